@@ -1,0 +1,1 @@
+Console.WriteLine("dev back-end: no servers yet");

@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>
+/// Collects the log lines written on the current async flow (and flows started from it) until
+/// disposed. Worker threads started from the flow inherit it too.
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> entries = [];
+    private readonly LogCapture? previous;
+
+    public LogCapture() => previous = Debug.Swap(this);
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public bool Contains(LogLevel level, string message) =>
+        Entries.Any(e => e.Level == level && e.Message == message);
+
+    public bool ContainsPrefix(LogLevel level, string prefix) =>
+        Entries.Any(e => e.Level == level && e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    internal void Add(LogEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add(entry);
+        }
+    }
+
+    public void Dispose() => Debug.Swap(previous);
+}
