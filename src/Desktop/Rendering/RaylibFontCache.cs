@@ -6,7 +6,7 @@ using EngineFont = Engine.Font;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// raylib fonts rasterised from the engine's TTF fonts, one a font and pixel size, holding only
+/// raylib fonts rasterised from the engine's TTF fonts, one a font and size step, holding only
 /// the code points texts have used so far (printable ASCII from the start). A text with a new
 /// character rebuilds that font with the larger set, so a CJK font costs the characters shown.
 /// Text goes to raylib as UTF-8 through one reused buffer, so drawing allocates nothing.
@@ -15,6 +15,10 @@ internal sealed unsafe class RaylibFontCache : IDisposable
 {
     private const int FirstPrintable = 32;
     private const int LastPrintable = 126;
+
+    // Text is rasterised at the first step at or above the drawn size and scaled down from it,
+    // so text that grows and shrinks (3D text with distance) reuses a few atlases.
+    private static readonly int[] SizeSteps = [12, 16, 20, 24, 32, 40, 48, 64, 96, 128];
 
     private readonly Dictionary<(EngineFont Font, int Size), Entry> entries = [];
     private byte[] utf8 = new byte[256];
@@ -52,7 +56,16 @@ internal sealed unsafe class RaylibFontCache : IDisposable
 
     private Font Get(EngineFont font, float size, string text)
     {
-        var pixels = Math.Max(1, (int)MathF.Round(size));
+        var pixels = SizeSteps[^1];
+        foreach (var step in SizeSteps)
+        {
+            if (step >= size)
+            {
+                pixels = step;
+                break;
+            }
+        }
+
         if (!entries.TryGetValue((font, pixels), out var entry))
         {
             entry = new Entry();
