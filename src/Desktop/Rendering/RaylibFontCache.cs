@@ -97,38 +97,124 @@ internal sealed unsafe class RaylibFontCache : IDisposable
     private static void Load(EngineFont font, int pixels, Entry entry)
     {
         entry.Dirty = false;
+        var bySource = new Dictionary<EngineFont, List<int>>(ReferenceEqualityComparer.Instance);
+        foreach (var codePoint in entry.CodePoints)
+        {
+            var source = font.Resolve(codePoint);
+            if (!bySource.TryGetValue(source, out var list))
+            {
+                list = [];
+                bySource.Add(source, list);
+            }
+
+            list.Add(codePoint);
+        }
+
+        var parts = new List<(IntPtr Glyphs, int Count)>();
+        try
+        {
+            foreach (var (source, codePoints) in bySource)
+            {
+                var glyphs = LoadGlyphs(source, pixels, codePoints);
+                if (glyphs is null)
+                {
+                    continue;
+                }
+
+                parts.Add(((IntPtr)glyphs, codePoints.Count));
+            }
+
+            if (parts.Count == 0)
+            {
+                Engine.Debug.LogError($"Font '{font.name}' could not be loaded, drawing with the built-in font.");
+                entry.Failed = true;
+                entry.Font = Raylib.GetFontDefault();
+                return;
+            }
+
+            var merged = Merge(parts, pixels);
+            parts.Clear();
+            if (entry.Owned)
+            {
+                Raylib.UnloadFont(entry.Font);
+            }
+
+            entry.Font = merged;
+            entry.Owned = true;
+        }
+        finally
+        {
+            foreach (var (glyphs, count) in parts)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)glyphs, count);
+            }
+        }
+    }
+
+    /// <summary>Rasterised glyphs of one TTF, or null (logged) when its bytes are unreadable.</summary>
+    private static GlyphInfo* LoadGlyphs(EngineFont source, int pixels, List<int> codePoints)
+    {
         byte[] data;
         try
         {
-            data = font.GetData();
+            data = source.GetData();
         }
         catch (IOException e)
         {
-            Engine.Debug.LogError($"Font '{font.name}' could not be read, drawing with the built-in font: {e.Message}");
-            entry.Failed = true;
-            entry.Font = Raylib.GetFontDefault();
-            return;
+            Engine.Debug.LogError($"Font '{source.name}' could not be read: {e.Message}");
+            return null;
         }
 
-        var codePoints = entry.CodePoints.ToArray();
-        var loaded = Raylib.LoadFontFromMemory(".ttf", data, pixels, codePoints, codePoints.Length);
-
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
+        var points = codePoints.ToArray();
+        fixed (byte* ttf = data)
+        fixed (int* wanted = points)
         {
-            Engine.Debug.LogError($"Font '{font.name}' is not a usable TrueType font, drawing with the built-in font.");
-            entry.Failed = true;
-            entry.Font = Raylib.GetFontDefault();
-            return;
-        }
+            var glyphs = Raylib.LoadFontData(ttf, data.Length, pixels, wanted, points.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Engine.Debug.LogError($"Font '{source.name}' is not a usable TrueType font.");
+            }
 
-        if (entry.Owned)
+            return glyphs;
+        }
+    }
+
+    /// <summary>
+    /// One raylib font of all the parts' glyphs, packed into one atlas, as raylib packs a single
+    /// font; the font owns the glyphs from then on and frees them when unloaded.
+    /// </summary>
+    private static Font Merge(List<(IntPtr Glyphs, int Count)> parts, int pixels)
+    {
+        const int padding = 4;
+        var total = 0;
+        foreach (var part in parts)
         {
-            Raylib.UnloadFont(entry.Font);
+            total += part.Count;
         }
 
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        entry.Font = loaded;
-        entry.Owned = true;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var at = 0;
+        foreach (var (part, count) in parts)
+        {
+            Buffer.MemoryCopy((void*)part, glyphs + at, (long)(total - at) * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            at += count;
+            Raylib.MemFree((void*)part);
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, total, pixels, padding, 0);
+        var font = new Font
+        {
+            BaseSize = pixels,
+            GlyphCount = total,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     private byte[] Encode(string text)
