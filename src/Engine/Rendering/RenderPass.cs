@@ -12,7 +12,8 @@ public static class RenderPass
     private static readonly List<Camera> CameraOrder = [];
     private static readonly List<Renderer> DrawOrder = [];
     private static readonly List<ScreenTextDraw> Texts = [];
-    private static readonly DrawOrderComparer ByDrawOrder = new();
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Renderer> ByDrawOrder = CompareDrawOrder;
 
     /// <summary>What the screen shows where no camera draws.</summary>
     public static Color clearColor { get; set; } = Color.black;
@@ -120,23 +121,15 @@ public static class RenderPass
         }
     }
 
-    private sealed class DrawOrderComparer : IComparer<Renderer>
+    private static int CompareDrawOrder(Renderer x, Renderer y)
     {
-        public int Compare(Renderer? x, Renderer? y)
+        var byQueue = x.renderQueue.CompareTo(y.renderQueue);
+        if (byQueue != 0)
         {
-            if (x is null || y is null)
-            {
-                return x is null ? (y is null ? 0 : -1) : 1;
-            }
-
-            var byQueue = x.renderQueue.CompareTo(y.renderQueue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
-            return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
+            return byQueue;
         }
+
+        var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
+        return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
     }
 }
