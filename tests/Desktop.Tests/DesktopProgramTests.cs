@@ -71,18 +71,26 @@ public sealed class DesktopProgramTests
         AssertQuadrants(shot, BackendCheckScene.TexturedQuad, red, green, blue, white, "screen quad");
 
         // ... and through a camera looking along +z, with +x to the right.
-        var viewport = BackendCheckScene.CameraViewport;
-        var pixels = new Engine.Rect(viewport.x * shot.Width, viewport.y * shot.Height, viewport.width * shot.Width, viewport.height * shot.Height);
+        var pixels = ViewportPixels(shot, BackendCheckScene.CameraViewport);
         var halfSide = pixels.height / 2f;
         var square = new Engine.Rect(pixels.center.X - halfSide, pixels.y, 2f * halfSide, pixels.height);
         AssertQuadrants(shot, square, red, green, blue, white, "3D square");
         shot.AssertNear(BackendCheckScene.CameraBackground, (int)pixels.x + 10, (int)pixels.center.Y, "camera background");
         shot.AssertNear(Engine.Color.black, (int)pixels.x - 10, (int)pixels.center.Y, "outside the viewport");
 
+        // A second camera that clears depth only, seeing only its layer: the square's texture offset by half.
+        var offset = ViewportPixels(shot, BackendCheckScene.OffsetViewport);
+        var offsetSquare = new Engine.Rect(offset.center.X - (offset.height / 2f), offset.y, offset.height, offset.height);
+        AssertQuadrants(shot, offsetSquare, white, blue, green, red, "offset square");
+        shot.AssertNear(Engine.Color.black, (int)offset.x + 10, (int)offset.center.Y, "beside the offset square");
+
         // Vertex colours times the material's tint.
         var mesh = BackendCheckScene.TintedMesh.center;
         shot.AssertNear(BackendCheckScene.MeshVertexColour * BackendCheckScene.MeshTint, (int)mesh.X, (int)mesh.Y, "tinted mesh");
     }
+
+    private static Engine.Rect ViewportPixels(Screenshot shot, Engine.Rect viewport) =>
+        new(viewport.x * shot.Width, viewport.y * shot.Height, viewport.width * shot.Width, viewport.height * shot.Height);
 
     private static void AssertQuadrants(Screenshot shot, Engine.Rect rect, Engine.Color bottomLeft, Engine.Color bottomRight, Engine.Color topLeft, Engine.Color topRight, string what)
     {

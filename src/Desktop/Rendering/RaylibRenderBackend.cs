@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibMeshCache meshes = new();
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibFontCache fonts = new();
+    private readonly MeshShader? meshShader;
     private Raylib_cs.Material material;
     private string? pendingScreenshot;
     private int frame;
@@ -31,6 +32,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RaylibRenderBackend()
     {
         material = Raylib.LoadMaterialDefault();
+        meshShader = MeshShader.Load();
+        if (meshShader is not null)
+        {
+            material.Shader = meshShader.Shader;
+        }
+
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -106,6 +113,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = ToRaylib(source.color);
         albedo.Texture = textures.Get(source.mainTexture, frame);
+        meshShader?.SetTextureTransform(source.mainTextureScale, source.mainTextureOffset);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(localToWorld));
     }
 
@@ -134,6 +142,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         var tint = source.color;
+        Vector2 uvScale = source.mainTextureScale, uvOffset = source.mainTextureOffset;
         var height = Height;
         var texture = textures.Get(source.mainTexture, frame);
         const int cornersPerBatch = 3 * 1024;
@@ -148,7 +157,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 var index = triangles[i];
                 var c = (Color32)((index < colors.Length ? colors[index] : EngineColor.white) * tint);
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
+                var uv = ((index < uvs.Length ? uvs[index] : Vector2.Zero) * uvScale) + uvOffset;
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 var p = Vector3.Transform(positions[index], localToScreen);
                 Rlgl.Vertex2f(p.X, height - p.Y);
@@ -219,8 +228,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         fonts.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        // The material's texture belongs to the texture cache and its shader to meshShader.
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextureCache.White;
-        Raylib.UnloadMaterial(material);
+        Raylib.MemFree(material.Maps);
+        meshShader?.Dispose();
         Raylib.CloseWindow();
     }
 

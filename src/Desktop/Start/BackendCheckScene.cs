@@ -19,6 +19,13 @@ public static class BackendCheckScene
     public static readonly Rect CameraViewport = new(0.55f, 0.45f, 0.4f, 0.5f);
 
     public static readonly Color CameraBackground = new(0.6f, 0.2f, 0.6f);
+
+    /// <summary>
+    /// A second camera's part of the screen: it clears depth only and sees layer 1, where the
+    /// same square is drawn with its texture offset by half, so its quadrants swap diagonally.
+    /// </summary>
+    public static readonly Rect OffsetViewport = new(0.55f, 0.05f, 0.4f, 0.35f);
+    public const int OffsetLayer = 1;
     public static readonly Color MeshVertexColour = new(1f, 1f, 0f);
     public static readonly Color MeshTint = new(0.5f, 0.5f, 0.5f);
 
@@ -45,10 +52,31 @@ public static class BackendCheckScene
         camera.rect = CameraViewport;
         camera.backgroundColor = CameraBackground;
         cameraObject.transform.position = new Vector3(0f, 0f, -5f);
+        camera.cullingMask = 1 << 0;
+
+        var offsetCamera = new GameObject("Offset Camera").AddComponent<Camera>();
+        offsetCamera.orthographic = true;
+        offsetCamera.orthographicSize = 1f;
+        offsetCamera.rect = OffsetViewport;
+        offsetCamera.clearFlags = CameraClearFlags.Depth;
+        offsetCamera.cullingMask = 1 << OffsetLayer;
+        offsetCamera.depth = 1f;
+        offsetCamera.transform.position = new Vector3(0f, 0f, -5f);
 
         var square = new GameObject("Textured Square");
         square.AddComponent<MeshFilter>().sharedMesh = Square(new Vector2(-1f, -1f), new Vector2(1f, 1f), Color.white);
         square.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Quadrants", mainTexture = texture };
+
+        var repeating = CreateQuadrantTexture();
+        repeating.wrapMode = TextureWrapMode.Repeat;
+        var offsetSquare = new GameObject("Offset Square") { layer = OffsetLayer };
+        offsetSquare.AddComponent<MeshFilter>().sharedMesh = square.GetComponent<MeshFilter>()!.sharedMesh;
+        offsetSquare.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default)
+        {
+            name = "Offset Quadrants",
+            mainTexture = repeating,
+            mainTextureOffset = new Vector2(0.5f, 0.5f),
+        };
 
         var overlay = new GameObject("Check Overlay").AddComponent<BackendCheckOverlay>();
         overlay.texture = texture;
