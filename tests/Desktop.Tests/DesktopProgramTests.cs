@@ -76,6 +76,12 @@ public sealed class DesktopProgramTests
         var square = new Engine.Rect(pixels.center.X - halfSide, pixels.y, 2f * halfSide, pixels.height);
         AssertQuadrants(shot, square, red, green, blue, white, "3D square");
         shot.AssertNear(BackendCheckScene.CameraBackground, (int)pixels.x + 10, (int)pixels.center.Y, "camera background");
+
+        // A one-pixel line: one of the pixels around where it falls has its colour.
+        var lineX = (int)MathF.Round(pixels.center.X + (BackendCheckScene.LineX * halfSide));
+        Assert.True(
+            Enumerable.Range(lineX - 1, 3).Any(x => shot.IsNear(BackendCheckScene.LineColour, x, (int)pixels.center.Y)),
+            $"no line pixel near ({lineX}, {(int)pixels.center.Y}): {string.Join(", ", Enumerable.Range(lineX - 1, 3).Select(x => shot.Pixel(x, (int)pixels.center.Y)))}");
         shot.AssertNear(Engine.Color.black, (int)pixels.x - 10, (int)pixels.center.Y, "outside the viewport");
 
         // A second camera that clears depth only, seeing only its layer: the square's texture offset by half.

@@ -26,6 +26,10 @@ public static class BackendCheckScene
     /// </summary>
     public static readonly Rect OffsetViewport = new(0.55f, 0.05f, 0.4f, 0.35f);
     public const int OffsetLayer = 1;
+    /// <summary>A vertical line in the first camera's view, left of the square, over its background.</summary>
+    public const float LineX = -1.2f;
+    public static readonly Color LineColour = new(1f, 1f, 0f);
+
     public static readonly Color MeshVertexColour = new(1f, 1f, 0f);
     public static readonly Color MeshTint = new(0.5f, 0.5f, 0.5f);
 
@@ -66,6 +70,10 @@ public static class BackendCheckScene
         var square = new GameObject("Textured Square");
         square.AddComponent<MeshFilter>().sharedMesh = Square(new Vector2(-1f, -1f), new Vector2(1f, 1f), Color.white);
         square.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Quadrants", mainTexture = texture };
+
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.startColor = LineColour;
+        line.SetPositions([new Vector3(LineX, -0.9f, 0f), new Vector3(LineX, 0.9f, 0f)]);
 
         var repeating = CreateQuadrantTexture();
         repeating.wrapMode = TextureWrapMode.Repeat;

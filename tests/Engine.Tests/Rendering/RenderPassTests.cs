@@ -153,6 +153,28 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void LinesJoinTheirPointsInWorldOrObjectSpace()
+    {
+        scene.AddCamera("camera", new Vector3(0, 0, -10));
+        var line = new GameObject("path").AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        line.loop = true;
+        line.transform.position = new Vector3(0, 0, 5);
+        scene.Frame();
+        Assert.Equal(
+            [(Vector3.Zero, Vector3.UnitX), (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.Zero)],
+            scene.Backend.Commands.Where(c => c.kind == DrawCommandKind.Line).Select(c => (c.from, c.to)));
+
+        line.useWorldSpace = false;
+        line.loop = false;
+        line.positionCount = 2;
+        scene.Frame();
+        Assert.Equal(
+            [(new Vector3(0, 0, 5), new Vector3(1, 0, 5))],
+            scene.Backend.Commands.Where(c => c.kind == DrawCommandKind.Line).Select(c => (c.from, c.to)));
+    }
+
+    [Fact]
     public void ScreenFollowsTheBackendSize()
     {
         scene.Backend.Width = 1024;
