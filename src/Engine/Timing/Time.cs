@@ -6,6 +6,9 @@ namespace Engine;
 /// </summary>
 public static class Time
 {
+    private const float DefaultMaximumDeltaTime = 1f / 3f;
+    private const float DefaultFixedDeltaTime = 0.02f;
+
     private static IClock clock = SystemClock.Instance;
     private static double startedAt = SystemClock.Instance.Now;
 
@@ -36,10 +39,10 @@ public static class Time
     public static float timeScale { get; set; } = 1f;
 
     /// <summary>The longest game step one frame may take, so a stall does not jump the game.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
 
     /// <summary>Game seconds between fixed steps.</summary>
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Game seconds at the last fixed step.</summary>
     public static float fixedTime => (float)fixedTimeAsDouble;
@@ -55,6 +58,7 @@ public static class Time
 
     internal static IClock Clock => clock;
 
+    /// <summary>Starts time again at zero on <paramref name="newClock"/>, with the default settings.</summary>
     internal static void Restart(IClock newClock)
     {
         clock = newClock;
@@ -66,6 +70,8 @@ public static class Time
         fixedTimeAsDouble = 0;
         frameCount = 0;
         timeScale = 1f;
+        maximumDeltaTime = DefaultMaximumDeltaTime;
+        fixedDeltaTime = DefaultFixedDeltaTime;
     }
 
     /// <summary>Starts a frame at the clock's reading: frame count and deltas.</summary>
