@@ -148,6 +148,53 @@ public sealed class TransformTests : WorldTest
         AssertClose(new Vector3(0, 3, 4), child.position);
     }
 
+    [Fact]
+    public void Adding_a_specialised_transform_replaces_the_plain_one_in_place()
+    {
+        var parent = new GameObject("parent").transform;
+        var gameObject = new GameObject("panel");
+        gameObject.transform.SetParent(parent);
+        gameObject.transform.localPosition = new Vector3(1, 2, 3);
+        var child = new GameObject("child").transform;
+        child.SetParent(gameObject.transform);
+        var plain = gameObject.transform;
+
+        var rect = gameObject.AddComponent<BoxTransform>();
+
+        Assert.Same(rect, gameObject.transform);
+        Assert.Same(rect, gameObject.GetComponent<Transform>());
+        Assert.False(plain);
+        Assert.Same(parent, rect.parent);
+        Assert.Same(rect, parent.GetChild(0));
+        Assert.Same(rect, child.parent);
+        Assert.Equal(new Vector3(1, 2, 3), rect.localPosition);
+        Assert.Same(rect, gameObject.AddComponent<BoxTransform>());
+    }
+
+    [Fact]
+    public void Instantiate_places_the_clone_where_asked()
+    {
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(10, 0, 0);
+        var original = new GameObject("original").transform;
+        original.position = new Vector3(1, 0, 0);
+
+        var keptWorld = Object.Instantiate(original, parent, instantiateInWorldSpace: true);
+        var keptLocal = Object.Instantiate(original.gameObject, parent).transform;
+        var given = Object.Instantiate(original, new Vector3(0, 5, 0), Rotation.Euler(0, 90, 0));
+
+        AssertClose(new Vector3(1, 0, 0), keptWorld.position);
+        AssertClose(new Vector3(11, 0, 0), keptLocal.position);
+        AssertClose(new Vector3(0, 5, 0), given.position);
+        AssertClose(Vector3.UnitX, given.forward);
+        Assert.Null(given.parent);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = Tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>A specialised transform, as the UI's rectangle transform is.</summary>
+    public sealed class BoxTransform : Transform
+    {
+    }
 }

@@ -442,10 +442,11 @@ internal static class World
         ActiveScene = CreateScene(InitialSceneName);
     }
 
+    /// <summary>Destroys a scene's roots, last first, so each removal from the root list is cheap.</summary>
     private static void DestroyRoots(SceneState scene)
     {
         var roots = scene.roots.ToArray();
-        for (var i = 0; i < roots.Length; i++)
+        for (var i = roots.Length - 1; i >= 0; i--)
         {
             DestroyGameObject(roots[i]);
         }
