@@ -145,6 +145,47 @@ public sealed class RoutineTests : WorldTest
     }
 
     [Fact]
+    public void A_yielded_iterator_runs_as_a_nested_routine_and_a_stopped_inner_routine_releases_its_waiter()
+    {
+        var host = new GameObject("host").AddComponent<Tracer>();
+        var other = new GameObject("other");
+        var helper = other.AddComponent<Tracer>();
+        host.StartCoroutine(Outer());
+        Frames(2);
+        Assert.Equal(["inner@0", "inner@1", "nested done@1", "waiting@1"], trace);
+
+        other.SetActive(false);
+        Frames(1);
+
+        Assert.Equal(["inner@0", "inner@1", "nested done@1", "waiting@1", "released@3"], trace);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            trace.Add($"nested done@{Time.frameCount}");
+            var endless = helper.StartCoroutine(Endless());
+            trace.Add($"waiting@{Time.frameCount}");
+            yield return endless;
+            trace.Add($"released@{Time.frameCount}");
+        }
+
+        IEnumerator Inner()
+        {
+            trace.Add($"inner@{Time.frameCount}");
+            yield return null;
+            trace.Add($"inner@{Time.frameCount}");
+        }
+
+        static IEnumerator Endless()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
     public void Disabling_only_the_behaviour_keeps_its_routines_running()
     {
         var host = new GameObject("host").AddComponent<Tracer>();

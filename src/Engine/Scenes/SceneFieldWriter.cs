@@ -52,6 +52,10 @@ internal static class SceneFieldWriter
             {
                 Debug.LogWarning($"Scene data: field \"{name}\" of {type.Name} on '{path}' refused the value: {exception.InnerException?.Message}.");
             }
+            catch (ArgumentException exception)
+            {
+                Debug.LogWarning($"Scene data: field \"{name}\" of {type.Name} on '{path}' refused the value: {exception.Message}.");
+            }
         }
     }
 
