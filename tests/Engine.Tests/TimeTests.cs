@@ -22,6 +22,15 @@ public sealed class TimeTests : WorldTest
     }
 
     [Fact]
+    public void The_smoothed_delta_moves_a_fifth_of_the_way_each_frame()
+    {
+        Frames(1, 0.1);
+        Assert.Equal(0.1f, Time.smoothDeltaTime, 6);
+        Frames(1, 0.2);
+        Assert.Equal(0.12f, Time.smoothDeltaTime, 6);
+    }
+
+    [Fact]
     public void Run_paces_frames_to_the_target_frame_rate()
     {
         Application.targetFrameRate = 30;

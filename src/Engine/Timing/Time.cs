@@ -8,12 +8,19 @@ public static class Time
 {
     private const float DefaultMaximumDeltaTime = 1f / 3f;
     private const float DefaultFixedDeltaTime = 0.02f;
+    private const float SmoothingFactor = 0.2f;
 
     private static IClock clock = SystemClock.Instance;
     private static double startedAt = SystemClock.Instance.Now;
 
     /// <summary>Game seconds of the last frame: the real delta, capped by <see cref="maximumDeltaTime"/>, times <see cref="timeScale"/>.</summary>
     public static float deltaTime { get; private set; }
+
+    /// <summary>
+    /// <see cref="deltaTime"/> smoothed over recent frames (each frame moves it a fifth of the way
+    /// to the new delta), for animations that should not stutter with one slow frame.
+    /// </summary>
+    public static float smoothDeltaTime { get; private set; }
 
     /// <summary>Real seconds of the last frame, uncapped and unscaled.</summary>
     public static float unscaledDeltaTime { get; private set; }
@@ -64,6 +71,7 @@ public static class Time
         clock = newClock;
         startedAt = newClock.Now;
         deltaTime = 0;
+        smoothDeltaTime = 0;
         unscaledDeltaTime = 0;
         timeAsDouble = 0;
         unscaledTimeAsDouble = 0;
@@ -84,6 +92,7 @@ public static class Time
         unscaledTimeAsDouble = now;
         var gameDelta = Math.Min(realDelta, maximumDeltaTime) * timeScale;
         deltaTime = (float)gameDelta;
+        smoothDeltaTime = frameCount == 1 ? deltaTime : smoothDeltaTime + ((deltaTime - smoothDeltaTime) * SmoothingFactor);
         timeAsDouble += gameDelta;
     }
 
