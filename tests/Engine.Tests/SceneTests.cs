@@ -133,6 +133,23 @@ public sealed class SceneTests : WorldTest
     }
 
     [Fact]
+    public void Asset_references_go_through_the_asset_resolver()
+    {
+        var icon = new Icon("ui/icon.png");
+        SceneBuilder.assetResolver = (name, type) => type == typeof(Icon) && name == icon.path ? icon : null;
+        var prefab = SceneData.ParseObject("""
+            { "name": "Item", "components": [ { "type": "Badge", "fields": {
+                "icon": { "$asset": "ui/icon.png" }, "fallback": { "$asset": "ui/missing.png" } } } ] }
+            """);
+
+        var badge = SceneBuilder.Build(prefab).GetComponent<Badge>()!;
+
+        Assert.Same(icon, badge.icon);
+        Assert.Null(badge.fallback);
+        Assert.True(Log.Contains(LogLevel.Warning, "Scene data: field \"fallback\" of Badge on 'Item': no Icon asset \"ui/missing.png\"."));
+    }
+
+    [Fact]
     public void Scene_data_builds_a_prefab_under_a_parent()
     {
         var parent = new GameObject("Root");
@@ -180,5 +197,13 @@ public sealed class SceneTests : WorldTest
 
     public sealed class Peer : MonoBehaviour
     {
+    }
+
+    public sealed record Icon(string path);
+
+    public sealed class Badge : MonoBehaviour
+    {
+        public Icon? icon;
+        public Icon? fallback;
     }
 }

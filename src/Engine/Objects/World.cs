@@ -202,6 +202,10 @@ internal static class World
             case Component component:
                 DestroyComponent(component);
                 break;
+            default:
+                // An asset (not in any scene): it only stops counting as alive.
+                target.isDestroyed = true;
+                break;
         }
     }
 

@@ -138,6 +138,7 @@ public static class SceneManager
         Pending.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;
+        SceneBuilder.assetResolver = null;
     }
 
     private static SceneData? Lookup(string sceneName)
