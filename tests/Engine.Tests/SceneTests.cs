@@ -105,6 +105,20 @@ public sealed class SceneTests : WorldTest
     }
 
     [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_belong_to_the_new_scene()
+    {
+        SceneManager.AddScene("""{ "name": "Next", "objects": [] }""");
+        new GameObject("spawner").AddComponent<SpawnOnDestroy>();
+
+        SceneManager.LoadScene("Next");
+        var orphan = GameObject.Find("spawned")!;
+        Assert.Equal("Next", orphan.scene.name);
+
+        SceneManager.LoadScene("Next");
+        Assert.False(orphan);
+    }
+
+    [Fact]
     public void A_load_asked_for_during_a_frame_happens_at_its_end_and_async_loads_report_done()
     {
         SceneManager.AddScene("""{ "name": "Level", "objects": [ { "name": "Ground" } ] }""");
@@ -200,6 +214,11 @@ public sealed class SceneTests : WorldTest
     }
 
     public sealed record Icon(string path);
+
+    public sealed class SpawnOnDestroy : MonoBehaviour
+    {
+        protected override void OnDestroy() => _ = new GameObject("spawned");
+    }
 
     public sealed class Badge : MonoBehaviour
     {

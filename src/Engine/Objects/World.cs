@@ -406,15 +406,20 @@ internal static class World
         return [.. found];
     }
 
-    /// <summary>Destroys every object of the loaded scenes (not the keep-alive ones), with their calls.</summary>
-    public static void DestroySceneObjects()
+    /// <summary>
+    /// Destroys every object of the loaded scenes but <paramref name="keep"/> (and the keep-alive
+    /// scene), with their calls, and drops those scenes. Returns the scenes dropped.
+    /// </summary>
+    public static SceneState[] DestroySceneObjects(SceneState? keep = null)
     {
-        for (var s = Scenes.Count - 1; s >= 0; s--)
+        var dropped = Scenes.Where(scene => scene != keep).ToArray();
+        for (var i = dropped.Length - 1; i >= 0; i--)
         {
-            DestroyRoots(Scenes[s]);
-            Scenes[s].isLoaded = false;
+            DestroyRoots(dropped[i]);
+            dropped[i].isLoaded = false;
+            Scenes.Remove(dropped[i]);
         }
-        Scenes.Clear();
+        return dropped;
     }
 
     public static void UnloadScene(SceneState scene)
