@@ -169,6 +169,11 @@ public sealed class TransformTests : WorldTest
         Assert.Same(rect, child.parent);
         Assert.Equal(new Vector3(1, 2, 3), rect.localPosition);
         Assert.Same(rect, gameObject.AddComponent<BoxTransform>());
+
+        rect.depth = 3;
+        var clone = Object.Instantiate(gameObject);
+        Assert.Equal(3, Assert.IsType<BoxTransform>(clone.transform).depth);
+        Assert.Equal("child", clone.transform.GetChild(0).name);
     }
 
     [Fact]
@@ -196,5 +201,6 @@ public sealed class TransformTests : WorldTest
     /// <summary>A specialised transform, as the UI's rectangle transform is.</summary>
     public sealed class BoxTransform : Transform
     {
+        public int depth;
     }
 }
