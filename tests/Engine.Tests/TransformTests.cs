@@ -92,7 +92,7 @@ public sealed class TransformTests : WorldTest
         AssertClose(Vector3.UnitZ, transform.forward);
         transform.LookAt(new Vector3(4, 5, 1));
         AssertClose(Vector3.Normalize(new Vector3(3, 4, 0)), transform.forward);
-        AssertClose(Vector3.Zero, new Vector3(0, Vector3.Dot(transform.right, Vector3.UnitY), 0));
+        Assert.Equal(0f, Vector3.Dot(transform.right, Vector3.UnitY), 4);
     }
 
     [Fact]
