@@ -90,6 +90,9 @@ public sealed class DesktopProgramTests
         AssertQuadrants(shot, offsetSquare, white, blue, green, red, "offset square");
         shot.AssertNear(Engine.Color.black, (int)offset.x + 10, (int)offset.center.Y, "beside the offset square");
 
+        // What a camera drew into a texture, shown on a screen quad the right way up.
+        AssertQuadrants(shot, BackendCheckScene.RenderTextureQuad, red, green, blue, white, "render texture");
+
         // Vertex colours times the material's tint.
         var mesh = BackendCheckScene.TintedMesh.center;
         shot.AssertNear(BackendCheckScene.MeshVertexColour * BackendCheckScene.MeshTint, (int)mesh.X, (int)mesh.Y, "tinted mesh");

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Raylib_cs.Material material;
     private string? pendingScreenshot;
     private int frame;
+    private bool inTexture;
     private bool disposed;
 
     private RaylibRenderBackend()
@@ -79,6 +80,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         var height = Height;
+        if (view.target is { } target)
+        {
+            Raylib.BeginTextureMode(textures.GetTarget(target, frame));
+            height = target.height;
+            inTexture = true;
+        }
+
         var r = view.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = (int)r.width, h = (int)r.height;
         if (view.clearFlags == CameraClearFlags.SolidColor)
@@ -127,7 +135,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (inTexture)
+        {
+            // Also restores the screen's viewport and 2D projection.
+            Raylib.EndTextureMode();
+            inTexture = false;
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
     }
 
     public void DrawScreenMesh(EngineMesh mesh, Material source, in Matrix4x4 localToScreen)

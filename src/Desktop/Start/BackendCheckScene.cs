@@ -30,6 +30,9 @@ public static class BackendCheckScene
     public const float LineX = -1.2f;
     public static readonly Color LineColour = new(1f, 1f, 0f);
 
+    /// <summary>Where the screen shows the picture a third camera drew of the square into a texture.</summary>
+    public static readonly Rect RenderTextureQuad = new(40, 320, 240, 240);
+
     public static readonly Color MeshVertexColour = new(1f, 1f, 0f);
     public static readonly Color MeshTint = new(0.5f, 0.5f, 0.5f);
 
@@ -67,6 +70,13 @@ public static class BackendCheckScene
         offsetCamera.depth = 1f;
         offsetCamera.transform.position = new Vector3(0f, 0f, -5f);
 
+        var textureCamera = new GameObject("Texture Camera").AddComponent<Camera>();
+        textureCamera.orthographic = true;
+        textureCamera.orthographicSize = 1f;
+        textureCamera.cullingMask = 1 << 0;
+        textureCamera.targetTexture = new RenderTexture(64, 64) { name = "square picture", filterMode = FilterMode.Point };
+        textureCamera.transform.position = new Vector3(0f, 0f, -5f);
+
         var square = new GameObject("Textured Square");
         square.AddComponent<MeshFilter>().sharedMesh = Square(new Vector2(-1f, -1f), new Vector2(1f, 1f), Color.white);
         square.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Quadrants", mainTexture = texture };
@@ -88,6 +98,7 @@ public static class BackendCheckScene
 
         var overlay = new GameObject("Check Overlay").AddComponent<BackendCheckOverlay>();
         overlay.texture = texture;
+        overlay.picture = textureCamera.targetTexture;
         overlay.mesh = Square(TintedMesh.position, TintedMesh.position + TintedMesh.size, MeshVertexColour);
         overlay.material = new Material(Shader.Default) { name = "Tint", color = MeshTint };
     }
