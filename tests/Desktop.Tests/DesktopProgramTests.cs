@@ -77,6 +77,10 @@ public sealed class DesktopProgramTests
         AssertQuadrants(shot, square, red, green, blue, white, "3D square");
         shot.AssertNear(BackendCheckScene.CameraBackground, (int)pixels.x + 10, (int)pixels.center.Y, "camera background");
 
+        // A dynamic mesh recoloured every frame shows its last colour.
+        var dynamicCentre = pixels.center + (BackendCheckScene.DynamicSquareCentre * halfSide);
+        shot.AssertNear(ColourFlipper.LaterColour, (int)dynamicCentre.X, (int)dynamicCentre.Y, "dynamic mesh");
+
         // A one-pixel line: one of the pixels around where it falls has its colour.
         var lineX = (int)MathF.Round(pixels.center.X + (BackendCheckScene.LineX * halfSide));
         Assert.True(
