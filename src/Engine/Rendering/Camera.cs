@@ -166,6 +166,26 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(viewPoint, cameraToWorld);
     }
 
+    /// <summary>The camera's place in fractions of its viewport (0..1 across, 0..1 up) and, in z, the distance in front of it.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position) => ScreenToViewportPoint(WorldToScreenPoint(position));
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = pixelRect;
+        return new Vector3(
+            r.width > 0f ? (screen.X - r.x) / r.width : 0f,
+            r.height > 0f ? (screen.Y - r.y) / r.height : 0f,
+            screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = pixelRect;
+        return new Vector3(r.x + (viewport.X * r.width), r.y + (viewport.Y * r.height), viewport.Z);
+    }
+
     /// <summary>The ray from the camera through a screen pixel: its origin on the near plane and its unit direction.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector3 screen)
     {
