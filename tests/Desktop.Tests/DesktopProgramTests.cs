@@ -14,6 +14,14 @@ public sealed class DesktopProgramTests
     }
 
     [Fact]
+    public void WithAnXDisplayThatDoesNotAnswerItSaysSoInsteadOfCrashing()
+    {
+        var (exit, _, errors) = DesktopProcess.Run(["--frames", "1"], environment: new() { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(DesktopProgram.ExitFailure, exit);
+        Assert.Contains(DisplayCheck.UnreachableMessage(":987"), errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void HeadlessRunsTheAskedFramesAndEnds()
     {
         var (exit, output, errors) = DesktopProcess.Run(["--headless", "--frames", "300"], removeDisplay: true);
