@@ -98,8 +98,23 @@ public sealed class Mesh : Object
 
     public void MarkDynamic() => isDynamic = true;
 
+    /// <summary>
+    /// Sets the positions. Fewer positions than the current triangles use are refused (clear
+    /// the mesh or set the triangles first), since drawing would read past them.
+    /// </summary>
     [OverloadResolutionPriority(1)]
-    public void SetVertices(ReadOnlySpan<Vector3> values) => Replace(vertexList, values);
+    public void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        foreach (var index in triangleList)
+        {
+            if (index >= values.Length)
+            {
+                throw new ArgumentException($"Mesh '{name}': {values.Length} vertices are too few for triangle index {index}.", nameof(values));
+            }
+        }
+
+        Replace(vertexList, values);
+    }
 
     public void SetVertices(List<Vector3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
 
