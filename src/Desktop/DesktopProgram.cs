@@ -76,6 +76,11 @@ public static class DesktopProgram
             StartScene.Build();
         }
 
+        if (options.LogInput)
+        {
+            new GameObject("Input Logger").AddComponent<InputLogger>();
+        }
+
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
         {
