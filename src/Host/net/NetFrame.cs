@@ -88,16 +88,16 @@ public sealed class NetFrame
             var newIp = string.Empty;
             var family = AddressFamily.InterNetwork;
             IPv6SupportMidleware.getIPType(ipAddr, port.ToString(CultureInfo.InvariantCulture), ref newIp, ref family);
-            sock = CreateSocket(family);
-            if (sock is null)
+            if (!IPAddress.TryParse(newIp.Length > 0 ? newIp : ipAddr, out address))
             {
-                m_callback?.OnConnect(null, flag, false);
                 return -1;
             }
 
-            if (!IPAddress.TryParse(newIp.Length > 0 ? newIp : ipAddr, out address))
+            // An IPv6 literal needs an IPv6 socket even on a device that has IPv4.
+            sock = CreateSocket(address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : family);
+            if (sock is null)
             {
-                sock.Dispose();
+                m_callback?.OnConnect(null, flag, false);
                 return -1;
             }
 
@@ -215,6 +215,13 @@ public sealed class NetFrame
     /// <summary>One of the host's addresses, picked at random; none (logged) when it has none.</summary>
     private static IPAddress? Resolve(string host, ushort port)
     {
+        // An empty name would resolve to this machine's own addresses.
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:empty host name", host, port));
+            return null;
+        }
+
         try
         {
             var addresses = Dns.GetHostAddresses(host);
