@@ -11,12 +11,16 @@ internal sealed class RecordingCallback : NetCallback
 
     public List<(NetSession Session, SessionCloseFlag Flag)> Closes { get; } = [];
 
+    /// <summary>Header and body bytes of every packet delivered so far.</summary>
+    public long DeliveredBytes { get; private set; }
+
     /// <summary>Runs after a packet is recorded, inside the poll pass.</summary>
     public Action<NetSession>? AfterRecv { get; set; }
 
     public int OnRecv(ref NetPack pack, byte[] data, int offset, int length, NetSession session)
     {
         Received.Add((session, pack, data.AsSpan(offset, length).ToArray()));
+        DeliveredBytes += 8 + length;
         AfterRecv?.Invoke(session);
         return 0;
     }
