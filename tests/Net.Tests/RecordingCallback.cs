@@ -25,9 +25,17 @@ internal sealed class RecordingCallback : NetCallback
         return 0;
     }
 
+    /// <summary>Runs after a successful connect is recorded, inside the poll pass.</summary>
+    public Action<NetSession>? AfterConnect { get; set; }
+
     public int OnConnect(NetSession? session, ushort flag, bool success)
     {
         Connects.Add((session, flag, success));
+        if (session is not null)
+        {
+            AfterConnect?.Invoke(session);
+        }
+
         return 0;
     }
 

@@ -118,6 +118,34 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void OnePassWritesTheQueuedBytesOfEverySession()
+    {
+        using var net = new Loopback();
+        var sessions = Enumerable.Range(0, 4).Select(i => net.Connect((ushort)(i + 1))).ToList();
+        var small = Packets.Body(100, 1);
+        foreach (var (session, _) in sessions)
+        {
+            Assert.Equal(0, net.Frame.Send(session, small, small.Length));
+        }
+
+        net.Pass();
+
+        Assert.All(sessions, s => Assert.True(s.Session.IsSendBufferEmpty()));
+        Assert.All(sessions, s => Assert.Equal(small, s.Peer.Receive(small.Length)));
+    }
+
+    [Fact]
+    public void ASmallSendFromTheConnectCallbackGoesOutInALaterPass()
+    {
+        using var net = new Loopback();
+        var login = Packets.Build(4, Packets.Body(60, 4));
+        net.Callback.AfterConnect = s => Assert.Equal(0, net.Frame.Send(s, login, login.Length));
+        var (_, peer) = net.Connect();
+
+        Assert.Equal(login, peer.Receive(login.Length, net.Pass));
+    }
+
+    [Fact]
     public void ASendOverTheLimitIsRefusedAndQueuesNothing()
     {
         using var net = new Loopback();
