@@ -257,6 +257,20 @@ public sealed class SessionTests
         net.PassUntil(() => net.Callback.Received.Count == 1, "packet over IPv6");
     }
 
+    [Fact]
+    public void OnADeviceWithoutIpv4AnIpv4AddressIsReachedOverIpv6()
+    {
+        using var net = new Loopback();
+        net.Frame.DeviceHasIpV4 = () => false;
+
+        var (session, peer) = net.Connect(5, "127.0.0.1");
+
+        Assert.Equal(AddressFamily.InterNetworkV6, session.GetSocket()!.AddressFamily);
+        Assert.Equal(IPAddress.Parse("::ffff:127.0.0.1"), ((IPEndPoint)session.GetSocket()!.RemoteEndPoint!).Address);
+        peer.Send(Packets.Build(13, Packets.Body(3, 3)));
+        net.PassUntil(() => net.Callback.Received.Count == 1, "packet over the rewritten address");
+    }
+
     [Theory]
     [InlineData("no-such-host.invalid")]
     [InlineData("http://")]

@@ -19,6 +19,12 @@ public sealed class NetFrame
     private NetHandleLinked? m_linked_handle;
     private DoubleList<NetSession>? m_session_lru;
 
+    /// <summary>
+    /// Tells whether the device has an IPv4 address of its own; without one, numeric addresses
+    /// are rewritten into IPv6 form. A platform with its own list of addresses can replace it.
+    /// </summary>
+    public Func<bool> DeviceHasIpV4 { get; set; } = IPv6SupportMidleware.hasIpV4;
+
     public int Init(NetCallback? callback)
     {
         if (callback is null)
@@ -87,7 +93,7 @@ public sealed class NetFrame
         {
             var newIp = string.Empty;
             var family = AddressFamily.InterNetwork;
-            IPv6SupportMidleware.getIPType(ipAddr, port.ToString(CultureInfo.InvariantCulture), ref newIp, ref family);
+            IPv6SupportMidleware.getIPType(ipAddr, port.ToString(CultureInfo.InvariantCulture), ref newIp, ref family, DeviceHasIpV4);
             if (!IPAddress.TryParse(newIp.Length > 0 ? newIp : ipAddr, out address))
             {
                 return -1;
