@@ -1,35 +1,36 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The texture that holds a font's glyphs: RGBA pixels (white, coverage in alpha) packed in
-/// shelves. It grows by doubling up to <see cref="MaxSize"/>; every change of the pixels bumps
-/// <see cref="version"/> so the renderer uploads it again, and every change of the size bumps
-/// <see cref="layoutVersion"/> too, because texture coordinates of laid-out text then change.
+/// The texture that holds a font's glyphs: white pixels with the coverage in alpha, packed in
+/// shelves from the bottom row up (the texture's row 0 is its bottom). It grows by doubling up
+/// to <see cref="MaxSize"/>; a change of size bumps <see cref="layoutVersion"/>, because the
+/// texture coordinates of laid-out text change with it. New glyphs reach the texture at
+/// <see cref="Apply"/>, once per batch, so the renderer uploads it once.
 /// </summary>
 public sealed class FontAtlas
 {
     public const int MaxSize = 4096;
     private const int Padding = 1;
 
+    private Color32[] pixels;
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
+    private bool dirty;
 
-    public FontAtlas(int size = 256)
+    public FontAtlas(string name, int size = 256)
     {
         width = size;
         height = size;
-        pixels = new byte[size * size * 4];
+        pixels = new Color32[size * size];
+        texture = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
     }
+
+    public Texture2D texture { get; }
 
     public int width { get; private set; }
 
     public int height { get; private set; }
-
-    /// <summary>Row-major RGBA, the first row at the top.</summary>
-    public byte[] pixels { get; private set; }
-
-    public int version { get; private set; }
 
     public int layoutVersion { get; private set; }
 
@@ -38,8 +39,8 @@ public sealed class FontAtlas
     {
         Array.Clear(pixels);
         shelfX = shelfY = shelfHeight = 0;
-        version++;
         layoutVersion++;
+        dirty = true;
     }
 
     /// <summary>Finds room for a w × h block; false when even the largest atlas has none left.</summary>
@@ -56,14 +57,17 @@ public sealed class FontAtlas
         return true;
     }
 
-    /// <summary>Copies an 8-bit coverage bitmap to (x, y), dilated <paramref name="bold"/> pixels to the right.</summary>
+    /// <summary>
+    /// Copies an 8-bit coverage bitmap (rows top to bottom) so that its top row lands on texture row
+    /// y + h − 1, dilated <paramref name="bold"/> pixels to the right.
+    /// </summary>
     public void Blit(ReadOnlySpan<byte> coverage, int w, int h, int x, int y, int bold)
     {
         var outWidth = w + bold;
         for (var row = 0; row < h; row++)
         {
             var src = coverage.Slice(row * w, w);
-            var dst = ((y + row) * width + x) * 4;
+            var dst = ((y + h - 1 - row) * width) + x;
             for (var col = 0; col < outWidth; col++)
             {
                 byte value = 0;
@@ -72,15 +76,29 @@ public sealed class FontAtlas
                     value = Math.Max(value, src[k]);
                 }
 
-                var at = dst + (col * 4);
-                pixels[at] = 255;
-                pixels[at + 1] = 255;
-                pixels[at + 2] = 255;
-                pixels[at + 3] = value;
+                pixels[dst + col] = new Color32(255, 255, 255, value);
             }
         }
 
-        version++;
+        dirty = true;
+    }
+
+    /// <summary>Hands changed pixels to the texture.</summary>
+    public void Apply()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+
+        if (texture.width != width || texture.height != height)
+        {
+            texture.Reinitialize(width, height);
+        }
+
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        dirty = false;
     }
 
     private bool TryPlace(int w, int h, out int x, out int y)
@@ -118,19 +136,18 @@ public sealed class FontAtlas
             return false;
         }
 
-        // Growing the height keeps every packed pixel where it is; growing the width too
-        // re-lays rows, so copy row by row.
+        // Doubling the height keeps every row where it is (rows count from the bottom); doubling
+        // the width re-lays rows, so they are copied one by one and packing resumes above them.
         var newWidth = height > width ? width * 2 : width;
         var newHeight = height > width ? height : height * 2;
-        var grown = new byte[newWidth * newHeight * 4];
+        var grown = new Color32[newWidth * newHeight];
         for (var row = 0; row < height; row++)
         {
-            Array.Copy(pixels, row * width * 4, grown, row * newWidth * 4, width * 4);
+            Array.Copy(pixels, row * width, grown, row * newWidth, width);
         }
 
         if (newWidth != width)
         {
-            // The old shelves stay valid; start packing on fresh rows below them.
             shelfY += shelfHeight;
             shelfX = 0;
             shelfHeight = 0;
@@ -139,8 +156,8 @@ public sealed class FontAtlas
         width = newWidth;
         height = newHeight;
         pixels = grown;
-        version++;
         layoutVersion++;
+        dirty = true;
         return true;
     }
 }

@@ -24,7 +24,7 @@ public struct TextGenerationSettings
 
     public TextGenerationSettings()
     {
-        color = Color32.White;
+        color = new Color32(255, 255, 255, 255);
         fontSize = 14;
         lineSpacing = 1f;
         richText = true;

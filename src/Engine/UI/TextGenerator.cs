@@ -51,13 +51,13 @@ public sealed class TextGenerator
         lines.Clear();
         characterSourceIndex.Clear();
         width = height = 0;
-        var font = settings.font;
-        if (font == null)
+        if (settings.font == null)
         {
             slots.Clear();
             return false;
         }
 
+        var font = FontGlyphs.For(settings.font);
         var scale = settings.scaleFactor > 0 ? settings.scaleFactor : 1f;
         BuildSlots(text ?? string.Empty, settings, font, scale);
         var wrap = settings.horizontalOverflow == HorizontalWrapMode.Wrap;
@@ -86,7 +86,7 @@ public sealed class TextGenerator
         return height;
     }
 
-    private void BuildSlots(string text, in TextGenerationSettings settings, Font font, float scale)
+    private void BuildSlots(string text, in TextGenerationSettings settings, FontGlyphs font, float scale)
     {
         slots.Clear();
         colorStack.Clear();
@@ -259,7 +259,7 @@ public sealed class TextGenerator
         spans.Add(new LineSpan(start, count));
     }
 
-    private void Emit(in TextGenerationSettings settings, Font font, float scale)
+    private void Emit(in TextGenerationSettings settings, FontGlyphs font, float scale)
     {
         var extents = settings.generationExtents;
         var rectMin = -settings.pivot * extents;
@@ -346,7 +346,7 @@ public sealed class TextGenerator
     {
         if (slot.Kind == SlotKind.Quad)
         {
-            var clear = slot.Color.WithAlpha(0);
+            var clear = slot.Color with { a = 0 };
             AddQuad(pen, baseline + slot.Size, pen + slot.Advance, baseline, clear, Vector2.Zero, Vector2.Zero, 0, baseline);
             return;
         }
@@ -362,22 +362,25 @@ public sealed class TextGenerator
         var top = baseline + (glyph.maxY / scale);
         var right = left + (glyph.glyphWidth / scale);
         var bottom = top - (glyph.glyphHeight / scale);
-        var uvMin = new Vector2((float)glyph.atlasX / atlas.width, (float)glyph.atlasY / atlas.height);
-        var uvMax = new Vector2(
-            (float)(glyph.atlasX + glyph.glyphWidth) / atlas.width,
+        // Texture rows count from the bottom: the glyph's top row is its highest.
+        var uvTopLeft = new Vector2(
+            (float)glyph.atlasX / atlas.width,
             (float)(glyph.atlasY + glyph.glyphHeight) / atlas.height);
+        var uvBottomRight = new Vector2(
+            (float)(glyph.atlasX + glyph.glyphWidth) / atlas.width,
+            (float)glyph.atlasY / atlas.height);
         var slant = (slot.Style & FontStyle.Italic) != 0 ? ItalicSlant : 0f;
-        AddQuad(left, top, right, bottom, slot.Color, uvMin, uvMax, slant, baseline);
+        AddQuad(left, top, right, bottom, slot.Color, uvTopLeft, uvBottomRight, slant, baseline);
     }
 
-    private void AddQuad(float left, float top, float right, float bottom, Color32 color, Vector2 uvMin, Vector2 uvMax, float slant, float baseline)
+    private void AddQuad(float left, float top, float right, float bottom, Color32 color, Vector2 uvTopLeft, Vector2 uvBottomRight, float slant, float baseline)
     {
         var topShift = slant * (top - baseline);
         var bottomShift = slant * (bottom - baseline);
-        verts.Add(new UIVertex(new Vector3(left + topShift, top, 0), color, uvMin));
-        verts.Add(new UIVertex(new Vector3(right + topShift, top, 0), color, new Vector2(uvMax.X, uvMin.Y)));
-        verts.Add(new UIVertex(new Vector3(right + bottomShift, bottom, 0), color, uvMax));
-        verts.Add(new UIVertex(new Vector3(left + bottomShift, bottom, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+        verts.Add(new UIVertex(new Vector3(left + topShift, top, 0), color, uvTopLeft));
+        verts.Add(new UIVertex(new Vector3(right + topShift, top, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y)));
+        verts.Add(new UIVertex(new Vector3(right + bottomShift, bottom, 0), color, uvBottomRight));
+        verts.Add(new UIVertex(new Vector3(left + bottomShift, bottom, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y)));
     }
 
     private static float Snap(float value, float scale) => MathF.Round(value * scale) / scale;

@@ -4,7 +4,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// One vertex of a UI mesh: position in the element's local space (y up), colour and texture
-/// coordinate (image space: (0, 0) is the texture's top-left corner).
+/// coordinate (v = 0 at the bottom of the texture).
 /// </summary>
 public struct UIVertex
 {

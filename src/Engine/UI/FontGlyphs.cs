@@ -1,20 +1,24 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine.UI;
 
 /// <summary>
-/// A runtime font: one or more TrueType faces (the first gives the line metrics; later ones are
-/// fallbacks for code points the earlier ones lack, such as CJK), and an atlas into which glyphs
-/// are rasterised on demand, one entry per code point, pixel size and style. The rasteriser is
-/// stb_truetype inside raylib, which runs on the CPU and needs no window.
+/// The glyphs of a font for UI text: its TrueType face followed by fallback faces for code
+/// points it lacks (such as CJK or Latin), and an atlas into which glyphs are rasterised on
+/// demand, one entry per code point, pixel size and style. The first face gives the line
+/// metrics. The rasteriser is stb_truetype inside raylib, which runs on the CPU and needs no
+/// window.
 /// </summary>
-public sealed class Font
+public sealed class FontGlyphs
 {
+    private static readonly ConditionalWeakTable<Font, FontGlyphs> ForFont = new();
+
     private readonly FontFace[] faces;
     private readonly Dictionary<GlyphKey, CharacterInfo> glyphs = [];
     private readonly Dictionary<BatchKey, List<int>> pending = [];
 
-    public Font(string name, params FontFace[] faces)
+    public FontGlyphs(string name, params FontFace[] faces)
     {
         if (faces.Length == 0)
         {
@@ -23,15 +27,39 @@ public sealed class Font
 
         this.name = name;
         this.faces = faces;
+        atlas = new FontAtlas(name);
     }
 
     public string name { get; }
 
-    public FontAtlas atlas { get; } = new();
+    public FontAtlas atlas { get; }
 
-    /// <summary>Loads a font from TrueType files, the first being the main face.</summary>
-    public static Font FromFiles(string name, params string[] paths) =>
-        new(name, [.. paths.Select(FontFace.FromFile)]);
+    /// <summary>
+    /// TrueType files tried, in order, for code points that a text's own font lacks. By default the
+    /// system's DejaVu Sans (Latin) and Droid Sans Fallback (CJK), where installed.
+    /// </summary>
+    public static List<string> fallbackPaths { get; } =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        Font.SystemFallbackPath,
+    ];
+
+    /// <summary>The glyphs of a font, made on first use with the fallback faces that exist.</summary>
+    public static FontGlyphs For(Font font) => ForFont.GetValue(font, Create);
+
+    private static FontGlyphs Create(Font font)
+    {
+        var faces = new List<FontFace> { new(font.GetData()) };
+        foreach (var path in fallbackPaths)
+        {
+            if (File.Exists(path) && !faces.Any(f => f.Path == path))
+            {
+                faces.Add(FontFace.FromFile(path));
+            }
+        }
+
+        return new FontGlyphs(font.name, [.. faces]);
+    }
 
     /// <summary>Distance from the baseline up to the main face's ascender at a size.</summary>
     public float Ascent(float size) => faces[0].ascent * faces[0].Scale(size);
@@ -105,6 +133,8 @@ public sealed class Font
                 codepoints.Clear();
             }
         }
+
+        atlas.Apply();
     }
 
     /// <summary>The glyph of a code point, rasterised now if it is not in the atlas yet.</summary>
