@@ -55,10 +55,10 @@ public struct Color : IEquatable<Color>
 
     /// <summary>
     /// One channel in 8 bits: clamped to 0..1, times 255, rounded to the nearest integer with
-    /// halves going to the even neighbour.
+    /// halves going to the even neighbour. NaN gives 0.
     /// </summary>
     public static byte ToByte(float channel) =>
-        (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f, MidpointRounding.ToEven);
+        float.IsNaN(channel) ? (byte)0 : (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f, MidpointRounding.ToEven);
 
     public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 

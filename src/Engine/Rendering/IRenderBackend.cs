@@ -54,6 +54,9 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
-    /// <summary>Saves the last finished frame as a PNG file; false when this backend has no pixels.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>
+    /// Asks for the frame being drawn (or, between frames, the next one) to be saved as a PNG
+    /// file when it ends; false when this backend has no pixels to save.
+    /// </summary>
+    bool RequestScreenshot(string path);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -32,15 +34,15 @@ public sealed class Mesh
 
     public int vertexCount => vertexList.Count;
 
-    public ReadOnlySpan<Vector3> vertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexList);
+    public ReadOnlySpan<Vector3> vertexSpan => CollectionsMarshal.AsSpan(vertexList);
 
-    public ReadOnlySpan<Color> colorSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colorList);
+    public ReadOnlySpan<Color> colorSpan => CollectionsMarshal.AsSpan(colorList);
 
-    public ReadOnlySpan<Vector2> uvSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvList);
+    public ReadOnlySpan<Vector2> uvSpan => CollectionsMarshal.AsSpan(uvList);
 
-    public ReadOnlySpan<Vector3> normalSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normalList);
+    public ReadOnlySpan<Vector3> normalSpan => CollectionsMarshal.AsSpan(normalList);
 
-    public ReadOnlySpan<int> triangleSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangleList);
+    public ReadOnlySpan<int> triangleSpan => CollectionsMarshal.AsSpan(triangleList);
 
     public Vector3[] vertices
     {
@@ -96,27 +98,32 @@ public sealed class Mesh
 
     public void MarkDynamic() => isDynamic = true;
 
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vector3> values) => Replace(vertexList, values);
 
-    public void SetVertices(List<Vector3> values) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetVertices(List<Vector3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
 
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Color> values) => Replace(colorList, values);
 
-    public void SetColors(List<Color> values) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetColors(List<Color> values) => SetColors(CollectionsMarshal.AsSpan(values));
 
+    [OverloadResolutionPriority(1)]
     public void SetUVs(ReadOnlySpan<Vector2> values) => Replace(uvList, values);
 
-    public void SetUVs(List<Vector2> values) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetUVs(List<Vector2> values) => SetUVs(CollectionsMarshal.AsSpan(values));
 
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vector3> values) => Replace(normalList, values);
 
-    public void SetNormals(List<Vector3> values) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetNormals(List<Vector3> values) => SetNormals(CollectionsMarshal.AsSpan(values));
 
     /// <summary>
     /// Sets the triangle list: three vertex indices a triangle. An index outside the vertices, or
     /// a length that is not a multiple of three, is refused, since it would read past the vertex
     /// buffers when drawn.
     /// </summary>
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> indices)
     {
         if (indices.Length % 3 != 0)
@@ -135,7 +142,7 @@ public sealed class Mesh
         Replace(triangleList, indices);
     }
 
-    public void SetTriangles(List<int> indices) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
+    public void SetTriangles(List<int> indices) => SetTriangles(CollectionsMarshal.AsSpan(indices));
 
     /// <summary>Removes all geometry, keeping the buffers for reuse.</summary>
     public void Clear()
@@ -157,7 +164,7 @@ public sealed class Mesh
             normalList.Add(Vector3.Zero);
         }
 
-        var normalsSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normalList);
+        var normalsSpan = CollectionsMarshal.AsSpan(normalList);
         for (var t = 0; t + 2 < triangleList.Count; t += 3)
         {
             int i0 = triangleList[t], i1 = triangleList[t + 1], i2 = triangleList[t + 2];

@@ -122,7 +122,7 @@ public sealed class NullRenderBackend : IRenderBackend
         FramesRendered++;
     }
 
-    public bool SaveScreenshot(string path) => false;
+    public bool RequestScreenshot(string path) => false;
 
     public void Dispose()
     {
