@@ -5,7 +5,6 @@ namespace Ui.Tests;
 /// <summary>The system fonts the tests lay text out with (fonts-dejavu-core, fonts-droid-fallback).</summary>
 internal static class TestFonts
 {
-    public const string LatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-
-    public static readonly Font Latin = Font.FromFile(LatinPath);
+    /// <summary>DejaVu Sans over Droid Sans Fallback, as the engine's default font.</summary>
+    public static readonly Font Latin = Font.Default;
 }

@@ -12,10 +12,9 @@ public sealed class FontFace
     private readonly int cmapOffset;
     private readonly int cmapFormat;
 
-    public FontFace(byte[] data, string? path = null)
+    public FontFace(byte[] data)
     {
         this.data = data;
-        Path = path;
         if (data.Length < 12)
         {
             throw new InvalidDataException("not a TrueType font: file too short");
@@ -42,9 +41,6 @@ public sealed class FontFace
 
     public ReadOnlySpan<byte> Data => data;
 
-    /// <summary>The file it came from, if any.</summary>
-    public string? Path { get; }
-
     public int unitsPerEm { get; }
 
     /// <summary>Ascender in font units (above the baseline, positive).</summary>
@@ -55,7 +51,7 @@ public sealed class FontFace
 
     public int lineGap { get; }
 
-    public static FontFace FromFile(string path) => new(File.ReadAllBytes(path), path);
+    public static FontFace FromFile(string path) => new(File.ReadAllBytes(path));
 
     /// <summary>
     /// Pixels per font unit when the font is rasterised at <paramref name="pixelSize"/>: the size is

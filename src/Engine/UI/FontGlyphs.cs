@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Engine.UI;
 
 /// <summary>
-/// The glyphs of a font for UI text: its TrueType face followed by fallback faces for code
-/// points it lacks (such as CJK or Latin), and an atlas into which glyphs are rasterised on
+/// The glyphs of a font for UI text: its TrueType face followed by the faces of its fallback
+/// chain for code points it lacks (such as CJK or Latin), and an atlas into which glyphs are rasterised on
 /// demand, one entry per code point, pixel size and style. The first face gives the line
 /// metrics. The rasteriser is stb_truetype inside raylib, which runs on the CPU and needs no
 /// window.
@@ -34,34 +34,21 @@ public sealed class FontGlyphs
 
     public FontAtlas atlas { get; }
 
-    /// <summary>
-    /// TrueType files tried, in order, for code points that a text's own font lacks. By default the
-    /// system's DejaVu Sans (Latin) and Droid Sans Fallback (CJK), where installed.
-    /// </summary>
-    public static List<string> fallbackPaths { get; } =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        Font.SystemFallbackPath,
-    ];
-
-    /// <summary>The glyphs of a font, made on first use with the fallback faces that exist.</summary>
+    /// <summary>The glyphs of a font (with its fallback chain), made on first use.</summary>
     public static FontGlyphs For(Font font) => ForFont.GetValue(font, Create);
 
     private static FontGlyphs Create(Font font)
     {
-        var faces = new List<FontFace> { new(font.GetData()) };
-        foreach (var path in fallbackPaths)
+        var faces = new List<FontFace>();
+        var seen = new HashSet<Font>(ReferenceEqualityComparer.Instance);
+        for (var f = font; f is not null && seen.Add(f); f = f.fallback)
         {
-            if (File.Exists(path) && !faces.Any(f => f.Path == path))
-            {
-                faces.Add(FontFace.FromFile(path));
-            }
+            faces.Add(new FontFace(f.GetData()));
         }
 
         return new FontGlyphs(font.name, [.. faces]);
     }
 
-    /// <summary>Distance from the baseline up to the main face's ascender at a size.</summary>
     public float Ascent(float size) => faces[0].ascent * faces[0].Scale(size);
 
     /// <summary>Distance from the baseline down to the main face's descender (positive).</summary>
