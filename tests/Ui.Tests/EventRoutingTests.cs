@@ -156,7 +156,7 @@ public class EventRoutingTests : UiTest
         Step();
         Pointer.HoldButton(0);
         Step();
-        MoveTo(540, 360);
+        MoveTo(530, 360);
         Step();
         Pointer.ReleaseButton(0);
         Step();
