@@ -141,8 +141,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             var end = Math.Min(triangles.Length, start + cornersPerBatch);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // rlgl: a texture change may open a draw call that still has an old mode, and rlBegin
+            // resets the texture when it changes the mode; set the texture on both sides.
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture.Id);
             for (var i = start; i < end; i++)
             {
                 var index = triangles[i];
