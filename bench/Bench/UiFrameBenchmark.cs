@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Bench;
 
 /// <summary>
-/// One frame of a UI of 2,000 graphics (125 rows of a clipped scroll list, each a row image with
+/// One frame (pointer events, UI update, draw list) of a UI of 2,000 graphics (125 rows of a clipped scroll list, each a row image with
 /// five icons, five frames and five labels): the UI update (layout of every rectangle, mesh rebuilds where needed) and the
 /// building of the draw list, submitted to the recording backend. Steady: nothing changes;
 /// Scrolling: the list moves every frame (all rows re-laid out, clipping recomputed); Relabel:
@@ -30,9 +30,13 @@ public class UiFrameBenchmark
         var backend = new NullRenderBackend(1280, 720);
         Screen.Set(1280, 720, 96);
         loop.Render = () => RenderPass.Render(backend);
+        // The pointer rests over the list, so every frame also raycasts through all 2,000 graphics.
+        Input.source = new ScriptedInputSource { PointerPosition = new Vector2(700, 300) };
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
         var view = Child(canvas, "View", new Vector2(1000, 600));
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<RectMask2D>();
@@ -62,7 +66,11 @@ public class UiFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
+    public void Cleanup()
+    {
+        EngineLoop.Reset();
+        Input.Reset();
+    }
 
     [Benchmark(Baseline = true)]
     public void Steady() => Frame();
@@ -85,6 +93,7 @@ public class UiFrameBenchmark
     {
         frame++;
         clock.Advance(1.0 / 60);
+        Input.Update(1f / 60);
         loop.Tick();
     }
 
