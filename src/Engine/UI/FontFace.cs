@@ -28,10 +28,15 @@ public sealed class FontFace
             throw new InvalidDataException("not a TrueType font: missing head, hhea or cmap table");
         }
 
-        unitsPerEm = U16(head + 18);
+        unitsPerEm = Math.Max(1, U16(head + 18));
         ascent = S16(hhea + 4);
         descent = S16(hhea + 6);
         lineGap = S16(hhea + 8);
+        if (ascent <= descent)
+        {
+            throw new InvalidDataException("not a usable TrueType font: its ascender is not above its descender");
+        }
+
         (cmapOffset, cmapFormat) = PickCharacterMap(cmap);
         if (cmapOffset < 0)
         {
@@ -53,11 +58,14 @@ public sealed class FontFace
 
     public static FontFace FromFile(string path) => new(File.ReadAllBytes(path));
 
+    /// <summary>Pixels per font unit at a font size, the size being the em (as in every face of a fallback chain).</summary>
+    public float Scale(float size) => size / unitsPerEm;
+
     /// <summary>
-    /// Pixels per font unit when the font is rasterised at <paramref name="pixelSize"/>: the size is
-    /// the distance from descender to ascender.
+    /// The size to ask the rasteriser for, which measures from descender to ascender, so that
+    /// the em comes out at <paramref name="size"/>.
     /// </summary>
-    public float Scale(float pixelSize) => pixelSize / (ascent - descent);
+    public int RasterSize(int size) => Math.Max(1, (int)MathF.Round(size * (float)(ascent - descent) / unitsPerEm));
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 

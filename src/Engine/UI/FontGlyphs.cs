@@ -155,7 +155,8 @@ public sealed class FontGlyphs
     {
         var face = faces[faceIndex];
         var bold = (style & FontStyle.Bold) != 0 ? Math.Max(1, (size + 10) / 20) : 0;
-        var ascentPx = (int)MathF.Round(face.ascent * face.Scale(size));
+        var rasterSize = face.RasterSize(size);
+        var ascentPx = (int)MathF.Round(face.ascent * rasterSize / (float)(face.ascent - face.descent));
         var count = codepoints.Count;
         var points = stackalloc int[count];
         for (var i = 0; i < count; i++)
@@ -166,7 +167,7 @@ public sealed class FontGlyphs
         GlyphInfo* infos;
         fixed (byte* data = face.Data)
         {
-            infos = Raylib.LoadFontData(data, face.Data.Length, size, points, count, FontType.Default);
+            infos = Raylib.LoadFontData(data, face.Data.Length, rasterSize, points, count, FontType.Default);
         }
 
         if (infos == null)
