@@ -79,9 +79,10 @@ public abstract class Graphic : MonoBehaviour
         ? fadeTo
         : Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeDuration);
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    /// <summary>Asks for the mesh to be rebuilt at the next UI update; every change of the graphic's look comes through here.</summary>
+    public virtual void SetVerticesDirty() => verticesDirty = true;
 
-    public void SetAllDirty() => verticesDirty = true;
+    public void SetAllDirty() => SetVerticesDirty();
 
     /// <summary>Moves the draw tint to <paramref name="target"/> over <paramref name="duration"/> seconds (unscaled).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
