@@ -432,6 +432,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (m_TextComponent is not null && m_TextComponent)
         {
             var masked = m_ContentType is ContentType.Password or ContentType.Pin;
+
+            // Typed "<b>" is text, not markup; and the caret counts characters of the text as typed.
+            m_TextComponent.supportRichText = false;
             m_TextComponent.text = masked ? new string(m_AsteriskChar, m_Text.Length) : m_Text;
             if (!multiLine)
             {
