@@ -267,6 +267,28 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void ClickingInTheTextPutsTheCaretBetweenTheNearestCharacters()
+    {
+        var field = CreateField();
+        field.text = "abcdef";
+        Step();
+        var verts = field.textComponent!.cachedTextGenerator.verts;
+        var corners = new Vector3[4];
+        field.textComponent.rectTransform.GetWorldCorners(corners);
+        var originX = (corners[0].X + corners[2].X) / 2;
+
+        // Just right of the middle of "c": the caret goes after it.
+        var c = (verts[8].position.X + verts[9].position.X) / 2;
+        Click(originX + c + 1, 360);
+        Assert.True(field.isFocused);
+        Assert.Equal(3, field.caretPosition);
+        Click(originX + verts[0].position.X - 5, 360);
+        Assert.Equal(0, field.caretPosition);
+        Click(originX + 130, 360);
+        Assert.Equal(6, field.caretPosition);
+    }
+
+    [Fact]
     public void TheCaretIsDrawnWhileFocused()
     {
         var field = CreateField();

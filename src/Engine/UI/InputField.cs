@@ -216,9 +216,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button == InputButton.Left)
+        if (eventData.button != InputButton.Left)
         {
-            ActivateInputField();
+            return;
+        }
+
+        ActivateInputField();
+        if (isFocused)
+        {
+            caretPosition = CaretAt(eventData.position, eventData.pressEventCamera);
         }
     }
 
@@ -323,6 +329,49 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             caret?.SetVerticesDirty();
         }
+    }
+
+    /// <summary>The caret index nearest a screen point: before the first character on the pointed line whose middle lies right of it.</summary>
+    private int CaretAt(Vector2 screenPoint, Camera? camera)
+    {
+        var text = m_TextComponent;
+        if (text is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(text.rectTransform, screenPoint, camera, out var local))
+        {
+            return m_Text.Length;
+        }
+
+        var generator = text.cachedTextGenerator;
+        var verts = generator.verts;
+        var lines = generator.lines;
+        if (lines.Count == 0)
+        {
+            return m_Text.Length;
+        }
+
+        var line = lines[^1];
+        foreach (var candidate in lines)
+        {
+            if (local.Y > candidate.topY - candidate.height)
+            {
+                line = candidate;
+                break;
+            }
+        }
+
+        var end = Math.Min(line.endCharIdx, verts.Count / 4);
+        for (var k = line.startCharIdx; k < end; k++)
+        {
+            var left = MathF.Min(verts[4 * k].position.X, verts[(4 * k) + 3].position.X);
+            var right = MathF.Max(verts[(4 * k) + 1].position.X, verts[(4 * k) + 2].position.X);
+            if (local.X < (left + right) / 2)
+            {
+                return Math.Min(k, m_Text.Length);
+            }
+        }
+
+        // Past the line's last character: before its line break, or at the very end.
+        var last = end - 1;
+        return last >= line.startCharIdx && last < m_Text.Length && m_Text[last] == '\n' ? last : Math.Min(end, m_Text.Length);
     }
 
     private void Insert(char c)
