@@ -151,6 +151,24 @@ public class DrawTests : UiTest
         Assert.Equal(-50f, xs.Max());
     }
 
+    [Fact]
+    public void AFailingMeshHookIsLoggedAndTheRestStillDraws()
+    {
+        CreateGraphic<ThrowingGraphic>(CanvasGo, "Broken", new Vector2(50, 50));
+        var fine = CreateGraphic<Image>(CanvasGo, "Fine", new Vector2(50, 50), new Vector2(100, 0));
+        fine.gameObject.AddComponent<ThrowingFilter>();
+        Step();
+
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("mesh hook failed", StringComparison.Ordinal));
+        var mesh = Assert.Single(Meshes()).mesh!;
+        Assert.Equal(4, mesh.vertexCount);
+
+        var hits = new List<RaycastResult>();
+        CanvasGo.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(740, 360), hits);
+        Assert.Empty(hits);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("filter failed", StringComparison.Ordinal));
+    }
+
     private sealed class Tolerance(float epsilon) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= epsilon;

@@ -122,7 +122,7 @@ public abstract class Graphic : MonoBehaviour
                     ignoreGroups = group.ignoreParentGroups;
                 }
 
-                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                if (!IsValid(filter, screenPoint, eventCamera))
                 {
                     Filters.Clear();
                     return false;
@@ -133,6 +133,20 @@ public abstract class Graphic : MonoBehaviour
         }
 
         return true;
+    }
+
+    /// <summary>A filter that fails (a widget's own code) is logged and refuses the hit.</summary>
+    private static bool IsValid(ICanvasRaycastFilter filter, Vector2 screenPoint, Camera? eventCamera)
+    {
+        try
+        {
+            return filter.IsRaycastLocationValid(screenPoint, eventCamera);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            return false;
+        }
     }
 
     /// <summary>Builds the mesh now when it is dirty or the rectangle's size changed.</summary>
@@ -147,17 +161,30 @@ public abstract class Graphic : MonoBehaviour
         verticesDirty = false;
         builtSize = size;
         mesh.Clear();
-        OnPopulateMesh(mesh);
-        gameObject.GetComponents(Modifiers);
-        foreach (var modifier in Modifiers)
+
+        // A failing mesh hook (a widget's own code) is logged and leaves this graphic empty; the
+        // rest of the UI still updates and draws.
+        try
         {
-            if (modifier is not Behaviour behaviour || behaviour.enabled)
+            OnPopulateMesh(mesh);
+            gameObject.GetComponents(Modifiers);
+            foreach (var modifier in Modifiers)
             {
-                modifier.ModifyMesh(mesh);
+                if (modifier is not Behaviour behaviour || behaviour.enabled)
+                {
+                    modifier.ModifyMesh(mesh);
+                }
             }
         }
-
-        Modifiers.Clear();
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            mesh.Clear();
+        }
+        finally
+        {
+            Modifiers.Clear();
+        }
     }
 
     /// <summary>Fills the mesh; by default one quad over the rectangle in <see cref="color"/>.</summary>
