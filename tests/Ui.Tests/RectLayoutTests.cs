@@ -130,4 +130,18 @@ public class RectLayoutTests : UiTest
         Assert.Equal(width, corners[2].X, 2);
         Assert.Equal(height, corners[2].Y, 2);
     }
+
+    [Fact]
+    public void ChildrenMadeBeforeTheirParentHasARectangleLayOutOnceItHasOne()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var child = CreateRect(canvasGo, "Child", new Vector2(100, 100), new Vector2(10, 0));
+        child.anchorMin = child.anchorMax = Vector2.One;
+        Assert.Null(canvasGo.GetComponent<RectTransform>());
+        CanvasUpdate.Run();
+
+        Assert.NotNull(canvasGo.GetComponent<RectTransform>());
+        Assert.Equal(new Vector3(1280 + 10 - 50, 720 - 50, 0), Corners(child)[0]);
+    }
 }

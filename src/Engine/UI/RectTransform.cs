@@ -222,8 +222,10 @@ public sealed class RectTransform : Component
 
     private bool RefreshParent()
     {
+        // A parent without a rectangle is asked again each time: it may get one later (a canvas
+        // adds its own at its first update).
         var parent = transform.parent;
-        if (ReferenceEquals(parent, lastParent) && (parentRect is null || parentRect))
+        if (ReferenceEquals(parent, lastParent) && (parent is null || (parentRect is not null && parentRect)))
         {
             return false;
         }
