@@ -222,6 +222,23 @@ public class ControlTests : UiTest
         Assert.Equal(0f, scroll.content.anchoredPosition.Y, 1);
     }
 
+    [Fact]
+    public void TheNormalisedPositionMovesTheContentAndChangesAreReported()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
+        var reported = new List<float>();
+        scroll.onValueChanged.AddListener(p => reported.Add(p.Y));
+        Step();
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        scroll.verticalNormalizedPosition = 0f;
+        Assert.Equal(800f, scroll.content!.anchoredPosition.Y, 2);
+        Step();
+        scroll.verticalNormalizedPosition = 0.5f;
+        Assert.Equal(400f, scroll.content.anchoredPosition.Y, 2);
+        Step();
+        Assert.Equal([0f, 0.5f], reported.Select(v => MathF.Round(v, 3)));
+    }
+
     private InputField CreateField(ContentType type = ContentType.Standard, int limit = 0)
     {
         var background = CreateGraphic<Image>(CanvasGo, "Field", new Vector2(300, 40));
