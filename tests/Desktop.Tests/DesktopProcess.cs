@@ -7,6 +7,8 @@ internal static class DesktopProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
     public static string ProgramPath
     {
         get
@@ -28,24 +30,14 @@ internal static class DesktopProcess
         }
     }
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>
-    /// Runs a shell script on a display (ours, or else a virtual one that the script shares
-    /// with what it starts); the script gets the program's path as $1.
+    /// Runs a shell script on a virtual display of its own, which it shares with what it
+    /// starts; the script gets the program's path as $1.
     /// </summary>
     public static (int ExitCode, string Output, string Errors) RunScriptOnDisplay(string script)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var command = new List<string>();
-        if (!HasDisplay)
-        {
-            command.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
-        }
-
-        command.AddRange(["sh", "-c", script, "sh", ProgramPath]);
+        List<string> command = [.. VirtualDisplay, "sh", "-c", script, "sh", ProgramPath];
         start.FileName = command[0];
         foreach (var a in command.Skip(1))
         {
@@ -55,7 +47,11 @@ internal static class DesktopProcess
         return Wait(start, "script");
     }
 
-    /// <summary>Runs the program to its end; with <paramref name="virtualDisplay"/> and no display of ours, under xvfb-run.</summary>
+    /// <summary>
+    /// Runs the program to its end; with <paramref name="virtualDisplay"/> on a virtual display
+    /// of its own, even when there is a display, so that no other window covers or takes its
+    /// events (test assemblies run side by side).
+    /// </summary>
     public static (int ExitCode, string Output, string Errors) Run(
         IEnumerable<string> args,
         bool removeDisplay = false,
@@ -63,17 +59,11 @@ internal static class DesktopProcess
         Dictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (virtualDisplay && !HasDisplay)
+        List<string> command = virtualDisplay ? [.. VirtualDisplay, "dotnet"] : ["dotnet"];
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
+            start.ArgumentList.Add(a);
         }
 
         start.ArgumentList.Add(ProgramPath);

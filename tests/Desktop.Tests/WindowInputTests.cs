@@ -10,7 +10,7 @@ public sealed class WindowInputTests
         dotnet "$1" --frames 300 --log-input & pid=$!
         w=$(xdotool search --sync --name '^Ostrel$' | head -1)
         sleep 1
-        xdotool mousemove --window "$w" 400 300 sleep 0.3 keydown Escape sleep 0.3 keyup Escape \
+        xdotool windowraise "$w" windowfocus "$w" mousemove --window "$w" 400 300 sleep 0.3 keydown Escape sleep 0.3 keyup Escape \
             sleep 0.3 mousedown 1 sleep 0.3 mousemove --window "$w" 420 300 sleep 0.3 mouseup 1 \
             sleep 0.3 mousemove --window "$w" 400 300 sleep 0.3 keydown Control_L sleep 0.2 \
             mousedown 1 sleep 0.3 mouseup 1 keyup Control_L

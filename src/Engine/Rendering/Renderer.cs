@@ -70,6 +70,9 @@ public abstract class Renderer : Behaviour
     /// <summary>When it was last enabled; the tie-break that keeps drawing order stable.</summary>
     internal long enableOrder { get; private set; }
 
+    /// <summary>Squared distance to the camera drawing it, set by the render pass for sorting.</summary>
+    internal float cameraDistanceSquared { get; set; }
+
     /// <summary>The draw queue of its first material: lower queues draw first.</summary>
     internal int renderQueue => materialList.Length > 0 ? materialList[0].renderQueue : 2000;
 
