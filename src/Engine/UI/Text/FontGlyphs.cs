@@ -149,13 +149,8 @@ public sealed class FontGlyphs
         var rasterSize = face.RasterSize(size);
         var ascentPx = (int)MathF.Round(face.ascent * rasterSize / (float)(face.ascent - face.descent));
         var count = codepoints.Count;
-        var points = stackalloc int[count];
-        for (var i = 0; i < count; i++)
-        {
-            points[i] = codepoints[i];
-        }
-
         GlyphInfo* infos;
+        fixed (int* points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(codepoints))
         fixed (byte* data = face.Data)
         {
             infos = Raylib.LoadFontData(data, face.Data.Length, rasterSize, points, count, FontType.Default);
