@@ -140,6 +140,18 @@ public class DrawTests : UiTest
     }
 
     [Fact]
+    public void ARawImageShowsARenderTarget()
+    {
+        var target = new RenderTexture(256, 128);
+        var raw = CreateGraphic<RawImage>(CanvasGo, "Minimap", new Vector2(256, 128));
+        raw.texture = target;
+        Step();
+        var draw = Assert.Single(Meshes());
+        Assert.Same(target, draw.material!.mainTexture);
+        Assert.Equal(new Vector2(0, 1), draw.mesh!.uvSpan[0]);
+    }
+
+    [Fact]
     public void AFilledImageShowsItsFraction()
     {
         var image = CreateGraphic<Image>(CanvasGo, "Bar", new Vector2(200, 20));
