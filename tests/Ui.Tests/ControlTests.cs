@@ -223,6 +223,21 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void TheWheelScrollsTheListUnderThePointer()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
+        scroll.scrollSensitivity = 30;
+        MoveTo(640, 360);
+        Step();
+        Pointer.PendingScroll = new Vector2(0, -2);
+        Step(2);
+        Assert.Equal(60f, scroll.content!.anchoredPosition.Y, 2);
+        Pointer.PendingScroll = new Vector2(0, 5);
+        Step(2);
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void TheNormalisedPositionMovesTheContentAndChangesAreReported()
     {
         var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
