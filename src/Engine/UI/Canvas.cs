@@ -104,6 +104,9 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> allCanvases => Enabled;
 
+    /// <summary>Lays every canvas out and rebuilds changed meshes now (for code that reads positions right after changing them).</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdate.Run();
+
     public void DrawOverlay(IRenderBackend backend)
     {
         if (!isDrawRoot)
