@@ -18,7 +18,7 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var child = CreateRect(canvasGo, "Panel", new Vector2(200, 100), new Vector2(10, 20));
-        CanvasUpdate.Run();
+        Canvas.ForceUpdateCanvases();
 
         var canvasCorners = Corners(canvasGo.GetComponent<RectTransform>()!);
         Assert.Equal(new Vector3(0, 0, 0), canvasCorners[0]);
