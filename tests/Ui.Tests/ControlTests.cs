@@ -321,6 +321,21 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void HeldBackspaceRepeatsAfterADelay()
+    {
+        var field = CreateField();
+        field.text = "abcdefghijklmnopqrstuvwxyz";
+        Click(640, 360);
+        Pointer.Hold(KeyCode.Backspace);
+        Step(25);
+        Assert.Equal(25, field.text.Length);
+        Step(30);
+        Pointer.Release(KeyCode.Backspace);
+        Step();
+        Assert.InRange(field.text.Length, 5, 20);
+    }
+
+    [Fact]
     public void TheCaretIsDrawnWhileFocused()
     {
         var field = CreateField();

@@ -12,6 +12,9 @@ namespace Engine.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.05f;
+
     [SerializeField]
     private Text? m_TextComponent;
 
@@ -50,6 +53,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private string original = "";
     private int caretIndex;
     private float blinkStart;
+    private KeyCode repeatKey;
+    private float repeatAt;
 
     public UnityEvent<string> onValueChanged { get; set; } = new();
 
@@ -263,24 +268,24 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             }
         }
 
-        if (!typed.Contains('\b') && Input.GetKeyDown(KeyCode.Backspace))
+        if (!typed.Contains('\b') && Pressed(KeyCode.Backspace))
         {
             Backspace();
         }
 
-        if (Input.GetKeyDown(KeyCode.Delete) && !m_ReadOnly && caretIndex < m_Text.Length)
+        if (Pressed(KeyCode.Delete) && !m_ReadOnly && caretIndex < m_Text.Length)
         {
             var at = caretIndex;
             SetText(m_Text.Remove(at, 1), true);
             caretPosition = at;
         }
 
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        if (Pressed(KeyCode.LeftArrow))
         {
             caretPosition = caretIndex - 1;
         }
 
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (Pressed(KeyCode.RightArrow))
         {
             caretPosition = caretIndex + 1;
         }
@@ -329,6 +334,26 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             caret?.SetVerticesDirty();
         }
+    }
+
+    /// <summary>A key that went down this frame, or has been held past the repeat delay (editing keys repeat while held).</summary>
+    private bool Pressed(KeyCode key)
+    {
+        var now = Time.unscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatAt = now + RepeatDelay;
+            return true;
+        }
+
+        if (repeatKey == key && Input.GetKey(key) && now >= repeatAt)
+        {
+            repeatAt = now + RepeatInterval;
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>The caret index nearest a screen point: before the first character on the pointed line whose middle lies right of it.</summary>
