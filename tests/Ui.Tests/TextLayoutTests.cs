@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Ui.Tests;
 
-public class TextLayoutTests
+public class TextLayoutTests : UiTest
 {
     private static TextGenerationSettings Settings(
         float width = 400,
@@ -223,5 +223,35 @@ public class TextLayoutTests
         Assert.True(Height(1) > Height(0) * 1.5f);
         Assert.InRange(g.verts[3].position.Y, g.verts[7].position.Y - 2, g.verts[7].position.Y + 2);
         Assert.True(g.lines[0].height > new TextGenerator().GetPreferredHeight("a", Settings()) * 1.5f);
+    }
+
+    [Theory]
+    [InlineData("Hi", 40)]
+    [InlineData("A much longer label 很长的标签", 13)]
+    public void BestFitPicksTheLargestSizeThatFits(string content, int expectedAtMost)
+    {
+        var (canvasGo, _) = CreateCanvas();
+        var text = CreateGraphic<Text>(canvasGo, "Label", new Vector2(120, 30));
+        text.font = TestFonts.Latin;
+        text.text = content;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 8;
+        text.resizeTextMaxSize = 40;
+        Step();
+
+        var used = text.fontSizeUsed;
+        Assert.InRange(used, 8, expectedAtMost);
+        var g = text.cachedTextGenerator;
+        Assert.True(g.width <= 120.01f && g.height <= 30.01f, $"size {used}: {g.width} x {g.height}");
+        if (used < 40)
+        {
+            var bigger = new TextGenerator();
+            var settings = text.GetGenerationSettings(new Vector2(120, 30));
+            settings.fontSize = used + 1;
+            settings.verticalOverflow = VerticalWrapMode.Overflow;
+            bigger.Populate(content, settings);
+            Assert.True(bigger.width > 120.01f || bigger.height > 30.01f);
+        }
     }
 }
