@@ -139,7 +139,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
             return;
         }
 
-        var rectTransform = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        var rectTransform = RectMask2D.RectTransformOf(this);
         var k = scale;
         var size = new Vector2(Screen.width / k, Screen.height / k);
         rectTransform.anchorMin = Vector2.Zero;

@@ -22,7 +22,6 @@ public abstract class Graphic : MonoBehaviour
     [SerializeField]
     private Material? m_Material;
 
-    private RectTransform? rectTransformCache;
     private Vector2 builtSize = new(float.NaN, float.NaN);
     private bool verticesDirty = true;
     private Color fadeFrom = Color.white;
@@ -60,10 +59,7 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The texture the mesh samples: white unless a subclass has one.</summary>
     public virtual Texture mainTexture => Texture2D.whiteTexture;
 
-    public RectTransform rectTransform =>
-        rectTransformCache is not null && rectTransformCache
-            ? rectTransformCache
-            : rectTransformCache = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => RectMask2D.RectTransformOf(this);
 
     /// <summary>The canvas that draws this graphic (set by the UI update), or none.</summary>
     public Canvas? canvas { get; internal set; }

@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// The rectangle of a UI object, laid out in its parent's rectangle: the anchors (fractions of
-/// the parent's size where the corners are pinned), the pivot (the point of the rectangle that
-/// sits at the anchored position, as a fraction of its size), the anchored position (the pivot's
-/// offset from the anchor point) and the size delta (size beyond the anchors' span). It sits
-/// beside the object's <see cref="Transform"/> and keeps its local position at the anchor point
-/// plus the anchored position; a local position written directly (by scripts or tweens) is taken
-/// as a new anchored position, so both ways of moving an element work.
+/// The transform of a UI object, with a rectangle laid out in its parent's rectangle: the anchors
+/// (fractions of the parent's size where the corners are pinned), the pivot (the point of the
+/// rectangle that sits at the anchored position, as a fraction of its size), the anchored
+/// position (the pivot's offset from the anchor point) and the size delta (size beyond the
+/// anchors' span). Added to an object, it replaces the plain transform. It keeps the local
+/// position at the anchor point plus the anchored position; a local position written directly
+/// (by scripts or tweens) is taken as a new anchored position, so both ways of moving an element
+/// work.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Transform
 {
     [SerializeField]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
@@ -151,7 +152,7 @@ public sealed class RectTransform : Component
     {
         Sync();
         GetLocalCorners(corners);
-        var matrix = transform.localToWorldMatrix;
+        var matrix = localToWorldMatrix;
         for (var i = 0; i < 4; i++)
         {
             corners[i] = Vector3.Transform(corners[i], matrix);
@@ -170,7 +171,7 @@ public sealed class RectTransform : Component
     public void Sync()
     {
         var parentChanged = RefreshParent();
-        var local = transform.localPosition;
+        var local = localPosition;
         var local2 = new Vector2(local.X, local.Y);
         var anchorPoint = AnchorPoint();
         if (!placed)
@@ -188,7 +189,7 @@ public sealed class RectTransform : Component
         var wanted = anchorPoint + m_AnchoredPosition;
         if (wanted != local2)
         {
-            transform.localPosition = new Vector3(wanted, local.Z);
+            localPosition = new Vector3(wanted, local.Z);
         }
 
         lastWritten = wanted;
@@ -222,16 +223,14 @@ public sealed class RectTransform : Component
 
     private bool RefreshParent()
     {
-        // A parent without a rectangle is asked again each time: it may get one later (a canvas
-        // adds its own at its first update).
-        var parent = transform.parent;
-        if (ReferenceEquals(parent, lastParent) && (parent is null || (parentRect is not null && parentRect)))
+        var current = parent;
+        if (ReferenceEquals(current, lastParent))
         {
             return false;
         }
 
-        lastParent = parent;
-        parentRect = parent?.gameObject.GetComponent<RectTransform>();
+        lastParent = current;
+        parentRect = current as RectTransform;
         return true;
     }
 

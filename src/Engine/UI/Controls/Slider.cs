@@ -139,7 +139,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private void SetFromPointer(PointerEventData eventData)
     {
-        var area = (m_HandleRect ?? m_FillRect)?.parentRectTransform ?? gameObject.GetComponent<RectTransform>();
+        var area = (m_HandleRect ?? m_FillRect)?.parentRectTransform ?? transform as RectTransform;
         if (area is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera, out var local))
         {
             return;
