@@ -29,7 +29,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
 
     private float scale = 1f;
     private int drawnFrame = -1;
-    private int updatedFrame = -1;
+    private int drawUpdatedFrame = -1;
 
     /// <summary>The graphics this canvas draws, in order (for draw roots), from the last UI update.</summary>
     internal readonly List<CanvasEntry> entries = [];
@@ -104,6 +104,23 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> allCanvases => Enabled;
 
+    /// <summary>
+    /// For the pointer events: brings every root canvas up to date unless the last frame's draw
+    /// did (then its layout is used, as drawn: what the user sees is what takes the hits).
+    /// </summary>
+    internal static void UpdateForEvents()
+    {
+        var frame = Time.frameCount;
+        for (var i = 0; i < Enabled.Count; i++)
+        {
+            var canvas = Enabled[i];
+            if (canvas.isRootCanvas && canvas.drawUpdatedFrame < frame - 1)
+            {
+                CanvasUpdate.Run(canvas);
+            }
+        }
+    }
+
     /// <summary>Lays every canvas out and rebuilds changed meshes now (for code that reads positions right after changing them).</summary>
     public static void ForceUpdateCanvases() => CanvasUpdate.Run();
 
@@ -116,9 +133,9 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
 
         // The last layout of the frame, after every update and late update, is the one drawn.
         var root = rootCanvas;
-        if (root.updatedFrame != Time.frameCount)
+        if (root.drawUpdatedFrame != Time.frameCount)
         {
-            root.updatedFrame = Time.frameCount;
+            root.drawUpdatedFrame = Time.frameCount;
             CanvasUpdate.Run(root);
         }
 

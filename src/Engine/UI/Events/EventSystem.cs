@@ -86,7 +86,7 @@ public sealed class EventSystem : MonoBehaviour
             return;
         }
 
-        CanvasUpdate.Run();
+        Canvas.UpdateForEvents();
         ProcessPointer();
         if (currentSelectedGameObject is not null && currentSelectedGameObject)
         {
