@@ -336,6 +336,24 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void AMultiLineFieldTakesEnterAsANewLine()
+    {
+        var field = CreateField();
+        field.lineType = LineType.MultiLineNewline;
+        field.textComponent!.rectTransform.sizeDelta = new Vector2(280, 80);
+        Click(640, 360);
+        Pointer.Type("ab\ncd");
+        Step();
+        Assert.True(field.isFocused);
+        Assert.Equal("ab\ncd", field.text);
+        Assert.Equal(2, field.textComponent!.cachedTextGenerator.lines.Count);
+
+        field.lineType = LineType.SingleLine;
+        field.text = "one\ntwo";
+        Assert.Equal("onetwo", field.text);
+    }
+
+    [Fact]
     public void TheCaretIsDrawnWhileFocused()
     {
         var field = CreateField();

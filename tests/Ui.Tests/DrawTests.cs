@@ -152,6 +152,20 @@ public class DrawTests : UiTest
     }
 
     [Fact]
+    public void PreserveAspectFitsTheSpriteInsideTheRectangle()
+    {
+        var texture = new Texture2D(40, 20);
+        var image = CreateGraphic<Image>(CanvasGo, "Icon", new Vector2(100, 100));
+        image.sprite = Sprite.Create(texture, new Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f));
+        image.preserveAspect = true;
+        Step();
+        var ys = image.mesh.Vertices.Select(v => v.position.Y).ToArray();
+        var xs = image.mesh.Vertices.Select(v => v.position.X).ToArray();
+        Assert.Equal((-50f, 50f), (xs.Min(), xs.Max()));
+        Assert.Equal((-25f, 25f), (ys.Min(), ys.Max()));
+    }
+
+    [Fact]
     public void AFilledImageShowsItsFraction()
     {
         var image = CreateGraphic<Image>(CanvasGo, "Bar", new Vector2(200, 20));
