@@ -18,7 +18,8 @@ public sealed class Font : Object
 
     private readonly string? path;
     private byte[]? data;
-    private TrueTypeCharacterMap? characters;
+    private FontFace? face;
+    private bool faceRead;
 
     private Font(string name, string? path, byte[]? data)
     {
@@ -62,19 +63,20 @@ public sealed class Font : Object
     /// <summary>Whether this font itself (not its fallback) has a glyph for the character; false for an unreadable font.</summary>
     public bool HasCharacter(int codePoint)
     {
-        if (characters is null)
+        if (!faceRead)
         {
+            faceRead = true;
             try
             {
-                characters = TrueTypeCharacterMap.Read(GetData());
+                face = new FontFace(GetData());
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                characters = TrueTypeCharacterMap.Read([]);
+                face = null;
             }
         }
 
-        return characters.Contains(codePoint);
+        return face?.HasGlyph(codePoint) ?? false;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// One TrueType file: its bytes (handed to the rasteriser), its vertical metrics and its
