@@ -107,3 +107,11 @@ uint32_t ostrel_nav_mesh_offmesh_end_points(const dtNavMesh* mesh, uint32_t prev
                                             float* end) {
     return mesh->getOffMeshConnectionPolyEndPoints(prevRef, ref, start, end);
 }
+
+int32_t ostrel_nav_mesh_poly_verts(const dtNavMesh* mesh, uint32_t ref, float* verts) {
+    const dtMeshTile* tile = nullptr;
+    const dtPoly* poly = nullptr;
+    if (dtStatusFailed(mesh->getTileAndPolyByRef(ref, &tile, &poly))) return 0;
+    for (int i = 0; i < poly->vertCount; ++i) dtVcopy(&verts[i * 3], &tile->verts[poly->verts[i] * 3]);
+    return poly->vertCount;
+}

@@ -33,6 +33,8 @@ OSTREL_NAV_API uint32_t ostrel_nav_mesh_locate(const dtNavMesh* mesh, uint32_t r
                                                int32_t* polyIndex);
 OSTREL_NAV_API uint32_t ostrel_nav_mesh_poly_flags(const dtNavMesh* mesh, uint32_t ref, uint16_t* flags);
 OSTREL_NAV_API uint32_t ostrel_nav_mesh_poly_area(const dtNavMesh* mesh, uint32_t ref, uint8_t* area);
+// Copies the polygon's vertices (up to 6 x 3 floats); returns their count, 0 when the reference is invalid.
+OSTREL_NAV_API int32_t ostrel_nav_mesh_poly_verts(const dtNavMesh* mesh, uint32_t ref, float* verts);
 OSTREL_NAV_API uint32_t ostrel_nav_mesh_offmesh_end_points(const dtNavMesh* mesh, uint32_t prevRef,
                                                            uint32_t ref, float* start, float* end);
 
