@@ -90,6 +90,9 @@ public sealed unsafe class NavMesh : IDisposable
         return NavNative.MeshAddTile(Handle, data, size, out _);
     }
 
+    /// <summary>Adds tile data already in Detour's layout (from Recast); the mesh takes it over.</summary>
+    internal uint AddTileData(byte* data, int size) => NavNative.MeshAddTile(Handle, data, size, out _);
+
     public NavMeshParams GetParams()
     {
         var orig = new float[3];
