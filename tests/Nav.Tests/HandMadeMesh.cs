@@ -39,8 +39,9 @@ public static class HandMadeMesh
         tile.NavVerts = [.. verts];
         tile.NavPolys = [.. polys];
         tile.NavDMeshes = polys.Select(_ => new PolyDetail { VertBase = 0, VertCount = 0, TriBase = 0, TriCount = 2 }).ToArray();
-        // Every quad's detail surface is its own two triangles: vertex indices 0..3 are the polygon's.
-        tile.NavDTris = [0, 1, 2, 0, 0, 2, 3, 0];
+        // Every quad's detail surface is its own two triangles (vertex indices 0..3 are the
+        // polygon's); the last word marks which triangle edges lie on the polygon's boundary.
+        tile.NavDTris = [0, 1, 2, 0x01 | 0x04, 0, 2, 3, 0x04 | 0x10];
         var maxX = strips.Max(s => s.X + s.Count);
         tile.Header = new MeshHeader
         {

@@ -123,6 +123,7 @@ public class NavMeshFileTests
         { "neighbour", t => t.NavPolys[0].Neis[0] = t.Header.PolyCount + 1, "polygon neighbour" },
         { "detail range", t => t.NavDMeshes[0].TriBase = t.Header.DetailTriCount, "detail TriBase" },
         { "detail vertex", t => t.NavDTris[0] = 250, "detail triangle vertex" },
+        { "detail boundary", t => { for (var i = 3; i < t.NavDTris.Length; i += 4) { t.NavDTris[i] = 0; } }, "without a boundary edge" },
         { "tree leaf", t => t.NavBvTree[0].I = t.Header.PolyCount, "tree node index" },
         { "tree escape", t => t.NavBvTree[0].I = -(t.Header.BVNodeCount + 1), "tree node index" },
         { "count", t => t.Header.VertCount += 1, "NavVerts" },
@@ -152,7 +153,7 @@ public class NavMeshFileTests
         using var log = new LogCapture();
         var map = new Map { SceneName = "arena" };
         Assert.False(map.InitRecastNavigation(NavMeshFileWriter.Write(graph)));
-        Assert.True(log.Contains(LogLevel.Error, "do not fit Detour's 32-bit polygon references"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("do not fit Detour's 32-bit polygon references", StringComparison.Ordinal));
         Assert.True(log.Contains(LogLevel.Error, "load navmesh failarena"));
         Assert.Null(map.GetNavMesh());
     }

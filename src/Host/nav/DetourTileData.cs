@@ -12,6 +12,9 @@ namespace Ostrel;
 /// </summary>
 internal static unsafe class DetourTileData
 {
+    /// <summary>The "edge on the polygon boundary" bit of each of a detail triangle's three edges.</summary>
+    private const int AnyBoundaryEdge = 0x01 | 0x04 | 0x10;
+
     private static bool _layoutChecked;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -426,6 +429,7 @@ internal static unsafe class DetourTileData
         Require(detail.VertBase >= 0 && detail.VertBase + detail.VertCount <= h.DetailVertCount, "detail VertBase", detail.VertBase);
         Require(detail.TriBase >= 0 && detail.TriBase + detail.TriCount <= h.DetailTriCount, "detail TriBase", detail.TriBase);
         var limit = poly.VertCount + detail.VertCount;
+        var boundary = false;
         for (var t = 0; t < detail.TriCount; t++)
         {
             var at = (int)(detail.TriBase + t) * 4;
@@ -433,7 +437,11 @@ internal static unsafe class DetourTileData
             {
                 Require(tile.NavDTris[at + k] < limit, "detail triangle vertex", tile.NavDTris[at + k]);
             }
+            boundary |= (tile.NavDTris[at + 3] & AnyBoundaryEdge) != 0;
         }
+        // Detour's closest-point search walks the polygon's boundary edges in its detail mesh and
+        // dereferences the nearest one it found: a polygon with none would crash it.
+        Require(boundary, "ground polygon without a boundary edge in its detail mesh", index);
     }
 
     private static InvalidDataException Bad(string what) => new($"navmesh tile data invalid: {what}");

@@ -64,7 +64,8 @@ public sealed unsafe partial class Map
 
     private static Vector3 Get(float* p) => new(p[0], p[1], p[2]);
 
-    private nint Query => m_navMeshQuery?.Handle ?? 0;
+    /// <summary>The search object's handle, 0 without one or without a mesh (Detour asserts on a query over none).</summary>
+    private nint Query => m_navMesh != null ? m_navMeshQuery?.Handle ?? 0 : 0;
 
     public NavMesh? GetNavMesh() => m_navMesh;
 
