@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Ostrel;
 
-/// <summary>The library's crowd simulation over one mesh, with room for a fixed number of agents.</summary>
+/// <summary>
+/// The library's crowd simulation over one mesh, with room for a fixed number of agents. A crowd
+/// with room for none has no native part (Detour asserts on an empty agent pool): it takes no
+/// agents and its updates do nothing.
+/// </summary>
 public sealed unsafe class Crowd : IDisposable
 {
     private nint _handle;
@@ -21,11 +25,17 @@ public sealed unsafe class Crowd : IDisposable
 
     public int MaxAgents { get; }
 
+    private bool IsEmpty => MaxAgents == 0;
+
     private nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(Crowd));
 
     public static Crowd Create(int maxAgents, float maxAgentRadius, NavMesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        if (maxAgents <= 0)
+        {
+            return new Crowd(0, mesh, 0);
+        }
         var handle = NavNative.CrowdCreate(maxAgents, maxAgentRadius, mesh.Handle);
         if (handle == 0)
         {
@@ -38,6 +48,10 @@ public sealed unsafe class Crowd : IDisposable
     public void SetFilter(QueryFilter filter)
     {
         ArgumentNullException.ThrowIfNull(filter);
+        if (IsEmpty)
+        {
+            return;
+        }
         fixed (float* costs = filter.AreaCosts)
         {
             NavNative.CrowdSetFilter(Handle, filter.IncludeFlags, filter.ExcludeFlags, costs, filter.AreaCosts.Length);
@@ -47,6 +61,10 @@ public sealed unsafe class Crowd : IDisposable
     /// <summary>Adds an agent; returns its index, or −1 when the crowd is full.</summary>
     public int AddAgent(Vector3 position, CrowdAgentParams agent)
     {
+        if (IsEmpty)
+        {
+            return -1;
+        }
         var native = new NavNative.AgentParams
         {
             Radius = agent.Radius, Height = agent.Height, MaxAcceleration = agent.MaxAcceleration,
@@ -58,10 +76,15 @@ public sealed unsafe class Crowd : IDisposable
     }
 
     public bool RequestMoveTarget(int index, long polyRef, Vector3 position) =>
-        polyRef is > 0 and <= uint.MaxValue && NavNative.CrowdRequestMove(Handle, index, (uint)polyRef, (float*)&position) != 0;
+        !IsEmpty && polyRef is > 0 and <= uint.MaxValue && NavNative.CrowdRequestMove(Handle, index, (uint)polyRef, (float*)&position) != 0;
 
     public bool TryGetAgentPosition(int index, out Vector3 position)
     {
+        position = default;
+        if (IsEmpty)
+        {
+            return false;
+        }
         Vector3 p;
         var ok = NavNative.CrowdAgentPosition(Handle, index, (float*)&p) != 0;
         position = p;
@@ -70,7 +93,7 @@ public sealed unsafe class Crowd : IDisposable
 
     public CrowdAgentParams? GetAgentParams(int index)
     {
-        if (NavNative.CrowdAgentParams(Handle, index, out var p) == 0)
+        if (IsEmpty || NavNative.CrowdAgentParams(Handle, index, out var p) == 0)
         {
             return null;
         }
@@ -79,7 +102,13 @@ public sealed unsafe class Crowd : IDisposable
     }
 
     /// <summary>Advances the simulation by <paramref name="deltaTime"/> seconds.</summary>
-    public void Update(float deltaTime) => NavNative.CrowdUpdate(Handle, deltaTime);
+    public void Update(float deltaTime)
+    {
+        if (!IsEmpty)
+        {
+            NavNative.CrowdUpdate(Handle, deltaTime);
+        }
+    }
 
     public void Dispose()
     {
