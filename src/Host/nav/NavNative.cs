@@ -116,6 +116,7 @@ internal static unsafe partial class NavNative
         float* straightPath, byte* flags, uint* refs, int* count, int maxStraight, int options);
 
     [LibraryImport(Library, EntryPoint = "ostrel_nav_raycast")]
+    [SuppressGCTransition]
     internal static partial uint Raycast(nint query, uint startRef, float* startPos, float* endPos, nint filter,
         float* t, float* hitNormal, uint* path, int* pathCount, int maxPath);
 
