@@ -125,4 +125,18 @@ public sealed class PathFollowingTests : SceneTest
         Assert.Equal(expected, RecastNavMeshQuery.InRange(new Vector3(1, 1, 1), new Vector3(1 + dx, 1 + dy, 1), r, 1f));
         Assert.Equal(expected, RecastNavMeshQuery.InRange(1, 1, 1, new Vector3(1, 1 + dy, 1 + dx), r, 1f));
     }
+
+    [Fact]
+    public void CorridorGeometryColoursTheEndPolygons()
+    {
+        var query = CreateQuery(new Vector3(10, 0, 30), new Vector3(30, 0, 30));
+        query.GeneratePath();
+        Assert.True(query.polyCount > 2);
+        query.BuildPathGeometry(query.startRef, query.endRef, query.polys, query.polyCount);
+        var colors = query.PathGeometry.Colors;
+        Assert.Equal(query.PathGeometry.Vertices.Count, colors.Count);
+        Assert.Equal(RecastNavMeshQuery.StartPolyColor, colors[0]);
+        Assert.Equal(RecastNavMeshQuery.EndPolyColor, colors[^1]);
+        Assert.Contains(RecastNavMeshQuery.CorridorColor, colors);
+    }
 }

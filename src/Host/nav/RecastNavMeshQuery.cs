@@ -43,6 +43,11 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     public Crowd? Crowd;
     public List<DetourActor> Actors = [];
     public bool initializedCrowd;
+    public NavDebugGeometry PathGeometry = new();
+
+    public static readonly Vector4 StartPolyColor = new(128 / 255f, 25 / 255f, 0, 192 / 255f);
+    public static readonly Vector4 EndPolyColor = new(51 / 255f, 102 / 255f, 0, 192 / 255f);
+    public static readonly Vector4 CorridorColor = new(0, 0, 0, 64 / 255f);
 
     // Detour's 32-bit references for the native calls, and the working corridor of the smoothing.
     private readonly uint[] _nativePath = new uint[MaxPolys];
@@ -267,6 +272,38 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         var closest = pos;
         NavNative.ClosestPointOnPoly(Query, (uint)polyRef, (float*)&pos, (float*)&closest);
         return closest;
+    }
+
+    /// <summary>
+    /// Debug geometry of a corridor into <see cref="PathGeometry"/>: the start polygon, the end
+    /// polygon and the polygons between in their own colours (off-mesh links have no triangles).
+    /// </summary>
+    public void BuildPathGeometry(long start, long end, long[] path, int size)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        PathGeometry = new NavDebugGeometry();
+        var mesh = _navMeshQuery?.Mesh;
+        if (mesh == null)
+        {
+            return;
+        }
+        var tiles = new Dictionary<int, Detour.NavMeshBuilder?>();
+        for (var i = 0; i < size; i++)
+        {
+            if (!mesh.TryLocate(path[i], out var slot, out var index))
+            {
+                continue;
+            }
+            if (!tiles.TryGetValue(slot, out var tile))
+            {
+                tiles[slot] = tile = mesh.GetTileData(slot);
+            }
+            var color = path[i] == start ? StartPolyColor : path[i] == end ? EndPolyColor : CorridorColor;
+            if (tile != null)
+            {
+                PathGeometry.AddPolygon(tile, index, color);
+            }
+        }
     }
 
     /// <summary>
