@@ -139,4 +139,19 @@ public sealed class PathFollowingTests : SceneTest
         Assert.Equal(RecastNavMeshQuery.EndPolyColor, colors[^1]);
         Assert.Contains(RecastNavMeshQuery.CorridorColor, colors);
     }
+
+    [Fact]
+    public void FileErrorsDuringInitializeReachTheCallerAndLeaveNoMeshOrCrowd()
+    {
+        var query = CreateQuery(new Vector3(5, 0, 30), new Vector3(12, 0, 30));
+        Assert.NotNull(query.Crowd);
+        var broken = Path.Combine(TempFolder, "broken.navmesh");
+        File.WriteAllBytes(broken, BakedMaps.Field[..100]);
+        query.FilePath = broken;
+        Assert.Throws<InvalidDataException>(query.Initialize);
+        Assert.Null(query._navMeshQuery);
+        Assert.Null(query.Crowd);
+        query.FilePath = Path.Combine(TempFolder, "missing.navmesh");
+        Assert.Throws<FileNotFoundException>(query.Initialize);
+    }
 }

@@ -71,12 +71,17 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Release();
+
+    /// <summary>Drops the crowd, the search object, the filter and the mesh.</summary>
+    private void Release()
     {
+        var mesh = _navMeshQuery?.Mesh;
         Crowd?.Dispose();
         Crowd = null;
         _navMeshQuery?.Dispose();
         _navMeshQuery = null;
+        mesh?.Dispose();
         filter?.Dispose();
         filter = null;
     }
@@ -84,6 +89,7 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     /// <summary>Loads the mesh file, binds the search object and creates the crowd for the scene's actors.</summary>
     public void Initialize()
     {
+        Release();
         if (string.IsNullOrEmpty(FilePath))
         {
             return;
@@ -328,6 +334,10 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         steerPos = default;
         steerPosFlag = 0;
         steerPosRef = 0;
+        if (pathSize <= 0)
+        {
+            return false;
+        }
         var corridor = stackalloc uint[MaxPolys];
         pathSize = Math.Min(pathSize, MaxPolys);
         for (var i = 0; i < pathSize; i++)
