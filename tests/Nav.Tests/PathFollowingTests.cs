@@ -154,4 +154,33 @@ public sealed class PathFollowingTests : SceneTest
         query.FilePath = Path.Combine(TempFolder, "missing.navmesh");
         Assert.Throws<FileNotFoundException>(query.Initialize);
     }
+
+    [Fact]
+    public void AResourceNameLoadsTheXmlFormOfTheGraph()
+    {
+        Application.SetPaths(dataFolder: TempFolder, streamingAssetsFolder: Application.streamingAssetsPath,
+            persistentDataFolder: Application.persistentDataPath);
+        Directory.CreateDirectory(Path.Combine(TempFolder, "Resources"));
+        var graph = NavMeshFileReader.Read(BakedMaps.Field);
+        var xml = new StringWriter();
+        new System.Xml.Serialization.XmlSerializer(typeof(NavMeshSerializer)).Serialize(xml, graph);
+        var text = xml.ToString();
+        Assert.Contains("<Area>", text, StringComparison.Ordinal);
+        Assert.Contains("<float>", text, StringComparison.Ordinal);
+        Assert.Contains("xsi:nil=\"true\"", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("_areaAndType", text, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(TempFolder, "Resources", "field.xml"), text);
+
+        var query = new GameObject("navigation").AddComponent<RecastNavMeshQuery>();
+        query.FilePath = "field";
+        query.Initialize();
+        Assert.Equal(NavMeshFileWriter.Write(graph),
+            NavMeshFileWriter.Write(NavMeshSerializer.Decompose(query._navMeshQuery!.Mesh!)));
+
+        File.WriteAllText(Path.Combine(TempFolder, "Resources", "bad.xml"), "<!DOCTYPE x [<!ENTITY e \"boom\">]><NavMeshSerializer>&e;</NavMeshSerializer>");
+        query.FilePath = "bad";
+        Assert.Throws<InvalidDataException>(query.Initialize);
+        query.FilePath = "../escape";
+        Assert.Throws<InvalidDataException>(query.Initialize);
+    }
 }

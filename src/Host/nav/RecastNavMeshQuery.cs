@@ -86,7 +86,11 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         filter = null;
     }
 
-    /// <summary>Loads the mesh file, binds the search object and creates the crowd for the scene's actors.</summary>
+    /// <summary>
+    /// Loads the mesh, binds the search object and creates the crowd for the scene's actors. A
+    /// <see cref="FilePath"/> without an extension names a resource (an XML file under the
+    /// program's "Resources" folder); otherwise it is a binary mesh file.
+    /// </summary>
     public void Initialize()
     {
         Release();
@@ -94,16 +98,28 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         {
             return;
         }
-        NavMesh? mesh;
-        using (var file = File.OpenRead(FilePath))
-        {
-            mesh = NavMeshFileReader.Read(file).Reconstitute()
-                ?? throw new InvalidDataException("load navmesh bson file fail. " + FilePath);
-        }
+        var graph = Path.HasExtension(FilePath) ? ReadBinary(FilePath) : NavMeshXmlReader.Read(File.ReadAllText(ResourcePath(FilePath)));
+        var mesh = graph.Reconstitute() ?? throw new InvalidDataException("load navmesh bson file fail. " + FilePath);
         InitializeQuery(mesh);
         Actors = FindActors();
         Crowd = Crowd.Create(Actors.Count, MaxAgentRadius, mesh);
         Crowd.SetFilter(filter!);
+    }
+
+    private static NavMeshSerializer ReadBinary(string path)
+    {
+        using var file = File.OpenRead(path);
+        return NavMeshFileReader.Read(file);
+    }
+
+    /// <summary>The resource file of a name, which must stay inside the "Resources" folder.</summary>
+    public static string ResourcePath(string name)
+    {
+        var root = Path.GetFullPath(Path.Combine(Application.dataPath, "Resources")) + Path.DirectorySeparatorChar;
+        var path = Path.GetFullPath(Path.Combine(root, name + ".xml"));
+        return path.StartsWith(root, StringComparison.Ordinal)
+            ? path
+            : throw new InvalidDataException($"resource name {name} leaves the Resources folder");
     }
 
     /// <summary>Creates the search object (2048 nodes) and the filter over <paramref name="mesh"/>.</summary>
