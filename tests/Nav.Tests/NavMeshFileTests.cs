@@ -51,6 +51,22 @@ public class NavMeshFileTests
         Assert.Equal(ours.m_navPath.Take(ours.straightPathCount * 3), theirs.m_navPath.Take(theirs.straightPathCount * 3));
     }
 
+    /// <summary>Maps the type names our writer records to the classes here.</summary>
+    private sealed class GraphBinder : System.Runtime.Serialization.SerializationBinder
+    {
+        public override Type? BindToType(string assemblyName, string typeName) =>
+            typeName == nameof(NavMeshSerializer) ? typeof(NavMeshSerializer) : typeof(Detour.Poly).Assembly.GetType(typeName);
+    }
+
+    [Fact]
+    public void DotNetsBinaryFormatterReadsOurFiles()
+    {
+        var formatter = new BinaryFormatter { Binder = new GraphBinder() };
+        using var stream = new MemoryStream(BakedMaps.Field);
+        var graph = (NavMeshSerializer)formatter.Deserialize(stream);
+        Assert.Equal(BakedMaps.Field, NavMeshFileWriter.Write(graph));
+    }
+
     [Fact]
     public void NullSlotsBetweenTilesLoadTheOtherTiles()
     {
