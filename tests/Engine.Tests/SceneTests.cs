@@ -136,14 +136,25 @@ public sealed class SceneTests : WorldTest
         Assert.False(host);
 
         var operation = SceneManager.LoadSceneAsync("Level", LoadSceneMode.Additive);
+        var waiter = new GameObject("waiter").AddComponent<RoutineTests.Tracer>();
+        var resumedAt = 0;
+        waiter.StartCoroutine(WaitFor());
         Assert.False(operation.isDone);
         Frames(1);
         Assert.True(operation.isDone);
+        Frames(1);
+        Assert.Equal(3, resumedAt);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal(2, Object.FindObjectsOfType<Transform>().Count(t => t.name == "Ground"));
 
         SceneManager.LoadScene("Missing");
         Assert.True(Log.Contains(LogLevel.Error, "Scene 'Missing' couldn't be loaded because it is not known to the scene manager."));
+
+        System.Collections.IEnumerator WaitFor()
+        {
+            yield return operation;
+            resumedAt = Time.frameCount;
+        }
     }
 
     [Fact]
