@@ -43,14 +43,15 @@ public sealed unsafe partial class Map
     private readonly uint[] _cornerRefs = GC.AllocateArray<uint>(MaxPolys, pinned: true);
     private readonly byte[] _cornerFlags = GC.AllocateArray<byte>(MaxPolys, pinned: true);
     private readonly float[] _navPathCorners = GC.AllocateArray<float>((int)MapDefine.MAX_NAV_POINT_VALUE, pinned: true);
+    // Points for the native calls, by offset: 0-5 nearest-polygon searches (centre, result),
+    // 6-17 rays and surface moves (start, end, normal or result, height probe), 18-20 path
+    // probes, 21-23 polygon heights. Queries that call each other use disjoint ranges.
     private readonly float[] _scratch = GC.AllocateArray<float>(3 * 8, pinned: true);
 
     /// <summary>The name used in the load error line: the active scene, or the map being loaded.</summary>
     public string SceneName { get; set; } = "";
 
     private static float[] Pinned3() => GC.AllocateArray<float>(3, pinned: true);
-
-    private static float* P(float[] pinned) => (float*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinned[0]);
 
     private static T* P<T>(T[] pinned) where T : unmanaged =>
         (T*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinned[0]);
