@@ -57,13 +57,13 @@ public sealed class PathFollowingTests : SceneTest
         var query = CreateQuery(new Vector3(34, 0, 65), new Vector3(45, 2, 66));
         query.SmoothGeneratedPath();
         var points = Enumerable.Range(0, query.SmoothPathNum).Select(i => Point(query, i)).ToList();
-        var linkStart = points.FindIndex(p => Vector2.Distance(new(p.X, p.Z), new(38, 65)) < 0.7f && p.Y < 1);
-        Assert.True(linkStart > 0, string.Join(" ", points));
-        var onPlatform = points.FindIndex(p => p.Y > 1.5f);
-        Assert.True(onPlatform > linkStart);
-        // The link's start point is stored so that it ends an even count (the jump starts a new pair).
-        var copies = points.Count(p => p == points[linkStart]);
-        Assert.Equal(0, (linkStart + copies) % 2);
+        var jump = points.FindIndex(p => p.Y > 1.5f);
+        Assert.True(jump > 1, string.Join(" ", points));
+        // Just before the jump: the link's start, stored so that the count before the jump is even.
+        var linkStart = points[jump - 1];
+        Assert.True(Vector2.Distance(new(linkStart.X, linkStart.Z), new(38, 65)) < 0.7f, linkStart.ToString());
+        Assert.Equal(0, jump % 2);
+        Assert.True(Vector2.Distance(new(points[jump].X, points[jump].Z), new(41.5f, 65)) < 0.7f, points[jump].ToString());
         Assert.Equal(45f, points[^1].X, 3);
         Assert.Equal(66f, points[^1].Z, 3);
     }
