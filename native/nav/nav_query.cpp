@@ -73,15 +73,6 @@ uint32_t ostrel_nav_find_straight_path(const dtNavMeshQuery* q, const float* sta
     return status;
 }
 
-uint32_t ostrel_nav_raycast(const dtNavMeshQuery* q, uint32_t startRef, const float* startPos, const float* endPos,
-                            const dtQueryFilter* filter, float* t, float* hitNormal, uint32_t* path,
-                            int32_t* pathCount, int32_t maxPath) {
-    int count = 0;
-    const dtStatus status = q->raycast(startRef, startPos, endPos, filter, t, hitNormal, path, &count, maxPath);
-    *pathCount = count;
-    return status;
-}
-
 uint32_t ostrel_nav_move_along_surface(const dtNavMeshQuery* q, uint32_t startRef, const float* startPos,
                                        const float* endPos, const dtQueryFilter* filter, float* resultPos,
                                        uint32_t* visited, int32_t* visitedCount, int32_t maxVisited) {

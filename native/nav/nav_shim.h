@@ -55,9 +55,15 @@ OSTREL_NAV_API uint32_t ostrel_nav_find_straight_path(const dtNavMeshQuery* q, c
                                                       const float* endPos, const uint32_t* path, int32_t pathSize,
                                                       float* straightPath, uint8_t* flags, uint32_t* refs,
                                                       int32_t* count, int32_t maxStraight, int32_t options);
+// Surface raycast that stops when the visited buffer is full (see nav_raycast.cpp).
 OSTREL_NAV_API uint32_t ostrel_nav_raycast(const dtNavMeshQuery* q, uint32_t startRef, const float* startPos,
                                            const float* endPos, const dtQueryFilter* filter, float* t,
                                            float* hitNormal, uint32_t* path, int32_t* pathCount, int32_t maxPath);
+// Detour's own raycast, for comparison with ours in tests and benchmarks.
+OSTREL_NAV_API uint32_t ostrel_nav_raycast_library(const dtNavMeshQuery* q, uint32_t startRef, const float* startPos,
+                                                   const float* endPos, const dtQueryFilter* filter, float* t,
+                                                   float* hitNormal, uint32_t* path, int32_t* pathCount,
+                                                   int32_t maxPath);
 OSTREL_NAV_API uint32_t ostrel_nav_move_along_surface(const dtNavMeshQuery* q, uint32_t startRef,
                                                       const float* startPos, const float* endPos,
                                                       const dtQueryFilter* filter, float* resultPos,

@@ -22,7 +22,12 @@ public class NavMeshFuzzTests
         var loaded = 0;
         for (var i = 0; i < Iterations; i++)
         {
-            var file = i % 10 == 9 ? RandomBytes(random) : Mutate(originals[i % 2], random);
+            var file = (i % 10) switch
+            {
+                9 => RandomBytes(random),
+                < 4 => MutateGraph(originals[i % 2], random),
+                _ => Mutate(originals[i % 2], random),
+            };
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
@@ -73,6 +78,39 @@ public class NavMeshFuzzTests
                 random.NextBytes(insert);
                 return [.. file[..cut], .. insert, .. file[cut..]];
         }
+    }
+
+    /// <summary>
+    /// A well-formed stream whose tile data has a few numbers changed: this reaches the tile
+    /// checks and Detour itself instead of stopping in the decoder.
+    /// </summary>
+    private static byte[] MutateGraph(byte[] original, Random random)
+    {
+        var graph = NavMeshFileReader.Read(original);
+        var tiles = graph.NavMeshBuilders.Where(t => t != null).Select(t => t!).ToArray();
+        int[] extremes = [0, -1, 1, 2, 3, 5, 6, 7, 63, 64, 255, 256, 0x7fff, 0x8000, 0x8001, 0xffff, int.MaxValue, int.MinValue];
+        int Value() => random.Next(3) == 0 ? extremes[random.Next(extremes.Length)] : random.Next(-4, 300);
+        for (var k = random.Next(1, 4); k > 0; k--)
+        {
+            var tile = tiles[random.Next(tiles.Length)];
+            var h = tile.Header;
+            switch (random.Next(12))
+            {
+                case 0: tile.NavPolys[random.Next(h.PolyCount)].Verts[random.Next(6)] = Value(); break;
+                case 1: tile.NavPolys[random.Next(h.PolyCount)].Neis[random.Next(6)] = Value(); break;
+                case 2: tile.NavPolys[random.Next(h.PolyCount)].VertCount = (short)Value(); break;
+                case 3: tile.NavPolys[random.Next(h.PolyCount)]._areaAndType = (short)Value(); break;
+                case 4 when h.DetailTriCount > 0: tile.NavDTris[random.Next(tile.NavDTris.Length)] = (short)Value(); break;
+                case 5: tile.NavDMeshes[random.Next(h.DetailMeshCount)].TriBase = Value(); break;
+                case 6: tile.NavDMeshes[random.Next(h.DetailMeshCount)].VertCount = (short)Value(); break;
+                case 7 when h.BVNodeCount > 0: tile.NavBvTree[random.Next(h.BVNodeCount)].I = Value(); break;
+                case 8 when h.BVNodeCount > 0: tile.NavBvTree[random.Next(h.BVNodeCount)].BMax[random.Next(3)] = Value(); break;
+                case 9 when h.OffMeshConCount > 0: tile.OffMeshCons[random.Next(h.OffMeshConCount)].Poly = Value(); break;
+                case 10: h.OffMeshBase = Value(); break;
+                default: tile.NavVerts[random.Next(tile.NavVerts.Length)] = random.NextSingle() * 200 - 50; break;
+            }
+        }
+        return NavMeshFileWriter.Write(graph);
     }
 
     private static byte[] RandomBytes(Random random)

@@ -120,6 +120,10 @@ internal static unsafe partial class NavNative
     internal static partial uint Raycast(nint query, uint startRef, float* startPos, float* endPos, nint filter,
         float* t, float* hitNormal, uint* path, int* pathCount, int maxPath);
 
+    [LibraryImport(Library, EntryPoint = "ostrel_nav_raycast_library")]
+    internal static partial uint RaycastLibrary(nint query, uint startRef, float* startPos, float* endPos, nint filter,
+        float* t, float* hitNormal, uint* path, int* pathCount, int maxPath);
+
     [LibraryImport(Library, EntryPoint = "ostrel_nav_move_along_surface")]
     internal static partial uint MoveAlongSurface(nint query, uint startRef, float* startPos, float* endPos,
         nint filter, float* resultPos, uint* visited, int* visitedCount, int maxVisited);
