@@ -195,6 +195,21 @@ public class NavMeshFileTests
     }
 
     [Fact]
+    public void APrimitiveArrayClaimingMoreThanTheStreamHoldsIsNotAllocated()
+    {
+        // The first float array record (type 15, id, length, element type 11): claim 100 million.
+        var file = (byte[])BakedMaps.Arena.Clone();
+        var at = Enumerable.Range(0, file.Length - 10).First(i => file[i] == 15 && file[i + 9] == 11
+            && BitConverter.ToInt32(file, i + 5) is > 0 and < 100);
+        BitConverter.GetBytes(100_000_000).CopyTo(file, at + 5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => NavMeshFileReader.Read(file));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4 << 20, $"allocated {allocated} bytes");
+    }
+
+    [Fact]
     public void FullPathVariantReportsUnreadableAndEmptyFiles()
     {
         var dir = Directory.CreateTempSubdirectory("navfile");
