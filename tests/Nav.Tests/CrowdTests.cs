@@ -107,4 +107,18 @@ public sealed class CrowdTests : SceneTest
         Frames(2);
         Assert.Equal(-1, query.Crowd.AddAgent(new Vector3(5, 0, 5), new CrowdAgentParams(0.6f, 2, 8, 3.5f, 7.2f, 18, 0, 3, 2)));
     }
+
+    [Fact]
+    public void ActorsStopFollowingWhenThePathFollowingComponentGoes()
+    {
+        var actor = Actor(new(5, 0, 5), new(30, 0, 5));
+        var query = StartQuery();
+        Frames(10);
+        var moved = actor.transform.position;
+        Assert.True(moved.X > 5.5f);
+        Engine.Object.DestroyImmediate(query.gameObject);
+        Frames(10);
+        Assert.Equal(moved, actor.transform.position);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -4,8 +4,8 @@ namespace Ostrel;
 
 /// <summary>
 /// The library's crowd simulation over one mesh, with room for a fixed number of agents. A crowd
-/// with room for none has no native part (Detour asserts on an empty agent pool): it takes no
-/// agents and its updates do nothing.
+/// with room for none has no native part (Detour asserts on an empty agent pool): like a
+/// released crowd, it takes no agents and its updates do nothing.
 /// </summary>
 public sealed unsafe class Crowd : IDisposable
 {
@@ -25,7 +25,8 @@ public sealed unsafe class Crowd : IDisposable
 
     public int MaxAgents { get; }
 
-    private bool IsEmpty => MaxAgents == 0;
+    /// <summary>No room or already released: agents are refused and updates do nothing.</summary>
+    private bool IsEmpty => MaxAgents == 0 || _handle == 0;
 
     private nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(Crowd));
 
