@@ -801,6 +801,42 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
+    // ---- tables (raw access: no metamethods, so nothing can raise) ----
+
+    public void NewTable(int arraySize = 0, int recordSize = 0) => lua_createtable(L, arraySize, recordSize);
+
+    /// <summary>Pushes table[key] for the table at the index.</summary>
+    public void GetField(int table, string key)
+    {
+        var index = Absolute(table);
+        PushString(key);
+        lua_rawget(L, index);
+    }
+
+    /// <summary>Pushes table[i] for the table at the index.</summary>
+    public void GetIndex(int table, int i) => lua_rawgeti(L, table, i);
+
+    /// <summary>Pops a value into table[key] for the table at the index.</summary>
+    public void SetField(int table, string key)
+    {
+        var index = Absolute(table);
+        PushString(key);
+        lua_insert(L, -2);
+        lua_rawset(L, index);
+    }
+
+    /// <summary>Pops a value into table[i] for the table at the index.</summary>
+    public void SetIndex(int table, int i) => lua_rawseti(L, table, i);
+
+    /// <summary>The length of the string, table array part or userdata at the index.</summary>
+    public int Length(int index) => (int)lua_objlen(L, index);
+
+    public void Pop(int count) => lua_pop(L, count);
+
+    public void PushValue(int index) => lua_pushvalue(L, index);
+
+    public int Absolute(int index) => index < 0 && index > LUA_REGISTRYINDEX ? lua_gettop(L) + index + 1 : index;
+
     // ---- classes (used by the generated binders) ----
 
     /// <summary>Starts a bound class: pushes its class, getter, setter, static getter and static setter tables.</summary>
