@@ -16,6 +16,8 @@ namespace Lua;
 public sealed unsafe class LuaState : IDisposable
 {
     private const uint ObjectMagic = 0x4F53544C;
+    private const int PushedStringSlots = 128;
+    private const int PushedStringMaxLength = 64;
 
     private const string Bootstrap = """
         local ffi = require("ffi")
@@ -96,6 +98,9 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int placeRef;
     private readonly int defaultMetaRef;
     private readonly ConcurrentQueue<int> pendingReleases = new();
+    private readonly string?[] pushedStrings = new string?[PushedStringSlots];
+    private readonly int[] pushedStringRefs = new int[PushedStringSlots];
+    private volatile int pendingCount;
     private readonly List<GCHandle> callbackHandles = [];
     private readonly List<object?> objects = [null];
     private readonly Stack<int> freeHandles = new();
@@ -654,6 +659,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes an unsigned 64-bit integer as uint64_t cdata.</summary>
     public void PushUInt64(ulong value) => ostrel_push_int64(L, (long)value, uint64Ref);
 
+    /// <summary>
+    /// Pushes a string. Short host strings pushed again (the same string object) come from a
+    /// small cache of registry references, so repeated arguments cost neither encoding nor
+    /// interning.
+    /// </summary>
     public void PushString(string? value)
     {
         if (value is null)
@@ -662,6 +672,32 @@ public sealed unsafe class LuaState : IDisposable
             return;
         }
 
+        if (value.Length > PushedStringMaxLength)
+        {
+            PushNewString(value);
+            return;
+        }
+
+        var slot = RuntimeHelpers.GetHashCode(value) & (PushedStringSlots - 1);
+        if (ReferenceEquals(pushedStrings[slot], value))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, pushedStringRefs[slot]);
+            return;
+        }
+
+        PushNewString(value);
+        if (pushedStrings[slot] is not null)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, pushedStringRefs[slot]);
+        }
+
+        lua_pushvalue(L, -1);
+        pushedStringRefs[slot] = luaL_ref(L, LUA_REGISTRYINDEX);
+        pushedStrings[slot] = value;
+    }
+
+    private void PushNewString(string value)
+    {
         var max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max <= 512)
         {
@@ -956,7 +992,7 @@ public sealed unsafe class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Begin(int reference)
     {
-        if (!pendingReleases.IsEmpty)
+        if (pendingCount != 0)
         {
             ReleasePending();
         }
@@ -1015,6 +1051,7 @@ public sealed unsafe class LuaState : IDisposable
         if (!disposed)
         {
             pendingReleases.Enqueue(reference);
+            Interlocked.Increment(ref pendingCount);
         }
     }
 
@@ -1022,13 +1059,14 @@ public sealed unsafe class LuaState : IDisposable
     {
         while (pendingReleases.TryDequeue(out var reference))
         {
+            Interlocked.Decrement(ref pendingCount);
             luaL_unref(main, LUA_REGISTRYINDEX, reference);
         }
     }
 
     private bool CallPath(string path, int nargs, int nresults, int top)
     {
-        if (!pendingReleases.IsEmpty)
+        if (pendingCount != 0)
         {
             ReleasePending();
         }
