@@ -441,7 +441,8 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        nuint length;
+        var chars = type == LUA_TSTRING ? lua_tolstring_of_string(L, index, out length) : lua_tolstring(L, index, out length);
         return strings.Get(chars, (int)length);
     }
 
@@ -453,7 +454,7 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        var chars = lua_tolstring_of_string(L, index, out var length);
         return new ReadOnlySpan<byte>(chars, (int)length).ToArray();
     }
 
@@ -465,7 +466,7 @@ public sealed unsafe class LuaState : IDisposable
             return default;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        var chars = lua_tolstring_of_string(L, index, out var length);
         return new ReadOnlySpan<byte>(chars, (int)length);
     }
 

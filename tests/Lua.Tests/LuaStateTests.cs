@@ -179,6 +179,27 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void StringsSurviveTheCachesOnBothSides()
+    {
+        var texts = Enumerable.Range(0, 600).Select(i => i % 3 == 0 ? "long text " + new string('x', 70 + i % 5) + i : "t" + i).ToList();
+        lua.DoString("seen = {} function Keep(i, s) seen[i] = s end function Back(i) return seen[i] end");
+        var echoed = new List<string?>();
+        lua.Register("host.echo", s => { echoed.Add(s.ToString(1)); return 0; });
+
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < texts.Count; i++)
+            {
+                lua.Call("Keep", i, texts[i]);
+            }
+        }
+
+        lua.DoString("for i = 0, #seen do host.echo(seen[i]) end host.echo('t1') host.echo('t' .. 1)");
+        Assert.Equal([.. texts, "t1", "t1"], echoed);
+        Assert.Equal("t5", lua.GetFunction("Back")!.Evaluate<int, string>(5));
+    }
+
+    [Fact]
     public void HostFunctionsWorkInsideCoroutines()
     {
         lua.Register("host.twice", s => { s.PushNumber(s.ToNumber(1) * 2); return 1; });
