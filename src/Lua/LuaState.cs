@@ -49,8 +49,10 @@ public sealed unsafe class LuaState : IDisposable
           end
           local meta = { class = cls, getters = getters, setters = setters, sgetters = sgetters,
             ssetters = ssetters, __gc = gc, __tostring = tostr, __name = path }
+          local methods = {}
+          for k, v in pairs(cls) do methods[k] = v end
           meta.__index = function(self, k)
-            local m = rawget(cls, k)
+            local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then return g(self) end
