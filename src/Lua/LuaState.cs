@@ -257,6 +257,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls a global function by dotted name with any arguments and returns its results; null when it is missing (logged) or failed (logged).</summary>
     public object?[]? CallFunction(string path, params object?[] args)
     {
+        EnsureStack(args.Length + 8);
         var top = lua_gettop(L);
         foreach (var arg in args)
         {
@@ -900,6 +901,20 @@ public sealed unsafe class LuaState : IDisposable
 
     public void Pop(int count) => lua_pop(L, count);
 
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more values on the current stack. Code that pushes
+    /// many values (deep or wide) asks first: a push that grows the stack past its limit would
+    /// raise a script error from inside a managed frame, while this fails with an exception the
+    /// call boundary turns into a script error.
+    /// </summary>
+    public void EnsureStack(int extra)
+    {
+        if (lua_checkstack(L, extra) == 0)
+        {
+            throw new LuaException("script stack overflow");
+        }
+    }
+
     /// <summary>The address that identifies a table, function, thread or userdata at the index.</summary>
     public nint IdentityAt(int index) => (nint)lua_topointer(L, index);
 
@@ -1123,6 +1138,7 @@ public sealed unsafe class LuaState : IDisposable
     private object?[] CollectResults(int top)
     {
         var count = lua_gettop(L) - top;
+        EnsureStack(2);
         var results = count == 0 ? [] : new object?[count];
         for (var i = 0; i < count; i++)
         {

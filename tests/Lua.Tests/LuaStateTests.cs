@@ -18,6 +18,8 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal("sum=3.5", lua.GetGlobal("result"));
         var results = lua.CallFunction("string.rep", "ab", 3);
         Assert.Equal(["ababab"], results);
+        var many = Enumerable.Range(1, 200).Select(i => (object?)(double)i).ToArray();
+        Assert.Equal(many, lua.CallFunction("select", [1.0, .. many]));
     }
 
     [Theory]
