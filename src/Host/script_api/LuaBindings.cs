@@ -15,5 +15,8 @@ using Ostrel;
 [assembly: LuaBind(typeof(Time))]
 [assembly: LuaBind(typeof(Debug))]
 [assembly: LuaBind(typeof(PlayerPrefs))]
+[assembly: LuaBind(typeof(YieldInstruction))]
+[assembly: LuaBind(typeof(WaitForSeconds))]
+[assembly: LuaBind(typeof(WaitForEndOfFrame))]
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]

@@ -98,6 +98,34 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void RoutinesWaitForInstructionsStopAndReportErrors()
+    {
+        manager.InitStart();
+        using var log = new LogCapture();
+        manager.DoString("""
+            local stopped = coroutine.start(function() coroutine.wait(0.2) stoppedRan = true end)
+            coroutine.stop(stopped)
+            coroutine.start(function() coroutine.waitfor(Engine.WaitForSeconds(0.25)) waitedFor = Engine.Time.frameCount end)
+            coroutine.start(function() coroutine.step() error("late failure") end)
+            outside = select(2, pcall(coroutine.wait, 1))
+            """);
+
+        RunFrames(5);
+
+        var results = manager.DoString("return stoppedRan, waitedFor, outside");
+        Assert.NotNull(results);
+        Assert.Null(results[0]);
+        Assert.InRange((double)results[1]!, 3.0, 4.0);
+        Assert.Contains("coroutine waits must run inside coroutine.start", (string)results[2]!);
+        var failure = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("late failure", failure.Message);
+        Assert.Contains("stack traceback:", failure.Message);
+        Assert.Equal(1, manager.routines!.Pending);
+        RunFrames(5);
+        Assert.Equal(0, manager.routines.Pending);
+    }
+
+    [Fact]
     public void ForwardersCallTheirScriptFunctions()
     {
         manager.InitStart();
