@@ -155,3 +155,45 @@ OSTREL_API int ostrel_to_int64(lua_State *L, int index, int classify_ref, int64_
   }
   return kind;
 }
+
+/* One argument of a host function as read by ostrel_read_args. */
+typedef struct ostrel_arg {
+  int type;
+  double number;
+  const void *pointer;
+  size_t length;
+} ostrel_arg;
+
+/* Reads the first `max` arguments in one call: type; number (or boolean as 0/1); string bytes;
+ * userdata block and size; slots past the last argument get LUA_TNONE. Reads only, never
+ * converts, so nothing allocates. Returns the argument count. */
+OSTREL_API int ostrel_read_args(lua_State *L, ostrel_arg *args, int max) {
+  int top = lua_gettop(L);
+  int count = top < max ? top : max;
+  for (int i = 0; i < count; i++) {
+    int index = i + 1;
+    ostrel_arg *arg = &args[i];
+    arg->type = lua_type(L, index);
+    switch (arg->type) {
+    case LUA_TNUMBER:
+      arg->number = lua_tonumber(L, index);
+      break;
+    case LUA_TBOOLEAN:
+      arg->number = lua_toboolean(L, index);
+      break;
+    case LUA_TSTRING:
+      arg->pointer = lua_tolstring(L, index, &arg->length);
+      break;
+    case LUA_TUSERDATA:
+      arg->pointer = lua_touserdata(L, index);
+      arg->length = lua_objlen(L, index);
+      break;
+    default:
+      break;
+    }
+  }
+  for (int i = count; i < max; i++) {
+    args[i].type = LUA_TNONE;
+  }
+  return top;
+}

@@ -24,6 +24,9 @@ internal sealed class BinderWriter
     private readonly StringBuilder registrations = new();
     private readonly HashSet<string> names = new();
 
+    /// <summary>How many leading arguments a method reads in one native call before choosing its overload.</summary>
+    private const int FastArgs = 8;
+
     public BinderWriter(INamedTypeSymbol type, string path, Dictionary<INamedTypeSymbol, string> bound, Dictionary<INamedTypeSymbol, string> delegates)
     {
         this.type = type;
@@ -43,6 +46,7 @@ internal sealed class BinderWriter
         source.AppendLine("#pragma warning disable");
         source.AppendLine("namespace Lua.Generated;");
         source.AppendLine();
+        source.AppendLine("[global::System.Runtime.CompilerServices.SkipLocalsInit]");
         source.AppendLine($"internal static unsafe class {BinderName(type)}");
         source.AppendLine("{");
         source.AppendLine("    public static void Register(global::Lua.LuaState state)");
@@ -199,12 +203,13 @@ internal sealed class BinderWriter
 
         var source = new StringBuilder();
         Begin(source, function);
+        source.AppendLine($"            var args = stackalloc global::Lua.LuaArg[{FastArgs}];");
+        source.AppendLine($"            var top = state.ReadArguments(args, {FastArgs});");
         if (!isStatic)
         {
             source.AppendLine(SelfLine(name + ": the object is missing (call it with ':')"));
         }
 
-        source.AppendLine("            var top = state.Top;");
         foreach (var c in cases.OrderBy(c => c.Score))
         {
             source.Append(c.Code);
@@ -238,8 +243,10 @@ internal sealed class BinderWriter
                 continue;
             }
 
-            conditions.Add(Check(p.Type, index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            prepare.AppendLine($"                var {local} = {Read(p.Type, index.ToString(System.Globalization.CultureInfo.InvariantCulture))};");
+            var stackIndex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var fast = index <= FastArgs;
+            conditions.Add((fast ? FastCheck(p.Type, index - 1) : null) ?? Check(p.Type, stackIndex));
+            prepare.AppendLine($"                var {local} = {(fast ? FastRead(p.Type, index - 1) : null) ?? Read(p.Type, stackIndex)};");
             arguments.Add(argName + (p.RefKind == RefKind.Ref ? "ref " : string.Empty) + local);
             if (p.RefKind == RefKind.Ref)
             {
@@ -286,10 +293,10 @@ internal sealed class BinderWriter
     /// <summary>Reads the object a member is called on; a struct is used in place inside its box, so setters change the script's value.</summary>
     private string SelfLine(string missing)
     {
-        var check = $"            if (state.ObjectAt(1) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+        var check = $"            if (state.ObjectOf(args[0]) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
         return type.IsValueType
-            ? check + $"\n            ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectAt(1));"
-            : $"            if (state.ObjectAt(1) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+            ? check + $"\n            ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectOf(args[0]));"
+            : $"            if (state.ObjectOf(args[0]) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{missing}\");";
     }
 
     private static int Score(IEnumerable<IParameterSymbol> parameters) =>
@@ -299,7 +306,7 @@ internal sealed class BinderWriter
     {
         NoteDelegate(valueType);
         var owner = isStatic ? Name(type) : "self";
-        var selfCheck = SelfLine(name + ": the object is missing");
+        var selfCheck = $"            var args = stackalloc global::Lua.LuaArg[2];\n            state.ReadArguments(args, 2);\n" + SelfLine(name + ": the object is missing");
         if (canGet)
         {
             var function = (isStatic ? "SG_" : "G_") + name;
@@ -353,6 +360,8 @@ internal sealed class BinderWriter
             Begin(source, function);
             if (!e.IsStatic)
             {
+                source.AppendLine("            var args = stackalloc global::Lua.LuaArg[1];");
+                source.AppendLine("            state.ReadArguments(args, 1);");
                 source.AppendLine(SelfLine(e.Name + ": the object is missing"));
             }
 

@@ -107,6 +107,52 @@ internal static class TypeConversions
         return $"state.ToObject<{Name(type)}>({index})";
     }
 
+    /// <summary>The same check on an argument read in advance (args[k]); null when the type needs the stack.</summary>
+    public static string? FastCheck(ITypeSymbol type, int k)
+    {
+        if (IsNarrowNumber(type) || type.TypeKind == TypeKind.Enum)
+        {
+            return $"args[{k}].IsNumber";
+        }
+
+        return type.SpecialType switch
+        {
+            SpecialType.System_Boolean => $"args[{k}].IsBoolean",
+            SpecialType.System_String => $"args[{k}].IsStringOrNil",
+            _ => null,
+        };
+    }
+
+    /// <summary>The same read from an argument read in advance (args[k]); null when the type needs the stack.</summary>
+    public static string? FastRead(ITypeSymbol type, int k)
+    {
+        if (type.SpecialType == SpecialType.System_Double)
+        {
+            return $"args[{k}].Number";
+        }
+
+        if (IsNarrowNumber(type))
+        {
+            return $"({Name(type)})args[{k}].Number";
+        }
+
+        if (type.TypeKind == TypeKind.Enum && type is INamedTypeSymbol { EnumUnderlyingType: { } underlying })
+        {
+            return $"({Name(type)})({Name(underlying)})args[{k}].Number";
+        }
+
+        return type.SpecialType switch
+        {
+            SpecialType.System_Boolean => $"args[{k}].Boolean",
+            SpecialType.System_String => $"state.StringOf(args[{k}])",
+            _ => null,
+        };
+    }
+
+    private static bool IsNarrowNumber(ITypeSymbol type) => type.SpecialType is SpecialType.System_Double or SpecialType.System_Single
+        or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int16 or SpecialType.System_UInt16
+        or SpecialType.System_Byte or SpecialType.System_SByte;
+
     /// <summary>A condition telling whether the stack value at <paramref name="index"/> fits <paramref name="type"/> (for choosing overloads).</summary>
     public static string Check(ITypeSymbol type, string index)
     {

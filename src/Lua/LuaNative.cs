@@ -186,6 +186,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Helpers)]
     public static partial int ostrel_to_int64(nint L, int index, int classifyRef, out long value);
 
+    [LibraryImport(Helpers)]
+    [SuppressGCTransition]
+    public static partial int ostrel_read_args(nint L, LuaArg* args, int max);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
 }

@@ -473,6 +473,25 @@ public sealed unsafe class LuaState : IDisposable
         return new ReadOnlySpan<byte>(chars, (int)length);
     }
 
+    /// <summary>Reads the first <paramref name="count"/> arguments into <paramref name="args"/> in one native call; returns the argument count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadArguments(LuaArg* args, int count) => ostrel_read_args(L, args, count);
+
+    /// <summary>The string of an argument read by <see cref="ReadArguments"/>; null when it is not a string.</summary>
+    public string? StringOf(in LuaArg arg) => arg.IsString ? strings.Get(arg.Pointer, arg.Length) : null;
+
+    /// <summary>The host object of an argument read by <see cref="ReadArguments"/>; null when it is not one.</summary>
+    public object? ObjectOf(in LuaArg arg)
+    {
+        if (arg.Type != LuaType.Userdata || arg.Length != 8)
+        {
+            return null;
+        }
+
+        var block = (uint*)arg.Pointer;
+        return block[0] == ObjectMagic ? objects[(int)block[1]] : null;
+    }
+
     /// <summary>The host object at the index, or null when the value is not one.</summary>
     public object? ObjectAt(int index)
     {

@@ -18,10 +18,12 @@ public sealed class BinderTests : IDisposable
             local b = Test.Hero("Aria", 7)
             a.Name = "Bo"
             return a:Describe(), b:Describe(), b.Name, b:Add(1, 2), b:Add("x", "y"), b:Add(0.5),
-              b:Greet(a), b:Greet(a, "hi"), Test.Hero.MaxLevel, b.Level
+              b:Greet(a), b:Greet(a, "hi"), Test.Hero.MaxLevel, b.Level, b:Nine(1, 2, 3, 4, 5, 6, 7, "h", "i"),
+              pcall(b.Nine, b, 1, 2, 3, 4, 5, 6, 7, "h", 9)
             """);
 
-        Assert.Equal(["hero Bo level 0", "hero Aria level 7", "Aria", "int 3", "string xy", "one 0.5", "hello Bo", "hi Bo", 99.0, 7.0], results);
+        Assert.Equal(["hero Bo level 0", "hero Aria level 7", "Aria", "int 3", "string xy", "one 0.5", "hello Bo", "hi Bo", 99.0, 7.0, "28hi", false,
+            "Test.Hero.Nine: no overload takes these arguments"], results);
     }
 
     [Fact]

@@ -65,5 +65,7 @@ public sealed class Hero : Creature
 
     public void Fail() => throw new InvalidOperationException("hero failed");
 
+    public string Nine(int a, int b, int c, int d, int e, int f, int g, string h, string i) => $"{a + b + c + d + e + f + g}{h}{i}";
+
     public static double Sum3(double a, double b, double c, string label) => label.Length + a + b + c;
 }
