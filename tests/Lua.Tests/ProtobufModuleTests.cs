@@ -42,6 +42,11 @@ public sealed class ProtobufModuleTests : IDisposable
             new ClientLoginGateReq { Uid = 5, ChannelId = 6, Token = "tok", LoginTimeStamp = 1700000000123, GateId = 2, Version = 3, Loginfo = new ClientToLogInfoProto { GroupId = 2, Udid = "u-1" } }
         },
         { "{ uid = 1, cid = 9223372036854775807LL, token = 'x' }", new ClientReConnectReq { Uid = 1, Cid = long.MaxValue, Token = "x" } },
+        {
+            "{ speed = 1.5, packedList = { 1, -2, 300 }, zig = -3, blob = '\\0\\1', ratio = 0.25, stamp = 5, big = -7, offset = -9, withDefault = 7 }",
+            new ScalarSample { Speed = 1.5f, PackedList = { 1, -2, 300 }, Zig = -3, Blob = ByteString.CopyFrom(0, 1), Ratio = 0.25, Stamp = 5, Big = -7, Offset = -9 }
+        },
+        { "{ withDefault = 0, speed = 0 }", new ScalarSample { WithDefault = 0 } },
     };
 
     [Theory]
@@ -84,6 +89,20 @@ public sealed class ProtobufModuleTests : IDisposable
             """);
 
         Assert.Equal([77.0, "RET_FAIL", "18446744073709551615ULL", "tok", 1700000000123.0, 1.0, 3.0, 2.0, 11.0, -8.0, 0.0, "", false, 5077.0, "RET_FAIL", null], results);
+    }
+
+    [Fact]
+    public void DecodesScalarsPackedListsAndDeclaredDefaults()
+    {
+        var sample = new ScalarSample { Speed = -2.25f, PackedList = { 5, -6 }, Zig = -100, Ratio = 1e-3, Stamp = ulong.MaxValue, Big = long.MinValue, Offset = -1 };
+        lua.SetGlobal("bytes", sample.ToByteArray());
+
+        var results = lua.DoString("""
+            local t = pb.decode('ScalarSample', bytes)
+            return t.speed, #t.packedList, t.packedList[2], t.zig, t.ratio, tostring(t.stamp), tostring(t.big), t.offset, t.withDefault, t.blob
+            """);
+
+        Assert.Equal([-2.25, 2.0, -6.0, -100.0, 1e-3, "18446744073709551615ULL", "-9223372036854775808LL", -1.0, 7.0, ""], results);
     }
 
     [Fact]
