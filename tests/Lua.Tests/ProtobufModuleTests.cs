@@ -185,6 +185,21 @@ public sealed class ProtobufModuleTests : IDisposable
     }
 
     [Fact]
+    public void TheProtobufModuleWrapsTheNativeOne()
+    {
+        var results = lua.DoString("""
+            local protobuf = require("protobuf")
+            local sent
+            protobuf.encode("PingLogicServer", { clientTick = 5 }, function(bytes, tag) sent = tag .. hex(bytes) end, "ping:")
+            local t = protobuf.decode("PingRsp", "\8\7\16\1\99\99", 4)
+            local d = protobuf.default("ClientLoginRsp")
+            return sent, t.currentmsTime, t.queuereducenum, protobuf.check("PingRsp"), protobuf.check("Nope"), d.err, d.token, #d.zones, d.uid
+            """);
+
+        Assert.Equal(["ping:0805", 7.0, 1.0, true, false, "RET_SUCCESS", "", 0.0, 0.0], results);
+    }
+
+    [Fact]
     public void UnknownMembersAreSkipped()
     {
         lua.SetGlobal("bytes", new byte[] { 0x08, 0x05, 0xF8, 0x06, 0x01, 0x10, 0x03 });

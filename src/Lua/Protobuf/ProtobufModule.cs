@@ -5,7 +5,9 @@ namespace Lua;
 /// --descriptor_set_out), encode tables to message bytes, decode bytes to tables and look
 /// enumeration values up by name. Functions: register(bytes), encode(type, table) → bytes,
 /// decode(type, bytes) → table or false and a message, enum_id(enum, name) → number or nil,
-/// enum_name(enum, number) → name or nil. Unknown types and bad values raise script errors.
+/// enum_name(enum, number) → name or nil, check(type) → whether it is registered,
+/// default(type) → a table of the type's defaults. Unknown types and bad values raise script
+/// errors. require("protobuf") gives the same functions in the shape scripts written for pbc use.
 /// </summary>
 public static class ProtobufModule
 {
@@ -93,8 +95,50 @@ public static class ProtobufModule
             return 1;
         });
 
-        state.DoString("package.loaded['protobuf.c'] = protobuf.c", "=protobuf.c");
+        state.Register(Name + ".check", s =>
+        {
+            s.PushBoolean(s.ToString(1) is { } name && schema.FindMessage(name) is not null);
+            return 1;
+        });
+
+        state.Register(Name + ".default", s =>
+        {
+            var message = FindMessage(s, schema);
+            decoder.Decode(message, default);
+            return 1;
+        });
+
+        state.DoString(Facade, "=protobuf");
     }
+
+    /// <summary>
+    /// The module table under "protobuf.c", and a "protobuf" module with the shape scripts written
+    /// for pbc use: encode may hand the bytes to a function instead of returning them, decode
+    /// takes an optional length.
+    /// </summary>
+    private const string Facade = """
+        local c = protobuf.c
+        package.loaded["protobuf.c"] = c
+        package.preload["protobuf"] = function()
+          local encode, decode = c.encode, c.decode
+          return {
+            register = c.register,
+            check = c.check,
+            default = c.default,
+            enum_id = c.enum_id,
+            enum_name = c.enum_name,
+            encode = function(type, t, func, ...)
+              local bytes = encode(type, t)
+              if func then return func(bytes, ...) end
+              return bytes
+            end,
+            decode = function(type, bytes, length)
+              if length then bytes = bytes:sub(1, length) end
+              return decode(type, bytes)
+            end,
+          }
+        end
+        """;
 
     private static ProtoMessage FindMessage(LuaState s, ProtoSchema schema)
     {
