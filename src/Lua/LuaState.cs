@@ -83,7 +83,8 @@ public sealed unsafe class LuaState : IDisposable
           return meta
         end
         local cache = setmetatable({}, { __mode = "v" })
-        return int64, uint64, classify, cache, define, place
+        local finalized = setmetatable({}, { __mode = "k" })
+        return int64, uint64, classify, cache, define, place, finalized
         """;
 
     private static readonly delegate* unmanaged<nint, nint, int> DispatchCallback = &Dispatch;
@@ -98,6 +99,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int objectCacheRef;
     private readonly int defineRef;
     private readonly int placeRef;
+    private readonly int finalizedRef;
     private readonly int defaultMetaRef;
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly string?[] pushedStrings = new string?[PushedStringSlots];
@@ -106,6 +108,9 @@ public sealed unsafe class LuaState : IDisposable
     private readonly List<GCHandle> callbackHandles = [];
     private readonly List<object?> objects = [null];
     private readonly Stack<int> freeHandles = new();
+    private readonly List<int> finalizedHandles = [];
+    private readonly HashSet<int> survivingHandles = [];
+    private int sweepAt = 64;
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> classMetatables = [];
     private readonly Dictionary<Type, int> resolvedMetatables = [];
@@ -131,7 +136,7 @@ public sealed unsafe class LuaState : IDisposable
         tracebackRef = refs[0];
         getpathRef = refs[1];
 
-        if (!Load(Encoding.UTF8.GetBytes(Bootstrap), "=bootstrap") || ostrel_pcall(L, 0, 6, tracebackRef) != 0)
+        if (!Load(Encoding.UTF8.GetBytes(Bootstrap), "=bootstrap") || ostrel_pcall(L, 0, 7, tracebackRef) != 0)
         {
             var message = ToString(-1);
             lua_close(main);
@@ -139,6 +144,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new InvalidOperationException("script state bootstrap failed: " + message);
         }
 
+        finalizedRef = luaL_ref(L, LUA_REGISTRYINDEX);
         placeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         defineRef = luaL_ref(L, LUA_REGISTRYINDEX);
         objectCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -380,6 +386,11 @@ public sealed unsafe class LuaState : IDisposable
     {
         ReleasePending();
         lua_gc(L, LUA_GCCOLLECT, 0);
+        if (finalizedHandles.Count > 0)
+        {
+            lua_gc(L, LUA_GCCOLLECT, 0);
+            SweepFinalized();
+        }
     }
 
     /// <summary>Kilobytes in use by the script state.</summary>
@@ -761,6 +772,12 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             lua_pop(L, 1);
+        }
+
+        if (finalizedHandles.Count >= sweepAt)
+        {
+            SweepFinalized();
+            sweepAt = Math.Max(64, finalizedHandles.Count * 2);
         }
 
         int handle;
@@ -1238,6 +1255,41 @@ public sealed unsafe class LuaState : IDisposable
         return Load(bytes, "@" + fileName) ? 1 : -1;
     }
 
+    /// <summary>
+    /// Frees the handles of finalized userdata once they are really gone. A finalizer may revive
+    /// its userdata (another finalizer stores it), and LuaJIT drops finalized userdata from weak
+    /// values, so the object cache cannot tell; finalized userdata are therefore also kept as
+    /// weak keys, which LuaJIT clears only when the userdata is collected.
+    /// </summary>
+    private void SweepFinalized()
+    {
+        if (finalizedHandles.Count == 0)
+        {
+            return;
+        }
+
+        survivingHandles.Clear();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, finalizedRef);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            survivingHandles.Add((int)lua_tonumber(L, -1));
+            lua_pop(L, 1);
+        }
+
+        lua_pop(L, 1);
+        for (var i = finalizedHandles.Count - 1; i >= 0; i--)
+        {
+            var handle = finalizedHandles[i];
+            if (!survivingHandles.Contains(handle))
+            {
+                FreeObject(handle);
+                finalizedHandles[i] = finalizedHandles[^1];
+                finalizedHandles.RemoveAt(finalizedHandles.Count - 1);
+            }
+        }
+    }
+
     private void FreeObject(int handle)
     {
         var value = objects[handle];
@@ -1278,8 +1330,12 @@ public sealed unsafe class LuaState : IDisposable
             var block = (uint*)lua_touserdata(thread, 1);
             if (block[0] == ObjectMagic)
             {
-                state.FreeObject((int)block[1]);
-                block[0] = 0;
+                state.finalizedHandles.Add((int)block[1]);
+                lua_rawgeti(thread, LUA_REGISTRYINDEX, state.finalizedRef);
+                lua_pushvalue(thread, 1);
+                lua_pushnumber(thread, block[1]);
+                lua_rawset(thread, -3);
+                lua_pop(thread, 1);
             }
         }
 

@@ -137,6 +137,35 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectRevivedDuringFinalizationStaysUsable()
+    {
+        lua.DoString("""
+            do
+              local hero = Test.Hero("Zed", 4)
+              local proxy = newproxy(true)
+              getmetatable(proxy).__gc = function() revived = hero end
+            end
+            """);
+
+        lua.Collect();
+        lua.Collect();
+
+        var results = lua.DoString("return revived:Describe()");
+        Assert.True(results is not null, lua.LastError);
+        Assert.Equal(["hero Zed level 4"], results);
+
+        var weak = WeakGlobal("revived");
+        lua.DoString("revived = nil");
+        lua.Collect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<object> WeakGlobal(string name) => new(lua.GetGlobal(name)!);
+
+    [Fact]
     public void ObjectsAreReleasedWhenTheScriptDropsThem()
     {
         var weak = Hold();
