@@ -199,6 +199,35 @@ public sealed class ProtobufModuleTests : IDisposable
         Assert.Equal(["ping:0805", 7.0, 1.0, true, false, "RET_SUCCESS", "", 0.0, 0.0], results);
     }
 
+    [Theory]
+    [InlineData("ClientLoginRsp")]
+    [InlineData("TreeNode")]
+    [InlineData("ScalarSample")]
+    public void RandomBytesNeverBreakTheDecoder(string type)
+    {
+        var random = new Random(4711);
+        var valid = new ClientLoginRsp { Uid = 1, Token = "t", Zones = { new ClientLoginRsp.Types.ChannelZone { Zid = 2 } } }.ToByteArray();
+        using var decode = lua.Compile($"local ok, err = pb.decode('{type}', ...) return type(ok), type(err)")!;
+        for (var i = 0; i < 2000; i++)
+        {
+            var bytes = i % 2 == 0 ? new byte[random.Next(0, 40)] : (byte[])valid.Clone();
+            if (i % 2 == 0)
+            {
+                random.NextBytes(bytes);
+            }
+            else
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            var results = decode.Invoke(bytes);
+            Assert.NotNull(results);
+            Assert.True(results is ["table", "nil"] or ["boolean", "string"], string.Join(",", results));
+        }
+
+        Assert.Equal([3.0], lua.DoString("return 1 + 2"));
+    }
+
     [Fact]
     public void UnknownMembersAreSkipped()
     {

@@ -84,6 +84,7 @@ public class LuaManager : MonoBehaviour
     public void Close()
     {
         GameEx.Dispose();
+        StopAllCoroutines();
         if (loop is not null)
         {
             loop.luaState = null;

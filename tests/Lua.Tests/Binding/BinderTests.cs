@@ -137,6 +137,17 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void MembersThatCannotCrossAreLeftOut()
+    {
+        var results = lua.DoString("""
+            local o = Test.Oddities()
+            return o:Fine(), o.Generic, o.Spanned, o.Maybe, o.Pointer, o.Old, o.Item
+            """);
+
+        Assert.Equal(["fine", null, null, null, null, null, null], results);
+    }
+
+    [Fact]
     public void AnObjectRevivedDuringFinalizationStaysUsable()
     {
         lua.DoString("""
