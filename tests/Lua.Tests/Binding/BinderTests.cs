@@ -137,6 +137,32 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void SteadyCallsDoNotAllocate()
+    {
+        var hero = new Hero();
+        lua.SetGlobal("hero", hero);
+        lua.DoString("Beat = { tick = function(dt, label) last = dt end }");
+        using var loop = lua.Compile("local h = hero for i = 1, 100 do h:TryHit(0, 5) h.Speed = i h:Merge(i, i) end")!;
+        using var beat = lua.GetFunction("Beat.tick")!;
+
+        void Round()
+        {
+            loop.Call();
+            beat.Call(0.016f, "frame");
+            lua.Call("Beat.tick", 1.5, "frame");
+        }
+
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void MembersThatCannotCrossAreLeftOut()
     {
         var results = lua.DoString("""
