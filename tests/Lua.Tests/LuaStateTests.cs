@@ -238,6 +238,9 @@ public sealed class LuaStateTests : IDisposable
 
             Assert.Equal("login", lua.GetGlobal("started"));
             Assert.Null(lua.Loader.ReadFile("../outside.lua"));
+            Assert.Null(lua.Loader.ReadFile("ui\\..\\..\\outside.lua"));
+            Assert.Null(lua.Loader.ReadFile(Path.Combine(root.FullName, "Main.lua")));
+            Assert.NotNull(lua.Loader.ReadFile("ui\\login"));
             var results = lua.DoString("return pcall(require, 'missing.module')");
             Assert.Equal(false, results![0]);
             Assert.Contains("no file 'missing/module.lua' in the script loader", (string)results[1]!);
