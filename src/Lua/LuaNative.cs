@@ -154,6 +154,9 @@ internal static unsafe partial class LuaNative
     public static partial int lua_gc(nint L, int what, int data);
 
     [LibraryImport(LuaJit)]
+    public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
+
+    [LibraryImport(LuaJit)]
     public static partial int luaL_ref(nint L, int t);
 
     [LibraryImport(LuaJit)]

@@ -217,7 +217,7 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        return EndWithResults(0, top);
+        return RunLoaded(top);
     }
 
     /// <summary>Compiles a chunk of script text without running it; null when it does not compile (logged).</summary>
@@ -257,7 +257,7 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        return EndWithResults(0, top);
+        return RunLoaded(top);
     }
 
     /// <summary>Calls a global function by dotted name with any arguments and returns its results; null when it is missing (logged) or failed (logged).</summary>
@@ -1042,7 +1042,11 @@ public sealed unsafe class LuaState : IDisposable
         return value;
     }
 
-    /// <summary>Starts a call of a held value: returns the stack top to restore.</summary>
+    /// <summary>
+    /// Starts a call of a held value: pushes the traceback handler and the value, and returns the
+    /// stack top to restore. The handler sits below the function, so the protected call needs
+    /// no stack shuffling.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Begin(int reference)
     {
@@ -1052,6 +1056,7 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         return top;
     }
@@ -1059,7 +1064,7 @@ public sealed unsafe class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void End(int nargs, int nresults, int top)
     {
-        if (ostrel_pcall(L, nargs, nresults, tracebackRef) != 0)
+        if (lua_pcall(L, nargs, nresults, top + 1) != 0)
         {
             ReportError(top);
             return;
@@ -1070,18 +1075,20 @@ public sealed unsafe class LuaState : IDisposable
 
     internal object?[]? EndWithResults(int nargs, int top)
     {
-        if (ostrel_pcall(L, nargs, LUA_MULTRET, tracebackRef) != 0)
+        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0)
         {
             ReportError(top);
             return null;
         }
 
-        return CollectResults(top);
+        var results = CollectResults(top + 1);
+        lua_settop(L, top);
+        return results;
     }
 
     internal TResult? EndWithResult<TResult>(int nargs, int top)
     {
-        if (ostrel_pcall(L, nargs, 1, tracebackRef) != 0)
+        if (lua_pcall(L, nargs, 1, top + 1) != 0)
         {
             ReportError(top);
             return default;
@@ -1090,6 +1097,18 @@ public sealed unsafe class LuaState : IDisposable
         var result = To<TResult>(-1);
         lua_settop(L, top);
         return result;
+    }
+
+    /// <summary>Runs the chunk loaded above <paramref name="top"/> and returns its results (null on error, logged).</summary>
+    private object?[]? RunLoaded(int top)
+    {
+        if (ostrel_pcall(L, 0, LUA_MULTRET, tracebackRef) != 0)
+        {
+            ReportError(top);
+            return null;
+        }
+
+        return CollectResults(top);
     }
 
     internal void Release(int reference)
