@@ -5,9 +5,8 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes, uploaded on first draw and again whenever the mesh's version
-/// changes. Copies not drawn for a while are freed, so meshes the game dropped do not hold GPU
-/// memory (<see cref="GpuCopyCache{TSource, TGpu}"/>). Meshes of up to 65,535 vertices upload indexed (raylib's indices are 16-bit);
-/// larger ones upload one vertex a triangle corner. A dynamic mesh whose counts stay the same
+/// changes; copies not drawn for a while are freed. Meshes of up to 65,535 vertices upload
+/// indexed (raylib's indices are 16-bit); larger ones upload one vertex a triangle corner. A dynamic mesh whose counts stay the same
 /// (a trail, a particle batch) is rewritten in its GPU buffers instead of uploaded anew.
 /// </summary>
 internal sealed unsafe class RaylibMeshCache : IDisposable
