@@ -6,8 +6,9 @@ namespace Desktop.Rendering;
 /// <summary>
 /// GPU copies of engine meshes, uploaded on first draw and again whenever the mesh's version
 /// changes; copies not drawn for a while are freed. Meshes of up to 65,535 vertices upload
-/// indexed (raylib's indices are 16-bit); larger ones upload one vertex a triangle corner. A dynamic mesh whose counts stay the same
-/// (a trail, a particle batch) is rewritten in its GPU buffers instead of uploaded anew.
+/// indexed (raylib's indices are 16-bit); larger ones upload one vertex a triangle corner. A
+/// dynamic mesh whose counts stay the same (a trail, a particle batch) is rewritten in its GPU
+/// buffers instead of uploaded anew.
 /// </summary>
 internal sealed unsafe class RaylibMeshCache : IDisposable
 {
