@@ -5,8 +5,8 @@ namespace Ostrel;
 
 /// <summary>
 /// The byte container through which packet bodies pass between the host and the scripts. A
-/// buffer is made either for writing (empty, with a writer) or for reading (over given bytes, with
-/// a reader); using it the other way, or after <see cref="Close"/>, throws
+/// buffer is made either for writing (empty, with a writer) or for reading (over given bytes);
+/// using it the other way, or after <see cref="Close"/>, throws
 /// <see cref="InvalidOperationException"/>. Integers are little-endian; floating-point values are
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
 /// returning short data.
@@ -16,6 +16,11 @@ public sealed class ByteBuffer : IDisposable
     private MemoryStream? stream;
     private BinaryWriter? writer;
     private BinaryReader? reader;
+
+    // A read buffer's bytes. Its stream and reader are made on first use: most received bodies
+    // are only ever taken whole (ReadBuffer), and each packet gets a buffer of its own.
+    private byte[]? data;
+    private bool closed;
 
     /// <summary>An empty write buffer.</summary>
     public ByteBuffer()
@@ -34,16 +39,26 @@ public sealed class ByteBuffer : IDisposable
         }
         else
         {
-            stream = new MemoryStream(data, writable: false);
-            reader = new BinaryReader(stream);
+            this.data = data;
         }
     }
 
     private BinaryWriter Writer => writer ?? throw new InvalidOperationException(
-        stream is null ? "the ByteBuffer is closed" : "the ByteBuffer is a read buffer");
+        closed ? "the ByteBuffer is closed" : "the ByteBuffer is a read buffer");
 
-    private BinaryReader Reader => reader ?? throw new InvalidOperationException(
-        stream is null ? "the ByteBuffer is closed" : "the ByteBuffer is a write buffer");
+    private BinaryReader Reader => reader ??= new BinaryReader(ReadStream);
+
+    private MemoryStream ReadStream
+    {
+        get
+        {
+            var bytes = Data;
+            return stream ??= new MemoryStream(bytes, writable: false);
+        }
+    }
+
+    private byte[] Data => data ?? throw new InvalidOperationException(
+        closed ? "the ByteBuffer is closed" : "the ByteBuffer is a write buffer");
 
     public void WriteByte(byte v) => Writer.Write(v);
 
@@ -98,11 +113,7 @@ public sealed class ByteBuffer : IDisposable
     }
 
     /// <summary>Every byte of the buffer from its start, however much has been read.</summary>
-    public byte[] ReadBuffer()
-    {
-        _ = Reader;
-        return stream!.ToArray();
-    }
+    public byte[] ReadBuffer() => Data.AsSpan().ToArray();
 
     /// <summary>Flushes the writer and returns every byte written (write buffers only).</summary>
     public byte[] ToBytes()
@@ -111,7 +122,7 @@ public sealed class ByteBuffer : IDisposable
         return stream!.ToArray();
     }
 
-    public MemoryStream? ToMemStream() => stream;
+    public MemoryStream? ToMemStream() => data is not null ? ReadStream : stream;
 
     public void Flush() => writer?.Flush();
 
@@ -124,6 +135,8 @@ public sealed class ByteBuffer : IDisposable
         writer = null;
         reader = null;
         stream = null;
+        data = null;
+        closed = true;
     }
 
     public void Dispose() => Close();

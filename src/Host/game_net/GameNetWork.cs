@@ -6,6 +6,7 @@ using Lua;
 using NetBase;
 
 [assembly: InternalsVisibleTo("GameNet.Tests")]
+[assembly: InternalsVisibleTo("Bench")]
 
 namespace Ostrel;
 
