@@ -580,6 +580,11 @@ public sealed unsafe class LuaState : IDisposable
             return (T?)(object?)ToString(index);
         }
 
+        if (typeof(T) == typeof(byte[]))
+        {
+            return (T?)(object?)ToBytes(index);
+        }
+
         var value = ToObject(index);
         return value is T typed ? typed : default;
     }
@@ -832,6 +837,16 @@ public sealed unsafe class LuaState : IDisposable
     public int Length(int index) => (int)lua_objlen(L, index);
 
     public void Pop(int count) => lua_pop(L, count);
+
+    /// <summary>Whether the held value and the value at the index are the same script value.</summary>
+    public bool RawEquals(LuaReference reference, int index)
+    {
+        var absolute = Absolute(index);
+        PushReference(reference.Reference);
+        var same = lua_rawequal(L, -1, absolute) != 0;
+        lua_pop(L, 1);
+        return same;
+    }
 
     public void PushValue(int index) => lua_pushvalue(L, index);
 
