@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Lua;
+using Lua.Generated;
 using NetBase;
 using Ostrel;
 
@@ -46,18 +47,19 @@ public class GameNetReceiveBench
         var port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
 
         lua = new LuaState();
-        // The script reads each body through a host function, which also counts the packets.
-        lua.Register("bench.body", s =>
+        // The script reads each body; a host function counts the packets for the benchmark loop.
+        LuaBinders.Register(lua);
+        lua.Register("bench.count", _ =>
         {
             scriptPackets++;
-            s.PushBytes(s.ToObject<ByteBuffer>(1)!.ReadBuffer());
-            return 1;
+            return 0;
         });
         lua.DoString("""
             Network = { bytes = 0 }
             function Network.OnSocket(cmd, buffer)
-              local b = bench.body(buffer)
+              local b = buffer:ReadBuffer()
               Network.bytes = Network.bytes + #b
+              bench.count()
             end
             """);
 

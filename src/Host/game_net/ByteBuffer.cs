@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Lua;
 
 namespace Ostrel;
 
@@ -11,6 +12,7 @@ namespace Ostrel;
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
 /// returning short data.
 /// </summary>
+[LuaBind]
 public sealed class ByteBuffer : IDisposable
 {
     private MemoryStream? stream;
@@ -79,7 +81,7 @@ public sealed class ByteBuffer : IDisposable
     public void WriteBytes(byte[] v) => Writer.Write(v);
 
     /// <summary>A script byte string, without a length.</summary>
-    public void WriteBuffer(ReadOnlySpan<byte> v) => Writer.Write(v);
+    public void WriteBuffer(byte[] v) => Writer.Write(v);
 
     public byte ReadByte() => Reader.ReadByte();
 

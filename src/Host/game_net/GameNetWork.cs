@@ -17,6 +17,7 @@ namespace Ostrel;
 /// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
 /// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
 /// </summary>
+[LuaBind]
 public sealed class GameNetWork : NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
@@ -48,7 +49,7 @@ public sealed class GameNetWork : NetCallback
 
     /// <summary>The script runtime that receives packets without a native handler and the
     /// <c>Network</c> calls; without one those calls are skipped.</summary>
-    public LuaState? Scripts { get; set; }
+    internal LuaState? Scripts { get; set; }
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;

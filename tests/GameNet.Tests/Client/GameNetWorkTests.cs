@@ -1,5 +1,6 @@
 using Engine;
 using Lua;
+using Lua.Generated;
 using NetBase;
 using Ostrel;
 
@@ -250,21 +251,39 @@ public sealed class GameNetWorkTests : IDisposable
         Assert.Equal("start,unload", (string?)lua.DoString("return table.concat(Network.calls, ',')")![0]);
     }
 
-    // A stand-in for the game's network script: records each packet's command and body length,
-    // reading the body through a host function.
+    [Fact]
+    public void Scripts_frame_and_send_their_own_bodies_through_the_bound_client()
+    {
+        var lua = UseScripts();
+        gate.Connect(net, Gate);
+        lua.DoString("""
+            function Network.Send(net)
+              local body = Ostrel.ByteBuffer()
+              body:WriteBuffer("\8\7")
+              body:WriteShort(513)
+              return net:SendDataToGateServer(19, body), net:SendDataToGateServer(10), net:SendDataToGateServer(),
+                net:CanSendToGate(0), net:GetGateServerConnection():IsConnected(), tostring(net.UpNetWorkFlow)
+            end
+            """);
+
+        var results = lua.CallFunction("Network.Send", net)!;
+
+        Assert.Equal([true, true, true, true, true, "20ULL"], results);
+        var packets = gate.Receive(net, 2);
+        Assert.Equal((19, 1, "08070102"), (packets[0].Header.GetCmd(), packets[0].Header.GetModule(), Convert.ToHexString(packets[0].Body)));
+        Assert.Equal((10, 0, 8u), (packets[1].Header.GetCmd(), packets[1].Header.GetModule(), packets[1].Header.GetLength()));
+    }
+
+    // A stand-in for the game's network script: records each packet's command and body length.
     private LuaState UseScripts()
     {
         var lua = new LuaState();
-        lua.Register("test.body", s =>
-        {
-            s.PushBytes(s.ToObject<ByteBuffer>(1)!.ReadBuffer());
-            return 1;
-        });
+        LuaBinders.Register(lua);
         lua.DoString("""
             Network = { seen = {}, bodies = {}, calls = {} }
             function Network.OnSocket(cmd, buffer)
               Network.seen[#Network.seen + 1] = cmd
-              Network.bodies[#Network.bodies + 1] = cmd .. ":" .. #test.body(buffer)
+              Network.bodies[#Network.bodies + 1] = cmd .. ":" .. #buffer:ReadBuffer()
             end
             function Network.Start() Network.calls[#Network.calls + 1] = "start" end
             function Network.Unload() Network.calls[#Network.calls + 1] = "unload" end
