@@ -33,6 +33,7 @@ internal sealed class GameServerPeer : IDisposable
     {
         Assert.True(connection.Connect("127.0.0.1", Port));
         PumpUntil(net, () => listener.Poll(0, SelectMode.SelectRead), "no connection arrived");
+        client?.Dispose();
         client = listener.Accept();
         received.Clear();
         PumpUntil(net, connection.IsConnected, "the connection did not complete");
