@@ -1,3 +1,4 @@
+using System.Net;
 using NetBase;
 
 namespace Net.Tests;
@@ -7,10 +8,10 @@ internal sealed class Loopback : IDisposable
 {
     private readonly List<IDisposable> owned = [];
 
-    public Loopback()
+    public Loopback(IPAddress? serverAddress = null)
     {
         Assert.Equal(0, Frame.Init(Callback));
-        Server = new TestServer();
+        Server = new TestServer(serverAddress);
         owned.Add(Server);
     }
 
@@ -25,10 +26,10 @@ internal sealed class Loopback : IDisposable
     public void PassUntil(Func<bool> done, string what) => Pump.Until(Pass, done, what);
 
     /// <summary>Connects to the server and returns the host's session and the server's end.</summary>
-    public (NetSession Session, TestPeer Peer) Connect(ushort flag = 1)
+    public (NetSession Session, TestPeer Peer) Connect(ushort flag = 1, string address = "127.0.0.1")
     {
         var before = Callback.Connects.Count;
-        Assert.Equal(0, Frame.Connect("127.0.0.1", Server.Port, flag));
+        Assert.Equal(0, Frame.Connect(address, Server.Port, flag));
         var peer = Server.Accept(Pass);
         owned.Add(peer);
         PassUntil(() => Callback.Connects.Count > before, "connect result");

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Engine;
 using NetBase;
 
@@ -212,6 +214,19 @@ public sealed class SessionTests
         peer.Send(Packets.Build(11, Packets.Body(2, 1)));
         net.PassUntil(() => net.Callback.Received.Count == 1, "packet over the named connection");
         Assert.Same(session, net.Callback.Received[0].Session);
+    }
+
+    [Theory]
+    [InlineData("::1", "::1")]
+    [InlineData("::ffff:127.0.0.1", "127.0.0.1")]
+    public void IPv6TextsConnectOverAnIPv6Socket(string address, string serverAddress)
+    {
+        using var net = new Loopback(IPAddress.Parse(serverAddress));
+        var (session, peer) = net.Connect(4, address);
+
+        Assert.Equal(AddressFamily.InterNetworkV6, session.GetSocket()!.AddressFamily);
+        peer.Send(Packets.Build(12, Packets.Body(9, 2)));
+        net.PassUntil(() => net.Callback.Received.Count == 1, "packet over IPv6");
     }
 
     [Theory]
