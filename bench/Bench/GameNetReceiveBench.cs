@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Engine;
 using Lua;
-using Lua.Generated;
 using NetBase;
 using Ostrel;
 
@@ -12,7 +12,7 @@ namespace Bench;
 /// Received packets with 64-byte bodies, from a loopback socket to a script handler
 /// (<c>Network.OnSocket</c> in LuaJIT reading the body), and the same cost split into its parts:
 /// the transport alone (read, descramble, cut, callback), the client's queue (copy out of the
-/// receive buffer, wrap, enqueue, drain to a native handler) and the script call alone.
+/// receive buffer, wrap, enqueue, dequeue) and the script call alone.
 /// Each operation is one packet.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,10 +21,11 @@ public class GameNetReceiveBench
     private const int Batch = 1000;
     private const int BodySize = 64;
     private const ushort ScriptCommand = 3;
-    private const ushort NativeCommand = 7;
 
     private readonly byte[] body = new byte[BodySize];
     private GameNetWork net = null!;
+    private readonly GameNetWork queueOnly = new();
+    private LuaManager scriptHost = null!;
     private LuaState lua = null!;
     private Socket listener = null!;
     private Socket server = null!;
@@ -33,7 +34,6 @@ public class GameNetReceiveBench
     private CountingCallback transportCallback = null!;
     private Socket transportServer = null!;
     private byte[] transportBatch = null!;
-    private int nativeCalls;
     private int scriptPackets;
     private ByteBuffer scriptBuffer = null!;
 
@@ -46,9 +46,9 @@ public class GameNetReceiveBench
         listener.Listen();
         var port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
 
-        lua = new LuaState();
-        // The script reads each body; a host function counts the packets for the benchmark loop.
-        LuaBinders.Register(lua);
+        // The script manager's state: native modules and the host's class bindings.
+        scriptHost = new GameObject("GameManager").AddComponent<LuaManager>();
+        lua = scriptHost.lua!;
         lua.Register("bench.count", _ =>
         {
             scriptPackets++;
@@ -68,11 +68,10 @@ public class GameNetReceiveBench
         {
             throw new InvalidOperationException("GameNetWork did not initialise");
         }
-        net.HandlerTable!.RegistNetPackHandle(NativeCommand, (_, _) =>
+        if (!queueOnly.Init())
         {
-            nativeCalls++;
-            return 0;
-        });
+            throw new InvalidOperationException("GameNetWork did not initialise");
+        }
         var gate = net.GetGateServerConnection()!;
         gate.Connect("127.0.0.1", port);
         server = AcceptWhilePolling(listener, net.Update);
@@ -91,7 +90,7 @@ public class GameNetReceiveBench
         {
             transportOnly.Loop(0);
         }
-        transportBatch = Packets(NativeCommand);
+        transportBatch = Packets(ScriptCommand);
 
         scriptBuffer = new ByteBuffer(body);
     }
@@ -100,11 +99,12 @@ public class GameNetReceiveBench
     public void Cleanup()
     {
         net.UnInit();
+        queueOnly.UnInit();
         transportOnly.Shutdown();
         server.Dispose();
         transportServer.Dispose();
         listener.Dispose();
-        lua.Dispose();
+        scriptHost.Close();
     }
 
     /// <summary>Socket to <c>Network.OnSocket</c>: the whole receive path of one packet.</summary>
@@ -131,23 +131,20 @@ public class GameNetReceiveBench
         }
     }
 
-    /// <summary>The client's queue: copy the body out, wrap it, enqueue, drain to a native handler.</summary>
+    /// <summary>The client's queue: copy the body out, wrap it in a buffer, enqueue, and drain it
+    /// (a client without scripts, so the drain only takes the packets off the queue).</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void Queue()
     {
         var pack = default(NetPack);
-        pack.SetCmd(NativeCommand);
+        pack.SetCmd(ScriptCommand);
         pack.SetLength(8 + BodySize);
         var session = transportCallback.Session!;
         for (var i = 0; i < Batch; i++)
         {
-            net.OnRecv(ref pack, body, 0, BodySize, session);
+            queueOnly.OnRecv(ref pack, body, 0, BodySize, session);
         }
-        var target = nativeCalls + Batch;
-        while (nativeCalls < target)
-        {
-            net.Update();
-        }
+        queueOnly.Update();
     }
 
     /// <summary>The script call alone: <c>Network.OnSocket</c> reading a 64-byte body.</summary>

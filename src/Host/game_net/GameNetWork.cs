@@ -6,7 +6,6 @@ using Lua;
 using NetBase;
 
 [assembly: InternalsVisibleTo("GameNet.Tests")]
-[assembly: InternalsVisibleTo("Bench")]
 
 namespace Ostrel;
 
@@ -49,7 +48,7 @@ public sealed class GameNetWork : NetCallback
 
     /// <summary>The script runtime that receives packets without a native handler and the
     /// <c>Network</c> calls; without one those calls are skipped.</summary>
-    internal LuaState? Scripts { get; set; }
+    public LuaState? Scripts { get; set; }
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;
