@@ -18,6 +18,13 @@ public static class Debug
 
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs an exception that game code let escape, as an error with its stack.</summary>
+    public static void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, exception.ToString());
+    }
+
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);

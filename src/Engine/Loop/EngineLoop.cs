@@ -1,0 +1,111 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the world one frame at a time. A frame: pending starts; fixed steps; updates; routines
+/// (next frame, seconds, conditions, requests); late updates; end-of-frame routines; queued
+/// destroys and scene loads take effect; then the render pass. Creation and enable calls are
+/// not part of the frame: they run when a component is added or its object activated. A steady
+/// frame allocates nothing. Constructing a loop restarts <see cref="Time"/> on its clock.
+/// </summary>
+public sealed class EngineLoop
+{
+    public EngineLoop(IClock? clock = null)
+    {
+        Clock = clock ?? SystemClock.Instance;
+        Time.Restart(Clock);
+    }
+
+    public IClock Clock { get; }
+
+    /// <summary>The render pass, called at the end of every frame (the renderer sets it).</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>True while a frame is running; scene loads asked for meanwhile wait for its end.</summary>
+    public static bool isInFrame { get; private set; }
+
+    /// <summary>Destroys everything and restores the engine's defaults: time, scenes, folders, preferences in memory.</summary>
+    public static void Reset()
+    {
+        isInFrame = false;
+        World.Reset();
+        SceneManager.Reset();
+        PlayerPrefs.Unload();
+        Application.ResetOverrides();
+        Time.Restart(Time.Clock);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Tick()
+    {
+        Time.BeginFrame();
+        isInFrame = true;
+        try
+        {
+            World.RunStarts();
+            while (Time.TryFixedStep())
+            {
+                World.RunFixedUpdates();
+            }
+            World.RunUpdates();
+            World.Routines.ResumeAfterUpdate();
+            World.RunLateUpdates();
+            World.Routines.ResumeEndOfFrame();
+            World.ProcessDestroyQueue(Time.timeAsDouble);
+            SceneManager.ProcessPendingLoads();
+            World.ProcessDestroyQueue(Time.timeAsDouble);
+            World.Compact();
+        }
+        finally
+        {
+            isInFrame = false;
+        }
+        Render?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock, until
+    /// <paramref name="frames"/> have run or <see cref="Application.Quit"/> was called; after a
+    /// quit, runs <see cref="Shutdown"/>. Returns the number of frames run.
+    /// </summary>
+    public int Run(int? frames = null)
+    {
+        var ran = 0;
+        var nextFrameAt = Clock.Now;
+        while ((frames is null || ran < frames) && !Application.isQuitting)
+        {
+            Tick();
+            ran++;
+            var rate = Application.targetFrameRate;
+            if (rate <= 0)
+            {
+                nextFrameAt = Clock.Now;
+                continue;
+            }
+            var period = 1.0 / rate;
+            nextFrameAt += period;
+            var wait = nextFrameAt - Clock.Now;
+            if (wait > 0)
+            {
+                Clock.Sleep(wait);
+            }
+            else if (wait < -period)
+            {
+                // Fell more than a frame behind: do not rush to catch up.
+                nextFrameAt = Clock.Now;
+            }
+        }
+        if (Application.isQuitting)
+        {
+            Shutdown();
+        }
+        return ran;
+    }
+
+    /// <summary>The end of the program: quit calls on every behaviour, the quitting event, the preferences saved.</summary>
+    public static void Shutdown()
+    {
+        World.InvokeApplicationQuit();
+        Application.RaiseQuitting();
+        PlayerPrefs.Save();
+    }
+}

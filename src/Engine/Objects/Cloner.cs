@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Makes the copies behind <see cref="Object.Instantiate{T}(T)"/>. The clone is built inactive,
+/// its components get the original's data field values (references into the copied hierarchy point at
+/// the copies; arrays and lists are copied, other references such as meshes are shared), and it
+/// is then activated like the original, so Awake sees the copied values.
+/// </summary>
+internal static class Cloner
+{
+    private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    public static T Clone<T>(T original, Transform? parent, ClonePlacement placement, Vector3 position, Quaternion rotation)
+        where T : Object
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.isDestroyed)
+        {
+            throw new ArgumentException("Cannot clone a destroyed object.", nameof(original));
+        }
+        var sourceObject = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException($"Cannot clone a {original.GetType().Name}.", nameof(original)),
+        };
+        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyHierarchy(sourceObject, map);
+        copy.name = sourceObject.name + "(Clone)";
+        foreach (var (source, target) in map)
+        {
+            if (source is Component sourceComponent && sourceComponent is not Transform)
+            {
+                CopyFields(sourceComponent, (Component)target, map);
+            }
+        }
+        var copyTransform = copy.transform;
+        switch (placement)
+        {
+            case ClonePlacement.KeepWorld:
+                copyTransform.SetLocal(sourceObject.transform.position, sourceObject.transform.rotation, sourceObject.transform.lossyScale);
+                copyTransform.SetParent(parent, true);
+                break;
+            case ClonePlacement.KeepLocal:
+                copyTransform.SetParent(parent, false);
+                break;
+            case ClonePlacement.Given:
+                copyTransform.SetParent(parent, false);
+                copyTransform.position = position;
+                copyTransform.rotation = rotation;
+                break;
+        }
+        copy.SetActive(sourceObject.activeSelf);
+        return (T)map[original];
+    }
+
+    private static GameObject CopyHierarchy(GameObject source, Dictionary<Object, Object> map)
+    {
+        var copy = new GameObject(source.name);
+        copy.SetActive(false);
+        copy.tag = source.tag;
+        copy.layer = source.layer;
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        var sourceTransform = source.transform;
+        copy.transform.SetLocal(sourceTransform.localPosition, sourceTransform.localRotation, sourceTransform.localScale);
+        var components = source.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Transform || component.isDestroyed)
+            {
+                continue;
+            }
+            var componentCopy = copy.AddComponent(component.GetType());
+            if (component is Behaviour behaviour)
+            {
+                ((Behaviour)componentCopy).enabled = behaviour.enabled;
+            }
+            map[component] = componentCopy;
+        }
+        for (var i = 0; i < sourceTransform.childCount; i++)
+        {
+            var child = sourceTransform.GetChild(i).gameObject;
+            var childCopy = CopyHierarchy(child, map);
+            childCopy.transform.SetParent(copy.transform, false);
+            childCopy.SetActive(child.activeSelf);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Copies the component's data fields (public or marked <see cref="SerializeFieldAttribute"/>,
+    /// not read-only) declared by its own classes; private run-time state and
+    /// the engine's bookkeeping stay as the new component made them.
+    /// </summary>
+    private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
+    {
+        for (var type = source.GetType(); type is not null && !IsEngineBase(type); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(InstanceFields))
+            {
+                if (field.IsInitOnly || !(field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), false)))
+                {
+                    continue;
+                }
+                field.SetValue(target, CopyValue(field.GetValue(source), map));
+            }
+        }
+    }
+
+    private static bool IsEngineBase(Type type) =>
+        type == typeof(MonoBehaviour) || type == typeof(Behaviour) || type == typeof(Component) || type == typeof(Object);
+
+    private static object? CopyValue(object? value, Dictionary<Object, Object> map)
+    {
+        switch (value)
+        {
+            case Object engineObject:
+                return map.TryGetValue(engineObject, out var mapped) ? mapped : engineObject;
+            case Array array:
+                var arrayCopy = (Array)array.Clone();
+                for (var i = 0; i < arrayCopy.Length; i++)
+                {
+                    if (arrayCopy.GetValue(i) is Object element && map.TryGetValue(element, out var mappedElement))
+                    {
+                        arrayCopy.SetValue(mappedElement, i);
+                    }
+                }
+                return arrayCopy;
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    listCopy.Add(CopyValue(list[i], map));
+                }
+                return listCopy;
+            default:
+                return value;
+        }
+    }
+}

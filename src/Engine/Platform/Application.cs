@@ -1,0 +1,92 @@
+namespace Engine;
+
+/// <summary>
+/// The running program: its folders, platform, frame rate and quitting. On the desktop the
+/// packaged content ("StreamingAssets") lies beside the program and the writable data lives in
+/// $XDG_DATA_HOME/ostrel (or ~/.local/share/ostrel). Tests point the folders elsewhere with
+/// <see cref="SetPaths"/> and undo it with <see cref="ResetOverrides"/>.
+/// </summary>
+public static class Application
+{
+    public const string ProductFolderName = "ostrel";
+    public const string StreamingAssetsFolderName = "StreamingAssets";
+
+    private static string? dataPathOverride;
+    private static string? streamingAssetsPathOverride;
+    private static string? persistentDataPathOverride;
+    private static RuntimePlatform? platformOverride;
+
+    /// <summary>Raised once when the loop ends because of <see cref="Quit"/>, before the preferences are saved.</summary>
+    public static event Action? quitting;
+
+    /// <summary>The folder of the program's files (no trailing separator).</summary>
+    public static string dataPath => dataPathOverride ?? Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    /// <summary>The read-only packaged content: "StreamingAssets" beside the program.</summary>
+    public static string streamingAssetsPath => streamingAssetsPathOverride ?? Path.Combine(dataPath, StreamingAssetsFolderName);
+
+    /// <summary>The writable data folder (created on first use by whoever writes there).</summary>
+    public static string persistentDataPath => persistentDataPathOverride ?? DefaultPersistentDataPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static RuntimePlatform platform => platformOverride ?? DetectPlatform();
+
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool isEditor => false;
+
+    /// <summary>Frames per second the loop aims at; 0 or less runs unpaced.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>How the device reaches the network; a desktop counts as a local network unless told otherwise.</summary>
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
+    public static bool isQuitting { get; private set; }
+
+    /// <summary>Asks the frame loop to end after the current frame.</summary>
+    public static void Quit() => isQuitting = true;
+
+    /// <summary>Points the program's folders elsewhere (tests); a null keeps that folder as it is.</summary>
+    public static void SetPaths(string? dataFolder = null, string? streamingAssetsFolder = null, string? persistentDataFolder = null)
+    {
+        dataPathOverride = dataFolder ?? dataPathOverride;
+        streamingAssetsPathOverride = streamingAssetsFolder ?? streamingAssetsPathOverride;
+        persistentDataPathOverride = persistentDataFolder ?? persistentDataPathOverride;
+    }
+
+    /// <summary>Makes the program report another platform (tests of platform branches).</summary>
+    public static void SetPlatform(RuntimePlatform? value) => platformOverride = value;
+
+    /// <summary>Drops every override and the quit request.</summary>
+    public static void ResetOverrides()
+    {
+        dataPathOverride = null;
+        streamingAssetsPathOverride = null;
+        persistentDataPathOverride = null;
+        platformOverride = null;
+        targetFrameRate = -1;
+        internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        isQuitting = false;
+    }
+
+    /// <summary>
+    /// $XDG_DATA_HOME/ostrel when that variable holds an absolute path (the base directory rules
+    /// say to ignore a relative one), else ~/.local/share/ostrel.
+    /// </summary>
+    internal static string DefaultPersistentDataPath(string? xdgDataHome, string home) =>
+        !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? Path.Combine(xdgDataHome, ProductFolderName)
+            : Path.Combine(home, ".local", "share", ProductFolderName);
+
+    internal static void RaiseQuitting()
+    {
+        quitting?.Invoke();
+    }
+
+    internal static void ClearQuit() => isQuitting = false;
+
+    private static RuntimePlatform DetectPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+}

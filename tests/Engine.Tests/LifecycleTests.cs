@@ -1,0 +1,262 @@
+namespace Engine.Tests;
+
+public sealed class LifecycleTests : WorldTest
+{
+    [Fact]
+    public void Creation_comes_before_enable_before_start_before_the_first_update()
+    {
+        var gameObject = new GameObject("hero");
+        Recorder.Add(gameObject, "a");
+        Assert.Equal(["Awake", "OnEnable"], Recorder.For("a"));
+
+        Frames(2);
+
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "LateUpdate@1", "Update@2", "LateUpdate@2"], Recorder.For("a"));
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_wakes_only_when_the_object_becomes_active()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        parent.SetActive(false);
+        Recorder.Add(child, "c");
+        Frames(1);
+        Assert.Empty(Recorder.For("c"));
+
+        parent.SetActive(true);
+        Frames(1);
+
+        Assert.Equal(["Awake", "OnEnable", "Start@2", "Update@2", "LateUpdate@2"], Recorder.For("c"));
+    }
+
+    [Fact]
+    public void Objects_made_inactive_stop_updating_and_resume_without_a_second_awake_or_start()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        Recorder.Add(child, "c");
+        Frames(1);
+
+        parent.SetActive(false);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        Frames(2);
+        parent.SetActive(true);
+        Frames(1);
+
+        Assert.Equal(
+            ["Awake", "OnEnable", "Start@1", "Update@1", "LateUpdate@1", "OnDisable", "OnEnable", "Update@4", "LateUpdate@4"],
+            Recorder.For("c"));
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_start_or_update_until_enabled()
+    {
+        var gameObject = new GameObject("x");
+        var recorder = Recorder.Add(gameObject, "a");
+        recorder.enabled = false;
+        Frames(2);
+        Assert.False(recorder.isActiveAndEnabled);
+
+        recorder.enabled = true;
+        Frames(1);
+
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "Start@3", "Update@3", "LateUpdate@3"], Recorder.For("a"));
+    }
+
+    [Fact]
+    public void Destroy_during_a_frame_takes_effect_at_the_end_of_that_frame()
+    {
+        var victim = new GameObject("victim");
+        Recorder.Add(victim, "v");
+        var killer = new GameObject("killer").AddComponent<OnUpdate>();
+        GameObject? foundDuringFrame = null;
+        killer.action = () =>
+        {
+            Object.Destroy(victim);
+            foundDuringFrame = GameObject.Find("victim");
+            killer.action = null;
+        };
+
+        Frames(1);
+
+        Assert.Same(victim, foundDuringFrame);
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "LateUpdate@1", "OnDisable", "OnDestroy@1"], Recorder.For("v"));
+        Assert.False(victim);
+        Assert.Null(GameObject.Find("victim"));
+        Frames(1);
+        Assert.Equal(7, Recorder.For("v").Count);
+    }
+
+    [Fact]
+    public void Destroying_an_object_destroys_its_children_and_a_delayed_destroy_waits_for_game_time()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        Recorder.Add(child, "c");
+        var lone = new GameObject("lone");
+        Recorder.Add(lone, "l");
+
+        Object.Destroy(parent);
+        Object.Destroy(lone, 0.25f);
+        Frames(1);
+        Assert.False(child);
+        Assert.Contains("OnDestroy@1", Recorder.For("c"));
+        Assert.True(lone);
+
+        Frames(1);
+        Assert.True(lone);
+        Frames(1);
+        Assert.False(lone);
+        Assert.Contains("OnDestroy@3", Recorder.For("l"));
+    }
+
+    [Fact]
+    public void A_component_added_during_update_wakes_at_once_and_starts_on_the_next_frame()
+    {
+        var host = new GameObject("host");
+        var adder = host.AddComponent<OnUpdate>();
+        adder.action = () =>
+        {
+            Recorder.Add(host, "late");
+            adder.action = null;
+        };
+
+        Frames(1);
+        Assert.Equal(["Awake", "OnEnable"], Recorder.For("late"));
+        Frames(1);
+        Assert.Equal(["Awake", "OnEnable", "Start@2", "Update@2", "LateUpdate@2"], Recorder.For("late"));
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_the_object_and_its_other_components()
+    {
+        var gameObject = new GameObject("x");
+        var first = Recorder.Add(gameObject, "a");
+        Recorder.Add(gameObject, "b");
+
+        Object.Destroy(first);
+        Frames(1);
+
+        Assert.True(gameObject);
+        Assert.False(first);
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "LateUpdate@1", "OnDisable", "OnDestroy@1"], Recorder.For("a"));
+        Assert.Same(gameObject.GetComponent<Recorder>(), gameObject.GetComponents<Recorder>().Single());
+        Frames(1);
+        Assert.Contains("Update@2", Recorder.For("b"));
+    }
+
+    [Fact]
+    public void DestroyImmediate_runs_the_calls_at_once_and_only_woken_components_get_OnDestroy()
+    {
+        var awake = new GameObject("awake");
+        Recorder.Add(awake, "a");
+        var sleeping = new GameObject("sleeping");
+        sleeping.SetActive(false);
+        Recorder.Add(sleeping, "s");
+
+        Object.DestroyImmediate(awake);
+        Object.DestroyImmediate(sleeping);
+
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy@0"], Recorder.For("a"));
+        Assert.Empty(Recorder.For("s"));
+        Assert.False(awake);
+        Assert.False(sleeping);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_is_logged_and_the_others_still_run()
+    {
+        new GameObject("bad").AddComponent<OnUpdate>().action = () => throw new InvalidOperationException("boom");
+        Recorder.Add(new GameObject("good"), "g");
+
+        Frames(1);
+
+        Assert.Contains("Update@1", Recorder.For("g"));
+        Assert.True(Log.ContainsPrefix(LogLevel.Error, "System.InvalidOperationException: boom"));
+    }
+
+    [Fact]
+    public void Find_by_name_path_and_tag_sees_only_active_objects()
+    {
+        var root = new GameObject("Root");
+        var panel = new GameObject("Panel") { tag = "UI" };
+        panel.transform.SetParent(root.transform);
+        var hidden = new GameObject("Hidden") { tag = "UI" };
+        hidden.transform.SetParent(root.transform);
+        hidden.SetActive(false);
+
+        Assert.Same(panel, GameObject.Find("Panel"));
+        Assert.Same(panel, GameObject.Find("Root/Panel"));
+        Assert.Same(panel, GameObject.Find("/Root/Panel"));
+        Assert.Null(GameObject.Find("Hidden"));
+        Assert.Null(GameObject.Find("Root/Hidden"));
+        Assert.Same(panel, GameObject.FindWithTag("UI"));
+        Assert.Equal([panel], GameObject.FindGameObjectsWithTag("UI"));
+        Assert.Null(GameObject.FindWithTag("Player"));
+        Assert.Same(hidden.transform, root.transform.Find("Hidden"));
+    }
+
+    [Fact]
+    public void Layers_outside_0_to_31_are_refused()
+    {
+        var gameObject = new GameObject("x") { layer = 5 };
+        gameObject.layer = 32;
+        Assert.Equal(5, gameObject.layer);
+        Assert.True(Log.ContainsPrefix(LogLevel.Error, "A layer must be between 0 and 31"));
+    }
+
+    [Fact]
+    public void Instantiate_copies_data_fields_and_points_references_inside_the_copy_at_the_copies()
+    {
+        var original = new GameObject("Enemy") { tag = "Foe", layer = 3 };
+        var weapon = new GameObject("Weapon");
+        weapon.transform.SetParent(original.transform);
+        var holder = original.AddComponent<Holder>();
+        holder.speed = 4.5f;
+        holder.target = weapon;
+        holder.outside = original.transform.parent;
+        holder.names.Add("a");
+        holder.privateState = 99;
+
+        var copy = Object.Instantiate(original);
+
+        Assert.Equal("Enemy(Clone)", copy.name);
+        Assert.Equal(("Foe", 3), (copy.tag, copy.layer));
+        var copied = copy.GetComponent<Holder>()!;
+        Assert.Equal(4.5f, copied.speed);
+        Assert.Same(copy.transform.Find("Weapon")!.gameObject, copied.target);
+        Assert.Equal(4.5f, copied.speedSeenInAwake);
+        Assert.NotSame(holder.names, copied.names);
+        Assert.Equal(["a"], copied.names);
+        Assert.Equal(7, copied.privateState);
+    }
+
+    /// <summary>Runs a test-supplied action in Update.</summary>
+    public sealed class OnUpdate : MonoBehaviour
+    {
+        public Action? action;
+
+        protected override void Update() => action?.Invoke();
+    }
+
+    public sealed class Holder : MonoBehaviour
+    {
+        public float speed;
+        public GameObject? target;
+        public Transform? outside;
+        public List<string> names = [];
+        public float speedSeenInAwake;
+        internal int privateState;
+
+        protected override void Awake()
+        {
+            speedSeenInAwake = speed;
+            privateState = 7;
+        }
+    }
+}
