@@ -26,7 +26,7 @@ public class Facade
     {
         get
         {
-            if (m_GameManager == null || m_GameManager.IsDestroyed)
+            if (!m_GameManager)
             {
                 m_GameManager = GameObject.Find(GameManagerObjectName);
             }
@@ -81,7 +81,7 @@ public class Facade
     /// <typeparamref name="T"/> on "GameManager" (its creation hook runs before it is registered).
     /// </summary>
     public T AddManager<T>(string typeName)
-        where T : Component
+        where T : Component, new()
     {
         if (m_Managers.TryGetValue(typeName, out var existing))
         {

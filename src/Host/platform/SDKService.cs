@@ -19,15 +19,15 @@ public sealed class SDKService : MonoBehaviour
     private ChannelSdkStandIn? activity;
     private ChannelSdkStandIn? gameActivityClass;
 
-    public override void Awake()
+    protected override void Awake()
     {
         Inst = this;
         DontDestroyOnLoad(gameObject);
     }
 
-    public override void Update() => activity?.Tick();
+    protected override void Update() => activity?.Tick();
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Inst == this)
         {
