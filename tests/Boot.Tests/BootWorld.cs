@@ -25,6 +25,10 @@ public sealed class BootWorld : IDisposable
             persistentDataFolder: Path.Combine(root, "persistent"));
         Clock = new FakeClock();
         Loop = new EngineLoop(Clock);
+        Backend = new NullRenderBackend(1280, 720);
+        RenderPass.Attach(Loop, Backend);
+        Input.Reset();
+        Input.source = Device;
         SceneManager.AddScene(new SceneData { name = EmptyScene });
 
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -56,6 +60,11 @@ public sealed class BootWorld : IDisposable
 
     public EngineLoop Loop { get; }
 
+    public NullRenderBackend Backend { get; }
+
+    /// <summary>The keyboard and pointer, sampled at the end of every frame as the window does.</summary>
+    public ScriptedInputSource Device { get; } = new();
+
     public GameObject GameManagerObject => GameObject.Find(Facade.GameManagerObjectName)!;
 
     /// <summary>The scene objects that the start-up command keeps alive.</summary>
@@ -80,6 +89,7 @@ public sealed class BootWorld : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
+        Input.Reset();
         AppFacade.Reset();
         HostSettings.Current = HostSettings.FromValues([]);
         Directory.Delete(root, recursive: true);
