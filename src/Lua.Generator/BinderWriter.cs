@@ -201,7 +201,7 @@ internal sealed class BinderWriter
         Begin(source, function);
         if (!isStatic)
         {
-            source.AppendLine($"            if (state.ObjectAt(1) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{name}: the object is missing (call it with ':')\");");
+            source.AppendLine(SelfLine(name + ": the object is missing (call it with ':')"));
         }
 
         source.AppendLine("            var top = state.Top;");
@@ -283,6 +283,15 @@ internal sealed class BinderWriter
         return source.ToString();
     }
 
+    /// <summary>Reads the object a member is called on; a struct is used in place inside its box, so setters change the script's value.</summary>
+    private string SelfLine(string missing)
+    {
+        var check = $"            if (state.ObjectAt(1) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+        return type.IsValueType
+            ? check + $"\n            ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectAt(1));"
+            : $"            if (state.ObjectAt(1) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+    }
+
     private static int Score(IEnumerable<IParameterSymbol> parameters) =>
         parameters.Sum(p => p.Type.SpecialType == SpecialType.System_Object ? 2 : p.Type.IsReferenceType ? 1 : 0);
 
@@ -290,7 +299,7 @@ internal sealed class BinderWriter
     {
         NoteDelegate(valueType);
         var owner = isStatic ? Name(type) : "self";
-        var selfCheck = $"            if (state.ObjectAt(1) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{name}: the object is missing\");";
+        var selfCheck = SelfLine(name + ": the object is missing");
         if (canGet)
         {
             var function = (isStatic ? "SG_" : "G_") + name;
@@ -344,7 +353,7 @@ internal sealed class BinderWriter
             Begin(source, function);
             if (!e.IsStatic)
             {
-                source.AppendLine($"            if (state.ObjectAt(1) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{e.Name}: the object is missing\");");
+                source.AppendLine(SelfLine(e.Name + ": the object is missing"));
             }
 
             if (add)

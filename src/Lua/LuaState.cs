@@ -207,6 +207,26 @@ public sealed unsafe class LuaState : IDisposable
         return EndWithResults(0, top);
     }
 
+    /// <summary>Compiles a chunk of script text without running it; null when it does not compile (logged).</summary>
+    public LuaFunction? Compile(string code, string chunkName = "=chunk")
+    {
+        var top = lua_gettop(L);
+        if (!Load(Encoding.UTF8.GetBytes(code), chunkName))
+        {
+            ReportError(top);
+            return null;
+        }
+
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A host function as a held script function value.</summary>
+    public LuaFunction CreateFunction(LuaCallback callback)
+    {
+        PushCallback(callback);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Runs a script file found by the loader; returns its results, or null when it is missing or failed (logged).</summary>
     public object?[]? DoFile(string fileName)
     {
@@ -468,7 +488,7 @@ public sealed unsafe class LuaState : IDisposable
         return ObjectAt(index) as T ?? throw ArgumentError(index, typeof(T).Name);
     }
 
-    /// <summary>The value at the index as a host value: nil → null, boolean, number → double, string, int64/uint64 cdata → long/ulong, host object, table → <see cref="LuaTable"/>, function → <see cref="LuaFunction"/>.</summary>
+    /// <summary>The value at the index as a host value: nil → null, boolean, number → double, string, int64/uint64 cdata → long/ulong, host object, table → <see cref="LuaTable"/>, function → <see cref="LuaFunction"/>, coroutine → <see cref="LuaReference"/>.</summary>
     public object? ToObject(int index)
     {
         switch (lua_type(L, index))
@@ -490,6 +510,9 @@ public sealed unsafe class LuaState : IDisposable
             case LUA_TFUNCTION:
                 lua_pushvalue(L, index);
                 return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            case LUA_TTHREAD:
+                lua_pushvalue(L, index);
+                return new LuaReference(this, luaL_ref(L, LUA_REGISTRYINDEX));
             default:
                 return null;
         }
@@ -837,6 +860,9 @@ public sealed unsafe class LuaState : IDisposable
     public int Length(int index) => (int)lua_objlen(L, index);
 
     public void Pop(int count) => lua_pop(L, count);
+
+    /// <summary>The address that identifies a table, function, thread or userdata at the index.</summary>
+    public nint IdentityAt(int index) => (nint)lua_topointer(L, index);
 
     /// <summary>Whether the held value and the value at the index are the same script value.</summary>
     public bool RawEquals(LuaReference reference, int index)
