@@ -98,7 +98,7 @@ public sealed class FrameworkTests : IDisposable
         world.CreateStartObjects();
 
         AppFacade.Instance.StartUp();
-        var created = world.GameManagerObject.GetComponents<Manager>().Select(m => m.GetType().Name).ToArray();
+        var created = world.GameManagerObject.GetComponents<MonoBehaviour>().Select(m => m.GetType().Name).ToArray();
         AppFacade.Instance.StartUp();
 
         Assert.Equal(
@@ -107,7 +107,7 @@ public sealed class FrameworkTests : IDisposable
                 "LoginProcessor", "ResourceManager", "ThreadManager", "ObjectPoolManager", "MapManager", "GameManager",
             ],
             created);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<Manager>().Length);
+        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
     }

@@ -23,7 +23,7 @@ public sealed class MainInteractionTests : IDisposable
             Build(switchOn: true, ("SdkPlatformType", platformType.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             world.Frames(2);
             Assert.True(main.netSwitch!.activeSelf);
-            Assert.Empty(world.GameManagerObject.GetComponents<Manager>());
+            Assert.Empty(world.GameManagerObject.GetComponents<MonoBehaviour>());
 
             SwitchButton(pressed).onClick.Invoke();
 
@@ -31,7 +31,7 @@ public sealed class MainInteractionTests : IDisposable
             Assert.Equal(netType, AppVerInfoMgr.NetType);
             Assert.Equal($"http://{host}.test:1/getVerfile.php", AppVerInfoMgr.VerRequestUrl);
             Assert.False(main.netSwitch.activeSelf);
-            Assert.Equal(13, world.GameManagerObject.GetComponents<Manager>().Length);
+            Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
         }
     }
 
@@ -119,8 +119,8 @@ public sealed class MainInteractionTests : IDisposable
     public void BackKeyAsksTheSdkToExit(int platformType, bool viaSdk)
     {
         Build(switchOn: false, ("SdkPlatformType", platformType.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        using var scripts = new ScriptRecorder();
         world.Frames(2);
+        using var scripts = new ScriptRecorder();
 
         world.Device.Hold(KeyCode.Escape);
         world.Frames(3);

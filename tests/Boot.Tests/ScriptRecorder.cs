@@ -36,7 +36,7 @@ public sealed class ScriptRecorder : IDisposable
     public ScriptRecorder()
     {
         state.DoString(Script);
-        GameEx.mLuaState = state;
+        GameEx.Init(state);
     }
 
     /// <summary>The calls so far, in order.</summary>
@@ -51,7 +51,7 @@ public sealed class ScriptRecorder : IDisposable
 
     public void Dispose()
     {
-        GameEx.mLuaState = null;
+        GameEx.Dispose();
         state.Dispose();
     }
 }
