@@ -68,6 +68,7 @@ public static class DesktopProgram
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
         StartScene.Build();
+        Ostrel.BootScene.Load();
 
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
