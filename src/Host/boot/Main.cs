@@ -238,6 +238,34 @@ public sealed class Main : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// Fetches a login background picture (PNG) and keeps it as <see cref="loginTexture"/>. A
+    /// failed request or a picture that does not decode is logged and leaves the texture as it was.
+    /// </summary>
+    public IEnumerator DownLoadTexture(string url)
+    {
+        using var request = WebRequest.Get(url);
+        yield return request;
+        if (request.error != null)
+        {
+            Debug.LogWarning($"Main: login picture {url}: {request.error}");
+            yield break;
+        }
+
+        try
+        {
+            var (width, height, pixels) = PngDecoder.Decode(request.bytes);
+            var texture = new Texture2D(width, height) { name = "loginTexture" };
+            texture.SetPixels32(pixels);
+            texture.Apply();
+            loginTexture = texture;
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning($"Main: login picture {url}: {e.Message}");
+        }
+    }
+
     private void ApplyPreset(string verDefine, int netType, string hostSetting)
     {
         AppVerInfoMgr.VerDefine = verDefine;
