@@ -202,6 +202,30 @@ public sealed class LifecycleTests : WorldTest
     }
 
     [Fact]
+    public void Component_queries_search_children_depth_first_active_only_unless_asked_and_up_the_parents()
+    {
+        var root = new GameObject("root");
+        var first = new GameObject("first");
+        var deep = new GameObject("deep");
+        var second = new GameObject("second");
+        first.transform.SetParent(root.transform);
+        deep.transform.SetParent(first.transform);
+        second.transform.SetParent(root.transform);
+        var deepHolder = deep.AddComponent<Holder>();
+        var secondHolder = second.AddComponent<Holder>();
+
+        Assert.Same(deepHolder, root.GetComponentInChildren<Holder>());
+        Assert.Equal([deepHolder, secondHolder], root.GetComponentsInChildren<Holder>());
+        first.SetActive(false);
+        Assert.Same(secondHolder, root.GetComponentInChildren<Holder>());
+        Assert.Equal([deepHolder, secondHolder], root.GetComponentsInChildren<Holder>(includeInactive: true));
+        Assert.Null(root.GetComponent<Holder>());
+        var rootHolder = root.AddComponent<Holder>();
+        Assert.Same(deepHolder, deep.GetComponentInParent<Holder>());
+        Assert.Same(rootHolder, first.GetComponentInParent<Holder>());
+    }
+
+    [Fact]
     public void Layers_outside_0_to_31_are_refused()
     {
         var gameObject = new GameObject("x") { layer = 5 };

@@ -43,8 +43,9 @@ public sealed class FileReadRequest : CustomYieldInstruction
         {
             return (await File.ReadAllBytesAsync(path).ConfigureAwait(false), null);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception exception)
         {
+            // Every failure becomes the request's error: the routine reading it never sees a throw.
             return ([], exception.Message);
         }
     }

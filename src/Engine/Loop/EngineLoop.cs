@@ -52,7 +52,6 @@ public sealed class EngineLoop
             World.Routines.ResumeEndOfFrame();
             World.ProcessDestroyQueue(Time.timeAsDouble);
             SceneManager.ProcessPendingLoads();
-            World.ProcessDestroyQueue(Time.timeAsDouble);
             World.Compact();
         }
         finally

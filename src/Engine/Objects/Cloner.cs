@@ -33,7 +33,7 @@ internal static class Cloner
         copy.name = sourceObject.name + "(Clone)";
         foreach (var (source, target) in map)
         {
-            if (source is Component sourceComponent && sourceComponent is not Transform)
+            if (source is Component sourceComponent && sourceComponent.GetType() != typeof(Transform))
             {
                 CopyFields(sourceComponent, (Component)target, map);
             }
@@ -64,9 +64,13 @@ internal static class Cloner
         copy.SetActive(false);
         copy.tag = source.tag;
         copy.layer = source.layer;
-        map[source] = copy;
-        map[source.transform] = copy.transform;
         var sourceTransform = source.transform;
+        if (sourceTransform.GetType() != typeof(Transform))
+        {
+            copy.AddComponent(sourceTransform.GetType());
+        }
+        map[source] = copy;
+        map[sourceTransform] = copy.transform;
         copy.transform.SetLocal(sourceTransform.localPosition, sourceTransform.localRotation, sourceTransform.localScale);
         var components = source.components;
         for (var i = 0; i < components.Count; i++)
@@ -114,7 +118,7 @@ internal static class Cloner
     }
 
     private static bool IsEngineBase(Type type) =>
-        type == typeof(MonoBehaviour) || type == typeof(Behaviour) || type == typeof(Component) || type == typeof(Object);
+        type == typeof(MonoBehaviour) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(Component) || type == typeof(Object);
 
     private static object? CopyValue(object? value, Dictionary<Object, Object> map)
     {

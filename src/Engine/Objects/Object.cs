@@ -24,8 +24,9 @@ public abstract class Object
     public static implicit operator bool(Object? target) => target is not null && !target.isDestroyed;
 
     /// <summary>
-    /// Destroys a scene object (with its children) or a component at the end of the current frame,
-    /// or <paramref name="t"/> seconds of game time later.
+    /// Destroys a scene object (with its children) or a component at the end of the current frame
+    /// (of the next frame when called between frames), or at the end of the first frame at least
+    /// <paramref name="t"/> seconds of game time later. Until then it keeps working as before.
     /// </summary>
     public static void Destroy(Object? target, float t = 0f)
     {

@@ -202,6 +202,10 @@ internal static class World
             case Component component:
                 DestroyComponent(component);
                 break;
+            default:
+                // An asset (not in any scene): it only stops counting as alive.
+                target.isDestroyed = true;
+                break;
         }
     }
 
@@ -402,15 +406,20 @@ internal static class World
         return [.. found];
     }
 
-    /// <summary>Destroys every object of the loaded scenes (not the keep-alive ones), with their calls.</summary>
-    public static void DestroySceneObjects()
+    /// <summary>
+    /// Destroys every object of the loaded scenes but <paramref name="keep"/> (and the keep-alive
+    /// scene), with their calls, and drops those scenes. Returns the scenes dropped.
+    /// </summary>
+    public static SceneState[] DestroySceneObjects(SceneState? keep = null)
     {
-        for (var s = Scenes.Count - 1; s >= 0; s--)
+        var dropped = Scenes.Where(scene => scene != keep).ToArray();
+        for (var i = dropped.Length - 1; i >= 0; i--)
         {
-            DestroyRoots(Scenes[s]);
-            Scenes[s].isLoaded = false;
+            DestroyRoots(dropped[i]);
+            dropped[i].isLoaded = false;
+            Scenes.Remove(dropped[i]);
         }
-        Scenes.Clear();
+        return dropped;
     }
 
     public static void UnloadScene(SceneState scene)
@@ -442,10 +451,11 @@ internal static class World
         ActiveScene = CreateScene(InitialSceneName);
     }
 
+    /// <summary>Destroys a scene's roots, last first, so each removal from the root list is cheap.</summary>
     private static void DestroyRoots(SceneState scene)
     {
         var roots = scene.roots.ToArray();
-        for (var i = 0; i < roots.Length; i++)
+        for (var i = roots.Length - 1; i >= 0; i--)
         {
             DestroyGameObject(roots[i]);
         }

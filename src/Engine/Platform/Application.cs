@@ -57,9 +57,10 @@ public static class Application
     /// <summary>Makes the program report another platform (tests of platform branches).</summary>
     public static void SetPlatform(RuntimePlatform? value) => platformOverride = value;
 
-    /// <summary>Drops every override and the quit request.</summary>
+    /// <summary>Drops every override, the quit request and the quitting handlers.</summary>
     public static void ResetOverrides()
     {
+        quitting = null;
         dataPathOverride = null;
         streamingAssetsPathOverride = null;
         persistentDataPathOverride = null;
@@ -78,12 +79,7 @@ public static class Application
             ? Path.Combine(xdgDataHome, ProductFolderName)
             : Path.Combine(home, ".local", "share", ProductFolderName);
 
-    internal static void RaiseQuitting()
-    {
-        quitting?.Invoke();
-    }
-
-    internal static void ClearQuit() => isQuitting = false;
+    internal static void RaiseQuitting() => quitting?.Invoke();
 
     private static RuntimePlatform DetectPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

@@ -10,6 +10,13 @@ namespace Engine;
 /// </summary>
 public static class SceneBuilder
 {
+    /// <summary>
+    /// Turns a field value <c>{"$asset": "name"}</c> into an asset of the field's type (a texture,
+    /// a material, a font...); the asset code sets it. Without it, or when it gives none, the
+    /// field is left as it is and a warning is logged.
+    /// </summary>
+    public static Func<string, Type, object?>? assetResolver { get; set; }
+
     /// <summary>Builds the roots of <paramref name="data"/> in the active scene, or under <paramref name="parent"/>.</summary>
     public static GameObject[] Build(SceneData data, Transform? parent = null)
     {

@@ -11,7 +11,8 @@ namespace Engine;
 /// and fields marked <see cref="SerializeFieldAttribute"/>, matched exactly or else ignoring case.
 /// Values convert from JSON: numbers, booleans, strings, enums (by name or number), vectors and
 /// quaternions (arrays), structs of floats such as colours (arrays in field order, or objects),
-/// arrays and lists of these, and "$ref" references to scene objects, transforms and components.
+/// arrays and lists of these, "$ref" references to scene objects, transforms and components, and
+/// "$asset" references that <see cref="SceneBuilder.assetResolver"/> turns into assets.
 /// Anything else goes through System.Text.Json.
 /// </summary>
 internal static class SceneFieldWriter
@@ -51,6 +52,10 @@ internal static class SceneFieldWriter
             catch (TargetInvocationException exception)
             {
                 Debug.LogWarning($"Scene data: field \"{name}\" of {type.Name} on '{path}' refused the value: {exception.InnerException?.Message}.");
+            }
+            catch (ArgumentException exception)
+            {
+                Debug.LogWarning($"Scene data: field \"{name}\" of {type.Name} on '{path}' refused the value: {exception.Message}.");
             }
         }
     }
@@ -96,6 +101,10 @@ internal static class SceneFieldWriter
             return true;
         }
         type = nullable ?? type;
+        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("$asset", out var assetName))
+        {
+            return TryResolveAsset(assetName, type, out value, out problem);
+        }
         try
         {
             if (typeof(Object).IsAssignableFrom(type))
@@ -177,6 +186,27 @@ internal static class SceneFieldWriter
             problem = $"\"{path}\" has no {type.Name}";
             return false;
         }
+        return true;
+    }
+
+    private static bool TryResolveAsset(JsonElement nameElement, Type type, out object? value, out string problem)
+    {
+        value = null;
+        if (nameElement.ValueKind != JsonValueKind.String)
+        {
+            problem = "an asset reference must be {\"$asset\": \"name\"}";
+            return false;
+        }
+        var name = nameElement.GetString()!;
+        var resolver = SceneBuilder.assetResolver;
+        value = resolver?.Invoke(name, type);
+        if (value is null || !type.IsInstanceOfType(value))
+        {
+            value = null;
+            problem = resolver is null ? $"no asset resolver for \"{name}\"" : $"no {type.Name} asset \"{name}\"";
+            return false;
+        }
+        problem = "";
         return true;
     }
 

@@ -138,6 +138,7 @@ public static class SceneManager
         Pending.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;
+        SceneBuilder.assetResolver = null;
     }
 
     private static SceneData? Lookup(string sceneName)
@@ -151,20 +152,23 @@ public static class SceneManager
         return null;
     }
 
+    /// <summary>
+    /// The new scene is made active before the old ones go, so objects made by their destroy
+    /// calls land in it rather than in a scene that is already gone.
+    /// </summary>
     private static void Load(SceneData data, LoadSceneMode mode)
     {
+        var previousActive = World.ActiveScene;
+        var scene = World.CreateScene(data.name);
+        World.ActiveScene = scene;
         if (mode == LoadSceneMode.Single)
         {
-            var unloaded = World.LoadedScenes.ToArray();
-            World.DestroySceneObjects();
+            var unloaded = World.DestroySceneObjects(keep: scene);
             for (var i = 0; i < unloaded.Length; i++)
             {
                 sceneUnloaded?.Invoke(new Scene(unloaded[i]));
             }
         }
-        var previousActive = World.ActiveScene;
-        var scene = World.CreateScene(data.name);
-        World.ActiveScene = scene;
         SceneBuilder.Build(data);
         if (mode == LoadSceneMode.Additive && previousActive.isLoaded)
         {

@@ -6,11 +6,21 @@ namespace Engine;
 /// </summary>
 public static class Time
 {
+    private const float DefaultMaximumDeltaTime = 1f / 3f;
+    private const float DefaultFixedDeltaTime = 0.02f;
+    private const float SmoothingFactor = 0.2f;
+
     private static IClock clock = SystemClock.Instance;
     private static double startedAt = SystemClock.Instance.Now;
 
     /// <summary>Game seconds of the last frame: the real delta, capped by <see cref="maximumDeltaTime"/>, times <see cref="timeScale"/>.</summary>
     public static float deltaTime { get; private set; }
+
+    /// <summary>
+    /// <see cref="deltaTime"/> smoothed over recent frames (each frame moves it a fifth of the way
+    /// to the new delta), for animations that should not stutter with one slow frame.
+    /// </summary>
+    public static float smoothDeltaTime { get; private set; }
 
     /// <summary>Real seconds of the last frame, uncapped and unscaled.</summary>
     public static float unscaledDeltaTime { get; private set; }
@@ -36,10 +46,10 @@ public static class Time
     public static float timeScale { get; set; } = 1f;
 
     /// <summary>The longest game step one frame may take, so a stall does not jump the game.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
 
     /// <summary>Game seconds between fixed steps.</summary>
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Game seconds at the last fixed step.</summary>
     public static float fixedTime => (float)fixedTimeAsDouble;
@@ -55,17 +65,21 @@ public static class Time
 
     internal static IClock Clock => clock;
 
+    /// <summary>Starts time again at zero on <paramref name="newClock"/>, with the default settings.</summary>
     internal static void Restart(IClock newClock)
     {
         clock = newClock;
         startedAt = newClock.Now;
         deltaTime = 0;
+        smoothDeltaTime = 0;
         unscaledDeltaTime = 0;
         timeAsDouble = 0;
         unscaledTimeAsDouble = 0;
         fixedTimeAsDouble = 0;
         frameCount = 0;
         timeScale = 1f;
+        maximumDeltaTime = DefaultMaximumDeltaTime;
+        fixedDeltaTime = DefaultFixedDeltaTime;
     }
 
     /// <summary>Starts a frame at the clock's reading: frame count and deltas.</summary>
@@ -78,6 +92,7 @@ public static class Time
         unscaledTimeAsDouble = now;
         var gameDelta = Math.Min(realDelta, maximumDeltaTime) * timeScale;
         deltaTime = (float)gameDelta;
+        smoothDeltaTime = frameCount == 1 ? deltaTime : smoothDeltaTime + ((deltaTime - smoothDeltaTime) * SmoothingFactor);
         timeAsDouble += gameDelta;
     }
 

@@ -86,8 +86,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         {
             return Reply.Failed(cancel.IsCancellationRequested && timeout > TimeSpan.Zero ? "Request timeout" : "Request aborted");
         }
-        catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception exception)
         {
+            // Every failure becomes the request's error: the routine reading it never sees a throw.
             return Reply.Failed(exception.Message);
         }
     }
