@@ -105,7 +105,7 @@ public sealed class BootWorld : IDisposable
         AppConst.WebUrl = AppConst.StartWebUrl(HostSettings.Current);
         AppVerInfoMgr.NetType = 2;
         AppVerInfoMgr.VerDefine = "vorn_bt7vz";
-        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(AppVerInfoMgr.DefaultServiceSetting) + "/getVerfile.php";
+        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostD) + "/getVerfile.php";
         AppVerInfoMgr.mErrorRetn = null;
         AppVerInfoMgr.BuglyAppIDForiOS = "e1a05c7b48";
         AppVerInfoMgr.BuglyAppIDForAndroid = "9e6a0b5d71";

@@ -8,11 +8,8 @@ namespace Ostrel;
 /// </summary>
 public static class AppVerInfoMgr
 {
-    /// <summary>Setting naming the development service reached by IP address (host D), the built-in version service.</summary>
-    public const string DefaultServiceSetting = "VersionHostD";
-
     public static int NetType = 2;
-    public static string VerRequestUrl = "http://" + HostSettings.Current.Host(DefaultServiceSetting) + "/getVerfile.php";
+    public static string VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostD) + "/getVerfile.php";
     public static string VerDefine = "vorn_bt7vz";
     public static Action<string>? mErrorRetn;
     public static string BuglyAppIDForiOS = "e1a05c7b48";

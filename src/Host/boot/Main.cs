@@ -15,7 +15,7 @@ public sealed class Main : MonoBehaviour
 {
     public const string HostL = "VersionHostL";
     public const string HostQ = "VersionHostQ";
-    public const string HostD = AppVerInfoMgr.DefaultServiceSetting;
+    public const string HostD = "VersionHostD";
     public const string HostTVTrial = "VersionHostTVTrial";
     public const string HostTVQA = "VersionHostTVQA";
     public const string HostTV = "VersionHostTV";
