@@ -32,9 +32,9 @@ public static class DesktopProgram
         }
 
         // raylib aborts the process when it opens a window without a display: check first.
-        if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, XDisplay.CanConnect) is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return ExitFailure;
         }
 
@@ -67,8 +67,15 @@ public static class DesktopProgram
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
-        StartScene.Build();
-        Ostrel.BootScene.Load();
+        if (options.Scene == DesktopOptions.CheckScene)
+        {
+            BackendCheckScene.Build();
+        }
+        else
+        {
+            StartScene.Build();
+            Ostrel.BootScene.Load();
+        }
 
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))

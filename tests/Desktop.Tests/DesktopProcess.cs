@@ -33,7 +33,11 @@ internal static class DesktopProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the program to its end; with <paramref name="virtualDisplay"/> and no display of ours, under xvfb-run.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool removeDisplay = false, bool virtualDisplay = false)
+    public static (int ExitCode, string Output, string Errors) Run(
+        IEnumerable<string> args,
+        bool removeDisplay = false,
+        bool virtualDisplay = false,
+        Dictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualDisplay && !HasDisplay)
@@ -59,6 +63,18 @@ internal static class DesktopProcess
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? [])
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = Process.Start(start)!;

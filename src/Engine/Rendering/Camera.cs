@@ -16,28 +16,31 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> Enabled = [];
 
     /// <summary>Field of view, top to bottom, in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float fieldOfView = 60f;
 
-    public float nearClipPlane { get; set; } = 0.3f;
+    public float nearClipPlane = 0.3f;
 
-    public float farClipPlane { get; set; } = 1000f;
+    public float farClipPlane = 1000f;
 
-    public bool orthographic { get; set; }
+    public bool orthographic;
 
     /// <summary>Half the view's height in world units, when orthographic.</summary>
-    public float orthographicSize { get; set; } = 5f;
+    public float orthographicSize = 5f;
 
-    public float depth { get; set; }
+    public float depth;
 
     /// <summary>One bit a layer; all layers by default.</summary>
-    public int cullingMask { get; set; } = -1;
+    public int cullingMask = -1;
 
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
 
-    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public Color backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
 
-    /// <summary>The part of the screen drawn into, in fractions of the screen (0..1).</summary>
-    public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>The part of the screen (or of the target texture) drawn into, in fractions of it (0..1).</summary>
+    public Rect rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's cameras.</summary>
+    public RenderTexture? targetTexture;
 
     public Rect pixelRect
     {
@@ -46,7 +49,9 @@ public sealed class Camera : Behaviour
             var r = rect;
             float x0 = Math.Clamp(r.xMin, 0f, 1f), y0 = Math.Clamp(r.yMin, 0f, 1f);
             float x1 = Math.Clamp(r.xMax, 0f, 1f), y1 = Math.Clamp(r.yMax, 0f, 1f);
-            return Rect.MinMaxRect(x0 * Screen.width, y0 * Screen.height, x1 * Screen.width, y1 * Screen.height);
+            var target = targetTexture;
+            float width = target?.width ?? Screen.width, height = target?.height ?? Screen.height;
+            return Rect.MinMaxRect(x0 * width, y0 * height, x1 * width, y1 * height);
         }
     }
 
@@ -125,9 +130,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>What the render pass hands the backend for this camera.</summary>
-    public CameraView view => new(worldToCameraMatrix, projectionMatrix, pixelRect, clearFlags, backgroundColor);
+    public CameraView view => new(worldToCameraMatrix, projectionMatrix, pixelRect, clearFlags, backgroundColor, targetTexture);
 
-    /// <summary>Screen pixels (origin bottom left) and, in z, the distance in front of the camera.</summary>
+    /// <summary>Screen (or target texture) pixels, origin bottom left, and in z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position)
     {
         var viewPoint = Vector3.Transform(position, worldToCameraMatrix);
@@ -159,6 +164,26 @@ public sealed class Camera : Behaviour
 
         Matrix4x4.Invert(worldToCameraMatrix, out var cameraToWorld);
         return Vector3.Transform(viewPoint, cameraToWorld);
+    }
+
+    /// <summary>The camera's place in fractions of its viewport (0..1 across, 0..1 up) and, in z, the distance in front of it.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position) => ScreenToViewportPoint(WorldToScreenPoint(position));
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = pixelRect;
+        return new Vector3(
+            r.width > 0f ? (screen.X - r.x) / r.width : 0f,
+            r.height > 0f ? (screen.Y - r.y) / r.height : 0f,
+            screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = pixelRect;
+        return new Vector3(r.x + (viewport.X * r.width), r.y + (viewport.Y * r.height), viewport.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel: its origin on the near plane and its unit direction.</summary>

@@ -6,7 +6,7 @@ namespace Engine;
 /// CJK fallback draws mixed text. Backends rasterise only the characters that texts drawn with
 /// it use, so a CJK font costs what the shown characters cost, not the whole set.
 /// </summary>
-public sealed class Font
+public sealed class Font : Object
 {
     /// <summary>Latin, Greek and Cyrillic glyphs (Debian's fonts-dejavu-core).</summary>
     public const string SystemLatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -27,7 +27,7 @@ public sealed class Font
         this.data = data;
     }
 
-    public string name { get; set; }
+    public override string name { get; set; }
 
     /// <summary>Where characters missing from this font come from; may have a fallback itself.</summary>
     public Font? fallback { get; set; }

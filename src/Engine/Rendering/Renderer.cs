@@ -8,16 +8,17 @@ public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> Enabled = [];
     private static long enableCount;
+    [SerializeField]
     private Material[] materialList = [];
     private bool materialsInstanced;
 
     /// <summary>Order among renderers of the same material queue; higher draws later.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder;
 
-    public int lightmapIndex { get; set; } = -1;
+    public int lightmapIndex = -1;
 
     /// <summary>Scale (x, y) and offset (z, w) of the lightmap coordinates.</summary>
-    public System.Numerics.Vector4 lightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+    public System.Numerics.Vector4 lightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
     /// <summary>The materials as assigned, shared with whatever else uses them.</summary>
     public Material[] sharedMaterials
@@ -92,10 +93,14 @@ public abstract class Renderer : Behaviour
             return;
         }
 
-        for (var i = 0; i < materialList.Length; i++)
+        // A new array: a clone of this renderer may still share the old one.
+        var copies = new Material[materialList.Length];
+        for (var i = 0; i < copies.Length; i++)
         {
-            materialList[i] = new Material(materialList[i]) { name = materialList[i].name + " (Instance)" };
+            copies[i] = new Material(materialList[i]) { name = materialList[i].name + " (Instance)" };
         }
+
+        materialList = copies;
 
         materialsInstanced = true;
     }

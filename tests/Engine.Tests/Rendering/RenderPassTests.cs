@@ -28,6 +28,28 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void CamerasDrawingIntoTexturesGoFirstAtTheTexturesSizeWithoutScreenText()
+    {
+        var minimap = new RenderTexture(128, 64);
+        scene.AddCamera("screen", new Vector3(0, 0, -10), depth: -5);
+        var mapCamera = scene.AddCamera("map", new Vector3(0, 50, 0), depth: 3);
+        mapCamera.targetTexture = minimap;
+        mapCamera.transform.LookAt(Vector3.Zero);
+        mapCamera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var label = new GameObject("label").AddComponent<TextMesh>();
+        label.text = "name";
+
+        scene.Frame();
+
+        var cameras = scene.Backend.Commands.Where(c => c.kind == DrawCommandKind.Camera).Select(c => c.camera).ToArray();
+        Assert.Same(minimap, cameras[0].target);
+        Assert.Equal(new Rect(64, 0, 64, 64), cameras[0].pixelRect);
+        Assert.Null(cameras[1].target);
+        Assert.Single(scene.Backend.Commands, c => c.kind == DrawCommandKind.Text);
+        Assert.Equal(DrawCommandKind.Text, scene.Backend.Commands[^1].kind);
+    }
+
+    [Fact]
     public void OnlyEnabledRenderersOnActiveObjectsDrawAndDestroyedOnesStop()
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
@@ -150,6 +172,28 @@ public sealed class RenderPassTests : IDisposable
         scene.Frame();
         scene.Frame();
         Assert.Equal(1, watcher.Presses);
+    }
+
+    [Fact]
+    public void LinesJoinTheirPointsInWorldOrObjectSpace()
+    {
+        scene.AddCamera("camera", new Vector3(0, 0, -10));
+        var line = new GameObject("path").AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        line.loop = true;
+        line.transform.position = new Vector3(0, 0, 5);
+        scene.Frame();
+        Assert.Equal(
+            [(Vector3.Zero, Vector3.UnitX), (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.Zero)],
+            scene.Backend.Commands.Where(c => c.kind == DrawCommandKind.Line).Select(c => (c.from, c.to)));
+
+        line.useWorldSpace = false;
+        line.loop = false;
+        line.positionCount = 2;
+        scene.Frame();
+        Assert.Equal(
+            [(new Vector3(0, 0, 5), new Vector3(1, 0, 5))],
+            scene.Backend.Commands.Where(c => c.kind == DrawCommandKind.Line).Select(c => (c.from, c.to)));
     }
 
     [Fact]
