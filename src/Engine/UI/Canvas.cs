@@ -29,6 +29,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
 
     private float scale = 1f;
     private int drawnFrame = -1;
+    private int updatedFrame = -1;
 
     /// <summary>The graphics this canvas draws, in order (for draw roots), from the last UI update.</summary>
     internal readonly List<CanvasEntry> entries = [];
@@ -107,7 +108,14 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
             return;
         }
 
-        CanvasUpdate.RunOncePerFrame();
+        // The last layout of the frame, after every update and late update, is the one drawn.
+        var root = rootCanvas;
+        if (root.updatedFrame != Time.frameCount)
+        {
+            root.updatedFrame = Time.frameCount;
+            CanvasUpdate.Run(root);
+        }
+
         if (drawnFrame != Time.frameCount)
         {
             drawnFrame = Time.frameCount;

@@ -9,44 +9,40 @@ namespace Engine.UI;
 public static class CanvasUpdate
 {
     private static readonly List<Graphic> Graphics = [];
-    private static int ranFrame = -1;
 
-    /// <summary>Runs the update unless it already ran in this frame.</summary>
-    public static void RunOncePerFrame()
-    {
-        if (ranFrame != Time.frameCount)
-        {
-            Run();
-        }
-    }
-
+    /// <summary>Updates every root canvas and what it holds.</summary>
     public static void Run()
     {
-        ranFrame = Time.frameCount;
         var canvases = Canvas.allCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            canvases[i].entries.Clear();
+            if (canvases[i].isRootCanvas)
+            {
+                Run(canvases[i]);
+            }
         }
+    }
 
-        var deltaTime = Time.unscaledDeltaTime;
+    /// <summary>Updates one root canvas and the canvases nested in it.</summary>
+    public static void Run(Canvas root)
+    {
+        var canvases = Canvas.allCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            var canvas = canvases[i];
-            if (!canvas.isRootCanvas)
+            if (ReferenceEquals(canvases[i].rootCanvas, root))
             {
-                continue;
+                canvases[i].entries.Clear();
             }
-
-            var scaler = canvas.gameObject.GetComponent<CanvasScaler>();
-            if (scaler is not null && scaler.enabled)
-            {
-                scaler.Apply(canvas);
-            }
-
-            canvas.FitToScreen();
-            Visit(canvas.transform, canvas, 1f, default, false, deltaTime);
         }
+
+        var scaler = root.gameObject.GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.enabled)
+        {
+            scaler.Apply(root);
+        }
+
+        root.FitToScreen();
+        Visit(root.transform, root, 1f, default, false, Time.unscaledDeltaTime);
     }
 
     private static void Visit(Transform t, Canvas drawRoot, float alpha, Rect clip, bool clipped, float deltaTime)

@@ -13,7 +13,9 @@ namespace Engine.UI;
 public sealed class EventSystem : MonoBehaviour
 {
     private const float DoubleClickTime = 0.3f;
-    private static readonly RaycastComparer FrontFirst = new();
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<RaycastResult> FrontFirst = static (x, y) =>
+        x.sortingOrder != y.sortingOrder ? y.sortingOrder.CompareTo(x.sortingOrder) : y.depth.CompareTo(x.depth);
 
     private readonly List<RaycastResult> hits = [];
     private PointerEventData? mouse;
@@ -280,11 +282,5 @@ public sealed class EventSystem : MonoBehaviour
         baseEvent ??= new BaseEventData(this);
         baseEvent.Reset();
         return baseEvent;
-    }
-
-    private sealed class RaycastComparer : IComparer<RaycastResult>
-    {
-        public int Compare(RaycastResult x, RaycastResult y) =>
-            x.sortingOrder != y.sortingOrder ? y.sortingOrder.CompareTo(x.sortingOrder) : y.depth.CompareTo(x.depth);
     }
 }

@@ -28,10 +28,15 @@ public sealed class FontFace
             throw new InvalidDataException("not a TrueType font: missing head, hhea or cmap table");
         }
 
-        unitsPerEm = U16(head + 18);
+        unitsPerEm = Math.Max(1, U16(head + 18));
         ascent = S16(hhea + 4);
         descent = S16(hhea + 6);
         lineGap = S16(hhea + 8);
+        if (ascent <= descent)
+        {
+            throw new InvalidDataException("not a usable TrueType font: its ascender is not above its descender");
+        }
+
         (cmapOffset, cmapFormat) = PickCharacterMap(cmap);
         if (cmapOffset < 0)
         {
@@ -53,11 +58,14 @@ public sealed class FontFace
 
     public static FontFace FromFile(string path) => new(File.ReadAllBytes(path));
 
+    /// <summary>Pixels per font unit at a font size, the size being the em (as in every face of a fallback chain).</summary>
+    public float Scale(float size) => size / unitsPerEm;
+
     /// <summary>
-    /// Pixels per font unit when the font is rasterised at <paramref name="pixelSize"/>: the size is
-    /// the distance from descender to ascender.
+    /// The size to ask the rasteriser for, which measures from descender to ascender, so that
+    /// the em comes out at <paramref name="size"/>.
     /// </summary>
-    public float Scale(float pixelSize) => pixelSize / (ascent - descent);
+    public int RasterSize(int size) => Math.Max(1, (int)MathF.Round(size * (float)(ascent - descent) / unitsPerEm));
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
@@ -123,7 +131,7 @@ public sealed class FontFace
 
     private int GlyphIndexFormat12(int codepoint)
     {
-        var groups = (int)U32(cmapOffset + 12);
+        var groups = (int)Math.Min(U32(cmapOffset + 12), (uint)(data.Length / 12));
         int lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
@@ -157,11 +165,13 @@ public sealed class FontFace
             var record = cmap + 4 + (i * 8);
             var platform = U16(record);
             var encoding = U16(record + 2);
-            var offset = cmap + (int)U32(record + 4);
-            if (offset + 2 > data.Length)
+            var relative = U32(record + 4);
+            if (relative > data.Length - 2 - cmap)
             {
                 continue;
             }
+
+            var offset = cmap + (int)relative;
 
             var format = U16(offset);
             var unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
@@ -191,17 +201,18 @@ public sealed class FontFace
             if (data[record] == tag[0] && data[record + 1] == tag[1] && data[record + 2] == tag[2] &&
                 data[record + 3] == tag[3])
             {
-                var offset = (int)U32(record + 8);
-                return offset + 54 <= data.Length ? offset : -1;
+                var offset = U32(record + 8);
+                return offset + 54 <= (uint)data.Length ? (int)offset : -1;
             }
         }
 
         return -1;
     }
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));
+    // Reads outside the file give 0, so a damaged table makes characters missing, not a crash.
+    private int U16(int at) => at >= 0 && at <= data.Length - 2 ? BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2)) : 0;
 
-    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at, 2));
+    private short S16(int at) => at >= 0 && at <= data.Length - 2 ? BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at, 2)) : (short)0;
 
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4));
+    private uint U32(int at) => at >= 0 && at <= data.Length - 4 ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4)) : 0;
 }

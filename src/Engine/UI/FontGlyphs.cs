@@ -20,11 +20,6 @@ public sealed class FontGlyphs
 
     public FontGlyphs(string name, params FontFace[] faces)
     {
-        if (faces.Length == 0)
-        {
-            throw new ArgumentException("a font needs at least one face", nameof(faces));
-        }
-
         this.name = name;
         this.faces = faces;
         atlas = new FontAtlas(name);
@@ -43,20 +38,29 @@ public sealed class FontGlyphs
         var seen = new HashSet<Font>(ReferenceEqualityComparer.Instance);
         for (var f = font; f is not null && seen.Add(f); f = f.fallback)
         {
-            faces.Add(new FontFace(f.GetData()));
+            try
+            {
+                faces.Add(new FontFace(f.GetData()));
+            }
+            catch (Exception exception) when (exception is InvalidDataException or IOException)
+            {
+                // Texts in this font then show what the other faces have, or nothing.
+                Debug.LogError("font " + f.name + ": " + exception.Message);
+            }
         }
 
         return new FontGlyphs(font.name, [.. faces]);
     }
 
-    public float Ascent(float size) => faces[0].ascent * faces[0].Scale(size);
+    public float Ascent(float size) => faces.Length == 0 ? size * 0.8f : faces[0].ascent * faces[0].Scale(size);
 
     /// <summary>Distance from the baseline down to the main face's descender (positive).</summary>
-    public float Descent(float size) => -faces[0].descent * faces[0].Scale(size);
+    public float Descent(float size) => faces.Length == 0 ? size * 0.2f : -faces[0].descent * faces[0].Scale(size);
 
     /// <summary>Distance between the baselines of two lines at a size, before line spacing.</summary>
-    public float LineHeight(float size) =>
-        (faces[0].ascent - faces[0].descent + faces[0].lineGap) * faces[0].Scale(size);
+    public float LineHeight(float size) => faces.Length == 0
+        ? size
+        : (faces[0].ascent - faces[0].descent + faces[0].lineGap) * faces[0].Scale(size);
 
     public bool HasCharacter(int codepoint)
     {
@@ -92,7 +96,7 @@ public sealed class FontGlyphs
     /// <summary>Queues one glyph; <see cref="Flush"/> rasterises the queue in one call per face, size and style.</summary>
     public void Queue(int codepoint, int size, FontStyle style)
     {
-        if (glyphs.ContainsKey(new GlyphKey(codepoint, size, style)))
+        if (faces.Length == 0 || glyphs.ContainsKey(new GlyphKey(codepoint, size, style)))
         {
             return;
         }
@@ -155,7 +159,8 @@ public sealed class FontGlyphs
     {
         var face = faces[faceIndex];
         var bold = (style & FontStyle.Bold) != 0 ? Math.Max(1, (size + 10) / 20) : 0;
-        var ascentPx = (int)MathF.Round(face.ascent * face.Scale(size));
+        var rasterSize = face.RasterSize(size);
+        var ascentPx = (int)MathF.Round(face.ascent * rasterSize / (float)(face.ascent - face.descent));
         var count = codepoints.Count;
         var points = stackalloc int[count];
         for (var i = 0; i < count; i++)
@@ -166,7 +171,7 @@ public sealed class FontGlyphs
         GlyphInfo* infos;
         fixed (byte* data = face.Data)
         {
-            infos = Raylib.LoadFontData(data, face.Data.Length, size, points, count, FontType.Default);
+            infos = Raylib.LoadFontData(data, face.Data.Length, rasterSize, points, count, FontType.Default);
         }
 
         if (infos == null)
