@@ -39,8 +39,15 @@ public sealed class DownLoadTextureTests : IDisposable
 
         Assert.NotNull(main.loginTexture);
         Assert.Equal((7, 5), (main.loginTexture!.width, main.loginTexture.height));
-        var (_, _, pixels) = PngDecoder.Decode(PngDecoderTests.Fixture("rgba8.png"));
-        Assert.Equal(pixels, main.loginTexture.GetPixels32());
+        // The picture (written by Pillow) has r = 30x, g = 50y, b = 13xy mod 256, a = 255 - 10x, top row first.
+        for (var y = 0; y < 5; y++)
+        {
+            for (var x = 0; x < 7; x++)
+            {
+                var expected = new Color32((byte)(x * 30), (byte)(y * 50), (byte)(x * y * 13 % 256), (byte)(255 - (x * 10)));
+                Assert.Equal(expected, main.loginTexture.GetPixels32()[((4 - y) * 7) + x]);
+            }
+        }
     }
 
     [Theory]
@@ -94,7 +101,7 @@ public sealed class DownLoadTextureTests : IDisposable
 
             var body = context.Request.Url!.AbsolutePath switch
             {
-                "/login.png" => PngDecoderTests.Fixture("rgba8.png"),
+                "/login.png" => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "rgba8.png")),
                 "/garbage.png" => "<html>not found</html>"u8.ToArray(),
                 _ => null,
             };

@@ -252,18 +252,14 @@ public sealed class Main : MonoBehaviour
             yield break;
         }
 
-        try
+        var texture = new Texture2D(1, 1) { name = "loginTexture" };
+        if (!texture.LoadImage(request.bytes))
         {
-            var (width, height, pixels) = PngDecoder.Decode(request.bytes);
-            var texture = new Texture2D(width, height) { name = "loginTexture" };
-            texture.SetPixels32(pixels);
-            texture.Apply();
-            loginTexture = texture;
+            Debug.LogWarning($"Main: login picture {url}: not a picture");
+            yield break;
         }
-        catch (InvalidDataException e)
-        {
-            Debug.LogWarning($"Main: login picture {url}: {e.Message}");
-        }
+
+        loginTexture = texture;
     }
 
     private void ApplyPreset(string verDefine, int netType, string hostSetting)
