@@ -128,6 +128,23 @@ public sealed class FrameworkTests : IDisposable
     }
 
     [Fact]
+    public void ViewsFindTheManagersByRegistryNameOnceTheyExist()
+    {
+        world.CreateStartObjects();
+        var view = new GameObject("view").AddComponent<RecordingView>();
+        Assert.Equal((null, null, null, null), view.Managers());
+
+        AppFacade.Instance.StartUp();
+
+        var (timer, game, map, lua) = view.Managers();
+        Assert.Same(AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer), timer);
+        Assert.Same(world.GameManagerObject.GetComponent<GameManager>(), game);
+        Assert.IsType<MapManager>(map);
+        Assert.IsType<LuaManager>(lua);
+        Assert.Same(game, AppConst.gameManager);
+    }
+
+    [Fact]
     public void NamedSceneObjectsSurviveASceneChange()
     {
         world.CreateStartObjects();

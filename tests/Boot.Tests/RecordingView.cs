@@ -22,4 +22,7 @@ public sealed class RecordingView : View
     public void ListenTo(IList<string>? names) => RegisterMessage(this, names);
 
     public void Forget(params string[] names) => RemoveMessage(this, names);
+
+    /// <summary>The managers as this view's base looks them up.</summary>
+    public (object? Timer, object? Game, object? Map, object? Lua) Managers() => (TimerManager, GameManager, MapManager, LuaManager);
 }
