@@ -77,6 +77,11 @@ public static class DesktopProgram
             Ostrel.BootScene.Load();
         }
 
+        if (options.LogInput)
+        {
+            new GameObject("Input Logger").AddComponent<InputLogger>();
+        }
+
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
         {

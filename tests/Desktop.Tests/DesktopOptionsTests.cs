@@ -23,6 +23,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--window")]
     [InlineData("--scene")]
     [InlineData("--scene", "menu")]
+    [InlineData("--log-input", "x")]
     public void RefusesWhatItCannotDo(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -32,6 +32,29 @@ internal static class DesktopProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// Runs a shell script on a display (ours, or else a virtual one that the script shares
+    /// with what it starts); the script gets the program's path as $1.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) RunScriptOnDisplay(string script)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var command = new List<string>();
+        if (!HasDisplay)
+        {
+            command.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
+        }
+
+        command.AddRange(["sh", "-c", script, "sh", ProgramPath]);
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Wait(start, "script");
+    }
+
     /// <summary>Runs the program to its end; with <paramref name="virtualDisplay"/> and no display of ours, under xvfb-run.</summary>
     public static (int ExitCode, string Output, string Errors) Run(
         IEnumerable<string> args,
@@ -77,13 +100,18 @@ internal static class DesktopProcess
             }
         }
 
+        return Wait(start, $"ostrel {string.Join(' ', args)}");
+    }
+
+    private static (int ExitCode, string Output, string Errors) Wait(ProcessStartInfo start, string what)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"ostrel {string.Join(' ', args)} did not end within {Timeout}");
+            Assert.Fail($"{what} did not end within {Timeout}");
         }
 
         return (process.ExitCode, output.Result, errors.Result);

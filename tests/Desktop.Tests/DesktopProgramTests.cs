@@ -3,6 +3,7 @@ using Desktop.Start;
 namespace Desktop.Tests;
 
 /// <summary>The real program, started as ./run starts it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopProgramTests
 {
     [Fact]
