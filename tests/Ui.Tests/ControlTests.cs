@@ -308,4 +308,62 @@ public class ControlTests : UiTest
         Assert.Equal("******", field.textComponent!.text);
         Assert.Equal("secret", field.text);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AButtonThatRemovesItselfWhenClickedLeavesTheEventsSound(bool immediately)
+    {
+        var button = CreateButton();
+        button.gameObject.AddComponent<EventRecorder>();
+        var clicks = 0;
+        button.onClick.AddListener(() =>
+        {
+            clicks++;
+            if (immediately)
+            {
+                Engine.Object.DestroyImmediate(button.gameObject);
+            }
+            else
+            {
+                Engine.Object.Destroy(button.gameObject);
+            }
+        });
+
+        Click(640, 360);
+        MoveTo(600, 350);
+        Step(3);
+        Click(640, 360);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.False(EventSystem.current!.IsPointerOverGameObject());
+    }
+
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f, 0.25f, 0f)]
+    [InlineData(SliderDirection.RightToLeft, 0.25f, 0.75f, 0f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f, 0f, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.25f, 0f, 0.75f)]
+    public void ASliderPutsItsHandleAlongItsDirection(SliderDirection direction, float value, float anchorX, float anchorY)
+    {
+        var background = CreateGraphic<Image>(CanvasGo, "Slider", new Vector2(200, 200));
+        var handle = CreateGraphic<Image>(background.gameObject, "Handle", new Vector2(10, 10));
+        var slider = background.gameObject.AddComponent<Slider>();
+        slider.handleRect = handle.rectTransform;
+        slider.direction = direction;
+        slider.value = value;
+        var vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        Assert.Equal(vertical ? anchorY : anchorX, vertical ? handle.rectTransform.anchorMin.Y : handle.rectTransform.anchorMin.X, 4);
+        // The handle spans the control across the direction and sits at the value along it.
+        Assert.Equal(vertical ? handle.rectTransform.anchorMax.Y : handle.rectTransform.anchorMax.X, vertical ? anchorY : anchorX, 4);
+
+        // Pressing at a point of the control sets the value that puts the handle there.
+        var x = 540 + (200 * (vertical ? 0.5f : anchorX == 0.25f ? 0.8f : 0.2f));
+        var y = 260 + (200 * (vertical ? (anchorY == 0.25f ? 0.8f : 0.2f) : 0.5f));
+        MoveTo(x, y);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        Assert.Equal(0.8f, slider.value, 3);
+    }
 }

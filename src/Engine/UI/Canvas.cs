@@ -93,8 +93,11 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     /// <summary>Whether this canvas draws its own layer (a root, or a nested one with its own sorting).</summary>
     public bool isDrawRoot => overrideSorting || isRootCanvas;
 
-    /// <summary>The camera for pointer events: none for overlays.</summary>
-    public Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : worldCamera;
+    /// <summary>
+    /// The camera for pointer events: none for screen-space canvases, which are laid out and drawn
+    /// in screen pixels (a camera canvas too), and the world camera for world-space ones.
+    /// </summary>
+    public Camera? eventCamera => renderMode == RenderMode.WorldSpace ? worldCamera : null;
 
     public int overlayOrder => sortingOrder;
 
@@ -140,11 +143,28 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
         rectTransform.anchorMax = Vector2.Zero;
         rectTransform.pivot = new Vector2(0.5f, 0.5f);
         rectTransform.sizeDelta = size;
+
+        // Written only when they change: a transform write makes every child recompute its
+        // world matrix.
         var t = transform;
         var parentScale = t.parent?.lossyScale ?? Vector3.One;
-        t.rotation = Quaternion.Identity;
-        t.localScale = new Vector3(k / Safe(parentScale.X), k / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
-        t.position = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        var scale3 = new Vector3(k / Safe(parentScale.X), k / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
+        if (t.rotation != Quaternion.Identity)
+        {
+            t.rotation = Quaternion.Identity;
+        }
+
+        if (t.localScale != scale3)
+        {
+            t.localScale = scale3;
+        }
+
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        if (t.position != centre)
+        {
+            t.position = centre;
+        }
+
         rectTransform.Sync();
     }
 

@@ -62,19 +62,6 @@ public sealed class FontGlyphs
         ? size
         : (faces[0].ascent - faces[0].descent + faces[0].lineGap) * faces[0].Scale(size);
 
-    public bool HasCharacter(int codepoint)
-    {
-        foreach (var face in faces)
-        {
-            if (face.HasGlyph(codepoint))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>Rasterises every character of <paramref name="characters"/> not yet in the atlas.</summary>
     public void RequestCharactersInTexture(ReadOnlySpan<char> characters, int size, FontStyle style = FontStyle.Normal)
     {

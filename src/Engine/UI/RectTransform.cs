@@ -75,18 +75,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    public Vector3 anchoredPosition3D
-    {
-        get => new(anchoredPosition, transform.localPosition.Z);
-        set
-        {
-            anchoredPosition = new Vector2(value.X, value.Y);
-            var local = transform.localPosition;
-            transform.localPosition = new Vector3(local.X, local.Y, value.Z);
-            lastWritten = new Vector2(local.X, local.Y);
-        }
-    }
-
     /// <summary>The rectangle in local coordinates: its pivot is at (0, 0).</summary>
     public Rect rect
     {

@@ -57,13 +57,6 @@ public abstract class Selectable : MonoBehaviour, IPointerEnterHandler, IPointer
         set => m_TargetGraphic = value;
     }
 
-    /// <summary>The graphic on the same object, for controls without a target set.</summary>
-    public Image? image => gameObject.GetComponent<Image>();
-
-    protected bool isPointerInside => pointerInside;
-
-    protected bool isPointerDown => pointerDown;
-
     /// <summary>Usable: its own flag on and no canvas group above it switching interaction off.</summary>
     public bool IsInteractable() => m_Interactable && CanvasGroup.InteractableAt(transform);
 
