@@ -32,6 +32,7 @@ public sealed class LuaFunction : LuaReference
     public object?[]? Invoke(params object?[] args)
     {
         var s = State;
+        s.EnsureStack(args.Length + 8);
         var top = s.Begin(Reference);
         foreach (var arg in args)
         {

@@ -80,6 +80,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)]
     public static partial byte* lua_tolstring(nint L, int index, out nuint length);
 
+    /// <summary>The same for a value already known to be a string, which reads without allocating.</summary>
+    [LibraryImport(LuaJit, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition]
+    public static partial byte* lua_tolstring_of_string(nint L, int index, out nuint length);
+
     [LibraryImport(LuaJit)]
     [SuppressGCTransition]
     public static partial nuint lua_objlen(nint L, int index);

@@ -16,6 +16,8 @@ namespace Lua;
 public sealed unsafe class LuaState : IDisposable
 {
     private const uint ObjectMagic = 0x4F53544C;
+    private const int PushedStringSlots = 128;
+    private const int PushedStringMaxLength = 64;
 
     private const string Bootstrap = """
         local ffi = require("ffi")
@@ -47,8 +49,10 @@ public sealed unsafe class LuaState : IDisposable
           end
           local meta = { class = cls, getters = getters, setters = setters, sgetters = sgetters,
             ssetters = ssetters, __gc = gc, __tostring = tostr, __name = path }
+          local methods = {}
+          for k, v in pairs(cls) do methods[k] = v end
           meta.__index = function(self, k)
-            local m = rawget(cls, k)
+            local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then return g(self) end
@@ -96,6 +100,9 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int placeRef;
     private readonly int defaultMetaRef;
     private readonly ConcurrentQueue<int> pendingReleases = new();
+    private readonly string?[] pushedStrings = new string?[PushedStringSlots];
+    private readonly int[] pushedStringRefs = new int[PushedStringSlots];
+    private volatile int pendingCount;
     private readonly List<GCHandle> callbackHandles = [];
     private readonly List<object?> objects = [null];
     private readonly Stack<int> freeHandles = new();
@@ -250,6 +257,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls a global function by dotted name with any arguments and returns its results; null when it is missing (logged) or failed (logged).</summary>
     public object?[]? CallFunction(string path, params object?[] args)
     {
+        EnsureStack(args.Length + 8);
         var top = lua_gettop(L);
         foreach (var arg in args)
         {
@@ -436,7 +444,8 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        nuint length;
+        var chars = type == LUA_TSTRING ? lua_tolstring_of_string(L, index, out length) : lua_tolstring(L, index, out length);
         return strings.Get(chars, (int)length);
     }
 
@@ -448,7 +457,7 @@ public sealed unsafe class LuaState : IDisposable
             return null;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        var chars = lua_tolstring_of_string(L, index, out var length);
         return new ReadOnlySpan<byte>(chars, (int)length).ToArray();
     }
 
@@ -460,7 +469,7 @@ public sealed unsafe class LuaState : IDisposable
             return default;
         }
 
-        var chars = lua_tolstring(L, index, out var length);
+        var chars = lua_tolstring_of_string(L, index, out var length);
         return new ReadOnlySpan<byte>(chars, (int)length);
     }
 
@@ -654,6 +663,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes an unsigned 64-bit integer as uint64_t cdata.</summary>
     public void PushUInt64(ulong value) => ostrel_push_int64(L, (long)value, uint64Ref);
 
+    /// <summary>
+    /// Pushes a string. Short host strings pushed again (the same string object) come from a
+    /// small cache of registry references, so repeated arguments cost neither encoding nor
+    /// interning.
+    /// </summary>
     public void PushString(string? value)
     {
         if (value is null)
@@ -662,6 +676,32 @@ public sealed unsafe class LuaState : IDisposable
             return;
         }
 
+        if (value.Length > PushedStringMaxLength)
+        {
+            PushNewString(value);
+            return;
+        }
+
+        var slot = RuntimeHelpers.GetHashCode(value) & (PushedStringSlots - 1);
+        if (ReferenceEquals(pushedStrings[slot], value))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, pushedStringRefs[slot]);
+            return;
+        }
+
+        PushNewString(value);
+        if (pushedStrings[slot] is not null)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, pushedStringRefs[slot]);
+        }
+
+        lua_pushvalue(L, -1);
+        pushedStringRefs[slot] = luaL_ref(L, LUA_REGISTRYINDEX);
+        pushedStrings[slot] = value;
+    }
+
+    private void PushNewString(string value)
+    {
         var max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max <= 512)
         {
@@ -861,6 +901,20 @@ public sealed unsafe class LuaState : IDisposable
 
     public void Pop(int count) => lua_pop(L, count);
 
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more values on the current stack. Code that pushes
+    /// many values (deep or wide) asks first: a push that grows the stack past its limit would
+    /// raise a script error from inside a managed frame, while this fails with an exception the
+    /// call boundary turns into a script error.
+    /// </summary>
+    public void EnsureStack(int extra)
+    {
+        if (lua_checkstack(L, extra) == 0)
+        {
+            throw new LuaException("script stack overflow");
+        }
+    }
+
     /// <summary>The address that identifies a table, function, thread or userdata at the index.</summary>
     public nint IdentityAt(int index) => (nint)lua_topointer(L, index);
 
@@ -956,7 +1010,7 @@ public sealed unsafe class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Begin(int reference)
     {
-        if (!pendingReleases.IsEmpty)
+        if (pendingCount != 0)
         {
             ReleasePending();
         }
@@ -1015,6 +1069,7 @@ public sealed unsafe class LuaState : IDisposable
         if (!disposed)
         {
             pendingReleases.Enqueue(reference);
+            Interlocked.Increment(ref pendingCount);
         }
     }
 
@@ -1022,13 +1077,14 @@ public sealed unsafe class LuaState : IDisposable
     {
         while (pendingReleases.TryDequeue(out var reference))
         {
+            Interlocked.Decrement(ref pendingCount);
             luaL_unref(main, LUA_REGISTRYINDEX, reference);
         }
     }
 
     private bool CallPath(string path, int nargs, int nresults, int top)
     {
-        if (!pendingReleases.IsEmpty)
+        if (pendingCount != 0)
         {
             ReleasePending();
         }
@@ -1082,6 +1138,7 @@ public sealed unsafe class LuaState : IDisposable
     private object?[] CollectResults(int top)
     {
         var count = lua_gettop(L) - top;
+        EnsureStack(2);
         var results = count == 0 ? [] : new object?[count];
         for (var i = 0; i < count; i++)
         {

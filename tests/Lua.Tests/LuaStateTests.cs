@@ -18,6 +18,8 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal("sum=3.5", lua.GetGlobal("result"));
         var results = lua.CallFunction("string.rep", "ab", 3);
         Assert.Equal(["ababab"], results);
+        var many = Enumerable.Range(1, 200).Select(i => (object?)(double)i).ToArray();
+        Assert.Equal(many, lua.CallFunction("select", [1.0, .. many]));
     }
 
     [Theory]
@@ -176,6 +178,27 @@ public sealed class LuaStateTests : IDisposable
         lua.DoString("function Show(v) shown = tostring(v) end");
         lua.Call("Show", long.MinValue);
         Assert.Equal("-9223372036854775808LL", lua.GetGlobal("shown"));
+    }
+
+    [Fact]
+    public void StringsSurviveTheCachesOnBothSides()
+    {
+        var texts = Enumerable.Range(0, 600).Select(i => i % 3 == 0 ? "long text " + new string('x', 70 + i % 5) + i : "t" + i).ToList();
+        lua.DoString("seen = {} function Keep(i, s) seen[i] = s end function Back(i) return seen[i] end");
+        var echoed = new List<string?>();
+        lua.Register("host.echo", s => { echoed.Add(s.ToString(1)); return 0; });
+
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < texts.Count; i++)
+            {
+                lua.Call("Keep", i, texts[i]);
+            }
+        }
+
+        lua.DoString("for i = 0, #seen do host.echo(seen[i]) end host.echo('t1') host.echo('t' .. 1)");
+        Assert.Equal([.. texts, "t1", "t1"], echoed);
+        Assert.Equal("t5", lua.GetFunction("Back")!.Evaluate<int, string>(5));
     }
 
     [Fact]

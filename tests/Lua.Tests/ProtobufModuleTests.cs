@@ -132,6 +132,39 @@ public sealed class ProtobufModuleTests : IDisposable
         Assert.StartsWith("ClientLoginRsp: ", (string)results[1]!);
     }
 
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(70, false)]
+    public void DeeplyNestedMessagesRoundTripUpToTheDepthLimit(int depth, bool decodes)
+    {
+        var root = new TreeNode();
+        var node = root;
+        for (var i = 1; i <= depth; i++)
+        {
+            node.Child = new TreeNode { Depth = (uint)i };
+            node = node.Child;
+        }
+
+        lua.SetGlobal("bytes", root.ToByteArray());
+        var results = lua.DoString("""
+            local t, err = pb.decode('TreeNode', bytes)
+            if not t then return false, err end
+            local deepest = t
+            while deepest.child do deepest = deepest.child end
+            return deepest.depth, hex(pb.encode('TreeNode', t))
+            """);
+
+        if (decodes)
+        {
+            Assert.Equal([(double)depth, Convert.ToHexString(root.ToByteArray())], results);
+        }
+        else
+        {
+            Assert.Equal(false, results![0]);
+            Assert.Contains("nesting too deep", (string)results[1]!);
+        }
+    }
+
     [Fact]
     public void UnknownMembersAreSkipped()
     {

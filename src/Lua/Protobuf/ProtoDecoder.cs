@@ -24,6 +24,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
             throw new FormatException("message nesting too deep in " + message.FullName);
         }
 
+        state.EnsureStack(8);
         state.NewTable();
         var table = state.Absolute(-1);
         Span<int> counts = message.Fields.Count <= 128 ? stackalloc int[message.Fields.Count] : new int[message.Fields.Count];

@@ -27,6 +27,8 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
             throw new LuaException("message nesting too deep in " + message.FullName);
         }
 
+        state.EnsureStack(8);
+
         foreach (var field in message.Fields)
         {
             state.GetField(table, field.Name);
