@@ -24,7 +24,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.False(main.normalObj!.activeSelf || main.qaObj!.activeSelf || main.swObj!.activeSelf);
         Assert.False(main.netSwitch!.activeSelf);
         Assert.False(main.messageBoxObj!.activeSelf);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+        Assert.True(world.VersionServiceRan);
         Assert.Equal(PresetOf("VersionHostQ", 2, "vorn_bt7vz"), Preset());
     }
 
@@ -34,13 +34,13 @@ public sealed class BootSceneTests : IDisposable
     public void ServerSwitchButtonsArePressedWithThePointer(string button, string host, int netType)
     {
         Load(switchOn: true);
-        Assert.Empty(world.GameManagerObject.GetComponents<MonoBehaviour>());
+        Assert.False(world.VersionServiceRan);
 
         Click(Main.msInst!.netSwitch!.transform.Find(button)!.gameObject);
 
         Assert.Equal(PresetOf(host, netType, "vorn_bt7vz"), Preset());
         Assert.False(Main.msInst.netSwitch.activeSelf);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+        Assert.True(world.VersionServiceRan);
     }
 
     [Fact]
@@ -48,8 +48,7 @@ public sealed class BootSceneTests : IDisposable
     {
         Load(switchOn: false);
         var main = Main.msInst!;
-        var listener = new GameObject("StartUpListener").AddComponent<RecordingView>();
-        listener.Listen(NotiConst.START_UP);
+        var runs = BootWorld.CountVersionServiceRuns();
 
         AppVerInfoMgr.mErrorRetn!("请检查您的网络状态,点击确认继续游戏！");
         world.Frames(1);
@@ -59,10 +58,10 @@ public sealed class BootSceneTests : IDisposable
 
         Click(DialogPart("Button"));
         Assert.False(main.messageBoxObj!.activeSelf);
-        Assert.Single(listener.Heard);
+        Assert.Equal(1, runs());
 
         Click(DialogPart("Button"));
-        Assert.Single(listener.Heard);
+        Assert.Equal(1, runs());
     }
 
     [Fact]

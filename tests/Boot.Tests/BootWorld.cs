@@ -76,6 +76,24 @@ public sealed class BootWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the version service has run. Until it is built, its start goes straight to
+    /// "StartUp", so a run shows as the managers on "GameManager".
+    /// </summary>
+    public bool VersionServiceRan => GameManagerObject.GetComponents<MonoBehaviour>().Length == 13;
+
+    /// <summary>
+    /// Counts version-service runs from now on, once the first run has created the managers:
+    /// "StartUp" then has no command any more, and each further run's start-up message reaches
+    /// the views listening to it.
+    /// </summary>
+    public static Func<int> CountVersionServiceRuns()
+    {
+        var listener = new GameObject("StartUpListener").AddComponent<RecordingView>();
+        listener.Listen(NotiConst.START_UP);
+        return () => listener.Heard.Count;
+    }
+
     /// <summary>Runs frames one after another, each 1/30 s later.</summary>
     public void Frames(int count)
     {

@@ -24,7 +24,7 @@ public sealed class MainInteractionTests : IDisposable
             Build(switchOn: true, ("SdkPlatformType", platformType.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             world.Frames(2);
             Assert.True(main.netSwitch!.activeSelf);
-            Assert.Empty(world.GameManagerObject.GetComponents<MonoBehaviour>());
+            Assert.False(world.VersionServiceRan);
 
             SwitchButton(pressed).onClick.Invoke();
 
@@ -32,7 +32,7 @@ public sealed class MainInteractionTests : IDisposable
             Assert.Equal(netType, AppVerInfoMgr.NetType);
             Assert.Equal($"http://{host}.test:1/getVerfile.php", AppVerInfoMgr.VerRequestUrl);
             Assert.False(main.netSwitch.activeSelf);
-            Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+            Assert.True(world.VersionServiceRan);
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class MainInteractionTests : IDisposable
     {
         Build(switchOn: false);
         world.Frames(1);
-        var calls = CountInits();
+        var calls = BootWorld.CountVersionServiceRuns();
 
         main.ErrorRetn1("请检查您的网络状态,点击确认继续游戏！");
         main.ErrorRetn1("请检查您的网络状态,点击确认继续游戏！");
@@ -91,7 +91,7 @@ public sealed class MainInteractionTests : IDisposable
     {
         Build(switchOn: false);
         world.Frames(1);
-        var calls = CountInits();
+        var calls = BootWorld.CountVersionServiceRuns();
 
         for (var attempt = 1; attempt <= 14; attempt++)
         {
@@ -147,17 +147,6 @@ public sealed class MainInteractionTests : IDisposable
     private string DialogText() => Part("Text").GetComponent<Text>()!.text;
 
     private void Press(string name) => Part(name).GetComponent<Button>()!.onClick.Invoke();
-
-    /// <summary>
-    /// Counts version-service runs from now on. The entry has run it once, so "StartUp" has no
-    /// command any more and each further run's start-up message reaches the views listening to it.
-    /// </summary>
-    private static Func<int> CountInits()
-    {
-        var listener = new GameObject("StartUpListener").AddComponent<RecordingView>();
-        listener.Listen(NotiConst.START_UP);
-        return () => listener.Heard.Count;
-    }
 
     private void Build(bool switchOn, params (string Key, string Value)[] settings)
     {

@@ -47,7 +47,7 @@ public sealed class MainStartTests : IDisposable
         Assert.Equal(netType, AppVerInfoMgr.NetType);
         Assert.Equal($"http://{host}.test:1/getVerfile.php", AppVerInfoMgr.VerRequestUrl);
         Assert.False(main.netSwitch.activeSelf);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+        Assert.True(world.VersionServiceRan);
     }
 
     /// <summary>Platform type and sub-channel id from the SDK → preset, final channel id, start screen shown.</summary>
@@ -92,11 +92,11 @@ public sealed class MainStartTests : IDisposable
 
         world.Frames(frames - 1);
         Assert.Equal(untouched, AppVerInfoMgr.VerRequestUrl);
-        Assert.Empty(world.GameManagerObject.GetComponents<MonoBehaviour>());
+        Assert.False(world.VersionServiceRan);
 
         world.Frames(1);
         Assert.NotEqual(untouched, AppVerInfoMgr.VerRequestUrl);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+        Assert.True(world.VersionServiceRan);
     }
 
     [Fact]
