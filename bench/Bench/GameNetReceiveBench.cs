@@ -74,10 +74,10 @@ public class GameNetReceiveBench
         }
         var gate = net.GetGateServerConnection()!;
         gate.Connect("127.0.0.1", port);
-        server = AcceptWhilePolling(listener, net.Update);
+        server = AcceptWhilePolling(listener, net.PollAndDispatch);
         while (!gate.IsConnected())
         {
-            net.Update();
+            net.PollAndDispatch();
         }
         scriptBatch = Packets(ScriptCommand);
 
@@ -115,7 +115,7 @@ public class GameNetReceiveBench
         server.Send(scriptBatch);
         while (scriptPackets < target)
         {
-            net.Update();
+            net.PollAndDispatch();
         }
     }
 
@@ -144,7 +144,7 @@ public class GameNetReceiveBench
         {
             queueOnly.OnRecv(ref pack, body, 0, BodySize, session);
         }
-        queueOnly.Update();
+        queueOnly.PollAndDispatch();
     }
 
     /// <summary>The script call alone: <c>Network.OnSocket</c> reading a 64-byte body.</summary>

@@ -17,7 +17,7 @@ namespace Ostrel;
 /// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
 /// </summary>
 [LuaBind]
-public sealed class GameNetWork : NetCallback
+public sealed class GameNetWork : Manager, NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
     private const int BlockSize = NetPackLenght.MAX_NET_PACK_LENGTH;
@@ -125,11 +125,16 @@ public sealed class GameNetWork : NetCallback
     /// <summary>Calls <c>Network.{func}</c> with <paramref name="args"/>; its results, or null.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => Scripts?.CallFunction("Network." + func, args);
 
+    /// <summary>The set-up runs when the start-up creates the manager.</summary>
+    protected override void Awake() => Init();
+
+    protected override void Update() => PollAndDispatch();
+
     /// <summary>
     /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
     /// queued packet, oldest first, to its native handler or to <c>Network.OnSocket</c>.
     /// </summary>
-    public void Update()
+    public void PollAndDispatch()
     {
         m_net_frame?.Loop(0);
         while (TryDequeue(out var command, out var buffer))
@@ -162,14 +167,14 @@ public sealed class GameNetWork : NetCallback
 
     public bool SendDataToLoginServer(ushort command, ByteBuffer? buffer) => SendData(m_con_login_server, command, buffer);
 
-    public bool SendDataToLoginServer(ushort command, IMessage message) => SendData(m_con_login_server, command, message);
+    public bool SendDataToLoginServer(ushort command, Google.Protobuf.IMessage message) => SendData(m_con_login_server, command, message);
 
     /// <summary>Frames the packet into the gate send cache and flushes it; false while the gate is
     /// not connected (nothing is cached and the buffer stays open) or when the cache is full.</summary>
     public bool SendDataToGateServer(ushort command, ByteBuffer? buffer) =>
         m_con_gate_server is { } gate && gate.IsConnected() && CacheAndFlush(command, buffer, null);
 
-    public bool SendDataToGateServer(ushort command, IMessage message) =>
+    public bool SendDataToGateServer(ushort command, Google.Protobuf.IMessage message) =>
         m_con_gate_server is { } gate && gate.IsConnected() && CacheAndFlush(command, null, message);
 
     /// <summary>A header-only packet (module 0, length 8) through the gate send cache.</summary>
@@ -207,7 +212,7 @@ public sealed class GameNetWork : NetCallback
 
     /// <summary>Like the gate send, but while the gate is down the packet waits in the cache and
     /// goes out, before anything newer, with the first flush that succeeds.</summary>
-    public bool SendDataToGateServer_CacheWhenDisconnected(ushort command, IMessage message) =>
+    public bool SendDataToGateServer_CacheWhenDisconnected(ushort command, Google.Protobuf.IMessage message) =>
         m_con_gate_server is not null && CacheAndFlush(command, null, message);
 
     public bool SendDataToGateServer_CacheWhenDisconnected(ushort command, ByteBuffer? buffer) =>
@@ -219,7 +224,7 @@ public sealed class GameNetWork : NetCallback
     /// <summary>Frames one packet into the framing block and sends it at once.</summary>
     public bool SendData(Connection? c, ushort command, ByteBuffer? buffer) => SendFramed(c, command, buffer, null);
 
-    public bool SendData(Connection? c, ushort command, IMessage message) => SendFramed(c, command, null, message);
+    public bool SendData(Connection? c, ushort command, Google.Protobuf.IMessage message) => SendFramed(c, command, null, message);
 
     /// <summary>Hands <paramref name="len"/> bytes to the connection; counts them when it took them.</summary>
     public bool SendData(Connection? c, byte[] buff, int len)
@@ -241,7 +246,7 @@ public sealed class GameNetWork : NetCallback
     public bool MakeSendData(ushort command, ByteBuffer? buffer, byte[] buff, int buffSize, int offsetBuff, ref int writeSize) =>
         Frame(command, buffer, null, buff, buffSize, offsetBuff, ref writeSize);
 
-    public bool MakeSendData(ushort command, IMessage message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize) =>
+    public bool MakeSendData(ushort command, Google.Protobuf.IMessage message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize) =>
         Frame(command, null, message, buff, buffSize, offsetBuff, ref writeSize);
 
     public void EnqueueNetHandle(int cmd, ByteBuffer data)
@@ -312,7 +317,7 @@ public sealed class GameNetWork : NetCallback
         return false;
     }
 
-    private bool SendFramed(Connection? c, ushort command, ByteBuffer? buffer, IMessage? message)
+    private bool SendFramed(Connection? c, ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message)
     {
         if (c is null || m_serialize_buf is null)
         {
@@ -323,7 +328,7 @@ public sealed class GameNetWork : NetCallback
             && SendData(c, m_serialize_buf, writeSize);
     }
 
-    private bool CacheAndFlush(ushort command, ByteBuffer? buffer, IMessage? message)
+    private bool CacheAndFlush(ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message)
     {
         if (m_send_cache_buf is null)
         {
@@ -338,7 +343,7 @@ public sealed class GameNetWork : NetCallback
         return SendDataToGateServer();
     }
 
-    private bool Frame(ushort command, ByteBuffer? buffer, IMessage? message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize)
+    private bool Frame(ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize)
     {
         var module = NetCmdModuleMap.ToModuleId(command);
 

@@ -17,13 +17,13 @@ public static class ProtoEncoding
 {
     /// <summary>Writes the record's wire bytes to <paramref name="output"/>, after
     /// <see cref="Normalize"/>.</summary>
-    public static void WriteTo(IMessage message, Stream output)
+    public static void WriteTo(Google.Protobuf.IMessage message, Stream output)
     {
         Normalize(message);
         message.WriteTo(output);
     }
 
-    public static byte[] ToBytes(IMessage message)
+    public static byte[] ToBytes(Google.Protobuf.IMessage message)
     {
         Normalize(message);
         return message.ToByteArray();
@@ -34,7 +34,7 @@ public static class ProtoEncoding
     /// holds its default, in this record and in every nested record. The values that the record
     /// reports do not change, only which of them the generated code writes.
     /// </summary>
-    public static void Normalize(IMessage message)
+    public static void Normalize(Google.Protobuf.IMessage message)
     {
         foreach (var field in message.Descriptor.Fields.InFieldNumberOrder())
         {
@@ -45,7 +45,7 @@ public static class ProtoEncoding
                 {
                     foreach (var element in (System.Collections.IList)accessor.GetValue(message))
                     {
-                        Normalize((IMessage)element);
+                        Normalize((Google.Protobuf.IMessage)element);
                     }
                 }
             }
@@ -69,9 +69,9 @@ public static class ProtoEncoding
 
     // A nested record is written whenever it is present; a required one that is absent is
     // written as an empty record, which is what a reader finds when it defaults the member.
-    private static void NormalizeNested(IMessage message, FieldDescriptor field)
+    private static void NormalizeNested(Google.Protobuf.IMessage message, FieldDescriptor field)
     {
-        var nested = (IMessage?)field.Accessor.GetValue(message);
+        var nested = (Google.Protobuf.IMessage?)field.Accessor.GetValue(message);
         if (nested is null && field.IsRequired)
         {
             nested = field.MessageType.Parser.ParseFrom(ByteString.Empty);
@@ -84,7 +84,7 @@ public static class ProtoEncoding
     }
 
     // The member's default is what it reports once cleared, so declared defaults count as well.
-    private static void ClearWhenDefault(IMessage message, IFieldAccessor accessor)
+    private static void ClearWhenDefault(Google.Protobuf.IMessage message, IFieldAccessor accessor)
     {
         var value = accessor.GetValue(message);
         accessor.Clear(message);

@@ -77,7 +77,7 @@ internal sealed class GameServerPeer : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            net.Update();
+            net.PollAndDispatch();
             Thread.Sleep(1);
             Read();
         }
@@ -92,7 +92,7 @@ internal sealed class GameServerPeer : IDisposable
         while (!done())
         {
             Assert.True(clock.Elapsed < Patience, failure);
-            net.Update();
+            net.PollAndDispatch();
             Thread.Sleep(1);
         }
     }

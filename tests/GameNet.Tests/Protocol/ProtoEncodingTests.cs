@@ -5,7 +5,7 @@ namespace GameNet.Tests.Protocol;
 
 public class ProtoEncodingTests
 {
-    public static TheoryData<string, IMessage, string> Encodings => new()
+    public static TheoryData<string, Google.Protobuf.IMessage, string> Encodings => new()
     {
         // An empty optional string is not written.
         { "login with empty device", new ClientLoginReq { ChannelId = 7, SdkString = "abc", Device = "" }, "08 07 12 03 61 62 63" },
@@ -27,7 +27,7 @@ public class ProtoEncodingTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Encodes_by_the_wire_rules(string name, IMessage message, string expectedHex)
+    public void Encodes_by_the_wire_rules(string name, Google.Protobuf.IMessage message, string expectedHex)
     {
         var bytes = ProtoEncoding.ToBytes(message);
         Assert.True(expectedHex.Replace(" ", "", StringComparison.Ordinal) == Convert.ToHexString(bytes), $"{name}: {Convert.ToHexString(bytes)}");
