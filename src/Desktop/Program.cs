@@ -1,1 +1,1 @@
-Console.WriteLine("ostrel: no window yet");
+return Desktop.DesktopProgram.Run(args);

@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath)
+{
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH]";
+
+    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var headless = false;
+        int? frames = null;
+        string? screenshot = null;
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--frames needs a whole number of frames, 1 or more";
+                        return null;
+                    }
+
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    screenshot = args[i + 1];
+                    i++;
+                    break;
+                default:
+                    error = $"unknown argument '{args[i]}'";
+                    return null;
+            }
+        }
+
+        if (headless && screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+
+        return new DesktopOptions(headless, frames, screenshot);
+    }
+}

@@ -1,0 +1,108 @@
+using Desktop.Input;
+using Desktop.Rendering;
+using Desktop.Start;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop host: opens the window (or, headless, a recording backend), builds the start
+/// scene and runs the frame loop until the window closes, the game quits or the asked number of
+/// frames has run; with a screenshot path, the last frame is saved there.
+/// </summary>
+public static class DesktopProgram
+{
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const string WindowTitle = "Ostrel";
+    public const int FrameRate = 60;
+
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"ostrel: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+
+        // raylib aborts the process when it opens a window without a display: check first.
+        if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitFailure;
+        }
+
+        Debug.MessageLogged += WriteLog;
+        try
+        {
+            IRenderBackend? backend = options.Headless
+                ? new NullRenderBackend(WindowWidth, WindowHeight)
+                : RaylibRenderBackend.Open(WindowWidth, WindowHeight, WindowTitle);
+            if (backend is null)
+            {
+                Console.Error.WriteLine("ostrel: the window could not be opened on this display.");
+                return ExitFailure;
+            }
+
+            using (backend)
+            {
+                return RunLoop(options, backend);
+            }
+        }
+        finally
+        {
+            Debug.MessageLogged -= WriteLog;
+        }
+    }
+
+    private static int RunLoop(DesktopOptions options, IRenderBackend backend)
+    {
+        Engine.Input.source = options.Headless ? null : new RaylibInputSource();
+        Application.targetFrameRate = FrameRate;
+        var loop = new EngineLoop();
+        RenderPass.Attach(loop, backend);
+        StartScene.Build();
+
+        var ran = 0;
+        while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
+        {
+            var closing = backend.CloseRequested;
+            if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
+            {
+                backend.RequestScreenshot(path);
+            }
+
+            ran += loop.Run(1);
+            if (closing)
+            {
+                break;
+            }
+        }
+
+        if (!Application.isQuitting)
+        {
+            EngineLoop.Shutdown();
+        }
+
+        if (options.ScreenshotPath is { } shot && !File.Exists(shot))
+        {
+            Console.Error.WriteLine($"ostrel: no screenshot was written to '{shot}'.");
+            return ExitFailure;
+        }
+
+        Console.WriteLine($"ostrel: {ran} frames");
+        return ExitOk;
+    }
+
+    private static void WriteLog(LogEntry entry)
+    {
+        var stream = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+        stream.WriteLine($"[{entry.Level}] {entry.Message}");
+    }
+}

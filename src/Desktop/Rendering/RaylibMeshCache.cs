@@ -1,0 +1,152 @@
+using Raylib_cs;
+using EngineMesh = Engine.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes, uploaded on first draw and again whenever the mesh's version
+/// changes. Copies not drawn for a while are freed, so meshes the game dropped do not hold GPU
+/// memory. Meshes of up to 65,535 vertices upload indexed (raylib's indices are 16-bit);
+/// larger ones upload one vertex a triangle corner.
+/// </summary>
+internal sealed unsafe class RaylibMeshCache : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> stale = [];
+
+    /// <summary>The GPU mesh for this frame's draw; false when the mesh has nothing to draw.</summary>
+    public bool TryGet(EngineMesh mesh, int frame, out Mesh gpu)
+    {
+        if (mesh.triangleSpan.Length == 0)
+        {
+            gpu = default;
+            return false;
+        }
+
+        if (!entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry();
+            entries.Add(mesh, entry);
+        }
+
+        if (!entry.Uploaded || entry.Version != mesh.version)
+        {
+            if (entry.Uploaded)
+            {
+                Raylib.UnloadMesh(entry.Gpu);
+            }
+
+            entry.Gpu = Upload(mesh);
+            entry.Version = mesh.version;
+            entry.Uploaded = true;
+        }
+
+        entry.LastFrame = frame;
+        gpu = entry.Gpu;
+        return true;
+    }
+
+    /// <summary>Frees the copies of meshes not drawn in the last frames.</summary>
+    public void Evict(int frame)
+    {
+        foreach (var (mesh, entry) in entries)
+        {
+            if (frame - entry.LastFrame > EvictAfterFrames)
+            {
+                stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in stale)
+        {
+            Raylib.UnloadMesh(entries[mesh].Gpu);
+            entries.Remove(mesh);
+        }
+
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Raylib.UnloadMesh(entry.Gpu);
+        }
+
+        entries.Clear();
+    }
+
+    private static Mesh Upload(EngineMesh mesh)
+    {
+        var positions = mesh.vertexSpan;
+        var colors = mesh.colorSpan;
+        var uvs = mesh.uvSpan;
+        var normals = mesh.normalSpan;
+        var triangles = mesh.triangleSpan;
+        var indexed = positions.Length <= ushort.MaxValue;
+        var count = indexed ? positions.Length : triangles.Length;
+        var gpu = new Mesh
+        {
+            VertexCount = count,
+            TriangleCount = triangles.Length / 3,
+            Vertices = Alloc<float>(count * 3),
+            TexCoords = Alloc<float>(count * 2),
+            Colors = Alloc<byte>(count * 4),
+        };
+        var hasNormals = normals.Length == positions.Length;
+        if (hasNormals)
+        {
+            gpu.Normals = Alloc<float>(count * 3);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var source = indexed ? i : triangles[i];
+            var p = positions[source];
+            gpu.Vertices[(i * 3) + 0] = p.X;
+            gpu.Vertices[(i * 3) + 1] = p.Y;
+            gpu.Vertices[(i * 3) + 2] = p.Z;
+            var uv = source < uvs.Length ? uvs[source] : default;
+            gpu.TexCoords[(i * 2) + 0] = uv.X;
+            gpu.TexCoords[(i * 2) + 1] = uv.Y;
+            var c = source < colors.Length ? (Engine.Color32)colors[source] : new Engine.Color32(255, 255, 255, 255);
+            gpu.Colors[(i * 4) + 0] = c.r;
+            gpu.Colors[(i * 4) + 1] = c.g;
+            gpu.Colors[(i * 4) + 2] = c.b;
+            gpu.Colors[(i * 4) + 3] = c.a;
+            if (hasNormals)
+            {
+                var n = normals[source];
+                gpu.Normals[(i * 3) + 0] = n.X;
+                gpu.Normals[(i * 3) + 1] = n.Y;
+                gpu.Normals[(i * 3) + 2] = n.Z;
+            }
+        }
+
+        if (indexed)
+        {
+            gpu.Indices = Alloc<ushort>(triangles.Length);
+            for (var i = 0; i < triangles.Length; i++)
+            {
+                gpu.Indices[i] = (ushort)triangles[i];
+            }
+        }
+
+        Raylib.UploadMesh(ref gpu, mesh.isDynamic);
+        return gpu;
+    }
+
+    // raylib frees these buffers itself in UnloadMesh, so they must come from its allocator.
+    private static T* Alloc<T>(int count)
+        where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
+
+    private sealed class Entry
+    {
+        public Mesh Gpu;
+        public int Version;
+        public bool Uploaded;
+        public int LastFrame;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using EngineMesh = Engine.Mesh;
+using EngineTexture = Engine.Texture;
+using Material = Engine.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws into a raylib window. Cameras load the engine's own view and projection matrices into
+/// rlgl (System.Numerics matrices are row-vector, raylib's column-vector, hence the transposes);
+/// the engine's world is left-handed and its camera matrices already mirror it into GL's
+/// right-handed space, which flips triangle winding, so face culling is off. Screen-space draws
+/// use raylib's 2D projection (origin top left), flipping y from the engine's bottom-left origin.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private const int EvictEveryFrames = 120;
+
+    private readonly RaylibMeshCache meshes = new();
+    private readonly RaylibTextureCache textures = new();
+    private readonly RaylibFontCache fonts = new();
+    private Raylib_cs.Material material;
+    private string? pendingScreenshot;
+    private int frame;
+    private bool disposed;
+
+    private RaylibRenderBackend()
+    {
+        material = Raylib.LoadMaterialDefault();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Opens the window. The caller must have checked that a display exists: raylib aborts the
+    /// process when it has none. Null when the window still could not be made.
+    /// </summary>
+    public static RaylibRenderBackend? Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new RaylibRenderBackend();
+    }
+
+    public void BeginFrame(EngineColor clearColor)
+    {
+        frame++;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clearColor));
+    }
+
+    public void BeginCamera(in CameraView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var height = Height;
+        var r = view.pixelRect;
+        int x = (int)r.x, y = (int)r.y, w = (int)r.width, h = (int)r.height;
+        if (view.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.BeginScissorMode(x, height - y - h, w, h);
+            Raylib.ClearBackground(ToRaylib(view.backgroundColor));
+            Raylib.EndScissorMode();
+        }
+        else if (view.clearFlags == CameraClearFlags.Depth)
+        {
+            NativeGl.ClearDepth();
+        }
+
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.worldToCamera));
+        Rlgl.EnableDepthTest();
+    }
+
+    public void DrawMesh(EngineMesh mesh, Material source, in Matrix4x4 localToWorld)
+    {
+        if (!meshes.TryGet(mesh, frame, out var gpu))
+        {
+            return;
+        }
+
+        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = ToRaylib(source.color);
+        albedo.Texture = textures.Get(source.mainTexture, frame);
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(localToWorld));
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, EngineColor color) => Raylib.DrawLine3D(from, to, ToRaylib(color));
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    public void DrawScreenMesh(EngineMesh mesh, Material source, in Matrix4x4 localToScreen)
+    {
+        var positions = mesh.vertexSpan;
+        var colors = mesh.colorSpan;
+        var uvs = mesh.uvSpan;
+        var triangles = mesh.triangleSpan;
+        if (triangles.Length == 0)
+        {
+            return;
+        }
+
+        var tint = source.color;
+        var height = Height;
+        var texture = textures.Get(source.mainTexture, frame);
+        const int cornersPerBatch = 3 * 1024;
+        for (var start = 0; start < triangles.Length; start += cornersPerBatch)
+        {
+            var end = Math.Min(triangles.Length, start + cornersPerBatch);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            // rlgl: a texture change may open a draw call that still has an old mode, and rlBegin
+            // resets the texture when it changes the mode; set the texture on both sides.
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture.Id);
+            for (var i = start; i < end; i++)
+            {
+                var index = triangles[i];
+                var c = (Color32)((index < colors.Length ? colors[index] : EngineColor.white) * tint);
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var p = Vector3.Transform(positions[index], localToScreen);
+                Rlgl.Vertex2f(p.X, height - p.Y);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void DrawScreenQuad(Engine.Rect rect, EngineTexture? texture, Engine.Rect uv, EngineColor color)
+    {
+        var height = Height;
+        var gpu = textures.Get(texture, frame);
+        var c = (Color32)color;
+        float left = rect.xMin, right = rect.xMax, top = height - rect.yMax, bottom = height - rect.yMin;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(uv.xMin, uv.yMax);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(uv.xMin, uv.yMin);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(uv.xMax, uv.yMin);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(uv.xMax, uv.yMax);
+        Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, EngineColor color) =>
+        fonts.Draw(font, text, new Vector2(topLeft.X, Height - topLeft.Y), size, ToRaylib(color));
+
+    public Vector2 MeasureText(Engine.Font font, string text, float size) => fonts.Measure(font, text, size);
+
+    public bool RequestScreenshot(string path)
+    {
+        pendingScreenshot = path;
+        return true;
+    }
+
+    public void EndFrame()
+    {
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            SaveBackBuffer(path);
+        }
+
+        Raylib.EndDrawing();
+        if (frame % EvictEveryFrames == 0)
+        {
+            meshes.Evict(frame);
+            textures.Evict(frame);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        fonts.Dispose();
+        meshes.Dispose();
+        textures.Dispose();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextureCache.White;
+        Raylib.UnloadMaterial(material);
+        Raylib.CloseWindow();
+    }
+
+    // The back buffer is read before the swap, while it still holds this frame.
+    private static void SaveBackBuffer(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                Engine.Debug.LogError($"Screenshot could not be written to '{path}'.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static RlColor ToRaylib(EngineColor color)
+    {
+        var c = (Color32)color;
+        return new RlColor(c.r, c.g, c.b, c.a);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the renderers whose layer is in <see cref="cullingMask"/>, from its object's position
+/// and rotation, into <see cref="rect"/> of the screen. Cameras draw in order of
+/// <see cref="depth"/>, lowest first. The world is left-handed (x right, y up, z forward);
+/// <see cref="worldToCameraMatrix"/> mirrors it into the right-handed camera space GL expects,
+/// looking down -z.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private static readonly List<Camera> Enabled = [];
+
+    /// <summary>Field of view, top to bottom, in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+
+    public float nearClipPlane { get; set; } = 0.3f;
+
+    public float farClipPlane { get; set; } = 1000f;
+
+    public bool orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    public float depth { get; set; }
+
+    /// <summary>One bit a layer; all layers by default.</summary>
+    public int cullingMask { get; set; } = -1;
+
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+
+    /// <summary>The part of the screen drawn into, in fractions of the screen (0..1).</summary>
+    public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public Rect pixelRect
+    {
+        get
+        {
+            var r = rect;
+            float x0 = Math.Clamp(r.xMin, 0f, 1f), y0 = Math.Clamp(r.yMin, 0f, 1f);
+            float x1 = Math.Clamp(r.xMax, 0f, 1f), y1 = Math.Clamp(r.yMax, 0f, 1f);
+            return Rect.MinMaxRect(x0 * Screen.width, y0 * Screen.height, x1 * Screen.width, y1 * Screen.height);
+        }
+    }
+
+    public int pixelWidth => (int)pixelRect.width;
+
+    public int pixelHeight => (int)pixelRect.height;
+
+    public float aspect
+    {
+        get
+        {
+            var r = pixelRect;
+            return r.height > 0f ? r.width / r.height : 1f;
+        }
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var camera in Enabled)
+            {
+                if (camera.CompareTag(MainCameraTag))
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public static int allCamerasCount => Enabled.Count;
+
+    public static Camera[] allCameras => [.. Enabled];
+
+    /// <summary>The enabled cameras in enable order, without a copy (for the render pass).</summary>
+    internal static List<Camera> enabledCameras => Enabled;
+
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            Matrix4x4.Invert(cameraToWorld, out var worldToLocal);
+            return worldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
+        }
+    }
+
+    /// <summary>GL clip space: depth from -1 at the near plane to 1 at the far plane.</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            float n = nearClipPlane, f = farClipPlane;
+            if (orthographic)
+            {
+                var halfHeight = orthographicSize;
+                var halfWidth = halfHeight * aspect;
+                return new Matrix4x4(
+                    1f / halfWidth, 0f, 0f, 0f,
+                    0f, 1f / halfHeight, 0f, 0f,
+                    0f, 0f, -2f / (f - n), 0f,
+                    0f, 0f, -(f + n) / (f - n), 1f);
+            }
+
+            var cot = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                cot / aspect, 0f, 0f, 0f,
+                0f, cot, 0f, 0f,
+                0f, 0f, (f + n) / (n - f), -1f,
+                0f, 0f, 2f * f * n / (n - f), 0f);
+        }
+    }
+
+    /// <summary>What the render pass hands the backend for this camera.</summary>
+    public CameraView view => new(worldToCameraMatrix, projectionMatrix, pixelRect, clearFlags, backgroundColor);
+
+    /// <summary>Screen pixels (origin bottom left) and, in z, the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var viewPoint = Vector3.Transform(position, worldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(viewPoint, 1f), projectionMatrix);
+        var w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        var r = pixelRect;
+        return new Vector3(
+            r.x + ((clip.X / w) + 1f) * 0.5f * r.width,
+            r.y + ((clip.Y / w) + 1f) * 0.5f * r.height,
+            -viewPoint.Z);
+    }
+
+    /// <summary>The world point under a screen pixel, at z world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var r = pixelRect;
+        var ndcX = r.width > 0f ? (((screen.X - r.x) / r.width) * 2f) - 1f : 0f;
+        var ndcY = r.height > 0f ? (((screen.Y - r.y) / r.height) * 2f) - 1f : 0f;
+        Vector3 viewPoint;
+        if (orthographic)
+        {
+            viewPoint = new Vector3(ndcX * orthographicSize * aspect, ndcY * orthographicSize, -screen.Z);
+        }
+        else
+        {
+            var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            viewPoint = new Vector3(ndcX * tan * aspect * screen.Z, ndcY * tan * screen.Z, -screen.Z);
+        }
+
+        Matrix4x4.Invert(worldToCameraMatrix, out var cameraToWorld);
+        return Vector3.Transform(viewPoint, cameraToWorld);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel: its origin on the near plane and its unit direction.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
+        var far = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, farClipPlane));
+        return (near, Vector3.Normalize(far - near));
+    }
+
+    internal override void OnComponentEnable() => Enabled.Add(this);
+
+    internal override void OnComponentDisable() => Enabled.Remove(this);
+}

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>
+/// A light in the scene. The backends draw unlit, so lights are data the effect components
+/// read and hand to shaders as properties; enabled lights are listed in <see cref="lights"/>.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> Enabled = [];
+
+    public LightType type { get; set; } = LightType.Directional;
+
+    public Color color { get; set; } = Color.white;
+
+    public float intensity { get; set; } = 1f;
+
+    public float range { get; set; } = 10f;
+
+    public float spotAngle { get; set; } = 30f;
+
+    public int cullingMask { get; set; } = -1;
+
+    public static IReadOnlyList<Light> lights => Enabled;
+
+    internal override void OnComponentEnable() => Enabled.Add(this);
+
+    internal override void OnComponentDisable() => Enabled.Remove(this);
+}

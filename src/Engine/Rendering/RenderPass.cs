@@ -1,0 +1,142 @@
+namespace Engine;
+
+/// <summary>
+/// Draws a frame: each enabled camera in order of depth draws the enabled renderers whose layer
+/// is in its culling mask (by material queue, then sorting order, then enable order), then the
+/// 3D texts it projected; then the screen overlays over everything. Every list is kept between
+/// frames, so a steady frame allocates nothing.
+/// </summary>
+public static class RenderPass
+{
+    private static readonly List<IScreenOverlay> Overlays = [];
+    private static readonly List<Camera> CameraOrder = [];
+    private static readonly List<Renderer> DrawOrder = [];
+    private static readonly List<ScreenTextDraw> Texts = [];
+    private static readonly DrawOrderComparer ByDrawOrder = new();
+
+    /// <summary>What the screen shows where no camera draws.</summary>
+    public static Color clearColor { get; set; } = Color.black;
+
+    public static void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!Overlays.Contains(overlay))
+        {
+            Overlays.Add(overlay);
+        }
+    }
+
+    public static void RemoveOverlay(IScreenOverlay overlay) => Overlays.Remove(overlay);
+
+    /// <summary>
+    /// Makes <paramref name="loop"/> end every frame by rendering through
+    /// <paramref name="backend"/> and then sampling input for the next frame: a window gathers
+    /// its input events as it presents a frame.
+    /// </summary>
+    public static void Attach(EngineLoop loop, IRenderBackend backend)
+    {
+        Screen.Set(backend.Width, backend.Height, backend.Dpi);
+        loop.Render = () =>
+        {
+            Render(backend);
+            Input.Update(Time.unscaledDeltaTime);
+        };
+    }
+
+    public static void Render(IRenderBackend backend)
+    {
+        Screen.Set(backend.Width, backend.Height, backend.Dpi);
+        backend.BeginFrame(clearColor);
+        SortCameras();
+        foreach (var camera in CameraOrder)
+        {
+            DrawCamera(backend, camera);
+        }
+
+        SortOverlays();
+        foreach (var overlay in Overlays)
+        {
+            overlay.DrawOverlay(backend);
+        }
+
+        backend.EndFrame();
+    }
+
+    private static void DrawCamera(IRenderBackend backend, Camera camera)
+    {
+        DrawOrder.Clear();
+        var mask = camera.cullingMask;
+        foreach (var renderer in Renderer.enabledRenderers)
+        {
+            if ((mask & (1 << renderer.gameObject.layer)) != 0)
+            {
+                DrawOrder.Add(renderer);
+            }
+        }
+
+        DrawOrder.Sort(ByDrawOrder);
+        Texts.Clear();
+        backend.BeginCamera(camera.view);
+        foreach (var renderer in DrawOrder)
+        {
+            renderer.Render(backend, camera, Texts);
+        }
+
+        backend.EndCamera();
+        foreach (var text in Texts)
+        {
+            backend.DrawText(text.font, text.text, text.topLeft, text.size, text.color);
+        }
+    }
+
+    // Insertion sorts: a handful of cameras and overlays, and stable, so equal ones keep their order.
+    private static void SortCameras()
+    {
+        CameraOrder.Clear();
+        foreach (var camera in Camera.enabledCameras)
+        {
+            var at = CameraOrder.Count;
+            while (at > 0 && CameraOrder[at - 1].depth > camera.depth)
+            {
+                at--;
+            }
+
+            CameraOrder.Insert(at, camera);
+        }
+    }
+
+    private static void SortOverlays()
+    {
+        for (var i = 1; i < Overlays.Count; i++)
+        {
+            var item = Overlays[i];
+            var at = i;
+            while (at > 0 && Overlays[at - 1].overlayOrder > item.overlayOrder)
+            {
+                Overlays[at] = Overlays[at - 1];
+                at--;
+            }
+
+            Overlays[at] = item;
+        }
+    }
+
+    private sealed class DrawOrderComparer : IComparer<Renderer>
+    {
+        public int Compare(Renderer? x, Renderer? y)
+        {
+            if (x is null || y is null)
+            {
+                return x is null ? (y is null ? 0 : -1) : 1;
+            }
+
+            var byQueue = x.renderQueue.CompareTo(y.renderQueue);
+            if (byQueue != 0)
+            {
+                return byQueue;
+            }
+
+            var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
+            return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
+        }
+    }
+}

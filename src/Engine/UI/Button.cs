@@ -1,0 +1,17 @@
+namespace Engine.UI;
+
+/// <summary>A control that runs its <see cref="onClick"/> listeners when clicked while usable.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public UnityEvent onClick { get; set; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != InputButton.Left || !isActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
+        onClick.Invoke();
+    }
+}

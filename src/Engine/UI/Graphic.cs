@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: a mesh in the object's rectangle, built when marked dirty (or when
+/// the rectangle's size changes), then handed to the mesh effects on the object. It takes
+/// pointer hits over its rectangle while <see cref="raycastTarget"/> is on, whether or not it
+/// draws anything.
+/// </summary>
+public abstract class Graphic : MonoBehaviour
+{
+    private static readonly List<IMeshModifier> Modifiers = [];
+    private static readonly List<ICanvasRaycastFilter> Filters = [];
+
+    [SerializeField]
+    private Color m_Color = Color.white;
+
+    [SerializeField]
+    private bool m_RaycastTarget = true;
+
+    [SerializeField]
+    private Material? m_Material;
+
+    private RectTransform? rectTransformCache;
+    private Vector2 builtSize = new(float.NaN, float.NaN);
+    private bool verticesDirty = true;
+    private Color fadeFrom = Color.white;
+    private Color fadeTo = Color.white;
+    private float fadeDuration;
+    private float fadeElapsed;
+
+    public Color color
+    {
+        get => m_Color;
+        set
+        {
+            if (m_Color != value)
+            {
+                m_Color = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>When off, pointer hits pass through this graphic to what lies below.</summary>
+    public bool raycastTarget
+    {
+        get => m_RaycastTarget;
+        set => m_RaycastTarget = value;
+    }
+
+    /// <summary>A custom material; none draws with the canvas's default.</summary>
+    public Material? material
+    {
+        get => m_Material;
+        set => m_Material = value;
+    }
+
+    /// <summary>The texture the mesh samples: white unless a subclass has one.</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
+
+    public RectTransform rectTransform =>
+        rectTransformCache is not null && rectTransformCache
+            ? rectTransformCache
+            : rectTransformCache = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>The canvas that draws this graphic (set by the UI update), or none.</summary>
+    public Canvas? canvas { get; internal set; }
+
+    /// <summary>Draw position within its canvas, 0 drawn first; -1 when not drawn this frame.</summary>
+    public int depth { get; internal set; } = -1;
+
+    /// <summary>The mesh as last built, in the rectangle's local space.</summary>
+    public VertexHelper mesh { get; } = new();
+
+    /// <summary>The tint a control's transition sets, multiplied in when drawing (no mesh rebuild).</summary>
+    public Color canvasRendererColor => fadeDuration <= 0 || fadeElapsed >= fadeDuration
+        ? fadeTo
+        : Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeDuration);
+
+    public void SetVerticesDirty() => verticesDirty = true;
+
+    public void SetAllDirty() => verticesDirty = true;
+
+    /// <summary>Moves the draw tint to <paramref name="target"/> over <paramref name="duration"/> seconds (unscaled).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        if (!useAlpha)
+        {
+            target.a = canvasRendererColor.a;
+        }
+
+        fadeFrom = canvasRendererColor;
+        fadeTo = target;
+        fadeDuration = Math.Max(0f, duration);
+        fadeElapsed = 0f;
+    }
+
+    /// <summary>Whether a hit at the screen point counts: every pointer-hit filter on this object and above it must agree.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        var ignoreGroups = false;
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            t.gameObject.GetComponents(Filters);
+            foreach (var filter in Filters)
+            {
+                if (filter is Behaviour behaviour && !behaviour.enabled)
+                {
+                    continue;
+                }
+
+                if (filter is CanvasGroup group)
+                {
+                    if (ignoreGroups)
+                    {
+                        continue;
+                    }
+
+                    ignoreGroups = group.ignoreParentGroups;
+                }
+
+                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    Filters.Clear();
+                    return false;
+                }
+            }
+
+            Filters.Clear();
+        }
+
+        return true;
+    }
+
+    /// <summary>Builds the mesh now when it is dirty or the rectangle's size changed.</summary>
+    public void Rebuild()
+    {
+        var size = rectTransform.Size();
+        if (!verticesDirty && size == builtSize && !NeedsRebuild())
+        {
+            return;
+        }
+
+        verticesDirty = false;
+        builtSize = size;
+        mesh.Clear();
+        OnPopulateMesh(mesh);
+        gameObject.GetComponents(Modifiers);
+        foreach (var modifier in Modifiers)
+        {
+            if (modifier is not Behaviour behaviour || behaviour.enabled)
+            {
+                modifier.ModifyMesh(mesh);
+            }
+        }
+
+        Modifiers.Clear();
+    }
+
+    /// <summary>Fills the mesh; by default one quad over the rectangle in <see cref="color"/>.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = rectTransform.rect;
+        Color32 c = color;
+        vh.AddUIVertexQuad(
+            new UIVertex(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1)),
+            new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1)),
+            new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0)),
+            new UIVertex(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 0)));
+    }
+
+    /// <summary>Whether something outside the graphic's own fields asks for a rebuild (a font atlas change).</summary>
+    protected virtual bool NeedsRebuild() => false;
+
+    protected override void Awake() => _ = rectTransform;
+
+    protected override void OnEnable() => SetAllDirty();
+
+    protected override void OnDisable() => depth = -1;
+
+    /// <summary>Advances a running colour fade.</summary>
+    internal void AdvanceFade(float deltaTime)
+    {
+        if (fadeElapsed < fadeDuration)
+        {
+            fadeElapsed += deltaTime;
+        }
+    }
+}

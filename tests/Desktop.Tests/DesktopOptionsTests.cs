@@ -1,0 +1,39 @@
+using Desktop;
+
+namespace Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void ReadsEverySwitch()
+    {
+        Assert.Equal(new DesktopOptions(false, null, null), DesktopOptions.Parse([], out _));
+        Assert.Equal(new DesktopOptions(true, 300, null), DesktopOptions.Parse(["--headless", "--frames", "300"], out _));
+        Assert.Equal(new DesktopOptions(false, 5, "/tmp/a b.png"), DesktopOptions.Parse(["--screenshot", "/tmp/a b.png", "--frames", "5"], out _));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--window")]
+    public void RefusesWhatItCannotDo(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void ADisplayIsEitherAnXOrAWaylandOne(string? x, string? wayland, bool expected)
+    {
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = x, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(name => environment.GetValueOrDefault(name)));
+    }
+}

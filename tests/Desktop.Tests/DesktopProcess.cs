@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Starts the built desktop program as its own process, as ./run does.</summary>
+internal static class DesktopProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    public static string ProgramPath
+    {
+        get
+        {
+            // The tests run from tests/Desktop.Tests/bin/<configuration>/<framework>/.
+            var output = new DirectoryInfo(AppContext.BaseDirectory);
+            var framework = output.Name;
+            var configuration = output.Parent!.Name;
+            var root = output;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Ostrel.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.NotNull(root);
+            var path = Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework, "ostrel.dll");
+            Assert.True(File.Exists(path), $"the desktop program is not built at {path}");
+            return path;
+        }
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the program to its end; with <paramref name="virtualDisplay"/> and no display of ours, under xvfb-run.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool removeDisplay = false, bool virtualDisplay = false)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (virtualDisplay && !HasDisplay)
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (removeDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"ostrel {string.Join(' ', args)} did not end within {Timeout}");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Ui.Tests;
+
+public class ControlTests : UiTest
+{
+    public ControlTests()
+    {
+        CreateEventSystem();
+        (CanvasGo, _) = CreateCanvas();
+    }
+
+    private GameObject CanvasGo { get; }
+
+    private Button CreateButton(Vector2 position = default)
+    {
+        var image = CreateGraphic<Image>(CanvasGo, "Button", new Vector2(100, 40), position);
+        return image.gameObject.AddComponent<Button>();
+    }
+
+    [Fact]
+    public void AButtonRunsItsListenersOnClickOnlyWhileUsable()
+    {
+        var button = CreateButton();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Click(640, 360);
+        Assert.Equal(1, clicks);
+
+        button.interactable = false;
+        Click(640, 360);
+        Assert.Equal(1, clicks);
+
+        button.interactable = true;
+        CanvasGo.AddComponent<CanvasGroup>().interactable = false;
+        Click(640, 360);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void AButtonTintsItsGraphicByState()
+    {
+        var button = CreateButton();
+        var graphic = button.targetGraphic!;
+        Step();
+        Assert.Equal(Color.white, graphic.canvasRendererColor);
+        MoveTo(640, 360);
+        Step();
+        Pointer.HoldButton(0);
+        Step(20);
+        Assert.Equal(ColorBlock.defaultColorBlock.pressedColor, graphic.canvasRendererColor);
+        button.interactable = false;
+        Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, graphic.canvasRendererColor);
+    }
+
+    [Fact]
+    public void ToggleFlipsAndAGroupKeepsOneOn()
+    {
+        var group = CanvasGo.AddComponent<ToggleGroup>();
+        Toggle Make(string name, float x)
+        {
+            var image = CreateGraphic<Image>(CanvasGo, name, new Vector2(40, 40), new Vector2(x, 0));
+            var mark = CreateGraphic<Image>(image.gameObject, name + "Mark", new Vector2(20, 20));
+            mark.raycastTarget = false;
+            var toggle = image.gameObject.AddComponent<Toggle>();
+            toggle.graphic = mark;
+            toggle.group = group;
+            return toggle;
+        }
+
+        var a = Make("A", -100);
+        var b = Make("B", 100);
+        var changes = new List<(string, bool)>();
+        a.onValueChanged.AddListener(v => changes.Add(("A", v)));
+        b.onValueChanged.AddListener(v => changes.Add(("B", v)));
+
+        Click(540, 360);
+        Assert.True(a.isOn);
+        Assert.Equal(Color.white, a.graphic!.canvasRendererColor);
+        Assert.Equal(Color.clear, b.graphic!.canvasRendererColor);
+        Click(740, 360);
+        Assert.False(a.isOn);
+        Assert.True(b.isOn);
+        Click(740, 360);
+        Assert.True(b.isOn);
+        Assert.Equal([("A", true), ("A", false), ("B", true)], changes);
+    }
+
+    private Slider CreateSlider()
+    {
+        var background = CreateGraphic<Image>(CanvasGo, "Slider", new Vector2(200, 20));
+        var area = CreateRect(background.gameObject, "Fill Area", Vector2.Zero);
+        area.anchorMin = Vector2.Zero;
+        area.anchorMax = Vector2.One;
+        var fill = CreateGraphic<Image>(area.gameObject, "Fill", Vector2.Zero);
+        fill.raycastTarget = false;
+        var slider = background.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.minValue = 0;
+        slider.maxValue = 10;
+        return slider;
+    }
+
+    [Fact]
+    public void ASliderFollowsThePointerAndStretchesItsFill()
+    {
+        var slider = CreateSlider();
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+        MoveTo(590, 360);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        Assert.Equal(2.5f, slider.value, 3);
+        MoveTo(690, 365);
+        Step();
+        Assert.Equal(7.5f, slider.value, 3);
+        MoveTo(900, 365);
+        Step();
+        Pointer.ReleaseButton(0);
+        Step();
+        Assert.Equal(10f, slider.value);
+        Assert.Equal([2.5f, 7.5f, 10f], values.Select(v => MathF.Round(v, 3)));
+
+        slider.normalizedValue = 0.3f;
+        CanvasUpdate.Run();
+        Assert.Equal(new Vector2(0.3f, 1f), slider.fillRect!.anchorMax);
+        Assert.Equal(60f, slider.fillRect.rect.width, 3);
+    }
+
+    [Theory]
+    [InlineData(false, 3.3f, 3.3f)]
+    [InlineData(true, 3.3f, 3f)]
+    [InlineData(false, -4f, 0f)]
+    [InlineData(false, 42f, 10f)]
+    public void ASliderClampsAndRoundsItsValue(bool wholeNumbers, float input, float expected)
+    {
+        var slider = CreateSlider();
+        slider.wholeNumbers = wholeNumbers;
+        slider.value = input;
+        Assert.Equal(expected, slider.value, 4);
+    }
+
+    private ScrollRect CreateScrollList(MovementType movement, bool inertia)
+    {
+        var view = CreateGraphic<Image>(CanvasGo, "Scroll", new Vector2(200, 200));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = CreateRect(view.gameObject, "Content", new Vector2(0, 1000));
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = Vector2.Zero;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = movement;
+        scroll.inertia = inertia;
+        return scroll;
+    }
+
+    private void Drag(float x, float fromY, float toY, int steps)
+    {
+        MoveTo(x, fromY);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveTo(x, fromY + ((toY - fromY) * i / steps));
+            Step();
+        }
+
+        Pointer.ReleaseButton(0);
+        Step();
+    }
+
+    [Fact]
+    public void AScrollRectFollowsADragAndStopsAtItsEdgesWhenClamped()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
+        // The drag starts where the pointer passed the threshold (20 units into the first step).
+        Drag(640, 300, 400, 5);
+        Assert.Equal(80f, scroll.content!.anchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.content.anchoredPosition.X);
+        Drag(640, 300, 320, 2);
+        Drag(640, 440, 280, 4);
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 2);
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        for (var i = 0; i < 6; i++)
+        {
+            Drag(640, 260, 450, 5);
+        }
+
+        Assert.Equal(800f, scroll.content.anchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void InertiaKeepsTheContentMovingAndDecays()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: true);
+        Drag(640, 300, 400, 4);
+        var released = scroll.content!.anchoredPosition.Y;
+        Assert.True(scroll.velocity.Y > 100, $"velocity {scroll.velocity.Y}");
+        Step(30);
+        var later = scroll.content.anchoredPosition.Y;
+        Assert.True(later > released + 20, $"{released} -> {later}");
+        Step(600);
+        Assert.Equal(Vector2.Zero, scroll.velocity);
+    }
+
+    [Fact]
+    public void ElasticContentSpringsBackAfterBeingPulledPastAnEdge()
+    {
+        var scroll = CreateScrollList(MovementType.Elastic, inertia: false);
+        Drag(640, 400, 300, 4);
+        var pulled = scroll.content!.anchoredPosition.Y;
+        Assert.InRange(pulled, -99f, -1f);
+        Step(120);
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 1);
+    }
+
+    private InputField CreateField(ContentType type = ContentType.Standard, int limit = 0)
+    {
+        var background = CreateGraphic<Image>(CanvasGo, "Field", new Vector2(300, 40));
+        var text = CreateGraphic<Text>(background.gameObject, "Text", new Vector2(280, 30));
+        text.font = TestFonts.Latin;
+        text.fontSize = 20;
+        text.raycastTarget = false;
+        var field = background.gameObject.AddComponent<InputField>();
+        field.textComponent = text;
+        field.contentType = type;
+        field.characterLimit = limit;
+        return field;
+    }
+
+    [Fact]
+    public void AnInputFieldTakesTypedTextAtTheCaretUntilEnter()
+    {
+        var field = CreateField();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        Click(640, 360);
+        Assert.True(field.isFocused);
+        Pointer.Type("helo");
+        Step();
+        Pointer.Hold(KeyCode.LeftArrow);
+        Step();
+        Pointer.Release(KeyCode.LeftArrow);
+        Pointer.Type("l");
+        Step();
+        Assert.Equal("hello", field.text);
+        Assert.Equal(4, field.caretPosition);
+        Pointer.Hold(KeyCode.Backspace);
+        Step();
+        Pointer.Release(KeyCode.Backspace);
+        Step();
+        Assert.Equal("helo", field.text);
+        Assert.Equal("helo", field.textComponent!.text);
+
+        Pointer.Type("\n");
+        Step();
+        Assert.False(field.isFocused);
+        Assert.Equal(["helo"], ended);
+    }
+
+    [Fact]
+    public void TheCaretIsDrawnWhileFocused()
+    {
+        var field = CreateField();
+        field.text = "ab";
+        Click(640, 360);
+        Step();
+        var caret = field.textComponent!.GetComponentInChildren<InputCaret>()!;
+        Assert.Equal(4, caret.mesh.currentVertCount);
+        var textVerts = field.textComponent.cachedTextGenerator.verts;
+        var caretX = caret.mesh.GetVertex(0).position.X;
+        Assert.InRange(caretX, textVerts[4].position.X, textVerts[5].position.X + 2);
+        Click(100, 100);
+        Step();
+        Assert.False(field.isFocused);
+        Assert.Equal(0, caret.mesh.currentVertCount);
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, 0, "-12a3.4", "-1234")]
+    [InlineData(ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
+    [InlineData(ContentType.Alphanumeric, 0, "a b_c9", "abc9")]
+    [InlineData(ContentType.Standard, 3, "abcdef", "abc")]
+    public void AnInputFieldFiltersByContentTypeAndLimit(ContentType type, int limit, string typed, string expected)
+    {
+        var field = CreateField(type, limit);
+        Click(640, 360);
+        Pointer.Type(typed);
+        Step();
+        Assert.Equal(expected, field.text);
+        field.text = typed;
+        Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void APasswordFieldShowsAsterisks()
+    {
+        var field = CreateField(ContentType.Password);
+        field.text = "secret";
+        Assert.Equal("******", field.textComponent!.text);
+        Assert.Equal("secret", field.text);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Ui.Tests;
+
+public class SceneDataTests : UiTest
+{
+    private static string DemoJson => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "DemoUi.json"));
+
+    private static T Find<T>(string path)
+        where T : Component => GameObject.Find(path)!.GetComponent<T>()!;
+
+    [Fact]
+    public void AUiDescribedInSceneDataLoadsLaysOutAndAnswersThePointer()
+    {
+        SceneBuilder.Build(SceneData.Parse(DemoJson));
+        Step();
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+
+        var panel = Find<RectTransform>("Canvas/Panel");
+        Assert.Equal(new Vector2(1200, 640), panel.rect.size);
+        var fill = Find<RectTransform>("Canvas/Panel/Slider/Fill Area/Fill");
+        var slider = Find<Slider>("Canvas/Panel/Slider");
+        Assert.Same(fill, slider.fillRect);
+        Assert.Equal(0.6f, fill.anchorMax.X, 4);
+        Assert.Equal(300f, fill.rect.width, 2);
+        var title = Find<Text>("Canvas/Panel/Title");
+        Assert.Equal(TextAnchor.MiddleCenter, title.alignment);
+        Assert.Equal("Ostrel 界面测试: 中文 and English".Length * 4, title.mesh.currentVertCount);
+
+        var button = Find<Button>("Canvas/Panel/Button");
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var corners = new Vector3[4];
+        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        Click(centre.X, centre.Y);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheScrollListClipsItsItemsAndScrollsWhenDragged()
+    {
+        SceneBuilder.Build(SceneData.Parse(DemoJson));
+        Step();
+        var view = Find<RectTransform>("Canvas/Panel/Scroll View");
+        var screen = RectTransformUtility.ScreenRect(view);
+        foreach (var draw in Backend.Commands.Where(c => c.kind == DrawCommandKind.ScreenMesh))
+        {
+            foreach (var v in draw.mesh!.vertexSpan)
+            {
+                if (v.X > screen.xMin - 0.01f && v.X < screen.xMax + 0.01f && v.Y < screen.yMin - 0.01f)
+                {
+                    Assert.Fail($"a vertex at {v} lies below the scroll view {screen}");
+                }
+            }
+        }
+
+        var scroll = Find<ScrollRect>("Canvas/Panel/Scroll View");
+        MoveTo(screen.center.X, screen.center.Y);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            MoveTo(screen.center.X, screen.center.Y + (i * 20));
+            Step();
+        }
+
+        Pointer.ReleaseButton(0);
+        Step();
+        // 80 units of drag past the threshold, then a little more from inertia.
+        Assert.InRange(scroll.content!.anchoredPosition.Y, 80f, 120f);
+    }
+
+    [Fact]
+    public void AnElementCopiedAsAPrefabKeepsItsComponentsAndLayout()
+    {
+        SceneBuilder.Build(SceneData.Parse(DemoJson));
+        Step();
+        var item = GameObject.Find("Canvas/Panel/Scroll View/Content/Item0")!;
+        var content = item.transform.parent!;
+        var copy = Engine.Object.Instantiate(item, content);
+        copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -5 - (8 * 56));
+        Step();
+
+        var original = item.GetComponent<RectTransform>()!;
+        var copied = copy.GetComponent<RectTransform>()!;
+        Assert.Equal(original.rect, copied.rect);
+        Assert.Equal(original.anchorMin, copied.anchorMin);
+        Assert.Equal(item.GetComponent<Image>()!.color, copy.GetComponent<Image>()!.color);
+        var label = copy.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("列表 item 1", label.text);
+        Assert.Equal(label.text.Length * 4, label.mesh.currentVertCount);
+        Assert.NotSame(item.transform.Find("Label")!.gameObject.GetComponent<Text>()!.mesh, label.mesh);
+    }
+
+    [Fact]
+    public void APrefabObjectFromSceneDataBuildsUnderAParent()
+    {
+        SceneBuilder.Build(SceneData.Parse(DemoJson));
+        var prefab = SceneData.ParseObject("""
+            {"name": "Badge", "components": [
+              {"type": "RectTransform", "fields": {"anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [40, 40], "anchoredPosition": [-30, -30]}},
+              {"type": "Image", "fields": {"color": [1, 0, 0, 1]}},
+              {"type": "CanvasGroup", "fields": {"alpha": 0.5, "blocksRaycasts": false}}]}
+            """);
+        var panel = GameObject.Find("Canvas/Panel")!;
+        var first = SceneBuilder.Build(prefab, panel.transform);
+        var second = SceneBuilder.Build(prefab, panel.transform);
+        Step();
+
+        Assert.NotSame(first, second);
+        var corners = new Vector3[4];
+        first.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(1240 - 30 + 20, 680 - 30 + 20, 0), corners[2]);
+        Assert.Equal(0.5f, second.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(second.GetComponent<CanvasGroup>()!.blocksRaycasts);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Ui.Tests;
+
+public class TextLayoutTests
+{
+    private static TextGenerationSettings Settings(
+        float width = 400,
+        float height = 200,
+        TextAnchor anchor = TextAnchor.UpperLeft,
+        HorizontalWrapMode wrap = HorizontalWrapMode.Wrap,
+        VerticalWrapMode vertical = VerticalWrapMode.Overflow) => new()
+        {
+            font = TestFonts.Latin,
+            fontSize = 20,
+            generationExtents = new Vector2(width, height),
+            pivot = new Vector2(0.5f, 0.5f),
+            textAnchor = anchor,
+            horizontalOverflow = wrap,
+            verticalOverflow = vertical,
+        };
+
+    private static TextGenerator Layout(string text, TextGenerationSettings settings)
+    {
+        var generator = new TextGenerator();
+        Assert.True(generator.Populate(text, settings));
+        return generator;
+    }
+
+    private static float Left(TextGenerator g, int k) => g.verts[4 * k].position.X;
+
+    private static bool IsEmpty(TextGenerator g, int k)
+    {
+        var v = g.verts;
+        return v[4 * k].position.Y == v[(4 * k) + 3].position.Y;
+    }
+
+    [Theory]
+    [InlineData("abc", 3)]
+    [InlineData("a b\nc", 5)]
+    [InlineData("\n\n", 2)]
+    [InlineData("", 0)]
+    [InlineData("<b>x</b><i>y</i>", 2)]
+    [InlineData("<color=#ff0000>ab</color>c", 3)]
+    [InlineData("<size=30>a</size>", 1)]
+    [InlineData("<foo>", 5)]
+    [InlineData("</b>", 4)]
+    [InlineData("<color=nonsense>a", 17)]
+    [InlineData("a<quad name=face01 size=24 width=1.5 `>b", 3)]
+    public void OneQuadPerDisplayedCharacter(string text, int quads)
+    {
+        var g = Layout(text, Settings());
+        Assert.Equal(quads * 4, g.verts.Count);
+        Assert.Equal(quads, g.characterSourceIndex.Count);
+    }
+
+    [Fact]
+    public void WhiteSpaceAndLineBreaksGetEmptyQuadsAtThePen()
+    {
+        var g = Layout("a b\nc", Settings());
+        Assert.False(IsEmpty(g, 0));
+        Assert.True(IsEmpty(g, 1));
+        Assert.True(IsEmpty(g, 3));
+        Assert.False(IsEmpty(g, 4));
+        Assert.True(Left(g, 2) > Left(g, 1));
+        Assert.Equal(2, g.lines.Count);
+        Assert.Equal(4, g.lines[1].startCharIdx);
+        Assert.True(g.verts[16].position.Y < g.verts[0].position.Y, "the second line lies lower");
+        Assert.Equal([0, 1, 2, 3, 4], g.characterSourceIndex);
+    }
+
+    [Fact]
+    public void RichTextColoursTheirCharactersAndMapsQuadsToTheSource()
+    {
+        var g = Layout("<color=#FF000080>ab</color>c", Settings());
+        Assert.Equal(new Color32(255, 0, 0, 128), g.verts[0].color);
+        Assert.Equal(new Color32(255, 0, 0, 128), g.verts[7].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), g.verts[8].color);
+        Assert.Equal([17, 18, 27], g.characterSourceIndex);
+    }
+
+    [Fact]
+    public void QuadTagSitsOnTheBaselineWithItsSizeAndDrawsNothing()
+    {
+        var g = Layout("a<quad name=face01 size=24 width=1.5 `>b", Settings());
+        var v = g.verts;
+        Assert.Equal(36f, v[5].position.X - v[4].position.X, 3);
+        Assert.Equal(24f, v[4].position.Y - v[7].position.Y, 3);
+        Assert.All(v.Skip(4).Take(4), x => Assert.Equal(0, x.color.a));
+        Assert.InRange(v[8].position.X - v[5].position.X, 0f, 3f);
+    }
+
+    [Fact]
+    public void WrapsAtTheLastSpaceThatFits()
+    {
+        var probe = new TextGenerator();
+        var twoWords = probe.GetPreferredWidth("aaaa bbbb", Settings());
+        var g = Layout("aaaa bbbb cc", Settings(width: twoWords + 2, anchor: TextAnchor.UpperLeft));
+        Assert.Equal(2, g.lines.Count);
+        Assert.Equal(10, g.lines[1].startCharIdx);
+        Assert.InRange(Left(g, 10) - Left(g, 0), -2f, 2f);
+        Assert.Equal(12 * 4, g.verts.Count);
+    }
+
+    [Fact]
+    public void LongWordsBreakBetweenCharactersAndCjkBreaksAnywhere()
+    {
+        var g = Layout("abcdefghij", Settings(width: 40));
+        Assert.True(g.lines.Count > 2);
+        Assert.All(g.lines, l => Assert.True(l.width <= 40.01f));
+
+        var cjk = Layout("中文字体测试中文字体测试", Settings(width: 50));
+        Assert.True(cjk.lines.Count >= 4);
+        Assert.False(IsEmpty(cjk, 0), "CJK glyphs come from the fallback face");
+        Assert.True(cjk.verts[1].position.X - cjk.verts[0].position.X > 10);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.UpperRight)]
+    public void AlignsLinesToTheRectangleEdges(TextAnchor anchor)
+    {
+        var g = Layout("ab", Settings(anchor: anchor));
+        var xs = g.verts.Select(v => v.position.X).ToArray();
+        if (anchor == TextAnchor.UpperLeft)
+        {
+            Assert.InRange(xs.Min(), -200f, -197f);
+        }
+        else
+        {
+            Assert.InRange(xs.Max(), 197f, 200f);
+        }
+
+        Assert.InRange(g.verts.Max(v => v.position.Y), 90f, 100f);
+    }
+
+    [Fact]
+    public void CentredTextIsCentredVerticallyAndHorizontally()
+    {
+        var g = Layout("abc", Settings(anchor: TextAnchor.MiddleCenter));
+        var line = g.lines[0];
+        Assert.Equal(0f, line.topY - (line.height / 2), 0);
+        var xs = g.verts.Select(v => v.position.X).ToArray();
+        Assert.InRange((xs.Min() + xs.Max()) / 2, -2f, 2f);
+    }
+
+    [Fact]
+    public void TruncationDropsTheQuadsOfLinesThatDoNotFit()
+    {
+        var lineHeight = new TextGenerator().GetPreferredHeight("a", Settings());
+        var g = Layout("a\nb\nc", Settings(height: (lineHeight * 2) + 1, vertical: VerticalWrapMode.Truncate));
+        Assert.Equal(2, g.lines.Count);
+        Assert.Equal(4 * 4, g.verts.Count);
+        Assert.Equal(5, g.characterCount);
+    }
+
+    [Fact]
+    public void VertexStreamHasSixCornersPerCharacterInQuadOrder()
+    {
+        var g = Layout("ab", Settings());
+        var vh = new VertexHelper();
+        for (var k = 0; k < 2; k++)
+        {
+            vh.AddUIVertexQuad(g.verts[4 * k], g.verts[(4 * k) + 1], g.verts[(4 * k) + 2], g.verts[(4 * k) + 3]);
+        }
+
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        Assert.Equal(12, stream.Count);
+        int[] corners = [0, 1, 2, 2, 3, 0];
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.Equal(g.verts[(4 * (i / 6)) + corners[i % 6]].position, stream[i].position);
+        }
+    }
+
+    [Fact]
+    public void GlyphTextureCoordinatesPointAtInkInTheAtlas()
+    {
+        var g = Layout("W", Settings());
+        var atlas = FontGlyphs.For(TestFonts.Latin).atlas;
+        var v = g.verts;
+        var texture = atlas.texture;
+        var ink = 0;
+        var x0 = (int)(v[0].uv0.X * texture.width);
+        var x1 = (int)(v[2].uv0.X * texture.width);
+        var y0 = (int)(v[2].uv0.Y * texture.height);
+        var y1 = (int)(v[0].uv0.Y * texture.height);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                ink += texture.GetPixel(x, y).a > 0.5f ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 20, $"ink pixels {ink}");
+        Assert.True(v[0].uv0.Y > v[3].uv0.Y, "v grows upwards");
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Ui.Tests;
+
+/// <summary>
+/// Base of UI tests: an empty world on a fake clock, a recording render backend of 1280 × 720,
+/// and a scripted pointer. Each <see cref="Step"/> samples the input, then runs one frame.
+/// </summary>
+public abstract class UiTest : IDisposable
+{
+    protected UiTest()
+    {
+        EngineLoop.Reset();
+        Input.Reset();
+        Clock = new FakeClock();
+        Loop = new EngineLoop(Clock);
+        Backend = new NullRenderBackend(1280, 720);
+        Screen.Set(1280, 720, 96);
+        Loop.Render = () => RenderPass.Render(Backend);
+        Input.source = Pointer;
+        Log = new LogCapture();
+    }
+
+    protected FakeClock Clock { get; }
+
+    protected EngineLoop Loop { get; }
+
+    protected NullRenderBackend Backend { get; }
+
+    protected ScriptedInputSource Pointer { get; } = new();
+
+    protected LogCapture Log { get; }
+
+    /// <summary>Samples input and runs one frame of 1/60 s.</summary>
+    protected void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(1.0 / 60);
+            Input.Update(1f / 60);
+            Loop.Tick();
+        }
+    }
+
+    /// <summary>Puts the pointer at a screen point (origin bottom left) for the next frame.</summary>
+    protected void MoveTo(float x, float y) => Pointer.PointerPosition = new Vector2(x, Screen.height - y);
+
+    protected void Click(float x, float y)
+    {
+        MoveTo(x, y);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        Pointer.ReleaseButton(0);
+        Step();
+    }
+
+    protected static (GameObject Go, Canvas Canvas) CreateCanvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<GraphicRaycaster>();
+        return (go, canvas);
+    }
+
+    protected static GameObject CreateEventSystem()
+    {
+        var go = new GameObject("EventSystem");
+        go.AddComponent<EventSystem>();
+        return go;
+    }
+
+    /// <summary>A UI child with anchors at the parent's centre, of the given size at the given anchored position.</summary>
+    protected static RectTransform CreateRect(GameObject parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+
+    protected static T CreateGraphic<T>(GameObject parent, string name, Vector2 size, Vector2 position = default)
+        where T : Graphic, new() => CreateRect(parent, name, size, position).gameObject.AddComponent<T>();
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Input.Reset();
+        Screen.Reset();
+        Log.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
