@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath)
+public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath, string Scene = DesktopOptions.StartScene)
 {
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH]";
+    public const string StartScene = "start";
+    public const string CheckScene = "check";
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -13,6 +15,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         var headless = false;
         int? frames = null;
         string? screenshot = null;
+        var scene = StartScene;
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -41,6 +44,16 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     screenshot = args[i + 1];
                     i++;
                     break;
+                case "--scene":
+                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene))
+                    {
+                        error = $"--scene needs '{StartScene}' or '{CheckScene}'";
+                        return null;
+                    }
+
+                    scene = args[i + 1];
+                    i++;
+                    break;
                 default:
                     error = $"unknown argument '{args[i]}'";
                     return null;
@@ -53,6 +66,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
             return null;
         }
 
-        return new DesktopOptions(headless, frames, screenshot);
+        return new DesktopOptions(headless, frames, screenshot, scene);
     }
 }

@@ -67,7 +67,14 @@ public static class DesktopProgram
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
-        StartScene.Build();
+        if (options.Scene == DesktopOptions.CheckScene)
+        {
+            BackendCheckScene.Build();
+        }
+        else
+        {
+            StartScene.Build();
+        }
 
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))

@@ -10,6 +10,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new DesktopOptions(false, null, null), DesktopOptions.Parse([], out _));
         Assert.Equal(new DesktopOptions(true, 300, null), DesktopOptions.Parse(["--headless", "--frames", "300"], out _));
         Assert.Equal(new DesktopOptions(false, 5, "/tmp/a b.png"), DesktopOptions.Parse(["--screenshot", "/tmp/a b.png", "--frames", "5"], out _));
+        Assert.Equal(DesktopOptions.CheckScene, DesktopOptions.Parse(["--scene", "check"], out _)!.Scene);
     }
 
     [Theory]
@@ -20,6 +21,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--window")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "menu")]
     public void RefusesWhatItCannotDo(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -1,5 +1,4 @@
 using Desktop.Start;
-using Raylib_cs;
 
 namespace Desktop.Tests;
 
@@ -31,61 +30,84 @@ public sealed class DesktopProgramTests
     }
 
     [Fact]
-    public unsafe void TheWindowDrawsTheStartScene()
+    public void TheWindowDrawsTheStartScene()
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"ostrel-window-{Guid.NewGuid():N}.png");
-        try
+        using var shot = Screenshot.Take("--frames", "20");
+        Assert.Equal((DesktopProgram.WindowWidth, DesktopProgram.WindowHeight), (shot.Width, shot.Height));
+
+        // Sky above the scene is the camera's clear colour: the picture is not blank white or black.
+        shot.AssertNear(StartScene.SkyColor, DesktopProgram.WindowWidth - 40, DesktopProgram.WindowHeight - 30, "sky");
+
+        // The ground fills the bottom middle in one of its two colours.
+        var (gx, gy) = (DesktopProgram.WindowWidth / 2, 120);
+        Assert.True(shot.IsNear(StartScene.GroundLight, gx, gy) || shot.IsNear(StartScene.GroundDark, gx, gy), $"ground pixel {shot.Pixel(gx, gy)}");
+
+        // The frame-rate line: white text pixels where the line is, over the sky.
+        var left = (int)StartScene.FrameRateOffset.X;
+        var top = DesktopProgram.WindowHeight - (int)StartScene.FrameRateOffset.Y;
+        var textPixels = 0;
+        for (var y = top - (int)StartScene.FrameRateSize; y < top; y++)
         {
-            var (exit, _, errors) = DesktopProcess.Run(["--frames", "20", "--screenshot", shot], virtualDisplay: true);
-            Assert.True(exit == DesktopProgram.ExitOk, errors);
-            var image = Raylib.LoadImage(shot);
-            try
+            for (var x = left; x < left + 200; x++)
             {
-                Assert.Equal((DesktopProgram.WindowWidth, DesktopProgram.WindowHeight), (image.Width, image.Height));
-                Color Pixel(int x, int y) => Raylib.GetImageColor(image, x, y);
-
-                // Sky above the scene is the camera's clear colour: the picture is not blank white or black.
-                AssertNear(StartScene.SkyColor, Pixel(DesktopProgram.WindowWidth - 40, 30));
-
-                // The ground fills the bottom middle in one of its two colours.
-                var ground = Pixel(DesktopProgram.WindowWidth / 2, DesktopProgram.WindowHeight - 120);
-                Assert.True(IsNear(StartScene.GroundLight, ground) || IsNear(StartScene.GroundDark, ground), $"ground pixel {ground}");
-
-                // The frame-rate line: white text pixels where the line is, over the sky.
-                var x0 = (int)StartScene.FrameRateOffset.X;
-                var y0 = (int)StartScene.FrameRateOffset.Y;
-                var textPixels = 0;
-                for (var y = y0; y < y0 + (int)StartScene.FrameRateSize; y++)
-                {
-                    for (var x = x0; x < x0 + 200; x++)
-                    {
-                        var p = Pixel(x, y);
-                        if (p.R > 230 && p.G > 230 && p.B > 230)
-                        {
-                            textPixels++;
-                        }
-                    }
-                }
-
-                Assert.True(textPixels > 50, $"only {textPixels} text pixels in the frame-rate line");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
+                var p = shot.Pixel(x, y);
+                textPixels += p.R > 230 && p.G > 230 && p.B > 230 ? 1 : 0;
             }
         }
-        finally
-        {
-            File.Delete(shot);
-        }
+
+        Assert.True(textPixels > 50, $"only {textPixels} text pixels in the frame-rate line");
     }
 
-    private static bool IsNear(Engine.Color expected, Color actual)
+    [Fact]
+    public void TheBackendDrawsColoursTexturesAndViewportsWhereTheyBelong()
     {
-        var e = (Engine.Color32)expected;
-        return Math.Abs(e.r - actual.R) <= 3 && Math.Abs(e.g - actual.G) <= 3 && Math.Abs(e.b - actual.B) <= 3;
+        using var shot = Screenshot.Take("--frames", "3", "--scene", DesktopOptions.CheckScene);
+        Engine.Color red = Engine.Color.red, green = Engine.Color.green, blue = Engine.Color.blue, white = Engine.Color.white;
+
+        var solid = BackendCheckScene.SolidQuad.center;
+        shot.AssertNear(red, (int)solid.X, (int)solid.Y, "solid quad");
+
+        // The texture's bottom row is red, green; its top row blue, white: in screen space ...
+        AssertQuadrants(shot, BackendCheckScene.TexturedQuad, red, green, blue, white, "screen quad");
+
+        // ... and through a camera looking along +z, with +x to the right.
+        var pixels = ViewportPixels(shot, BackendCheckScene.CameraViewport);
+        var halfSide = pixels.height / 2f;
+        var square = new Engine.Rect(pixels.center.X - halfSide, pixels.y, 2f * halfSide, pixels.height);
+        AssertQuadrants(shot, square, red, green, blue, white, "3D square");
+        shot.AssertNear(BackendCheckScene.CameraBackground, (int)pixels.x + 10, (int)pixels.center.Y, "camera background");
+
+        // A one-pixel line: one of the pixels around where it falls has its colour.
+        var lineX = (int)MathF.Round(pixels.center.X + (BackendCheckScene.LineX * halfSide));
+        Assert.True(
+            Enumerable.Range(lineX - 1, 3).Any(x => shot.IsNear(BackendCheckScene.LineColour, x, (int)pixels.center.Y)),
+            $"no line pixel near ({lineX}, {(int)pixels.center.Y}): {string.Join(", ", Enumerable.Range(lineX - 1, 3).Select(x => shot.Pixel(x, (int)pixels.center.Y)))}");
+        shot.AssertNear(Engine.Color.black, (int)pixels.x - 10, (int)pixels.center.Y, "outside the viewport");
+
+        // A second camera that clears depth only, seeing only its layer: the square's texture offset by half.
+        var offset = ViewportPixels(shot, BackendCheckScene.OffsetViewport);
+        var offsetSquare = new Engine.Rect(offset.center.X - (offset.height / 2f), offset.y, offset.height, offset.height);
+        AssertQuadrants(shot, offsetSquare, white, blue, green, red, "offset square");
+        shot.AssertNear(Engine.Color.black, (int)offset.x + 10, (int)offset.center.Y, "beside the offset square");
+
+        // What a camera drew into a texture, shown on a screen quad the right way up.
+        AssertQuadrants(shot, BackendCheckScene.RenderTextureQuad, red, green, blue, white, "render texture");
+
+        // Vertex colours times the material's tint.
+        var mesh = BackendCheckScene.TintedMesh.center;
+        shot.AssertNear(BackendCheckScene.MeshVertexColour * BackendCheckScene.MeshTint, (int)mesh.X, (int)mesh.Y, "tinted mesh");
     }
 
-    private static void AssertNear(Engine.Color expected, Color actual) =>
-        Assert.True(IsNear(expected, actual), $"expected about {(Engine.Color32)expected}, got {actual}");
+    private static Engine.Rect ViewportPixels(Screenshot shot, Engine.Rect viewport) =>
+        new(viewport.x * shot.Width, viewport.y * shot.Height, viewport.width * shot.Width, viewport.height * shot.Height);
+
+    private static void AssertQuadrants(Screenshot shot, Engine.Rect rect, Engine.Color bottomLeft, Engine.Color bottomRight, Engine.Color topLeft, Engine.Color topRight, string what)
+    {
+        int left = (int)(rect.x + (rect.width / 4f)), right = (int)(rect.x + (rect.width * 3f / 4f));
+        int bottom = (int)(rect.y + (rect.height / 4f)), top = (int)(rect.y + (rect.height * 3f / 4f));
+        shot.AssertNear(bottomLeft, left, bottom, what + " bottom left");
+        shot.AssertNear(bottomRight, right, bottom, what + " bottom right");
+        shot.AssertNear(topLeft, left, top, what + " top left");
+        shot.AssertNear(topRight, right, top, what + " top right");
+    }
 }

@@ -23,14 +23,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibMeshCache meshes = new();
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibFontCache fonts = new();
+    private readonly MeshShader? meshShader;
     private Raylib_cs.Material material;
     private string? pendingScreenshot;
     private int frame;
+    private bool inTexture;
     private bool disposed;
 
     private RaylibRenderBackend()
     {
         material = Raylib.LoadMaterialDefault();
+        meshShader = MeshShader.Load();
+        if (meshShader is not null)
+        {
+            material.Shader = meshShader.Shader;
+        }
+
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -72,6 +80,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         var height = Height;
+        if (view.target is { } target)
+        {
+            Raylib.BeginTextureMode(textures.GetTarget(target, frame));
+            height = target.height;
+            inTexture = true;
+        }
+
         var r = view.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = (int)r.width, h = (int)r.height;
         if (view.clearFlags == CameraClearFlags.SolidColor)
@@ -106,6 +121,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = ToRaylib(source.color);
         albedo.Texture = textures.Get(source.mainTexture, frame);
+        meshShader?.SetTextureTransform(source.mainTextureScale, source.mainTextureOffset);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(localToWorld));
     }
 
@@ -119,7 +135,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (inTexture)
+        {
+            // Also restores the screen's viewport and 2D projection.
+            Raylib.EndTextureMode();
+            inTexture = false;
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
     }
 
     public void DrawScreenMesh(EngineMesh mesh, Material source, in Matrix4x4 localToScreen)
@@ -134,6 +159,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         var tint = source.color;
+        Vector2 uvScale = source.mainTextureScale, uvOffset = source.mainTextureOffset;
         var height = Height;
         var texture = textures.Get(source.mainTexture, frame);
         const int cornersPerBatch = 3 * 1024;
@@ -151,7 +177,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 var index = triangles[i];
                 var c = (Color32)((index < colors.Length ? colors[index] : EngineColor.white) * tint);
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
+                var uv = ((index < uvs.Length ? uvs[index] : Vector2.Zero) * uvScale) + uvOffset;
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 var p = Vector3.Transform(positions[index], localToScreen);
                 Rlgl.Vertex2f(p.X, height - p.Y);
@@ -222,8 +248,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         fonts.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        // The material's texture belongs to the texture cache and its shader to meshShader.
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextureCache.White;
-        Raylib.UnloadMaterial(material);
+        Raylib.MemFree(material.Maps);
+        meshShader?.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -5,8 +5,9 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine textures, uploaded on first use and again when the texture's version
-/// changes; copies unused for a while are freed. Rows upload bottom row first, so texture
-/// coordinate v = 0 samples the bottom of the picture, as the engine's meshes expect.
+/// changes, and the framebuffers of render textures; what is unused for a while is freed. Rows
+/// upload bottom row first, so texture coordinate v = 0 samples the bottom of the picture, as
+/// the engine's meshes expect (and as GL lays out what is rendered into a framebuffer).
 /// </summary>
 internal sealed unsafe class RaylibTextureCache : IDisposable
 {
@@ -14,6 +15,8 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
 
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> stale = [];
+    private readonly Dictionary<Engine.RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.RenderTexture> staleTargets = [];
 
     /// <summary>raylib's 1x1 white texture: what untextured draws sample.</summary>
     public static Texture2D White => new()
@@ -25,8 +28,27 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    /// <summary>The framebuffer a camera draws into for this render texture, made on first use.</summary>
+    public RenderTexture2D GetTarget(Engine.RenderTexture texture, int frame)
+    {
+        if (!targets.TryGetValue(texture, out var target))
+        {
+            target = new Target { Gpu = Raylib.LoadRenderTexture(texture.width, texture.height) };
+            Raylib.SetTextureFilter(target.Gpu.Texture, texture.filterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            targets.Add(texture, target);
+        }
+
+        target.LastFrame = frame;
+        return target.Gpu;
+    }
+
     public Texture2D Get(EngineTexture? texture, int frame)
     {
+        if (texture is Engine.RenderTexture renderTexture)
+        {
+            return GetTarget(renderTexture, frame).Texture;
+        }
+
         if (texture is not Engine.Texture2D pixels || pixels.width == 0 || pixels.height == 0)
         {
             return White;
@@ -71,6 +93,21 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         }
 
         stale.Clear();
+        foreach (var (texture, target) in targets)
+        {
+            if (frame - target.LastFrame > EvictAfterFrames)
+            {
+                staleTargets.Add(texture);
+            }
+        }
+
+        foreach (var texture in staleTargets)
+        {
+            Raylib.UnloadRenderTexture(targets[texture].Gpu);
+            targets.Remove(texture);
+        }
+
+        staleTargets.Clear();
     }
 
     public void Dispose()
@@ -81,6 +118,12 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         }
 
         entries.Clear();
+        foreach (var target in targets.Values)
+        {
+            Raylib.UnloadRenderTexture(target.Gpu);
+        }
+
+        targets.Clear();
     }
 
     private static Texture2D Upload(Engine.Texture2D texture)
@@ -113,6 +156,12 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public bool Uploaded;
+        public int LastFrame;
+    }
+
+    private sealed class Target
+    {
+        public RenderTexture2D Gpu;
         public int LastFrame;
     }
 }

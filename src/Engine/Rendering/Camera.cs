@@ -36,8 +36,11 @@ public sealed class Camera : Behaviour
 
     public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
 
-    /// <summary>The part of the screen drawn into, in fractions of the screen (0..1).</summary>
+    /// <summary>The part of the screen (or of the target texture) drawn into, in fractions of it (0..1).</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's cameras.</summary>
+    public RenderTexture? targetTexture { get; set; }
 
     public Rect pixelRect
     {
@@ -46,7 +49,9 @@ public sealed class Camera : Behaviour
             var r = rect;
             float x0 = Math.Clamp(r.xMin, 0f, 1f), y0 = Math.Clamp(r.yMin, 0f, 1f);
             float x1 = Math.Clamp(r.xMax, 0f, 1f), y1 = Math.Clamp(r.yMax, 0f, 1f);
-            return Rect.MinMaxRect(x0 * Screen.width, y0 * Screen.height, x1 * Screen.width, y1 * Screen.height);
+            var target = targetTexture;
+            float width = target?.width ?? Screen.width, height = target?.height ?? Screen.height;
+            return Rect.MinMaxRect(x0 * width, y0 * height, x1 * width, y1 * height);
         }
     }
 
@@ -125,9 +130,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>What the render pass hands the backend for this camera.</summary>
-    public CameraView view => new(worldToCameraMatrix, projectionMatrix, pixelRect, clearFlags, backgroundColor);
+    public CameraView view => new(worldToCameraMatrix, projectionMatrix, pixelRect, clearFlags, backgroundColor, targetTexture);
 
-    /// <summary>Screen pixels (origin bottom left) and, in z, the distance in front of the camera.</summary>
+    /// <summary>Screen (or target texture) pixels, origin bottom left, and in z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position)
     {
         var viewPoint = Vector3.Transform(position, worldToCameraMatrix);

@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// Draws a frame: each enabled camera in order of depth draws the enabled renderers whose layer
-/// is in its culling mask (by material queue, then sorting order, then enable order), then the
+/// Draws a frame: each enabled camera in order of depth (those drawing into textures first, so
+/// the screen's cameras can show their pictures) draws the enabled renderers whose layer is in
+/// its culling mask (by material queue, then sorting order, then enable order), then the
 /// 3D texts it projected; then the screen overlays over everything. Every list is kept between
 /// frames, so a steady frame allocates nothing.
 /// </summary>
@@ -12,7 +13,8 @@ public static class RenderPass
     private static readonly List<Camera> CameraOrder = [];
     private static readonly List<Renderer> DrawOrder = [];
     private static readonly List<ScreenTextDraw> Texts = [];
-    private static readonly DrawOrderComparer ByDrawOrder = new();
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Renderer> ByDrawOrder = CompareDrawOrder;
 
     /// <summary>What the screen shows where no camera draws.</summary>
     public static Color clearColor { get; set; } = Color.black;
@@ -82,6 +84,13 @@ public static class RenderPass
         }
 
         backend.EndCamera();
+
+        // Projected text is drawn in screen space, so only cameras drawing to the screen show it.
+        if (camera.targetTexture is not null)
+        {
+            return;
+        }
+
         foreach (var text in Texts)
         {
             backend.DrawText(text.font, text.text, text.topLeft, text.size, text.color);
@@ -95,13 +104,20 @@ public static class RenderPass
         foreach (var camera in Camera.enabledCameras)
         {
             var at = CameraOrder.Count;
-            while (at > 0 && CameraOrder[at - 1].depth > camera.depth)
+            while (at > 0 && DrawsAfter(CameraOrder[at - 1], camera))
             {
                 at--;
             }
 
             CameraOrder.Insert(at, camera);
         }
+    }
+
+    private static bool DrawsAfter(Camera x, Camera y)
+    {
+        var xOnScreen = x.targetTexture is null;
+        var yOnScreen = y.targetTexture is null;
+        return xOnScreen != yOnScreen ? xOnScreen : x.depth > y.depth;
     }
 
     private static void SortOverlays()
@@ -120,23 +136,15 @@ public static class RenderPass
         }
     }
 
-    private sealed class DrawOrderComparer : IComparer<Renderer>
+    private static int CompareDrawOrder(Renderer x, Renderer y)
     {
-        public int Compare(Renderer? x, Renderer? y)
+        var byQueue = x.renderQueue.CompareTo(y.renderQueue);
+        if (byQueue != 0)
         {
-            if (x is null || y is null)
-            {
-                return x is null ? (y is null ? 0 : -1) : 1;
-            }
-
-            var byQueue = x.renderQueue.CompareTo(y.renderQueue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
-            return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
+            return byQueue;
         }
+
+        var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
+        return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
     }
 }

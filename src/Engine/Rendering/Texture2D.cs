@@ -55,6 +55,24 @@ public sealed class Texture2D : Texture
         version++;
     }
 
+    /// <summary>
+    /// Replaces size and pixels with a PNG image's. A file that does not decode leaves the
+    /// texture as it was, logs why and gives false.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        var image = PngDecoder.Decode(data, out var error);
+        if (image is not { } decoded)
+        {
+            Debug.LogWarning($"Texture '{name}' could not load the image: {error}");
+            return false;
+        }
+
+        (pixelWidth, pixelHeight, pixels) = decoded;
+        version++;
+        return true;
+    }
+
     /// <summary>Marks the pixels as changed so that the next draw uploads them.</summary>
     public void Apply() => version++;
 

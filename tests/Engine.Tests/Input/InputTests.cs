@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Input;
 
-[Collection(InputCollection.Name)]
+[Collection(Engine.Tests.Rendering.SharedStateCollection.Name)]
 public sealed class InputTests : IDisposable
 {
     private const float Frame = 1f / 60f;

@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class PngDecoderTests
+{
+    public static TheoryData<string, int, int, Func<int, int, Color32>> Forms => new()
+    {
+        { PngFixtures.Palette2Bit, 5, 3, (x, y) => PaletteColour((x + y) % 4) },
+        { PngFixtures.Grey16Keyed, 4, 2, (x, y) => Grey((byte)(((x * 16384) + (y * 1000)) >> 8), x == 0 && y == 0 ? (byte)0 : (byte)255) },
+        { PngFixtures.Grey1Bit, 3, 5, (x, y) => Grey((x + y) % 2 == 0 ? (byte)0 : (byte)255, 255) },
+        { PngFixtures.RgbaInterlaced, 11, 9, (x, y) => new Color32((byte)(x * 20), (byte)(y * 25), (byte)(x * y % 256), (byte)(255 - x - y)) },
+        { PngFixtures.Rgb16, 6, 4, (x, y) => new Color32((byte)((x * 10000) >> 8), (byte)((y * 20000) >> 8), (byte)((65535 - (x * y * 1000)) >> 8), 255) },
+        { PngFixtures.GreyAlpha, 3, 3, (x, y) => Grey((byte)(x * 100), (byte)(y * 100)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void DecodesEveryFormBottomRowFirst(string base64, int width, int height, Func<int, int, Color32> expected)
+    {
+        var image = PngDecoder.Decode(Convert.FromBase64String(base64), out var error);
+        Assert.Null(error);
+        var (w, h, pixels) = image!.Value;
+        Assert.Equal((width, height), (w, h));
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                Assert.Equal(expected(x, y), pixels[((height - 1 - y) * width) + x]);
+            }
+        }
+    }
+
+    [Fact]
+    public void LoadImageResizesTheTextureAndBumpsItsVersion()
+    {
+        var texture = new Texture2D(1, 1) { name = "login" };
+        var before = texture.version;
+        Assert.True(texture.LoadImage(Convert.FromBase64String(PngFixtures.RgbaInterlaced)));
+        Assert.Equal((11, 9), (texture.width, texture.height));
+        Assert.True(texture.version > before);
+        Assert.Equal(new Color32(200, 0, 0, 245), (Color32)texture.GetPixel(10, 8));
+    }
+
+    [Fact]
+    public void BrokenFilesAreRefusedWithAReasonAndLeaveTheTextureAlone()
+    {
+        var good = Convert.FromBase64String(PngFixtures.Rgb16);
+        var cases = new Dictionary<string, byte[]>
+        {
+            ["empty"] = [],
+            ["not a png"] = "GIF89a not really"u8.ToArray(),
+            ["truncated"] = good[..(good.Length / 2)],
+            ["no end"] = good[..^12],
+            ["huge"] = WithSize(good, 100_000, 100_000),
+            ["zero width"] = WithSize(good, 0, 4),
+            ["bad filter"] = WithFirstFilter(Convert.FromBase64String(PngFixtures.Grey1Bit), 9),
+        };
+        foreach (var (name, bytes) in cases)
+        {
+            Assert.True(PngDecoder.Decode(bytes, out var error) is null, name);
+            Assert.False(string.IsNullOrEmpty(error), name);
+        }
+
+        using var log = new LogCapture();
+        var texture = new Texture2D(2, 2) { name = "t" };
+        Assert.False(texture.LoadImage(cases["huge"]));
+        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.True(log.ContainsPrefix(LogLevel.Warning, "Texture 't' could not load the image: "));
+    }
+
+    private static Color32 Grey(byte g, byte a) => new(g, g, g, a);
+
+    private static Color32 PaletteColour(int index) => index switch
+    {
+        0 => new Color32(255, 0, 0, 255),
+        1 => new Color32(0, 255, 0, 255),
+        2 => new Color32(0, 0, 255, 255),
+        _ => new Color32(255, 255, 255, 128),
+    };
+
+    // The header's size sits right after the signature and the IHDR chunk's length and type.
+    private static byte[] WithSize(byte[] png, uint width, uint height)
+    {
+        var copy = (byte[])png.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(16), width);
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(20), height);
+        return copy;
+    }
+
+    // Re-compresses the image data with the first row's filter byte replaced.
+    private static byte[] WithFirstFilter(byte[] png, byte filter)
+    {
+        var idat = png.AsSpan().IndexOf("IDAT"u8);
+        var length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idat - 4));
+        using var source = new System.IO.Compression.ZLibStream(new MemoryStream(png, idat + 4, length), System.IO.Compression.CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        source.CopyTo(raw);
+        var rows = raw.ToArray();
+        rows[0] = filter;
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(rows);
+        }
+
+        var data = packed.ToArray();
+        using var output = new MemoryStream();
+        output.Write(png, 0, idat - 4);
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
+        output.Write(word);
+        output.Write("IDAT"u8);
+        output.Write(data);
+        output.Write(word); // stands in for the CRC, which the decoder leaves to zlib's own checksum
+        output.Write(png, idat + 4 + length + 4, png.Length - (idat + 4 + length + 4));
+        return output.ToArray();
+    }
+}
