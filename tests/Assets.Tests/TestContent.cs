@@ -6,7 +6,7 @@ namespace Assets.Tests;
 /// A small content folder built by the content builder: a UI texture bundle with an atlas (and
 /// the fallback icon), a shader bundle, a chain ui/top.bundle → mid.bundle → base.bundle (top
 /// names mid; mid's template references base's texture, which makes the second dependency),
-/// and a scene bundle.
+/// a scene bundle, and a UI bundle with a login panel.
 /// </summary>
 internal static class TestContent
 {
@@ -17,7 +17,8 @@ internal static class TestContent
           {"name": "base.bundle", "sources": ["base"]},
           {"name": "mid.bundle", "sources": ["mid"]},
           {"name": "ui/top.bundle", "sources": ["top"], "dependencies": ["mid.bundle"]},
-          {"name": "scenes/arena.bundle", "sources": ["scenes"]}
+          {"name": "scenes/arena.bundle", "sources": ["scenes"]},
+          {"name": "ui/login.bundle", "sources": ["login"]}
         ]}
         """;
 
@@ -35,6 +36,12 @@ internal static class TestContent
         Write(content, "top/Badge.prefab.json", """{"name": "Badge", "components": [{"type": "Ostrel.AssetName", "fields": {"mAssetName": "stale"}}]}""");
         Write(content, "top/notes.txt", "hello bundle");
         Write(content, "scenes/Arena.scene.json", """{"name": "ignored", "objects": [{"name": "ArenaRoot"}]}""");
+        Write(content, "login/LoginPanel.prefab.json", """
+            {"name": "LoginPanel", "components": [
+              {"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "offsetMin": [10, 20], "offsetMax": [-10, -20]}},
+              {"type": "Image", "fields": {"sprite": {"$asset": "dot"}}}],
+             "scale": [2, 2, 2]}
+            """);
         return BundleBuilder.Build(content, output);
     }
 
