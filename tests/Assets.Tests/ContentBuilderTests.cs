@@ -27,6 +27,41 @@ public sealed class ContentBuilderTests : AssetsTest
         Assert.Equal(["lua/lua.bundle", "lua/lua_logic.bundle"], manifest.GetAllAssetBundles());
     }
 
+    [Fact]
+    public void The_script_reader_prefers_downloaded_bundles_and_reads_scripts_by_path()
+    {
+        TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua.bundle", "sources": ["lua"], "keepPaths": true}]}""");
+        TestContent.Write(Content, "lua/Main.lua", "packaged");
+        BundleBuilder.Build(Content, Path.Combine(Output, "packaged"));
+        TestContent.Write(Content, "lua/Main.lua", "downloaded");
+        BundleBuilder.Build(Content, Path.Combine(Output, "data"));
+
+        var packaged = new Ostrel.ScriptBundleReader(new Ostrel.PackagedContent(Path.Combine(Output, "data") + "/", Path.Combine(Output, "packaged") + "/"));
+        Assert.Equal("packaged"u8.ToArray(), packaged.Read("lua/lua.bundle", "Main.lua"));
+        Assert.Null(packaged.Read("lua/lua.bundle", "Other.lua"));
+        Assert.Null(packaged.Read("lua/lua_missing.bundle", "Main.lua"));
+        Assert.True(Logged(LogLevel.Error, "lua_missing.bundle' can't be opened"));
+        packaged.Close();
+
+        var downloaded = new Ostrel.ScriptBundleReader(new DownloadedEverything(Path.Combine(Output, "data") + "/", Path.Combine(Output, "packaged") + "/"));
+        Assert.Equal("downloaded"u8.ToArray(), downloaded.Read("lua/lua.bundle", "Main.lua"));
+    }
+
+    private sealed class DownloadedEverything(string dataPath, string appContentPath) : Ostrel.IContentDirectory
+    {
+        public string DataPath => dataPath;
+
+        public string AppContentPath => appContentPath;
+
+        public bool IsExistedFile(string name) => true;
+
+        public bool HaveAb(string abname) => true;
+
+        public void AddFirstLoad(string abname)
+        {
+        }
+    }
+
     public static TheoryData<string, string, string> Mistakes => new()
     {
         { """{"bundles": [{"name": "a.bundle", "sources": ["a"], "dependencies": ["b.bundle"]}]}""", "", "which bundles.json does not define" },
