@@ -133,6 +133,38 @@ public sealed class ResourceManagerTests : ManagerTest
     }
 
     [Fact]
+    public void Loads_of_a_shared_dependency_and_its_dependents_at_once_all_succeed_and_all_close()
+    {
+        Initialize();
+        var answered = new List<string>();
+        Resources.LoadAsset<Texture2D>("base", ["dot"], _ => answered.Add("base"));
+        Resources.LoadAsset<GameObject>("mid", ["Widget"], _ => answered.Add("mid"));
+        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ => answered.Add("top"));
+        RunUntil(() => answered.Count == 3);
+        Frames(1);
+
+        Assert.Equal(["base", "mid", "top"], answered.Order());
+        Assert.False(Logged(LogLevel.Error, "OnLoadAsset"));
+        Assert.Equal(0, Resources.loadedBundleCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_bundle_whose_dependency_was_closed_first_still_closes()
+    {
+        Initialize();
+        var opened = false;
+        Resources.PreLoadAssetBundles(["top"], null, () => opened = true);
+        RunUntil(() => opened);
+        Resources.UnloadAssetBundle("base");
+        Assert.False(Resources.IsBundleOpen("base.bundle"));
+
+        Resources.UnloadAssetBundle("top");
+        Assert.Equal(0, Resources.loadedBundleCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
     public void Unloading_a_bundle_with_pending_requests_keeps_it_open()
     {
         Initialize();

@@ -243,7 +243,7 @@ public class ResourceManager : MonoBehaviour
         }
     }
 
-    /// <summary>Closes the bundle unless it is being loaded, not usable or permanent; its dependencies are offered the same, always.</summary>
+    /// <summary>Closes the bundle unless it is being loaded or permanent; its dependencies are offered the same, always.</summary>
     public void UnloadAssetBundle(string abName)
     {
         var path = GetRealAssetPath(abName);
@@ -252,9 +252,12 @@ public class ResourceManager : MonoBehaviour
             return;
         }
         Debug.Log(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + path);
-        if (IsUsable(path) && !m_LoadRequests.ContainsKey(path) && !m_LoadedAssetBundles[path].mPermanented)
+        // Open is enough: requiring its dependencies open too would strand a bundle whose shared
+        // dependency another unload closed first, keeping it in memory for good. A dependency of
+        // a bundle still being loaded stays; that bundle's own unload offers it again.
+        if (m_LoadedAssetBundles.TryGetValue(path, out var info) && !m_LoadRequests.ContainsKey(path) && !info.mPermanented && !NeededByPendingLoad(path))
         {
-            m_LoadedAssetBundles[path].m_AssetBundle.Unload(false);
+            info.m_AssetBundle.Unload(false);
             m_LoadedAssetBundles.Remove(path);
             Debug.Log(path + " has been unloaded successfully");
         }
@@ -418,6 +421,18 @@ public class ResourceManager : MonoBehaviour
         m_LoadedAssetBundles.ContainsKey(path)
         && (!m_Dependencies.TryGetValue(path, out var dependencies) || Array.TrueForAll(dependencies, m_LoadedAssetBundles.ContainsKey));
 
+    private bool NeededByPendingLoad(string path)
+    {
+        foreach (var pending in m_LoadRequests.Keys)
+        {
+            if (pending != path && m_Dependencies.TryGetValue(pending, out var dependencies) && Array.IndexOf(dependencies, path) >= 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Downloaded files are read from the content directory, the rest from the packaged content.</summary>
     private string Location(string path) =>
         (contentDirectory.IsExistedFile(path) ? m_BaseDownloadingURL : m_AppContentDownloadingURL) + path;
@@ -502,6 +517,11 @@ public class ResourceManager : MonoBehaviour
             yield return StartCoroutine(OpenWhenPresent(dependency));
         }
         yield return StartCoroutine(OpenWhenPresent(path));
+        // Dependencies skipped above are opened by their own loading routines: wait for those.
+        while (Array.Exists(dependencies, d => !m_LoadedAssetBundles.ContainsKey(d) && (m_LoadRequests.ContainsKey(d) || opening.Contains(d))))
+        {
+            yield return null;
+        }
     }
 
     /// <summary>Waits for a minimum package to fetch the bundle (asking for it first), then opens it unless it is open or being opened.</summary>
