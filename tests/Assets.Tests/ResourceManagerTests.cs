@@ -133,18 +133,20 @@ public sealed class ResourceManagerTests : ManagerTest
     }
 
     [Fact]
-    public void Loads_of_a_shared_dependency_and_its_dependents_at_once_all_succeed_and_all_close()
+    public void A_dependency_still_serving_its_own_request_stays_open_for_the_bundle_that_needs_it()
     {
         Initialize();
         var answered = new List<string>();
         Resources.LoadAsset<Texture2D>("base", ["dot"], _ => answered.Add("base"));
-        Resources.LoadAsset<GameObject>("mid", ["Widget"], _ => answered.Add("mid"));
+        RunUntil(() => Resources.IsBundleOpen("base.bundle"));
+        // base is open and busy: top's routine skips it, and base's routine closes it when done.
         Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ => answered.Add("top"));
-        RunUntil(() => answered.Count == 3);
+        RunUntil(() => answered.Count == 2);
         Frames(1);
 
-        Assert.Equal(["base", "mid", "top"], answered.Order());
+        Assert.Equal(["base", "top"], answered);
         Assert.False(Logged(LogLevel.Error, "OnLoadAsset"));
+        Assert.Equal("dot", Resources.GetOriginal("HeroPanel")!.mOriginalSceneObject!.GetComponent<Image>()!.sprite!.name);
         Assert.Equal(0, Resources.loadedBundleCount);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
