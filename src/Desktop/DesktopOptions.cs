@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath, string Scene = DesktopOptions.StartScene)
+public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath, string Scene = DesktopOptions.StartScene, bool LogInput = false)
 {
     public const string StartScene = "start";
     public const string CheckScene = "check";
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check]";
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check] [--log-input]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -16,6 +16,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         int? frames = null;
         string? screenshot = null;
         var scene = StartScene;
+        var logInput = false;
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -44,6 +45,9 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     screenshot = args[i + 1];
                     i++;
                     break;
+                case "--log-input":
+                    logInput = true;
+                    break;
                 case "--scene":
                     if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene))
                     {
@@ -66,6 +70,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
             return null;
         }
 
-        return new DesktopOptions(headless, frames, screenshot, scene);
+        return new DesktopOptions(headless, frames, screenshot, scene, logInput);
     }
 }

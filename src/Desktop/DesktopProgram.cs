@@ -32,9 +32,9 @@ public static class DesktopProgram
         }
 
         // raylib aborts the process when it opens a window without a display: check first.
-        if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, XDisplay.CanConnect) is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return ExitFailure;
         }
 
@@ -74,6 +74,11 @@ public static class DesktopProgram
         else
         {
             StartScene.Build();
+        }
+
+        if (options.LogInput)
+        {
+            new GameObject("Input Logger").AddComponent<InputLogger>();
         }
 
         var ran = 0;

@@ -16,6 +16,13 @@ public static class Screen
 
     public static float dpi { get; private set; } = DefaultDpi;
 
+    /// <summary>
+    /// Seconds of inactivity before the display may sleep, or <see cref="SleepTimeout.NeverSleep"/>
+    /// / <see cref="SleepTimeout.SystemSetting"/>. A phone honours it; a desktop window leaves
+    /// the display to its own power settings.
+    /// </summary>
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
     /// <summary>Takes the surface's size and density.</summary>
     public static void Set(int width, int height, float dpi)
     {
@@ -26,5 +33,9 @@ public static class Screen
         Screen.dpi = dpi;
     }
 
-    public static void Reset() => Set(DefaultWidth, DefaultHeight, DefaultDpi);
+    public static void Reset()
+    {
+        Set(DefaultWidth, DefaultHeight, DefaultDpi);
+        sleepTimeout = SleepTimeout.SystemSetting;
+    }
 }

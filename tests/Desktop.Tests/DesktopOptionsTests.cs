@@ -23,6 +23,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--window")]
     [InlineData("--scene")]
     [InlineData("--scene", "menu")]
+    [InlineData("--log-input", "x")]
     public void RefusesWhatItCannotDo(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -30,13 +31,15 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void ADisplayIsEitherAnXOrAWaylandOne(string? x, string? wayland, bool expected)
+    [InlineData(null, null, true, DisplayCheck.NoDisplayMessage)]
+    [InlineData("", "", true, DisplayCheck.NoDisplayMessage)]
+    [InlineData(null, "wayland-0", true, DisplayCheck.WaylandOnlyMessage)]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":0", "wayland-0", true, null)]
+    [InlineData(":9", null, false, "ostrel: the X display ':9' cannot be reached. Check DISPLAY, run under xvfb-run, or use --headless.")]
+    public void AWindowNeedsAnXDisplayThatAnswers(string? x, string? wayland, bool answers, string? problem)
     {
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = x, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(name => environment.GetValueOrDefault(name)));
+        Assert.Equal(problem, DisplayCheck.Problem(name => environment.GetValueOrDefault(name), () => answers));
     }
 }

@@ -7,6 +7,8 @@ internal static class DesktopProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
+    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
     public static string ProgramPath
     {
         get
@@ -28,25 +30,40 @@ internal static class DesktopProcess
         }
     }
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>Runs the program to its end; with <paramref name="virtualDisplay"/> and no display of ours, under xvfb-run.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool removeDisplay = false, bool virtualDisplay = false)
+    /// <summary>
+    /// Runs a shell script on a virtual display of its own, which it shares with what it
+    /// starts; the script gets the program's path as $1.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) RunScriptOnDisplay(string script)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (virtualDisplay && !HasDisplay)
+        List<string> command = [.. VirtualDisplay, "sh", "-c", script, "sh", ProgramPath];
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            start.ArgumentList.Add(a);
         }
-        else
+
+        return Wait(start, "script");
+    }
+
+    /// <summary>
+    /// Runs the program to its end; with <paramref name="virtualDisplay"/> on a virtual display
+    /// of its own, even when there is a display, so that no other window covers or takes its
+    /// events (test assemblies run side by side).
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) Run(
+        IEnumerable<string> args,
+        bool removeDisplay = false,
+        bool virtualDisplay = false,
+        Dictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        List<string> command = virtualDisplay ? [.. VirtualDisplay, "dotnet"] : ["dotnet"];
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
-            start.FileName = "dotnet";
+            start.ArgumentList.Add(a);
         }
 
         start.ArgumentList.Add(ProgramPath);
@@ -61,13 +78,30 @@ internal static class DesktopProcess
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
+        foreach (var (name, value) in environment ?? [])
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        return Wait(start, $"ostrel {string.Join(' ', args)}");
+    }
+
+    private static (int ExitCode, string Output, string Errors) Wait(ProcessStartInfo start, string what)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"ostrel {string.Join(' ', args)} did not end within {Timeout}");
+            Assert.Fail($"{what} did not end within {Timeout}");
         }
 
         return (process.ExitCode, output.Result, errors.Result);

@@ -3,6 +3,7 @@ using Desktop.Start;
 namespace Desktop.Tests;
 
 /// <summary>The real program, started as ./run starts it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopProgramTests
 {
     [Fact]
@@ -11,6 +12,14 @@ public sealed class DesktopProgramTests
         var (exit, _, errors) = DesktopProcess.Run([], removeDisplay: true);
         Assert.Equal(DesktopProgram.ExitFailure, exit);
         Assert.Contains(DisplayCheck.NoDisplayMessage, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithAnXDisplayThatDoesNotAnswerItSaysSoInsteadOfCrashing()
+    {
+        var (exit, _, errors) = DesktopProcess.Run(["--frames", "1"], environment: new() { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(DesktopProgram.ExitFailure, exit);
+        Assert.Contains(DisplayCheck.UnreachableMessage(":987"), errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -76,6 +85,10 @@ public sealed class DesktopProgramTests
         var square = new Engine.Rect(pixels.center.X - halfSide, pixels.y, 2f * halfSide, pixels.height);
         AssertQuadrants(shot, square, red, green, blue, white, "3D square");
         shot.AssertNear(BackendCheckScene.CameraBackground, (int)pixels.x + 10, (int)pixels.center.Y, "camera background");
+
+        // A dynamic mesh recoloured every frame shows its last colour.
+        var dynamicCentre = pixels.center + (BackendCheckScene.DynamicSquareCentre * halfSide);
+        shot.AssertNear(ColourFlipper.LaterColour, (int)dynamicCentre.X, (int)dynamicCentre.Y, "dynamic mesh");
 
         // A one-pixel line: one of the pixels around where it falls has its colour.
         var lineX = (int)MathF.Round(pixels.center.X + (BackendCheckScene.LineX * halfSide));

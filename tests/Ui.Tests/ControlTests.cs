@@ -222,6 +222,38 @@ public class ControlTests : UiTest
         Assert.Equal(0f, scroll.content.anchoredPosition.Y, 1);
     }
 
+    [Fact]
+    public void TheWheelScrollsTheListUnderThePointer()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
+        scroll.scrollSensitivity = 30;
+        MoveTo(640, 360);
+        Step();
+        Pointer.PendingScroll = new Vector2(0, -2);
+        Step(2);
+        Assert.Equal(60f, scroll.content!.anchoredPosition.Y, 2);
+        Pointer.PendingScroll = new Vector2(0, 5);
+        Step(2);
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void TheNormalisedPositionMovesTheContentAndChangesAreReported()
+    {
+        var scroll = CreateScrollList(MovementType.Clamped, inertia: false);
+        var reported = new List<float>();
+        scroll.onValueChanged.AddListener(p => reported.Add(p.Y));
+        Step();
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        scroll.verticalNormalizedPosition = 0f;
+        Assert.Equal(800f, scroll.content!.anchoredPosition.Y, 2);
+        Step();
+        scroll.verticalNormalizedPosition = 0.5f;
+        Assert.Equal(400f, scroll.content.anchoredPosition.Y, 2);
+        Step();
+        Assert.Equal([0f, 0.5f], reported.Select(v => MathF.Round(v, 3)));
+    }
+
     private InputField CreateField(ContentType type = ContentType.Standard, int limit = 0)
     {
         var background = CreateGraphic<Image>(CanvasGo, "Field", new Vector2(300, 40));
@@ -267,6 +299,61 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void ClickingInTheTextPutsTheCaretBetweenTheNearestCharacters()
+    {
+        var field = CreateField();
+        field.text = "abcdef";
+        Step();
+        var verts = field.textComponent!.cachedTextGenerator.verts;
+        var corners = new Vector3[4];
+        field.textComponent.rectTransform.GetWorldCorners(corners);
+        var originX = (corners[0].X + corners[2].X) / 2;
+
+        // Just right of the middle of "c": the caret goes after it.
+        var c = (verts[8].position.X + verts[9].position.X) / 2;
+        Click(originX + c + 1, 360);
+        Assert.True(field.isFocused);
+        Assert.Equal(3, field.caretPosition);
+        Click(originX + verts[0].position.X - 5, 360);
+        Assert.Equal(0, field.caretPosition);
+        Click(originX + 130, 360);
+        Assert.Equal(6, field.caretPosition);
+    }
+
+    [Fact]
+    public void HeldBackspaceRepeatsAfterADelay()
+    {
+        var field = CreateField();
+        field.text = "abcdefghijklmnopqrstuvwxyz";
+        Click(640, 360);
+        Pointer.Hold(KeyCode.Backspace);
+        Step(25);
+        Assert.Equal(25, field.text.Length);
+        Step(30);
+        Pointer.Release(KeyCode.Backspace);
+        Step();
+        Assert.InRange(field.text.Length, 5, 20);
+    }
+
+    [Fact]
+    public void AMultiLineFieldTakesEnterAsANewLine()
+    {
+        var field = CreateField();
+        field.lineType = LineType.MultiLineNewline;
+        field.textComponent!.rectTransform.sizeDelta = new Vector2(280, 80);
+        Click(640, 360);
+        Pointer.Type("ab\ncd");
+        Step();
+        Assert.True(field.isFocused);
+        Assert.Equal("ab\ncd", field.text);
+        Assert.Equal(2, field.textComponent!.cachedTextGenerator.lines.Count);
+
+        field.lineType = LineType.SingleLine;
+        field.text = "one\ntwo";
+        Assert.Equal("onetwo", field.text);
+    }
+
+    [Fact]
     public void TheCaretIsDrawnWhileFocused()
     {
         var field = CreateField();
@@ -307,5 +394,63 @@ public class ControlTests : UiTest
         field.text = "secret";
         Assert.Equal("******", field.textComponent!.text);
         Assert.Equal("secret", field.text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AButtonThatRemovesItselfWhenClickedLeavesTheEventsSound(bool immediately)
+    {
+        var button = CreateButton();
+        button.gameObject.AddComponent<EventRecorder>();
+        var clicks = 0;
+        button.onClick.AddListener(() =>
+        {
+            clicks++;
+            if (immediately)
+            {
+                Engine.Object.DestroyImmediate(button.gameObject);
+            }
+            else
+            {
+                Engine.Object.Destroy(button.gameObject);
+            }
+        });
+
+        Click(640, 360);
+        MoveTo(600, 350);
+        Step(3);
+        Click(640, 360);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.False(EventSystem.current!.IsPointerOverGameObject());
+    }
+
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f, 0.25f, 0f)]
+    [InlineData(SliderDirection.RightToLeft, 0.25f, 0.75f, 0f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f, 0f, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.25f, 0f, 0.75f)]
+    public void ASliderPutsItsHandleAlongItsDirection(SliderDirection direction, float value, float anchorX, float anchorY)
+    {
+        var background = CreateGraphic<Image>(CanvasGo, "Slider", new Vector2(200, 200));
+        var handle = CreateGraphic<Image>(background.gameObject, "Handle", new Vector2(10, 10));
+        var slider = background.gameObject.AddComponent<Slider>();
+        slider.handleRect = handle.rectTransform;
+        slider.direction = direction;
+        slider.value = value;
+        var vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        Assert.Equal(vertical ? anchorY : anchorX, vertical ? handle.rectTransform.anchorMin.Y : handle.rectTransform.anchorMin.X, 4);
+        // The handle spans the control across the direction and sits at the value along it.
+        Assert.Equal(vertical ? handle.rectTransform.anchorMax.Y : handle.rectTransform.anchorMax.X, vertical ? anchorY : anchorX, 4);
+
+        // Pressing at a point of the control sets the value that puts the handle there.
+        var x = 540 + (200 * (vertical ? 0.5f : anchorX == 0.25f ? 0.8f : 0.2f));
+        var y = 260 + (200 * (vertical ? (anchorY == 0.25f ? 0.8f : 0.2f) : 0.5f));
+        MoveTo(x, y);
+        Step();
+        Pointer.HoldButton(0);
+        Step();
+        Assert.Equal(0.8f, slider.value, 3);
     }
 }

@@ -140,6 +140,32 @@ public class DrawTests : UiTest
     }
 
     [Fact]
+    public void ARawImageShowsARenderTarget()
+    {
+        var target = new RenderTexture(256, 128);
+        var raw = CreateGraphic<RawImage>(CanvasGo, "Minimap", new Vector2(256, 128));
+        raw.texture = target;
+        Step();
+        var draw = Assert.Single(Meshes());
+        Assert.Same(target, draw.material!.mainTexture);
+        Assert.Equal(new Vector2(0, 1), draw.mesh!.uvSpan[0]);
+    }
+
+    [Fact]
+    public void PreserveAspectFitsTheSpriteInsideTheRectangle()
+    {
+        var texture = new Texture2D(40, 20);
+        var image = CreateGraphic<Image>(CanvasGo, "Icon", new Vector2(100, 100));
+        image.sprite = Sprite.Create(texture, new Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f));
+        image.preserveAspect = true;
+        Step();
+        var ys = image.mesh.Vertices.Select(v => v.position.Y).ToArray();
+        var xs = image.mesh.Vertices.Select(v => v.position.X).ToArray();
+        Assert.Equal((-50f, 50f), (xs.Min(), xs.Max()));
+        Assert.Equal((-25f, 25f), (ys.Min(), ys.Max()));
+    }
+
+    [Fact]
     public void AFilledImageShowsItsFraction()
     {
         var image = CreateGraphic<Image>(CanvasGo, "Bar", new Vector2(200, 20));
@@ -149,6 +175,24 @@ public class DrawTests : UiTest
         var xs = image.mesh.Vertices.Select(v => v.position.X).ToArray();
         Assert.Equal(-100f, xs.Min());
         Assert.Equal(-50f, xs.Max());
+    }
+
+    [Fact]
+    public void AFailingMeshHookIsLoggedAndTheRestStillDraws()
+    {
+        CreateGraphic<ThrowingGraphic>(CanvasGo, "Broken", new Vector2(50, 50));
+        var fine = CreateGraphic<Image>(CanvasGo, "Fine", new Vector2(50, 50), new Vector2(100, 0));
+        fine.gameObject.AddComponent<ThrowingFilter>();
+        Step();
+
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("mesh hook failed", StringComparison.Ordinal));
+        var mesh = Assert.Single(Meshes()).mesh!;
+        Assert.Equal(4, mesh.vertexCount);
+
+        var hits = new List<RaycastResult>();
+        CanvasGo.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(740, 360), hits);
+        Assert.Empty(hits);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("filter failed", StringComparison.Ordinal));
     }
 
     private sealed class Tolerance(float epsilon) : IEqualityComparer<float>

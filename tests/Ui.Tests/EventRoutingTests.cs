@@ -35,6 +35,15 @@ public class EventRoutingTests : UiTest
     }
 
     [Fact]
+    public void EventsWorkWithoutAnyDrawing()
+    {
+        Loop.Render = null;
+        Click(640, 360);
+        Click(500, 360);
+        Assert.Equal(["front:enter", "front:down", "front:up", "front:click", "front:exit", "back:enter", "back:down", "back:up", "back:click"], EventRecorder.Events);
+    }
+
+    [Fact]
     public void EnterAndExitFollowThePointer()
     {
         MoveTo(640, 360);

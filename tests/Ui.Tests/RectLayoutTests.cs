@@ -18,7 +18,7 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var child = CreateRect(canvasGo, "Panel", new Vector2(200, 100), new Vector2(10, 20));
-        CanvasUpdate.Run();
+        Canvas.ForceUpdateCanvases();
 
         var canvasCorners = Corners(canvasGo.GetComponent<RectTransform>()!);
         Assert.Equal(new Vector3(0, 0, 0), canvasCorners[0]);
@@ -129,5 +129,19 @@ public class RectLayoutTests : UiTest
         var corners = Corners(canvasGo.GetComponent<RectTransform>()!);
         Assert.Equal(width, corners[2].X, 2);
         Assert.Equal(height, corners[2].Y, 2);
+    }
+
+    [Fact]
+    public void ChildrenMadeBeforeTheirParentHasARectangleLayOutOnceItHasOne()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var child = CreateRect(canvasGo, "Child", new Vector2(100, 100), new Vector2(10, 0));
+        child.anchorMin = child.anchorMax = Vector2.One;
+        Assert.Null(canvasGo.GetComponent<RectTransform>());
+        CanvasUpdate.Run();
+
+        Assert.NotNull(canvasGo.GetComponent<RectTransform>());
+        Assert.Equal(new Vector3(1280 + 10 - 50, 720 - 50, 0), Corners(child)[0]);
     }
 }

@@ -118,4 +118,50 @@ public class SceneDataTests : UiTest
         Assert.Equal(0.5f, second.GetComponent<CanvasGroup>()!.alpha);
         Assert.False(second.GetComponent<CanvasGroup>()!.blocksRaycasts);
     }
+
+    [Fact]
+    public void SpritesFontsAndTexturesComeFromAssetReferences()
+    {
+        var texture = new Texture2D(32, 32) { name = "frame" };
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        var font = Font.FromFile(Font.SystemLatinPath);
+        SceneBuilder.assetResolver = (name, type) => (name, type) switch
+        {
+            ("frame", var t) when t == typeof(Sprite) => sprite,
+            ("latin", var t) when t == typeof(Font) => font,
+            ("frame", var t) when t == typeof(Texture) => texture,
+            _ => null,
+        };
+        try
+        {
+            SceneBuilder.Build(SceneData.Parse("""
+                {"name": "Assets", "objects": [{"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+                  {"name": "Frame", "components": [
+                    {"type": "RectTransform", "fields": {"sizeDelta": [200, 100]}},
+                    {"type": "Image", "fields": {"sprite": {"$asset": "frame"}, "type": "Sliced"}}]},
+                  {"name": "Picture", "components": [
+                    {"type": "RectTransform", "fields": {"sizeDelta": [64, 64]}},
+                    {"type": "RawImage", "fields": {"texture": {"$asset": "frame"}, "uvRect": [0, 0, 0.5, 0.5]}}]},
+                  {"name": "Label", "components": [
+                    {"type": "RectTransform", "fields": {"sizeDelta": [200, 40]}},
+                    {"type": "Text", "fields": {"font": {"$asset": "latin"}, "text": "Hi", "fontSize": 30}}]}]}]}
+                """));
+            Step();
+
+            var image = Find<Image>("Canvas/Frame");
+            Assert.Same(sprite, image.sprite);
+            Assert.Equal(36, image.mesh.currentVertCount);
+            var raw = Find<RawImage>("Canvas/Picture");
+            Assert.Same(texture, raw.mainTexture);
+            Assert.Equal(new Vector2(0.5f, 0.5f), raw.mesh.GetVertex(1).uv0);
+            var label = Find<Text>("Canvas/Label");
+            Assert.Same(font, label.font);
+            Assert.Same(FontGlyphs.For(font).atlas.texture, label.mainTexture);
+            Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        }
+        finally
+        {
+            SceneBuilder.assetResolver = null;
+        }
+    }
 }

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Ui.Tests;
 
-public class TextLayoutTests
+public class TextLayoutTests : UiTest
 {
     private static TextGenerationSettings Settings(
         float width = 400,
@@ -198,5 +198,60 @@ public class TextLayoutTests
 
         Assert.True(ink > 20, $"ink pixels {ink}");
         Assert.True(v[0].uv0.Y > v[3].uv0.Y, "v grows upwards");
+    }
+
+    [Fact]
+    public void BoldWidensAndItalicLeansTheGlyphs()
+    {
+        static float Advance(string text) => new TextGenerator().GetPreferredWidth(text, Settings());
+        Assert.True(Advance("<b>H</b>") > Advance("H"));
+        Assert.Equal(Advance("H"), Advance("<i>H</i>"));
+
+        var plain = Layout("H", Settings());
+        var italic = Layout("<i>H</i>", Settings());
+
+        // Italic: the top edge sits further right than the bottom edge; upright glyphs do not lean.
+        Assert.Equal(plain.verts[0].position.X, plain.verts[3].position.X);
+        Assert.True(italic.verts[0].position.X > italic.verts[3].position.X + 2);
+    }
+
+    [Fact]
+    public void SizeTagsGrowTheirCharactersAndTheLine()
+    {
+        var g = Layout("a<size=40>b</size>c", Settings());
+        float Height(int k) => g.verts[4 * k].position.Y - g.verts[(4 * k) + 3].position.Y;
+        Assert.True(Height(1) > Height(0) * 1.5f);
+        Assert.InRange(g.verts[3].position.Y, g.verts[7].position.Y - 2, g.verts[7].position.Y + 2);
+        Assert.True(g.lines[0].height > new TextGenerator().GetPreferredHeight("a", Settings()) * 1.5f);
+    }
+
+    [Theory]
+    [InlineData("Hi", 40)]
+    [InlineData("A much longer label 很长的标签", 13)]
+    public void BestFitPicksTheLargestSizeThatFits(string content, int expectedAtMost)
+    {
+        var (canvasGo, _) = CreateCanvas();
+        var text = CreateGraphic<Text>(canvasGo, "Label", new Vector2(120, 30));
+        text.font = TestFonts.Latin;
+        text.text = content;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 8;
+        text.resizeTextMaxSize = 40;
+        Step();
+
+        var used = text.fontSizeUsed;
+        Assert.InRange(used, 8, expectedAtMost);
+        var g = text.cachedTextGenerator;
+        Assert.True(g.width <= 120.01f && g.height <= 30.01f, $"size {used}: {g.width} x {g.height}");
+        if (used < 40)
+        {
+            var bigger = new TextGenerator();
+            var settings = text.GetGenerationSettings(new Vector2(120, 30));
+            settings.fontSize = used + 1;
+            settings.verticalOverflow = VerticalWrapMode.Overflow;
+            bigger.Populate(content, settings);
+            Assert.True(bigger.width > 120.01f || bigger.height > 30.01f);
+        }
     }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Ui.Tests;
 
-/// <summary>The demo UI in a real window (under Xvfb when there is no display).</summary>
+/// <summary>The demo UI in a real window, on a virtual display (Xvfb).</summary>
 public sealed class WindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
@@ -69,15 +69,12 @@ public sealed class WindowTests
 
     private static (int Exit, string Output, string Errors) RunDemo(string shot)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.FileName = hasDisplay ? "dotnet" : "xvfb-run";
-        if (!hasDisplay)
+        // Always a virtual display of its own: a window on a shared display could take the focus
+        // (and real input events) from other window tests running at the same time.
+        var start = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            start.ArgumentList.Add(a);
         }
 
         start.ArgumentList.Add(typeof(WindowDemo).Assembly.Location);

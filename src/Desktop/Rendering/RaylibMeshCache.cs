@@ -7,7 +7,8 @@ namespace Desktop.Rendering;
 /// GPU copies of engine meshes, uploaded on first draw and again whenever the mesh's version
 /// changes. Copies not drawn for a while are freed, so meshes the game dropped do not hold GPU
 /// memory. Meshes of up to 65,535 vertices upload indexed (raylib's indices are 16-bit);
-/// larger ones upload one vertex a triangle corner.
+/// larger ones upload one vertex a triangle corner. A dynamic mesh whose counts stay the same
+/// (a trail, a particle batch) is rewritten in its GPU buffers instead of uploaded anew.
 /// </summary>
 internal sealed unsafe class RaylibMeshCache : IDisposable
 {
@@ -31,7 +32,13 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
             entries.Add(mesh, entry);
         }
 
-        if (!entry.Uploaded || entry.Version != mesh.version)
+        if (entry.Uploaded && entry.Version != mesh.version && mesh.isDynamic && FitsInPlace(entry.Gpu, mesh))
+        {
+            Fill(ref entry.Gpu, mesh);
+            Rewrite(entry.Gpu);
+            entry.Version = mesh.version;
+        }
+        else if (!entry.Uploaded || entry.Version != mesh.version)
         {
             if (entry.Uploaded)
             {
@@ -80,28 +87,48 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
 
     private static Mesh Upload(EngineMesh mesh)
     {
+        var indexed = mesh.vertexCount <= ushort.MaxValue;
+        var count = indexed ? mesh.vertexCount : mesh.triangleSpan.Length;
+        var gpu = new Mesh
+        {
+            VertexCount = count,
+            TriangleCount = mesh.triangleSpan.Length / 3,
+            Vertices = Alloc<float>(count * 3),
+            TexCoords = Alloc<float>(count * 2),
+            Colors = Alloc<byte>(count * 4),
+        };
+        if (mesh.normalSpan.Length == mesh.vertexCount)
+        {
+            gpu.Normals = Alloc<float>(count * 3);
+        }
+
+        if (indexed)
+        {
+            gpu.Indices = Alloc<ushort>(mesh.triangleSpan.Length);
+        }
+
+        Fill(ref gpu, mesh);
+        Raylib.UploadMesh(ref gpu, mesh.isDynamic);
+        return gpu;
+    }
+
+    /// <summary>The GPU mesh has room for exactly this geometry, laid out the same way.</summary>
+    private static bool FitsInPlace(Mesh gpu, EngineMesh mesh) =>
+        gpu.Indices != null
+        && gpu.VertexCount == mesh.vertexCount
+        && gpu.TriangleCount * 3 == mesh.triangleSpan.Length
+        && (gpu.Normals != null) == (mesh.normalSpan.Length == mesh.vertexCount);
+
+    /// <summary>Copies the engine mesh into the GPU mesh's CPU-side arrays, which have its size.</summary>
+    private static void Fill(ref Mesh gpu, EngineMesh mesh)
+    {
         var positions = mesh.vertexSpan;
         var colors = mesh.colorSpan;
         var uvs = mesh.uvSpan;
         var normals = mesh.normalSpan;
         var triangles = mesh.triangleSpan;
-        var indexed = positions.Length <= ushort.MaxValue;
-        var count = indexed ? positions.Length : triangles.Length;
-        var gpu = new Mesh
-        {
-            VertexCount = count,
-            TriangleCount = triangles.Length / 3,
-            Vertices = Alloc<float>(count * 3),
-            TexCoords = Alloc<float>(count * 2),
-            Colors = Alloc<byte>(count * 4),
-        };
-        var hasNormals = normals.Length == positions.Length;
-        if (hasNormals)
-        {
-            gpu.Normals = Alloc<float>(count * 3);
-        }
-
-        for (var i = 0; i < count; i++)
+        var indexed = gpu.Indices != null;
+        for (var i = 0; i < gpu.VertexCount; i++)
         {
             var source = indexed ? i : triangles[i];
             var p = positions[source];
@@ -116,7 +143,7 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
             gpu.Colors[(i * 4) + 1] = c.g;
             gpu.Colors[(i * 4) + 2] = c.b;
             gpu.Colors[(i * 4) + 3] = c.a;
-            if (hasNormals)
+            if (gpu.Normals != null)
             {
                 var n = normals[source];
                 gpu.Normals[(i * 3) + 0] = n.X;
@@ -127,15 +154,25 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
 
         if (indexed)
         {
-            gpu.Indices = Alloc<ushort>(triangles.Length);
             for (var i = 0; i < triangles.Length; i++)
             {
                 gpu.Indices[i] = (ushort)triangles[i];
             }
         }
+    }
 
-        Raylib.UploadMesh(ref gpu, mesh.isDynamic);
-        return gpu;
+    private static void Rewrite(Mesh gpu)
+    {
+        var n = gpu.VertexCount;
+        Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexVertices, gpu.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexTexCoords, gpu.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexColors, gpu.Colors, n * 4, 0);
+        if (gpu.Normals != null)
+        {
+            Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexNormals, gpu.Normals, n * 3 * sizeof(float), 0);
+        }
+
+        Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexIndices, gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
     }
 
     // raylib frees these buffers itself in UnloadMesh, so they must come from its allocator.

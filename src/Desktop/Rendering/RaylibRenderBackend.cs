@@ -197,6 +197,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         Rlgl.TexCoord2f(uv.xMin, uv.yMax);
         Rlgl.Vertex2f(left, top);

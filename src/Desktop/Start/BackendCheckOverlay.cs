@@ -11,13 +11,13 @@ public sealed class BackendCheckOverlay : MonoBehaviour, IScreenOverlay
 {
     private static readonly Rect WholeTexture = new(0f, 0f, 1f, 1f);
 
-    public Texture2D? texture { get; set; }
+    public Texture2D? texture;
 
-    public RenderTexture? picture { get; set; }
+    public RenderTexture? picture;
 
-    public Mesh? mesh { get; set; }
+    public Mesh? mesh;
 
-    public Material? material { get; set; }
+    public Material? material;
 
     public int overlayOrder => 0;
 

@@ -30,6 +30,9 @@ public static class BackendCheckScene
     public const float LineX = -1.2f;
     public static readonly Color LineColour = new(1f, 1f, 0f);
 
+    /// <summary>Centre of a small dynamic square, right of the textured one in the first camera's view, recoloured every frame.</summary>
+    public static readonly Vector2 DynamicSquareCentre = new(1.22f, 0f);
+
     /// <summary>Where the screen shows the picture a third camera drew of the square into a texture.</summary>
     public static readonly Rect RenderTextureQuad = new(40, 320, 240, 240);
 
@@ -80,6 +83,14 @@ public static class BackendCheckScene
         var square = new GameObject("Textured Square");
         square.AddComponent<MeshFilter>().sharedMesh = Square(new Vector2(-1f, -1f), new Vector2(1f, 1f), Color.white);
         square.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Quadrants", mainTexture = texture };
+
+        var dynamic = new GameObject("Dynamic Square");
+        var half = new Vector2(0.12f, 0.2f);
+        var dynamicMesh = Square(DynamicSquareCentre - half, DynamicSquareCentre + half, Color.white);
+        dynamicMesh.MarkDynamic();
+        dynamic.AddComponent<MeshFilter>().sharedMesh = dynamicMesh;
+        dynamic.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Dynamic" };
+        dynamic.AddComponent<ColourFlipper>();
 
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.startColor = LineColour;

@@ -16,31 +16,31 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> Enabled = [];
 
     /// <summary>Field of view, top to bottom, in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float fieldOfView = 60f;
 
-    public float nearClipPlane { get; set; } = 0.3f;
+    public float nearClipPlane = 0.3f;
 
-    public float farClipPlane { get; set; } = 1000f;
+    public float farClipPlane = 1000f;
 
-    public bool orthographic { get; set; }
+    public bool orthographic;
 
     /// <summary>Half the view's height in world units, when orthographic.</summary>
-    public float orthographicSize { get; set; } = 5f;
+    public float orthographicSize = 5f;
 
-    public float depth { get; set; }
+    public float depth;
 
     /// <summary>One bit a layer; all layers by default.</summary>
-    public int cullingMask { get; set; } = -1;
+    public int cullingMask = -1;
 
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
 
-    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public Color backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
 
     /// <summary>The part of the screen (or of the target texture) drawn into, in fractions of it (0..1).</summary>
-    public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+    public Rect rect = new(0f, 0f, 1f, 1f);
 
     /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's cameras.</summary>
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? targetTexture;
 
     public Rect pixelRect
     {
@@ -164,6 +164,26 @@ public sealed class Camera : Behaviour
 
         Matrix4x4.Invert(worldToCameraMatrix, out var cameraToWorld);
         return Vector3.Transform(viewPoint, cameraToWorld);
+    }
+
+    /// <summary>The camera's place in fractions of its viewport (0..1 across, 0..1 up) and, in z, the distance in front of it.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position) => ScreenToViewportPoint(WorldToScreenPoint(position));
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = pixelRect;
+        return new Vector3(
+            r.width > 0f ? (screen.X - r.x) / r.width : 0f,
+            r.height > 0f ? (screen.Y - r.y) / r.height : 0f,
+            screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = pixelRect;
+        return new Vector3(r.x + (viewport.X * r.width), r.y + (viewport.Y * r.height), viewport.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel: its origin on the near plane and its unit direction.</summary>

@@ -6,7 +6,7 @@ namespace Engine;
 /// CJK fallback draws mixed text. Backends rasterise only the characters that texts drawn with
 /// it use, so a CJK font costs what the shown characters cost, not the whole set.
 /// </summary>
-public sealed class Font
+public sealed class Font : Object
 {
     /// <summary>Latin, Greek and Cyrillic glyphs (Debian's fonts-dejavu-core).</summary>
     public const string SystemLatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -18,7 +18,8 @@ public sealed class Font
 
     private readonly string? path;
     private byte[]? data;
-    private TrueTypeCharacterMap? characters;
+    private FontFace? face;
+    private bool faceRead;
 
     private Font(string name, string? path, byte[]? data)
     {
@@ -27,7 +28,7 @@ public sealed class Font
         this.data = data;
     }
 
-    public string name { get; set; }
+    public override string name { get; set; }
 
     /// <summary>Where characters missing from this font come from; may have a fallback itself.</summary>
     public Font? fallback { get; set; }
@@ -62,19 +63,20 @@ public sealed class Font
     /// <summary>Whether this font itself (not its fallback) has a glyph for the character; false for an unreadable font.</summary>
     public bool HasCharacter(int codePoint)
     {
-        if (characters is null)
+        if (!faceRead)
         {
+            faceRead = true;
             try
             {
-                characters = TrueTypeCharacterMap.Read(GetData());
+                face = new FontFace(GetData());
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                characters = TrueTypeCharacterMap.Read([]);
+                face = null;
             }
         }
 
-        return characters.Contains(codePoint);
+        return face?.HasGlyph(codePoint) ?? false;
     }
 
     /// <summary>

@@ -8,17 +8,17 @@ public sealed class Light : Behaviour
 {
     private static readonly List<Light> Enabled = [];
 
-    public LightType type { get; set; } = LightType.Directional;
+    public LightType type = LightType.Directional;
 
-    public Color color { get; set; } = Color.white;
+    public Color color = Color.white;
 
-    public float intensity { get; set; } = 1f;
+    public float intensity = 1f;
 
-    public float range { get; set; } = 10f;
+    public float range = 10f;
 
-    public float spotAngle { get; set; } = 30f;
+    public float spotAngle = 30f;
 
-    public int cullingMask { get; set; } = -1;
+    public int cullingMask = -1;
 
     public static IReadOnlyList<Light> lights => Enabled;
 

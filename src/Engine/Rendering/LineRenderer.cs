@@ -9,14 +9,15 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private readonly List<Vector3> points = [];
+    [SerializeField]
+    private List<Vector3> points = [];
 
-    public bool useWorldSpace { get; set; } = true;
+    public bool useWorldSpace = true;
 
     /// <summary>Joins the last position back to the first.</summary>
-    public bool loop { get; set; }
+    public bool loop;
 
-    public Color startColor { get; set; } = Color.white;
+    public Color startColor = Color.white;
 
     public int positionCount
     {

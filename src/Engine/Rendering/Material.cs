@@ -7,7 +7,7 @@ namespace Engine;
 /// <see cref="mainTexture"/> the property "_MainTex", the two the backends draw with; every other
 /// property is kept by name for the components that animate them.
 /// </summary>
-public sealed class Material
+public sealed class Material : Object
 {
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
@@ -38,7 +38,7 @@ public sealed class Material
         textureScales = new Dictionary<string, Vector2>(source.textureScales, StringComparer.Ordinal);
     }
 
-    public string name { get; set; }
+    public override string name { get; set; }
 
     public Shader shader { get; set; }
 

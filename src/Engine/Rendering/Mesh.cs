@@ -10,7 +10,7 @@ namespace Engine;
 /// tells a backend that its GPU copy is stale. The list-taking setters copy into buffers the
 /// mesh keeps, so a mesh rebuilt every frame allocates nothing once its buffers have grown.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Object
 {
     private readonly List<Vector3> vertexList = [];
     private readonly List<Color> colorList = [];
@@ -24,7 +24,7 @@ public sealed class Mesh
 
     public Mesh(string name) => this.name = name;
 
-    public string name { get; set; } = "";
+    public override string name { get; set; } = "";
 
     /// <summary>Increases on every change of the geometry.</summary>
     public int version { get; private set; }
@@ -98,8 +98,23 @@ public sealed class Mesh
 
     public void MarkDynamic() => isDynamic = true;
 
+    /// <summary>
+    /// Sets the positions. Fewer positions than the current triangles use are refused (clear
+    /// the mesh or set the triangles first), since drawing would read past them.
+    /// </summary>
     [OverloadResolutionPriority(1)]
-    public void SetVertices(ReadOnlySpan<Vector3> values) => Replace(vertexList, values);
+    public void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        foreach (var index in triangleList)
+        {
+            if (index >= values.Length)
+            {
+                throw new ArgumentException($"Mesh '{name}': {values.Length} vertices are too few for triangle index {index}.", nameof(values));
+            }
+        }
+
+        Replace(vertexList, values);
+    }
 
     public void SetVertices(List<Vector3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
 

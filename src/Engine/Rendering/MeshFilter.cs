@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Holds the mesh that the <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh { get; set; }
+    public Mesh? sharedMesh;
 
     public Mesh? mesh
     {

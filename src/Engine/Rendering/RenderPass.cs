@@ -3,12 +3,16 @@ namespace Engine;
 /// <summary>
 /// Draws a frame: each enabled camera in order of depth (those drawing into textures first, so
 /// the screen's cameras can show their pictures) draws the enabled renderers whose layer is in
-/// its culling mask (by material queue, then sorting order, then enable order), then the
+/// its culling mask (by material queue, then sorting order; transparent queues far to near,
+/// others in enable order), then the
 /// 3D texts it projected; then the screen overlays over everything. Every list is kept between
 /// frames, so a steady frame allocates nothing.
 /// </summary>
 public static class RenderPass
 {
+    /// <summary>Material queues from here on are blended (transparent) and drawn far to near.</summary>
+    public const int TransparentQueue = 3000;
+
     private static readonly List<IScreenOverlay> Overlays = [];
     private static readonly List<Camera> CameraOrder = [];
     private static readonly List<Renderer> DrawOrder = [];
@@ -67,10 +71,16 @@ public static class RenderPass
     {
         DrawOrder.Clear();
         var mask = camera.cullingMask;
+        var eye = camera.transform.position;
         foreach (var renderer in Renderer.enabledRenderers)
         {
             if ((mask & (1 << renderer.gameObject.layer)) != 0)
             {
+                if (renderer.renderQueue >= TransparentQueue)
+                {
+                    renderer.cameraDistanceSquared = System.Numerics.Vector3.DistanceSquared(eye, renderer.transform.position);
+                }
+
                 DrawOrder.Add(renderer);
             }
         }
@@ -145,6 +155,21 @@ public static class RenderPass
         }
 
         var bySorting = x.sortingOrder.CompareTo(y.sortingOrder);
-        return bySorting != 0 ? bySorting : x.enableOrder.CompareTo(y.enableOrder);
+        if (bySorting != 0)
+        {
+            return bySorting;
+        }
+
+        // Blended objects draw far to near, so nearer ones blend over those behind them.
+        if (x.renderQueue >= TransparentQueue)
+        {
+            var byDistance = y.cameraDistanceSquared.CompareTo(x.cameraDistanceSquared);
+            if (byDistance != 0)
+            {
+                return byDistance;
+            }
+        }
+
+        return x.enableOrder.CompareTo(y.enableOrder);
     }
 }

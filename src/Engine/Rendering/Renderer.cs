@@ -8,16 +8,17 @@ public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> Enabled = [];
     private static long enableCount;
+    [SerializeField]
     private Material[] materialList = [];
     private bool materialsInstanced;
 
     /// <summary>Order among renderers of the same material queue; higher draws later.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder;
 
-    public int lightmapIndex { get; set; } = -1;
+    public int lightmapIndex = -1;
 
     /// <summary>Scale (x, y) and offset (z, w) of the lightmap coordinates.</summary>
-    public System.Numerics.Vector4 lightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+    public System.Numerics.Vector4 lightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
     /// <summary>The materials as assigned, shared with whatever else uses them.</summary>
     public Material[] sharedMaterials
@@ -69,6 +70,9 @@ public abstract class Renderer : Behaviour
     /// <summary>When it was last enabled; the tie-break that keeps drawing order stable.</summary>
     internal long enableOrder { get; private set; }
 
+    /// <summary>Squared distance to the camera drawing it, set by the render pass for sorting.</summary>
+    internal float cameraDistanceSquared { get; set; }
+
     /// <summary>The draw queue of its first material: lower queues draw first.</summary>
     internal int renderQueue => materialList.Length > 0 ? materialList[0].renderQueue : 2000;
 
@@ -92,10 +96,14 @@ public abstract class Renderer : Behaviour
             return;
         }
 
-        for (var i = 0; i < materialList.Length; i++)
+        // A new array: a clone of this renderer may still share the old one.
+        var copies = new Material[materialList.Length];
+        for (var i = 0; i < copies.Length; i++)
         {
-            materialList[i] = new Material(materialList[i]) { name = materialList[i].name + " (Instance)" };
+            copies[i] = new Material(materialList[i]) { name = materialList[i].name + " (Instance)" };
         }
+
+        materialList = copies;
 
         materialsInstanced = true;
     }

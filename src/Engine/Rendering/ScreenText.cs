@@ -8,22 +8,29 @@ namespace Engine;
 /// </summary>
 public sealed class ScreenText : Behaviour, IScreenOverlay
 {
-    public string text { get; set; } = "";
+    public string text = "";
 
-    public Font? font { get; set; }
+    public Font? font;
 
     /// <summary>Line height in pixels.</summary>
-    public float fontSize { get; set; } = 24f;
+    public float fontSize = 24f;
 
-    public Color color { get; set; } = Color.white;
+    public Color color = Color.white;
 
     /// <summary>The screen corner (or edge middle) the text keeps its offset from; it is also the text's own anchor.</summary>
-    public TextAnchor anchor { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor anchor = TextAnchor.UpperLeft;
 
     /// <summary>Pixels from the anchor corner towards the screen's inside (x right, y down from a top corner, up from a bottom one).</summary>
-    public Vector2 offset { get; set; }
+    public Vector2 offset;
 
-    public int overlayOrder { get; set; }
+    [SerializeField]
+    private int order;
+
+    public int overlayOrder
+    {
+        get => order;
+        set => order = value;
+    }
 
     public void DrawOverlay(IRenderBackend backend)
     {

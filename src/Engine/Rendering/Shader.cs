@@ -6,7 +6,7 @@ namespace Engine;
 /// A named shader. The drawing itself is the backend's; what the host reads and writes are the
 /// shader's name and the global properties that every material sees.
 /// </summary>
-public sealed class Shader
+public sealed class Shader : Object
 {
     private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> GlobalFloats = new(StringComparer.Ordinal);
@@ -14,7 +14,7 @@ public sealed class Shader
 
     private Shader(string name) => this.name = name;
 
-    public string name { get; }
+    public override string name { get; set; }
 
     /// <summary>The built-in shader for unlit drawing with vertex colours and one texture.</summary>
     public static Shader Default { get; } = Find("Unlit/VertexColor");

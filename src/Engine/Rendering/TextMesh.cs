@@ -9,16 +9,16 @@ namespace Engine;
 /// </summary>
 public sealed class TextMesh : Renderer
 {
-    public string text { get; set; } = "";
+    public string text = "";
 
-    public Font? font { get; set; }
+    public Font? font;
 
     /// <summary>Height of one line in world units.</summary>
-    public float characterSize { get; set; } = 1f;
+    public float characterSize = 1f;
 
-    public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
 
-    public Color color { get; set; } = Color.white;
+    public Color color = Color.white;
 
     internal override void Render(IRenderBackend backend, Camera camera, List<ScreenTextDraw> texts)
     {

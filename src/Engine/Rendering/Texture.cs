@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>Something a material can sample: a picture of a size with its sampling settings.</summary>
-public abstract class Texture
+public abstract class Texture : Object
 {
-    public string name { get; set; } = "";
+    public override string name { get; set; } = "";
 
     public abstract int width { get; }
 

@@ -29,7 +29,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
 
     private float scale = 1f;
     private int drawnFrame = -1;
-    private int updatedFrame = -1;
+    private int drawUpdatedFrame = -1;
 
     /// <summary>The graphics this canvas draws, in order (for draw roots), from the last UI update.</summary>
     internal readonly List<CanvasEntry> entries = [];
@@ -93,13 +93,36 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     /// <summary>Whether this canvas draws its own layer (a root, or a nested one with its own sorting).</summary>
     public bool isDrawRoot => overrideSorting || isRootCanvas;
 
-    /// <summary>The camera for pointer events: none for overlays.</summary>
-    public Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : worldCamera;
+    /// <summary>
+    /// The camera for pointer events: none for screen-space canvases, which are laid out and drawn
+    /// in screen pixels (a camera canvas too), and the world camera for world-space ones.
+    /// </summary>
+    public Camera? eventCamera => renderMode == RenderMode.WorldSpace ? worldCamera : null;
 
     public int overlayOrder => sortingOrder;
 
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> allCanvases => Enabled;
+
+    /// <summary>
+    /// For the pointer events: brings every root canvas up to date unless the last frame's draw
+    /// did (then its layout is used, as drawn: what the user sees is what takes the hits).
+    /// </summary>
+    internal static void UpdateForEvents()
+    {
+        var frame = Time.frameCount;
+        for (var i = 0; i < Enabled.Count; i++)
+        {
+            var canvas = Enabled[i];
+            if (canvas.isRootCanvas && canvas.drawUpdatedFrame < frame - 1)
+            {
+                CanvasUpdate.Run(canvas);
+            }
+        }
+    }
+
+    /// <summary>Lays every canvas out and rebuilds changed meshes now (for code that reads positions right after changing them).</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdate.Run();
 
     public void DrawOverlay(IRenderBackend backend)
     {
@@ -110,9 +133,9 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
 
         // The last layout of the frame, after every update and late update, is the one drawn.
         var root = rootCanvas;
-        if (root.updatedFrame != Time.frameCount)
+        if (root.drawUpdatedFrame != Time.frameCount)
         {
-            root.updatedFrame = Time.frameCount;
+            root.drawUpdatedFrame = Time.frameCount;
             CanvasUpdate.Run(root);
         }
 
@@ -133,18 +156,35 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
             return;
         }
 
-        var rectTransform = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        var rectTransform = RectMask2D.RectTransformOf(this);
         var k = scale;
         var size = new Vector2(Screen.width / k, Screen.height / k);
         rectTransform.anchorMin = Vector2.Zero;
         rectTransform.anchorMax = Vector2.Zero;
         rectTransform.pivot = new Vector2(0.5f, 0.5f);
         rectTransform.sizeDelta = size;
+
+        // Written only when they change: a transform write makes every child recompute its
+        // world matrix.
         var t = transform;
         var parentScale = t.parent?.lossyScale ?? Vector3.One;
-        t.rotation = Quaternion.Identity;
-        t.localScale = new Vector3(k / Safe(parentScale.X), k / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
-        t.position = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        var scale3 = new Vector3(k / Safe(parentScale.X), k / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
+        if (t.rotation != Quaternion.Identity)
+        {
+            t.rotation = Quaternion.Identity;
+        }
+
+        if (t.localScale != scale3)
+        {
+            t.localScale = scale3;
+        }
+
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        if (t.position != centre)
+        {
+            t.position = centre;
+        }
+
         rectTransform.Sync();
     }
 

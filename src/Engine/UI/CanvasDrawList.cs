@@ -19,11 +19,6 @@ internal sealed class CanvasDrawList
     private readonly List<Vector3> transformed = [];
     private int used;
 
-    /// <summary>The batches of the last build, in draw order.</summary>
-    public int count => used;
-
-    public UIDrawBatch this[int index] => pool[index];
-
     public void Build(List<CanvasEntry> entries)
     {
         used = 0;
@@ -41,7 +36,7 @@ internal sealed class CanvasDrawList
             var entryTexture = graphic.material?.mainTexture ?? graphic.mainTexture;
             if (graphics > 0 && (!ReferenceEquals(entryTexture, texture) || !ReferenceEquals(graphic.material, custom)))
             {
-                Flush(texture, custom, graphics);
+                Flush(texture, custom);
                 graphics = 0;
             }
 
@@ -55,7 +50,7 @@ internal sealed class CanvasDrawList
 
         if (graphics > 0)
         {
-            Flush(texture, custom, graphics);
+            Flush(texture, custom);
         }
     }
 
@@ -187,7 +182,7 @@ internal sealed class CanvasDrawList
     private static Color Tinted(Color32 c, Color tint) =>
         new(c.r / 255f * tint.r, c.g / 255f * tint.g, c.b / 255f * tint.b, c.a / 255f * tint.a);
 
-    private void Flush(Texture? texture, Material? custom, int graphics)
+    private void Flush(Texture? texture, Material? custom)
     {
         if (used == pool.Count)
         {
@@ -197,7 +192,6 @@ internal sealed class CanvasDrawList
         var batch = pool[used++];
         batch.material.mainTexture = texture;
         batch.customMaterial = custom;
-        batch.graphicCount = graphics;
         var mesh = batch.mesh;
         mesh.Clear();
         mesh.SetVertices(positions);

@@ -67,7 +67,7 @@ public static class CanvasUpdate
             }
         }
 
-        var rect = go.GetComponent<RectTransform>();
+        var rect = t as RectTransform;
         rect?.Sync();
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled)

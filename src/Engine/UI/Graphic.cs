@@ -22,7 +22,6 @@ public abstract class Graphic : MonoBehaviour
     [SerializeField]
     private Material? m_Material;
 
-    private RectTransform? rectTransformCache;
     private Vector2 builtSize = new(float.NaN, float.NaN);
     private bool verticesDirty = true;
     private Color fadeFrom = Color.white;
@@ -60,10 +59,7 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The texture the mesh samples: white unless a subclass has one.</summary>
     public virtual Texture mainTexture => Texture2D.whiteTexture;
 
-    public RectTransform rectTransform =>
-        rectTransformCache is not null && rectTransformCache
-            ? rectTransformCache
-            : rectTransformCache = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => RectMask2D.RectTransformOf(this);
 
     /// <summary>The canvas that draws this graphic (set by the UI update), or none.</summary>
     public Canvas? canvas { get; internal set; }
@@ -79,9 +75,10 @@ public abstract class Graphic : MonoBehaviour
         ? fadeTo
         : Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeDuration);
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    /// <summary>Asks for the mesh to be rebuilt at the next UI update; every change of the graphic's look comes through here.</summary>
+    public virtual void SetVerticesDirty() => verticesDirty = true;
 
-    public void SetAllDirty() => verticesDirty = true;
+    public void SetAllDirty() => SetVerticesDirty();
 
     /// <summary>Moves the draw tint to <paramref name="target"/> over <paramref name="duration"/> seconds (unscaled).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
@@ -121,7 +118,7 @@ public abstract class Graphic : MonoBehaviour
                     ignoreGroups = group.ignoreParentGroups;
                 }
 
-                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                if (!IsValid(filter, screenPoint, eventCamera))
                 {
                     Filters.Clear();
                     return false;
@@ -132,6 +129,20 @@ public abstract class Graphic : MonoBehaviour
         }
 
         return true;
+    }
+
+    /// <summary>A filter that fails (a widget's own code) is logged and refuses the hit.</summary>
+    private static bool IsValid(ICanvasRaycastFilter filter, Vector2 screenPoint, Camera? eventCamera)
+    {
+        try
+        {
+            return filter.IsRaycastLocationValid(screenPoint, eventCamera);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            return false;
+        }
     }
 
     /// <summary>Builds the mesh now when it is dirty or the rectangle's size changed.</summary>
@@ -146,17 +157,30 @@ public abstract class Graphic : MonoBehaviour
         verticesDirty = false;
         builtSize = size;
         mesh.Clear();
-        OnPopulateMesh(mesh);
-        gameObject.GetComponents(Modifiers);
-        foreach (var modifier in Modifiers)
+
+        // A failing mesh hook (a widget's own code) is logged and leaves this graphic empty; the
+        // rest of the UI still updates and draws.
+        try
         {
-            if (modifier is not Behaviour behaviour || behaviour.enabled)
+            OnPopulateMesh(mesh);
+            gameObject.GetComponents(Modifiers);
+            foreach (var modifier in Modifiers)
             {
-                modifier.ModifyMesh(mesh);
+                if (modifier is not Behaviour behaviour || behaviour.enabled)
+                {
+                    modifier.ModifyMesh(mesh);
+                }
             }
         }
-
-        Modifiers.Clear();
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            mesh.Clear();
+        }
+        finally
+        {
+            Modifiers.Clear();
+        }
     }
 
     /// <summary>Fills the mesh; by default one quad over the rectangle in <see cref="color"/>.</summary>

@@ -11,6 +11,7 @@ public class RectMask2D : MonoBehaviour, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransformOf(this), screenPoint, eventCamera);
 
+    /// <summary>The object's rectangle transform, replacing its plain transform when it has none yet.</summary>
     internal static RectTransform RectTransformOf(Component component) =>
-        component.gameObject.GetComponent<RectTransform>() ?? component.gameObject.AddComponent<RectTransform>();
+        component.transform as RectTransform ?? component.gameObject.AddComponent<RectTransform>();
 }

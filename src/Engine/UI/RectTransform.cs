@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// The rectangle of a UI object, laid out in its parent's rectangle: the anchors (fractions of
-/// the parent's size where the corners are pinned), the pivot (the point of the rectangle that
-/// sits at the anchored position, as a fraction of its size), the anchored position (the pivot's
-/// offset from the anchor point) and the size delta (size beyond the anchors' span). It sits
-/// beside the object's <see cref="Transform"/> and keeps its local position at the anchor point
-/// plus the anchored position; a local position written directly (by scripts or tweens) is taken
-/// as a new anchored position, so both ways of moving an element work.
+/// The transform of a UI object, with a rectangle laid out in its parent's rectangle: the anchors
+/// (fractions of the parent's size where the corners are pinned), the pivot (the point of the
+/// rectangle that sits at the anchored position, as a fraction of its size), the anchored
+/// position (the pivot's offset from the anchor point) and the size delta (size beyond the
+/// anchors' span). Added to an object, it replaces the plain transform. It keeps the local
+/// position at the anchor point plus the anchored position; a local position written directly
+/// (by scripts or tweens) is taken as a new anchored position, so both ways of moving an element
+/// work.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Transform
 {
     [SerializeField]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
@@ -72,18 +73,6 @@ public sealed class RectTransform : Component
             Sync();
             m_AnchoredPosition = value;
             Sync();
-        }
-    }
-
-    public Vector3 anchoredPosition3D
-    {
-        get => new(anchoredPosition, transform.localPosition.Z);
-        set
-        {
-            anchoredPosition = new Vector2(value.X, value.Y);
-            var local = transform.localPosition;
-            transform.localPosition = new Vector3(local.X, local.Y, value.Z);
-            lastWritten = new Vector2(local.X, local.Y);
         }
     }
 
@@ -163,7 +152,7 @@ public sealed class RectTransform : Component
     {
         Sync();
         GetLocalCorners(corners);
-        var matrix = transform.localToWorldMatrix;
+        var matrix = localToWorldMatrix;
         for (var i = 0; i < 4; i++)
         {
             corners[i] = Vector3.Transform(corners[i], matrix);
@@ -182,7 +171,7 @@ public sealed class RectTransform : Component
     public void Sync()
     {
         var parentChanged = RefreshParent();
-        var local = transform.localPosition;
+        var local = localPosition;
         var local2 = new Vector2(local.X, local.Y);
         var anchorPoint = AnchorPoint();
         if (!placed)
@@ -200,7 +189,7 @@ public sealed class RectTransform : Component
         var wanted = anchorPoint + m_AnchoredPosition;
         if (wanted != local2)
         {
-            transform.localPosition = new Vector3(wanted, local.Z);
+            localPosition = new Vector3(wanted, local.Z);
         }
 
         lastWritten = wanted;
@@ -234,14 +223,14 @@ public sealed class RectTransform : Component
 
     private bool RefreshParent()
     {
-        var parent = transform.parent;
-        if (ReferenceEquals(parent, lastParent) && (parentRect is null || parentRect))
+        var current = parent;
+        if (ReferenceEquals(current, lastParent))
         {
             return false;
         }
 
-        lastParent = parent;
-        parentRect = parent?.gameObject.GetComponent<RectTransform>();
+        lastParent = current;
+        parentRect = current as RectTransform;
         return true;
     }
 

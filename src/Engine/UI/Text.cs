@@ -36,6 +36,15 @@ public class Text : MaskableGraphic
     [SerializeField]
     private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
 
+    [SerializeField]
+    private bool m_BestFit;
+
+    [SerializeField]
+    private int m_MinSize = 10;
+
+    [SerializeField]
+    private int m_MaxSize = 40;
+
     private TextGenerator? generator;
     private TextGenerator? measurer;
 
@@ -101,6 +110,28 @@ public class Text : MaskableGraphic
         set => Change(ref m_VerticalOverflow, value);
     }
 
+    /// <summary>Lay out at the largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> that fits the rectangle.</summary>
+    public bool resizeTextForBestFit
+    {
+        get => m_BestFit;
+        set => Change(ref m_BestFit, value);
+    }
+
+    public int resizeTextMinSize
+    {
+        get => m_MinSize;
+        set => Change(ref m_MinSize, Math.Max(1, value));
+    }
+
+    public int resizeTextMaxSize
+    {
+        get => m_MaxSize;
+        set => Change(ref m_MaxSize, Math.Max(1, value));
+    }
+
+    /// <summary>The font size of the last mesh build (differs from <see cref="fontSize"/> with best fit).</summary>
+    public int fontSizeUsed { get; private set; }
+
     /// <summary>The layout of the last mesh build: quads, lines, character-to-source map.</summary>
     public TextGenerator cachedTextGenerator => generator ??= new TextGenerator();
 
@@ -138,12 +169,45 @@ public class Text : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var g = cachedTextGenerator;
-        g.Populate(text, GetGenerationSettings(rectTransform.rect.size));
+        var settings = GetGenerationSettings(rectTransform.rect.size);
+        if (resizeTextForBestFit)
+        {
+            settings.fontSize = BestFitSize(settings);
+        }
+
+        fontSizeUsed = settings.fontSize;
+        g.Populate(text, settings);
         var verts = g.verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {
             vh.AddUIVertexQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
         }
+    }
+
+    /// <summary>The largest size in the best-fit range whose layout fits the rectangle (the smallest when none does).</summary>
+    private int BestFitSize(TextGenerationSettings settings)
+    {
+        var lo = Math.Min(resizeTextMinSize, resizeTextMaxSize);
+        var hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
+        var extents = settings.generationExtents;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            settings.fontSize = mid;
+            Measurer.Populate(text, settings);
+            var fits = Measurer.height <= extents.Y + 0.01f && Measurer.width <= extents.X + 0.01f;
+            if (fits)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>The atlas grew or was refilled, so the texture coordinates of the last layout are stale.</summary>

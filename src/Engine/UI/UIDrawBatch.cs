@@ -17,7 +17,4 @@ public sealed class UIDrawBatch
 
     /// <summary>The custom material of the graphics in the batch, or none for the default.</summary>
     public Material? customMaterial { get; internal set; }
-
-    /// <summary>How many graphics went into the batch.</summary>
-    public int graphicCount { get; internal set; }
 }

@@ -10,6 +10,7 @@ public sealed class VertexHelper
 {
     private readonly List<UIVertex> vertices = [];
     private readonly List<int> indices = [];
+    private readonly List<int> scratch = [];
 
     public int currentVertCount => vertices.Count;
 
@@ -51,6 +52,35 @@ public sealed class VertexHelper
         vertices.Add(v3);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>
+    /// Appends a copy of the first <paramref name="sourceVertices"/> vertices, moved by
+    /// <paramref name="offset"/> and coloured <paramref name="color"/> (its alpha times each
+    /// vertex's when <paramref name="useVertexAlpha"/>), drawn behind everything: its triangles
+    /// (a copy of the last <paramref name="sourceIndices"/> indices, which draw those vertices) go
+    /// first. The original vertices keep their indices, so character k still owns quad k.
+    /// </summary>
+    public void AddCopyBehind(int sourceVertices, int sourceIndices, System.Numerics.Vector2 offset, Color32 color, bool useVertexAlpha)
+    {
+        var start = vertices.Count;
+        for (var i = 0; i < sourceVertices; i++)
+        {
+            var v = vertices[i];
+            v.position.X += offset.X;
+            v.position.Y += offset.Y;
+            v.color = useVertexAlpha ? color with { a = (byte)((color.a * v.color.a) / 255) } : color;
+            vertices.Add(v);
+        }
+
+        scratch.Clear();
+        for (var i = indices.Count - sourceIndices; i < indices.Count; i++)
+        {
+            scratch.Add(indices[i] + start);
+        }
+
+        indices.InsertRange(0, scratch);
+        scratch.Clear();
     }
 
     /// <summary>

@@ -371,7 +371,7 @@ public class ResourceManager : MonoBehaviour
     public void SetButtonActive(Button button, bool active)
     {
         ArgumentNullException.ThrowIfNull(button);
-        if (button.image is { } image)
+        if (button.GetComponent<Image>() is { } image)
         {
             SetImageState(image, !active);
         }

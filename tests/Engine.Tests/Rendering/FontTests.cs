@@ -37,7 +37,6 @@ public sealed class FontTests
     public void ATruncatedOrForeignFileHasNoCharacters(int length)
     {
         var bytes = File.ReadAllBytes(Font.SystemLatinPath)[..length];
-        Assert.False(TrueTypeCharacterMap.Read(bytes).Contains('A'));
         Assert.False(Font.FromBytes("broken", bytes).HasCharacter('A'));
         Assert.False(Font.FromBytes("text", "not a font at all"u8.ToArray()).HasCharacter('n'));
     }

@@ -26,13 +26,17 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void TrianglesOutsideTheVerticesOrNotInThreesAreRefused()
+    public void TrianglesOutsideTheVerticesOrNotInThreesAndTooFewVerticesAreRefused()
     {
         var mesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles([0, 1, 3]));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles([0, -1, 2]));
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1]));
         Assert.Empty(mesh.triangles);
+
+        mesh.SetTriangles([0, 1, 2]);
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices([Vector3.Zero, Vector3.UnitX]));
+        Assert.Equal(3, mesh.vertexCount);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
-    public void DrawOrderIsByMaterialQueueThenSortingOrderThenEnableOrder()
+    public void DrawOrderIsByMaterialQueueThenSortingOrderThenFarToNearForBlendedOnes()
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
         var glass = scene.AddMesh("glass", Vector3.Zero, material: new Material(Shader.Default) { name = "glass", renderQueue = 3000 });
@@ -77,9 +77,11 @@ public sealed class RenderPassTests : IDisposable
         late.sortingOrder = 1;
         scene.AddMesh("first", Vector3.Zero);
         scene.AddMesh("second", Vector3.Zero);
+        scene.AddMesh("near smoke", new Vector3(0, 0, -5), material: new Material(Shader.Default) { name = "near smoke", renderQueue = 3000 });
+        scene.AddMesh("far smoke", new Vector3(0, 0, 20), material: new Material(Shader.Default) { name = "far smoke", renderQueue = 3000 });
         scene.Frame();
-        Assert.Equal(["first", "second", "late", "glass"], scene.Meshes.Select(m => m.material!.name));
-        Assert.Equal(glass.transform.localToWorldMatrix, scene.Meshes.Last().matrix);
+        Assert.Equal(["first", "second", "late", "far smoke", "glass", "near smoke"], scene.Meshes.Select(m => m.material!.name));
+        Assert.Equal(glass.transform.localToWorldMatrix, scene.Meshes.ElementAt(4).matrix);
     }
 
     [Fact]

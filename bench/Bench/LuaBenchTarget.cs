@@ -1,0 +1,14 @@
+using Lua;
+
+namespace Bench;
+
+/// <summary>The host object the scripts call in the script → C# benchmarks.</summary>
+[LuaBind(Path = "Bench.Target")]
+public sealed class LuaBenchTarget
+{
+    public double Total { get; private set; }
+
+    public void Take(double a, double b, double c, string label) => Total += a + b + c + label.Length;
+
+    public void TakeNumbers(double a, double b, double c) => Total += a + b + c;
+}

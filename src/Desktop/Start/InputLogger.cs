@@ -1,0 +1,46 @@
+using System.Globalization;
+using Engine;
+
+namespace Desktop.Start;
+
+/// <summary>
+/// Logs what the input layer reports (`--log-input`): keys going down and up, mouse buttons and
+/// touches beginning and ending, with screen positions (origin bottom left). A diagnostic for
+/// the window's input path; the first frame logs "input: ready".
+/// </summary>
+public sealed class InputLogger : MonoBehaviour
+{
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
+    private bool ready;
+
+    protected override void Update()
+    {
+        if (!ready)
+        {
+            ready = true;
+            Debug.Log("input: ready");
+        }
+
+        foreach (var key in Keys)
+        {
+            if (Engine.Input.GetKeyDown(key))
+            {
+                Debug.Log($"input: key down {key}");
+            }
+
+            if (Engine.Input.GetKeyUp(key))
+            {
+                Debug.Log($"input: key up {key}");
+            }
+        }
+
+        for (var i = 0; i < Engine.Input.touchCount; i++)
+        {
+            var touch = Engine.Input.GetTouch(i);
+            if (touch.phase is TouchPhase.Began or TouchPhase.Ended)
+            {
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"input: touch {touch.fingerId} {touch.phase} at ({touch.position.X}, {touch.position.Y})"));
+            }
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Detour;
+
+namespace Ostrel;
+
+/// <summary>A navigation mesh of the library (Detour), owning its native memory.</summary>
+public sealed unsafe class NavMesh : IDisposable
+{
+    /// <summary>Detour here uses 32-bit polygon references: tile bits plus polygon bits must fit this.</summary>
+    public const int MaxReferenceBits = 22;
+
+    /// <summary>Upper bound of tile slots accepted from a file, so a tiny file cannot demand a huge mesh.</summary>
+    public const int MaxTileSlots = 1 << 16;
+
+    private nint _handle;
+
+    private NavMesh(nint handle, int polyBits)
+    {
+        _handle = handle;
+        PolyBits = polyBits;
+    }
+
+    ~NavMesh() => Release();
+
+    internal nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(NavMesh));
+
+    /// <summary>Bits of a polygon reference that hold the polygon index within its tile.</summary>
+    public int PolyBits { get; }
+
+    /// <summary>Creates a mesh, or explains why the library cannot take these parameters.</summary>
+    public static bool TryCreate(NavMeshParams param, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NavMesh? mesh,
+        out string error)
+    {
+        ArgumentNullException.ThrowIfNull(param);
+        mesh = null;
+        error = CheckParams(param);
+        if (error.Length > 0)
+        {
+            return false;
+        }
+        DetourTileData.CheckLayout();
+        uint status;
+        nint handle;
+        fixed (float* o = param.Orig)
+        {
+            handle = NavNative.MeshCreate(o, param.TileWidth, param.TileHeight, param.MaxTiles, param.MaxPolys, out status);
+        }
+        if (handle == 0)
+        {
+            error = $"navmesh parameters rejected by Detour: {DtStatus.Name(status)}";
+            return false;
+        }
+        mesh = new NavMesh(handle, BitsFor(param.MaxPolys));
+        return true;
+    }
+
+    private static string CheckParams(NavMeshParams param)
+    {
+        if (param.Orig is not { Length: 3 } orig || !orig.All(float.IsFinite))
+        {
+            return "navmesh parameters: Orig must hold 3 finite floats";
+        }
+        if (param.MaxTiles < 1 || param.MaxTiles > MaxTileSlots)
+        {
+            return $"navmesh parameters: MaxTiles {param.MaxTiles} is outside 1..{MaxTileSlots}";
+        }
+        if (param.MaxPolys < 1)
+        {
+            return $"navmesh parameters: MaxPolys {param.MaxPolys} must be positive";
+        }
+        if (!float.IsFinite(param.TileWidth) || !float.IsFinite(param.TileHeight) || param.TileWidth <= 0
+            || param.TileHeight <= 0)
+        {
+            return "navmesh parameters: tile sizes must be finite and positive";
+        }
+        var tileBits = BitsFor(param.MaxTiles);
+        var polyBits = BitsFor(param.MaxPolys);
+        if (tileBits + polyBits > MaxReferenceBits)
+        {
+            return $"navmesh parameters do not fit Detour's 32-bit polygon references: MaxTiles {param.MaxTiles} "
+                + $"needs {tileBits} bits and MaxPolys {param.MaxPolys} needs {polyBits} bits, "
+                + $"at most {MaxReferenceBits} together";
+        }
+        return "";
+    }
+
+    /// <summary>Adds a tile; returns the library's status (a rejected tile leaves the mesh unchanged).</summary>
+    public uint AddTile(NavMeshBuilder tile)
+    {
+        var data = DetourTileData.Pack(tile, PolyBits, out var size);
+        return NavNative.MeshAddTile(Handle, data, size, out _);
+    }
+
+    /// <summary>Adds tile data already in Detour's layout (from Recast); the mesh takes it over.</summary>
+    internal uint AddTileData(byte* data, int size) => NavNative.MeshAddTile(Handle, data, size, out _);
+
+    public NavMeshParams GetParams()
+    {
+        var orig = new float[3];
+        float tileWidth, tileHeight;
+        int maxTiles, maxPolys;
+        fixed (float* o = orig)
+        {
+            NavNative.MeshParams(Handle, o, out tileWidth, out tileHeight, out maxTiles, out maxPolys);
+        }
+        return new NavMeshParams
+        {
+            Orig = orig, TileWidth = tileWidth, TileHeight = tileHeight, MaxTiles = maxTiles, MaxPolys = maxPolys,
+        };
+    }
+
+    public int MaxTiles
+    {
+        get
+        {
+            var orig = stackalloc float[3];
+            NavNative.MeshParams(Handle, orig, out _, out _, out var maxTiles, out _);
+            return maxTiles;
+        }
+    }
+
+    /// <summary>The data record of tile slot <paramref name="index"/>, or null when the slot is empty.</summary>
+    public NavMeshBuilder? GetTileData(int index) =>
+        NavNative.MeshTileData(Handle, index, out var data, out var size, out var refBase) == 0
+            ? null
+            : DetourTileData.Unpack(data, size, refBase);
+
+    /// <summary>The reference of polygon 0 of tile slot <paramref name="index"/>; 0 when the slot is empty.</summary>
+    public long GetPolyRefBase(int index) =>
+        NavNative.MeshTileData(Handle, index, out _, out _, out var refBase) == 0 ? 0 : refBase;
+
+    /// <summary>Tile slot and polygon index of a reference.</summary>
+    public bool TryLocate(long polyRef, out int tileIndex, out int polyIndex)
+    {
+        tileIndex = polyIndex = -1;
+        return polyRef is > 0 and <= uint.MaxValue
+            && DtStatus.Succeeded(NavNative.MeshLocate(Handle, (uint)polyRef, out tileIndex, out polyIndex));
+    }
+
+    public uint GetPolyFlags(long polyRef, out ushort flags)
+    {
+        flags = 0;
+        return polyRef is > 0 and <= uint.MaxValue ? NavNative.MeshPolyFlags(Handle, (uint)polyRef, out flags) : DtStatus.Failure | DtStatus.InvalidParam;
+    }
+
+    public uint GetPolyArea(long polyRef, out byte area)
+    {
+        area = 0;
+        return polyRef is > 0 and <= uint.MaxValue ? NavNative.MeshPolyArea(Handle, (uint)polyRef, out area) : DtStatus.Failure | DtStatus.InvalidParam;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        var handle = Interlocked.Exchange(ref _handle, 0);
+        if (handle != 0)
+        {
+            NavNative.MeshDestroy(handle);
+        }
+    }
+
+    private static int BitsFor(int count)
+    {
+        var pow2 = System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count);
+        return System.Numerics.BitOperations.Log2(pow2);
+    }
+}

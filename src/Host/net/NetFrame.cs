@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Ostrel;
+
+namespace NetBase;
+
+/// <summary>
+/// Owns every TCP connection of the client. The owner calls <see cref="Loop"/> once per frame on
+/// its thread; each call completes connects, reads and cuts packets, writes queued bytes and
+/// reports results through the callback, without blocking and without a worker thread.
+/// </summary>
+public sealed class NetFrame
+{
+    private NetModule? m_module;
+    private NetCallback? m_callback;
+    private NetHandleLink? m_link_handle;
+    private NetHandleLinked? m_linked_handle;
+    private DoubleList<NetSession>? m_session_lru;
+
+    /// <summary>
+    /// Tells whether the device has an IPv4 address of its own; without one, numeric addresses
+    /// are rewritten into IPv6 form. A platform with its own list of addresses can replace it.
+    /// </summary>
+    public Func<bool> DeviceHasIpV4 { get; set; } = IPv6SupportMidleware.hasIpV4;
+
+    public int Init(NetCallback? callback)
+    {
+        if (callback is null)
+        {
+            Debug.LogError("net frame initial callback is null");
+            return -1;
+        }
+
+        m_callback = callback;
+        m_session_lru = new DoubleList<NetSession>();
+
+        m_module = new NetModule();
+        if (m_module.Init() != 0)
+        {
+            Debug.LogError("net frame module initial failed");
+            return -1;
+        }
+
+        m_linked_handle = new NetHandleLinked();
+        if (m_linked_handle.Init(m_module, callback) != 0)
+        {
+            Debug.LogError("net frame linked handle initial failed");
+            return -1;
+        }
+
+        m_link_handle = new NetHandleLink();
+        if (m_link_handle.Init(m_module, callback, m_linked_handle) != 0)
+        {
+            Debug.LogError("net frame link handle initial failed");
+            return -1;
+        }
+
+        Debug.Log("network initial success");
+        return 0;
+    }
+
+    /// <summary>Drops the poller, the handlers, the session list and the callback; open sockets stay open.</summary>
+    public void Shutdown()
+    {
+        m_module?.Shutdown();
+        m_module = null;
+        m_linked_handle?.Shutdown();
+        m_linked_handle = null;
+        m_link_handle?.Shutdown();
+        m_link_handle = null;
+        m_session_lru = null;
+        m_callback = null;
+    }
+
+    /// <summary>
+    /// Starts a non-blocking connect. Returns 0 when the result will come through
+    /// <see cref="NetCallback.OnConnect"/>, -1 when the connect could not start.
+    /// </summary>
+    public int Connect(string ipAddr, ushort port, ushort flag)
+    {
+        ArgumentNullException.ThrowIfNull(ipAddr);
+        if (m_module is null || m_link_handle is null)
+        {
+            return -1;
+        }
+
+        string addrText;
+        IPAddress? address;
+        Socket? sock;
+        if (IPAddress.TryParse(ipAddr, out _))
+        {
+            var newIp = string.Empty;
+            var family = AddressFamily.InterNetwork;
+            IPv6SupportMidleware.getIPType(ipAddr, port.ToString(CultureInfo.InvariantCulture), ref newIp, ref family, DeviceHasIpV4);
+            if (!IPAddress.TryParse(newIp.Length > 0 ? newIp : ipAddr, out address))
+            {
+                return -1;
+            }
+
+            // An IPv6 literal needs an IPv6 socket even on a device that has IPv4.
+            sock = CreateSocket(address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : family);
+            if (sock is null)
+            {
+                m_callback?.OnConnect(null, flag, false);
+                return -1;
+            }
+
+            addrText = ipAddr;
+        }
+        else
+        {
+            address = Resolve(ipAddr.Replace("http://", string.Empty, StringComparison.Ordinal), port);
+            if (address is null)
+            {
+                return -1;
+            }
+
+            sock = CreateSocket(address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork);
+            Debug.Log("ip=" + address);
+            if (sock is null)
+            {
+                m_callback?.OnConnect(null, flag, false);
+                return -1;
+            }
+
+            addrText = string.Empty;
+        }
+
+        try
+        {
+            sock.Blocking = false;
+            sock.NoDelay = true;
+            sock.Connect(new IPEndPoint(address, port));
+        }
+        catch (SocketException e) when (NetSession.IsTryLater(e.SocketErrorCode))
+        {
+            // The normal outcome of a non-blocking connect: the poller sees it complete.
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "connect addr({0}:{1}) failed err:{2}", addrText, port, e.Message));
+            sock.Dispose();
+            m_callback?.OnConnect(null, flag, false);
+            return -1;
+        }
+
+        var data = new EventData
+        {
+            m_flag = flag,
+            m_handle = m_link_handle,
+            m_socket_flag = SocketFlag.SOCKET_CONNECT,
+        };
+        m_module.AddConnectingSock(sock, data);
+        m_module.AddEvent(sock, EventFlag.EVENT_NULL, data);
+        return 0;
+    }
+
+    /// <summary>One poll pass over every socket; <paramref name="tm"/> is not used.</summary>
+    public int Loop(int tm)
+    {
+        m_module?.Loop(tm);
+        return 0;
+    }
+
+    /// <summary>
+    /// Queues the first <paramref name="lenght"/> bytes of <paramref name="buffer"/>; more than 128
+    /// queued bytes go out at once, fewer in the next pass. Returns 0, or -1 when the session is
+    /// missing or not working, the block is larger than 49152 bytes, or the socket failed.
+    /// </summary>
+    public int Send(NetSession? session, byte[]? buffer, int lenght)
+    {
+        if (session is null || buffer is null || lenght < 0 || lenght > buffer.Length
+            || lenght > NetPackLenght.MAX_NET_PACK_LENGTH || !session.IsWorking()
+            || session.Send(buffer, 0, lenght) < 0)
+        {
+            return -1;
+        }
+
+        var sock = session.GetSocket();
+        var data = session.GetEventData();
+        if (sock is not null && data is not null)
+        {
+            m_module?.ModEvent(sock, session.IsSendBufferEmpty() ? EventFlag.EVENT_READ : EventFlag.EVENT_RANDW, data);
+        }
+
+        return 0;
+    }
+
+    /// <summary>Starts a graceful local close; the callback hears nothing of it.</summary>
+    public int Close(NetSession? session)
+    {
+        session?.Shutdown();
+        return 0;
+    }
+
+    /// <summary>The frame's session list, for owners that keep their sessions in order.</summary>
+    public DoubleList<NetSession>? GetSessionList() => m_session_lru;
+
+    private static Socket? CreateSocket(AddressFamily family)
+    {
+        try
+        {
+            var sock = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+            if (family == AddressFamily.InterNetworkV6)
+            {
+                // Lets an IPv6 socket reach an address the resolver left in IPv4 form.
+                sock.DualMode = true;
+            }
+
+            return sock;
+        }
+        catch (SocketException e)
+        {
+            Debug.LogError("create socket failed err:" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>One of the host's addresses, picked at random; none (logged) when it has none.</summary>
+    private static IPAddress? Resolve(string host, ushort port)
+    {
+        // An empty name would resolve to this machine's own addresses.
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:empty host name", host, port));
+            return null;
+        }
+
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length > 0)
+            {
+                return addresses[Random.Shared.Next(addresses.Length)];
+            }
+
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:no address", host, port));
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:{2}", host, port, e.Message));
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace NetBase;
+
+/// <summary>
+/// Serves connected sessions: reads and cuts the stream into packets for the callback, writes
+/// what is queued, and ends sessions on a close, an error or a bad header.
+/// </summary>
+public sealed class NetHandleLinked : NetHandle
+{
+    private readonly int m_head_len = Marshal.SizeOf<NetPack>();
+    private NetModule? m_module;
+    private NetCallback? m_callback;
+
+    public int Init(NetModule? module, NetCallback? callback)
+    {
+        if (module is null)
+        {
+            Debug.LogError("module is null");
+            return -1;
+        }
+
+        if (callback is null)
+        {
+            Debug.LogError("callback is null");
+            return -1;
+        }
+
+        m_module = module;
+        m_callback = callback;
+        return 0;
+    }
+
+    public void Shutdown()
+    {
+        m_module = null;
+        m_callback = null;
+    }
+
+    public int Readable(Socket sock, EventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var session = data.m_session;
+        if (session is null)
+        {
+            return 0;
+        }
+
+        var r = session.Recv();
+        if (r == 0 && HandlePackage(session) >= 0)
+        {
+            return 0;
+        }
+
+        ErrorSession(session, r == 1 ? SessionCloseFlag.CLOSE_FLAG_PEER_CLOSE : SessionCloseFlag.CLOSE_FLAG_ERROR);
+        return -1;
+    }
+
+    public int Writeable(Socket sock, EventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var session = data.m_session;
+        if (session is null)
+        {
+            return 0;
+        }
+
+        if (session.Send(null, 0, 0) < 0)
+        {
+            ErrorSession(session, SessionCloseFlag.CLOSE_FLAG_ERROR);
+            return -1;
+        }
+
+        if (!session.IsSendBufferEmpty())
+        {
+            return 0;
+        }
+
+        m_module?.ModEvent(sock, EventFlag.EVENT_READ, data);
+        if (!session.IsWorking())
+        {
+            // A local close waited for the queue to drain; this completes it.
+            session.Shutdown();
+        }
+
+        return 0;
+    }
+
+    public int Error(Socket sock, EventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.m_session is not null)
+        {
+            ErrorSession(data.m_session, SessionCloseFlag.CLOSE_FLAG_ERROR);
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Cuts the held bytes into packets and hands each body to the callback as a slice of the
+    /// receive buffer. A partial packet stays at the front for the next read. Returns -1 on a
+    /// header whose length is outside [8, 49152], which ends the session.
+    /// </summary>
+    public int HandlePackage(NetSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        byte[]? buffer = null;
+        var avail = 0;
+        session.GetRecvData(ref buffer, ref avail);
+        if (buffer is null)
+        {
+            return 0;
+        }
+
+        if (m_callback is null || !session.IsWorking())
+        {
+            session.ReadRecvData(avail);
+            return 0;
+        }
+
+        var pos = 0;
+        while (avail >= m_head_len)
+        {
+            var pack = NetPack.ReadFrom(buffer.AsSpan(pos, m_head_len));
+            var length = pack.GetLength();
+            if (length > NetPackLenght.MAX_NET_PACK_LENGTH || length < (uint)m_head_len)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "recv pack length {0} out of range {1}", length, NetPackLenght.MAX_NET_PACK_LENGTH));
+                return -1;
+            }
+
+            var packLength = (int)length;
+            if (avail < packLength)
+            {
+                break;
+            }
+
+            m_callback.OnRecv(ref pack, buffer, pos + m_head_len, packLength - m_head_len, session);
+            pos += packLength;
+            avail -= packLength;
+            if (!session.IsWorking())
+            {
+                break;
+            }
+        }
+
+        session.ReadRecvData(pos);
+        return 0;
+    }
+
+    /// <summary>Ends a session: the callback hears of it only while the session was working.</summary>
+    public void ErrorSession(NetSession session, SessionCloseFlag flag)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        if (m_callback is not null && session.IsWorking())
+        {
+            m_callback.OnClose(session, flag);
+        }
+
+        CloseSession(session);
+    }
+
+    public void CloseSession(NetSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var sock = session.GetSocket();
+        if (sock is not null)
+        {
+            m_module?.DelEvent(sock);
+        }
+
+        session.Release();
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Engine;
+using Lua;
+using Ostrel;
+
+// The host and engine classes the scripts reach through generated binders. Engine classes keep
+// their C# names (Engine.GameObject); host classes live under the script namespace Ostrel.
+[assembly: LuaBind(typeof(LuaManager))]
+[assembly: LuaBind(typeof(Engine.Object))]
+[assembly: LuaBind(typeof(GameObject))]
+[assembly: LuaBind(typeof(Component))]
+[assembly: LuaBind(typeof(Transform))]
+[assembly: LuaBind(typeof(Behaviour))]
+[assembly: LuaBind(typeof(MonoBehaviour))]
+[assembly: LuaBind(typeof(Time))]
+[assembly: LuaBind(typeof(Debug))]
+[assembly: LuaBind(typeof(PlayerPrefs))]
+[assembly: LuaBind(typeof(YieldInstruction))]
+[assembly: LuaBind(typeof(WaitForSeconds))]
+[assembly: LuaBind(typeof(WaitForEndOfFrame))]
+[assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
+[assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]

@@ -1,0 +1,109 @@
+using Engine;
+using Lua;
+using Lua.Generated;
+
+namespace Ostrel;
+
+/// <summary>
+/// The script manager (registry name "LuaManager"): creates the script state with its native
+/// modules, the "GameEx" table, the generated class bindings, the delegate factory and the
+/// resumable script routines (hosted by this component); starts the scripts once resources are
+/// ready; runs files, chunks and functions by name; closes the state at shutdown.
+/// </summary>
+public class LuaManager : MonoBehaviour
+{
+    /// <summary>The script bundles, in the order their files are searched.</summary>
+    public static readonly IReadOnlyList<string> ScriptBundles =
+    [
+        "lua/lua.bundle", "lua/lua_system.bundle", "lua/lua_system_reflection.bundle", "lua/lua_engineapi.bundle",
+        "lua/lua_common.bundle", "lua/lua_misc.bundle", "lua/lua_protobuf.bundle", "lua/lua_3rd_cjson.bundle",
+        "lua/lua_3rd_luabitop.bundle", "lua/lua_3rd_pbc.bundle", "lua/lua_x.bundle", "lua/lua_util.bundle",
+        "lua/lua_ui_controller.bundle", "lua/lua_ui.bundle", "lua/lua_nethandle_handle.bundle", "lua/lua_nethandle.bundle",
+        "lua/lua_manager.bundle", "lua/lua_entity_systems.bundle", "lua/lua_entity_components.bundle", "lua/lua_defines.bundle",
+        "lua/lua_config.bundle", "lua/lua_taskconfig.bundle", "lua/lua_behaviorfsm.bundle", "lua/lua_actionfsm.bundle",
+        "lua/lua_logic.bundle",
+    ];
+
+    public LuaState? lua { get; private set; }
+
+    public LuaFileLoader? loader { get; private set; }
+
+    public LuaLooper? loop { get; private set; }
+
+    /// <summary>Reserved for a script profiler; none is attached.</summary>
+    public object? profiler { get; set; }
+
+    public LuaRoutines? routines { get; private set; }
+
+    /// <summary>The writable content directory whose "lua" folder holds plain script files (ends with '/').</summary>
+    public string DataPath { get; set; } = Application.persistentDataPath + "/";
+
+    protected override void Awake()
+    {
+        loader = new LuaFileLoader();
+        lua = new LuaState(loader);
+        LuaModules.Open(lua);
+        lua.Top = 0;
+        GameEx.Init(lua);
+        LuaBinders.Register(lua);
+        routines = LuaRoutines.Register(lua, this);
+    }
+
+    /// <summary>Called by the resource update once resources are ready: sets the script search path and bundles, runs "Main.lua", calls "Main" and starts the per-frame driver.</summary>
+    public void InitStart()
+    {
+        if (lua is null || loader is null)
+        {
+            return;
+        }
+
+        loader.AddSearchPath(DataPath + "lua");
+        foreach (var bundle in ScriptBundles)
+        {
+            loader.AddBundle(bundle);
+        }
+
+        lua.DoFile("Main.lua");
+        lua.Call("Main");
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+    }
+
+    public object?[]? DoFile(string filename) => lua?.DoFile(filename);
+
+    public object?[]? DoString(string code) => lua?.DoString(code);
+
+    /// <summary>Calls the global function by name with the arguments; its results, or none when it is missing.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args) => lua?.CallFunction(funcName, args);
+
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Asks the scripts to re-import a file, through their function "reimport".</summary>
+    public void ReImport(string filename) => lua?.Call("reimport", filename);
+
+    public void Close()
+    {
+        GameEx.Dispose();
+        StopAllCoroutines();
+        if (loop is not null)
+        {
+            loop.luaState = null;
+            Destroy(loop);
+            loop = null;
+        }
+
+        routines = null;
+        lua?.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    /// <summary>A manager destroyed without <see cref="Close"/> still frees its script state.</summary>
+    protected override void OnDestroy()
+    {
+        if (lua is not null)
+        {
+            Close();
+        }
+    }
+}

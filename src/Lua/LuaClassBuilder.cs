@@ -1,0 +1,42 @@
+namespace Lua;
+
+/// <summary>
+/// Builds one bound class for the scripts (used by the generated binders): instance and static
+/// methods go in the class table, properties and fields get getter and setter functions.
+/// <see cref="End"/> gives the class its instance metatable, inheriting the members of the
+/// bound base class, and places the class table under its dotted name.
+/// </summary>
+public readonly unsafe ref struct LuaClassBuilder
+{
+    private readonly LuaState state;
+    private readonly Type type;
+    private readonly string path;
+    private readonly Type? baseType;
+    private readonly int first;
+
+    internal LuaClassBuilder(LuaState state, Type type, string path, Type? baseType)
+    {
+        this.state = state;
+        this.type = type;
+        this.path = path;
+        this.baseType = baseType;
+        first = LuaNative.lua_gettop(state.L) + 1;
+        for (var i = 0; i < 5; i++)
+        {
+            LuaNative.lua_createtable(state.L, 0, 0);
+        }
+    }
+
+    /// <summary>An instance method (called with the object first) or a static method, or "New".</summary>
+    public void Method(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first, name, function, state.Context);
+
+    public void Getter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 1, name, function, state.Context);
+
+    public void Setter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 2, name, function, state.Context);
+
+    public void StaticGetter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 3, name, function, state.Context);
+
+    public void StaticSetter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 4, name, function, state.Context);
+
+    public void End() => state.EndClass(type, path, baseType, first);
+}

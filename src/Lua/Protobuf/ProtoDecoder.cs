@@ -1,0 +1,319 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Lua;
+
+/// <summary>
+/// Decodes proto2 bytes into a script table: members by name, repeated members as arrays
+/// (packed or not), enumerations as their value names, nested messages as tables. Members the
+/// bytes lack get their defaults (repeated ones an empty array; messages stay nil). 64-bit
+/// integers come as numbers while exact in a double, beyond that as int64_t/uint64_t cdata.
+/// Unknown members are skipped. Malformed bytes raise <see cref="FormatException"/>.
+/// </summary>
+internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
+{
+    private const double ExactLimit = 9007199254740992d;
+
+    public void Decode(ProtoMessage message, ReadOnlySpan<byte> bytes) => ReadMessage(message, bytes, 0);
+
+    private void ReadMessage(ProtoMessage message, ReadOnlySpan<byte> bytes, int depth)
+    {
+        if (depth > 64)
+        {
+            throw new FormatException("message nesting too deep in " + message.FullName);
+        }
+
+        state.EnsureStack(8);
+        state.NewTable();
+        var table = state.Absolute(-1);
+        Span<int> counts = message.Fields.Count <= 128 ? stackalloc int[message.Fields.Count] : new int[message.Fields.Count];
+        counts.Clear();
+        var position = 0;
+        while (position < bytes.Length)
+        {
+            var tag = ReadVarint(bytes, ref position);
+            var number = (int)(tag >> 3);
+            var wire = (int)(tag & 7);
+            if (!message.IndexOf.TryGetValue(number, out var index))
+            {
+                Skip(bytes, ref position, wire);
+                continue;
+            }
+
+            var field = message.Fields[index];
+            if (field.IsRepeated && wire == 2 && field.WireType != 2)
+            {
+                var end = checked(position + (int)ReadVarint(bytes, ref position));
+                CheckEnd(bytes, end);
+                while (position < end)
+                {
+                    ReadValue(field, bytes, ref position, depth);
+                    Append(table, field, ref counts[index]);
+                }
+
+                continue;
+            }
+
+            if (wire != field.WireType)
+            {
+                throw new FormatException($"member {field.Name} of {message.FullName} has wire type {wire}, expected {field.WireType}");
+            }
+
+            ReadValue(field, bytes, ref position, depth);
+            if (field.IsRepeated)
+            {
+                Append(table, field, ref counts[index]);
+            }
+            else
+            {
+                state.SetField(table, field.Name);
+                counts[index] = 1;
+            }
+        }
+
+        for (var i = 0; i < message.Fields.Count; i++)
+        {
+            var field = message.Fields[i];
+            if (counts[i] != 0 || field.Type == FieldType.Message && !field.IsRepeated)
+            {
+                continue;
+            }
+
+            if (field.IsRepeated)
+            {
+                state.NewTable();
+            }
+            else
+            {
+                PushDefault(field);
+            }
+
+            state.SetField(table, field.Name);
+        }
+    }
+
+    private void Append(int table, ProtoField field, ref int count)
+    {
+        if (count == 0)
+        {
+            state.NewTable();
+            state.PushValue(-1);
+            state.SetField(table, field.Name);
+        }
+        else
+        {
+            state.GetField(table, field.Name);
+        }
+
+        state.PushValue(-2);
+        state.SetIndex(-2, ++count);
+        state.Pop(2);
+    }
+
+    private void ReadValue(ProtoField field, ReadOnlySpan<byte> bytes, ref int position, int depth)
+    {
+        switch (field.Type)
+        {
+            case FieldType.Message:
+            {
+                var body = ReadLengthDelimited(bytes, ref position);
+                schema.Resolve(field);
+                ReadMessage(field.Message ?? throw new FormatException("unknown message type " + field.TypeName), body, depth + 1);
+                break;
+            }
+
+            case FieldType.String:
+            case FieldType.Bytes:
+                state.PushBytes(ReadLengthDelimited(bytes, ref position));
+                break;
+            case FieldType.Bool:
+                state.PushBoolean(ReadVarint(bytes, ref position) != 0);
+                break;
+            case FieldType.Enum:
+            {
+                var id = (int)ReadVarint(bytes, ref position);
+                schema.Resolve(field);
+                if (field.Enum is { } type && type.Names.TryGetValue(id, out var name))
+                {
+                    state.PushString(name);
+                }
+                else
+                {
+                    state.PushNumber(id);
+                }
+
+                break;
+            }
+
+            case FieldType.Int32:
+                state.PushNumber((int)ReadVarint(bytes, ref position));
+                break;
+            case FieldType.Uint32:
+                state.PushNumber((uint)ReadVarint(bytes, ref position));
+                break;
+            case FieldType.Int64:
+                PushSigned((long)ReadVarint(bytes, ref position));
+                break;
+            case FieldType.Uint64:
+                PushUnsigned(ReadVarint(bytes, ref position));
+                break;
+            case FieldType.Sint32:
+            {
+                var raw = (uint)ReadVarint(bytes, ref position);
+                state.PushNumber((int)(raw >> 1) ^ -(int)(raw & 1));
+                break;
+            }
+
+            case FieldType.Sint64:
+            {
+                var raw = ReadVarint(bytes, ref position);
+                PushSigned((long)(raw >> 1) ^ -(long)(raw & 1));
+                break;
+            }
+
+            case FieldType.Fixed32:
+                state.PushNumber(BinaryPrimitives.ReadUInt32LittleEndian(Take(bytes, ref position, 4)));
+                break;
+            case FieldType.Sfixed32:
+                state.PushNumber(BinaryPrimitives.ReadInt32LittleEndian(Take(bytes, ref position, 4)));
+                break;
+            case FieldType.Float:
+                state.PushNumber(BinaryPrimitives.ReadSingleLittleEndian(Take(bytes, ref position, 4)));
+                break;
+            case FieldType.Fixed64:
+                PushUnsigned(BinaryPrimitives.ReadUInt64LittleEndian(Take(bytes, ref position, 8)));
+                break;
+            case FieldType.Sfixed64:
+                PushSigned(BinaryPrimitives.ReadInt64LittleEndian(Take(bytes, ref position, 8)));
+                break;
+            case FieldType.Double:
+                state.PushNumber(BinaryPrimitives.ReadDoubleLittleEndian(Take(bytes, ref position, 8)));
+                break;
+            default:
+                throw new FormatException($"member {field.Name} has an unsupported type {field.Type}");
+        }
+    }
+
+    private void PushDefault(ProtoField field)
+    {
+        switch (field.Type)
+        {
+            case FieldType.String:
+            case FieldType.Bytes:
+                state.PushString(field.DefaultText ?? string.Empty);
+                break;
+            case FieldType.Bool:
+                state.PushBoolean(field.DefaultText == "true");
+                break;
+            case FieldType.Enum:
+                schema.Resolve(field);
+                if (field.Enum is { } type)
+                {
+                    state.PushString(field.DefaultText ?? type.First.Key);
+                }
+                else
+                {
+                    state.PushNumber(0);
+                }
+
+                break;
+            default:
+                state.PushNumber(field.DefaultText is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0);
+                break;
+        }
+    }
+
+    private void PushSigned(long value)
+    {
+        if (Math.Abs((double)value) <= ExactLimit)
+        {
+            state.PushNumber(value);
+        }
+        else
+        {
+            state.PushInt64(value);
+        }
+    }
+
+    private void PushUnsigned(ulong value)
+    {
+        if (value <= (ulong)ExactLimit)
+        {
+            state.PushNumber(value);
+        }
+        else
+        {
+            state.PushUInt64(value);
+        }
+    }
+
+    private static ulong ReadVarint(ReadOnlySpan<byte> bytes, ref int position)
+    {
+        ulong value = 0;
+        for (var shift = 0; shift < 70; shift += 7)
+        {
+            if (position >= bytes.Length)
+            {
+                throw new FormatException("truncated varint");
+            }
+
+            var b = bytes[position++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return value;
+            }
+        }
+
+        throw new FormatException("varint longer than ten bytes");
+    }
+
+    private static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> bytes, ref int position)
+    {
+        var length = ReadVarint(bytes, ref position);
+        if (length > (ulong)(bytes.Length - position))
+        {
+            throw new FormatException("length-delimited member runs past the end");
+        }
+
+        return Take(bytes, ref position, (int)length);
+    }
+
+    private static ReadOnlySpan<byte> Take(ReadOnlySpan<byte> bytes, ref int position, int length)
+    {
+        CheckEnd(bytes, position + length);
+        var slice = bytes.Slice(position, length);
+        position += length;
+        return slice;
+    }
+
+    private static void CheckEnd(ReadOnlySpan<byte> bytes, int end)
+    {
+        if (end > bytes.Length || end < 0)
+        {
+            throw new FormatException("member runs past the end");
+        }
+    }
+
+    private static void Skip(ReadOnlySpan<byte> bytes, ref int position, int wire)
+    {
+        switch (wire)
+        {
+            case 0:
+                ReadVarint(bytes, ref position);
+                break;
+            case 1:
+                Take(bytes, ref position, 8);
+                break;
+            case 2:
+                ReadLengthDelimited(bytes, ref position);
+                break;
+            case 5:
+                Take(bytes, ref position, 4);
+                break;
+            default:
+                throw new FormatException($"unsupported wire type {wire}");
+        }
+    }
+}
