@@ -47,6 +47,25 @@ public sealed class ContentBuilderTests : AssetsTest
         Assert.Equal("downloaded"u8.ToArray(), downloaded.Read("lua/lua.bundle", "Main.lua"));
     }
 
+    [Fact]
+    public void The_script_manager_runs_main_out_of_the_script_bundle_once_the_manifest_is_read()
+    {
+        TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua.bundle", "sources": ["lua"], "keepPaths": true}]}""");
+        TestContent.Write(Content, "lua/Main.lua", "require('game.setup') function Main() started = answer end");
+        TestContent.Write(Content, "lua/game/setup.lua", "answer = 42");
+        BundleBuilder.Build(Content, Application.streamingAssetsPath);
+        var host = new GameObject("GameManager");
+        var scripts = host.AddComponent<Ostrel.LuaManager>();
+        var resources = host.AddComponent<Ostrel.ResourceManager>();
+        var ready = false;
+        resources.Initialize(Ostrel.ResourceManager.ManifestName, () => ready = true);
+        RunUntil(() => ready);
+
+        Assert.Same(resources.scriptBundleReader, scripts.loader!.BundleReader);
+        scripts.InitStart();
+        Assert.Equal(42.0, scripts.lua!.GetGlobal("started"));
+    }
+
     private sealed class DownloadedEverything(string dataPath, string appContentPath) : Ostrel.IContentDirectory
     {
         public string DataPath => dataPath;

@@ -87,9 +87,13 @@ public class ResourceManager : MonoBehaviour
                     m_AllManifest[path[(path.LastIndexOf('/') + 1)..]] = path;
                 }
             }
+            InstallScriptReader();
             initOK?.Invoke();
         });
     }
+
+    /// <summary>Reads script files out of the script bundles for the script manager on this object; none before <see cref="Initialize"/> ends.</summary>
+    public ScriptBundleReader? scriptBundleReader { get; private set; }
 
     /// <summary>The bundle path for a short or full name ("Login" → "ui/login.bundle"); none, logged, when unknown.</summary>
     public string? GetRealAssetPath(string abName)
@@ -400,6 +404,18 @@ public class ResourceManager : MonoBehaviour
 
     /// <summary>The fallback icon "icon_que" from the first atlas of the open UI texture bundle; none without one.</summary>
     public Sprite? GetIconQue() => OpenBundle(mTextureAb) is { } bundle ? FirstAtlas(bundle)?.GetSprite(FallbackIconName) : null;
+
+    protected override void OnDestroy() => scriptBundleReader?.Close();
+
+    /// <summary>The scripts start right after the manifest is read, so their loader gets the bundle reader first.</summary>
+    private void InstallScriptReader()
+    {
+        if (scriptBundleReader is null && gameObject.GetComponent<LuaManager>() is { loader: { BundleReader: null } loader })
+        {
+            scriptBundleReader = new ScriptBundleReader(contentDirectory);
+            loader.BundleReader = scriptBundleReader;
+        }
+    }
 
     private static SpriteAtlas? FirstAtlas(AssetBundle bundle)
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Lua;
 
 namespace Ostrel;
 
@@ -6,9 +7,10 @@ namespace Ostrel;
 /// Reads script files out of the script bundles ("lua/lua.bundle" and the others) for the
 /// script loader: a bundle is opened on first use, from the content directory when the resource
 /// update downloaded it, else from the packaged content, and stays open while scripts run.
-/// Scripts are named by their path inside the bundle's source folder ("Main.lua").
+/// Scripts are named by their path inside the bundle's source folder ("Main.lua"). The resource
+/// manager installs it in the script manager's loader once the bundle manifest is read.
 /// </summary>
-public sealed class ScriptBundleReader(IContentDirectory content)
+public sealed class ScriptBundleReader(IContentDirectory content) : ILuaBundleReader
 {
     private readonly Dictionary<string, AssetBundle?> bundles = new(StringComparer.Ordinal);
 
