@@ -65,6 +65,23 @@ public sealed class PanelTests : ManagerTest
     }
 
     [Fact]
+    public void Scripts_open_a_panel_with_a_function_that_is_released_after_the_call()
+    {
+        Initialize();
+        var scripts = Host.AddComponent<LuaManager>();
+        var lua = scripts.lua!;
+        lua.DoString("""
+            function Open(panels)
+                panels:CreatePanel("Login", "Login", function(panel) opened = panel.name end)
+            end
+            """);
+        lua.CallFunction("Open", panels);
+        RunUntil(() => lua.GetGlobal("opened") is not null);
+        Assert.Equal("LoginPanel", lua.GetGlobal("opened"));
+        Assert.False(Logged(LogLevel.Error, ""), string.Join("\n", Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
+    }
+
+    [Fact]
     public void A_closed_panel_is_destroyed_and_cloned_again_from_the_cached_original()
     {
         Initialize();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Lua;
 
 namespace Ostrel;
 
@@ -58,6 +59,7 @@ public class PanelManager : MonoBehaviour
         {
             existing.gameObject.SetActive(true);
             func?.Invoke(existing.gameObject);
+            LuaFunction.ReleaseTarget(func);
             return;
         }
         resourceManager?.CreateSceneObject(abName + ".bundle", [panelName], clones =>
@@ -78,6 +80,7 @@ public class PanelManager : MonoBehaviour
             panel.transform.localScale = System.Numerics.Vector3.One;
             attachScriptBehaviour?.Invoke(panel);
             func?.Invoke(panel);
+            LuaFunction.ReleaseTarget(func);
         });
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Engine;
 using Engine.UI;
+using Lua;
 
 namespace Ostrel;
 
@@ -13,7 +14,8 @@ namespace Ostrel;
 /// keyed by asset name alone. Scene objects are clones of originals. A bundle is closed right
 /// after the assets asked of it are out, unless it is marked permanent. One loading routine
 /// runs per bundle path; the pending-request map keeps a bundle from being opened twice or
-/// closed while it is being loaded. Main thread only; callbacks run in later frames.
+/// closed while it is being loaded. Main thread only; callbacks run in later frames. A callback
+/// made from a script function is released once it has been called (host delegates are left alone).
 /// </summary>
 public class ResourceManager : MonoBehaviour
 {
@@ -154,6 +156,7 @@ public class ResourceManager : MonoBehaviour
             {
                 callback?.Invoke(clones);
             }
+            LuaFunction.ReleaseTarget(callback);
             return;
         }
         LoadAsset(typeof(GameObject), abName, assetNames, originals =>
@@ -162,6 +165,7 @@ public class ResourceManager : MonoBehaviour
             {
                 callback?.Invoke(SpawnSceneObject(originals));
             }
+            LuaFunction.ReleaseTarget(callback);
         });
     }
 
@@ -215,7 +219,11 @@ public class ResourceManager : MonoBehaviour
 
     /// <summary>Loads the names as templates without cloning, then calls <paramref name="func"/>.</summary>
     public void PreLoadTemplate(string abName, string[] assetNames, Action? func) =>
-        LoadAsset(typeof(GameObject), abName, assetNames, _ => func?.Invoke());
+        LoadAsset(typeof(GameObject), abName, assetNames, _ =>
+        {
+            func?.Invoke();
+            LuaFunction.ReleaseTarget(func);
+        });
 
     /// <summary>Kept for the scripts that call it; design templates are not used by this host.</summary>
     public void LoadDesignTemplates(string abName, string[] assetNames)
@@ -348,6 +356,7 @@ public class ResourceManager : MonoBehaviour
         if (luaFn is not null)
         {
             luaFn(material);
+            LuaFunction.ReleaseTarget(luaFn);
         }
         else
         {
@@ -579,7 +588,9 @@ public class ResourceManager : MonoBehaviour
             }
             eachComplete?.Invoke();
         }
+        LuaFunction.ReleaseTarget(eachComplete);
         func?.Invoke();
+        LuaFunction.ReleaseTarget(func);
     }
 
     private IEnumerator LoadLevelRoutine(string path, string levelName, Action? func)
@@ -600,6 +611,7 @@ public class ResourceManager : MonoBehaviour
         loadingProgress?.IncreaseProgress();
         UnloadAssetBundle(path);
         func?.Invoke();
+        LuaFunction.ReleaseTarget(func);
     }
 
     private void SetCounts(string[] names, int count)
