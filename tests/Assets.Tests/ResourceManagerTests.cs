@@ -220,6 +220,25 @@ public sealed class ResourceManagerTests : ManagerTest
         Assert.Null(Resources.GetOriginal("HeroPanel"));
     }
 
+    [Theory]
+    [InlineData("../outside/top.bundle")]
+    [InlineData("ui/../../top.bundle")]
+    [InlineData("/etc/top.bundle")]
+    [InlineData("ui//top.bundle")]
+    public void A_bundle_path_leaving_the_content_folders_opens_nothing(string path)
+    {
+        Directory.CreateDirectory(Path.Combine(TempFolder, "outside"));
+        File.Copy(Path.Combine(StreamingAssets, "ui", "top.bundle"), Path.Combine(TempFolder, "outside", "top.bundle"));
+        Initialize();
+        var called = false;
+        Resources.LoadAsset<GameObject>(path, ["HeroPanel"], _ => called = true);
+        RunUntil(() => Logged(LogLevel.Error, "OnLoadAsset--->>>"));
+
+        Assert.False(called);
+        Assert.True(Logged(LogLevel.Error, "it must stay inside the content folders"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_bundle_still_closes()
     {

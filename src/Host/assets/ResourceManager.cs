@@ -458,9 +458,19 @@ public class ResourceManager : MonoBehaviour
         return false;
     }
 
-    /// <summary>Downloaded files are read from the content directory, the rest from the packaged content.</summary>
-    private string Location(string path) =>
-        (contentDirectory.IsExistedFile(path) ? m_BaseDownloadingURL : m_AppContentDownloadingURL) + path;
+    /// <summary>
+    /// Downloaded files are read from the content directory, the rest from the packaged content.
+    /// A path that would leave those folders is refused (logged) and opens nothing.
+    /// </summary>
+    private string? Location(string path)
+    {
+        if (!BundlePath.IsSafe(path))
+        {
+            Debug.LogError("Refusing the bundle path \"" + path + "\": it must stay inside the content folders.");
+            return null;
+        }
+        return (contentDirectory.IsExistedFile(path) ? m_BaseDownloadingURL : m_AppContentDownloadingURL) + path;
+    }
 
     private IEnumerator OnLoadAsset(string path)
     {
@@ -522,7 +532,7 @@ public class ResourceManager : MonoBehaviour
     {
         if (type == typeof(AssetBundleManifest))
         {
-            if (AssetBundle.LoadFromFile(Location(path)) is { } manifestBundle)
+            if (Location(path) is { } manifestFile && AssetBundle.LoadFromFile(manifestFile) is { } manifestBundle)
             {
                 m_LoadedAssetBundles[path] = new AssetBundleInfo(manifestBundle);
             }
@@ -568,8 +578,12 @@ public class ResourceManager : MonoBehaviour
         {
             yield break;
         }
+        if (Location(path) is not { } file)
+        {
+            yield break;
+        }
         opening.Add(path);
-        var open = AssetBundle.LoadFromFileAsync(Location(path));
+        var open = AssetBundle.LoadFromFileAsync(file);
         yield return open;
         opening.Remove(path);
         if (open.assetBundle is { } bundle)

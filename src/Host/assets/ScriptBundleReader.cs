@@ -19,7 +19,7 @@ public sealed class ScriptBundleReader(IContentDirectory content) : ILuaBundleRe
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         ArgumentNullException.ThrowIfNull(fileName);
-        if (!bundles.TryGetValue(bundleName, out var bundle))
+        if (!bundles.TryGetValue(bundleName, out var bundle) && BundlePath.IsSafe(bundleName))
         {
             var root = content.IsExistedFile(bundleName) ? content.DataPath : content.AppContentPath;
             bundle = AssetBundle.LoadFromFile(root + bundleName);
