@@ -120,6 +120,29 @@ public sealed class BundleFormatTests : AssetsTest
         Assert.Equal(["d", "c", "b"], copy.GetAllDependencies("a"));
     }
 
+    [Theory]
+    [InlineData("{ not json", null)]
+    [InlineData("{\"bundles\": null}", "")]
+    [InlineData("{\"bundles\": [null, {\"name\": \"a\", \"dependencies\": [null, \"b\"]}]}", "a")]
+    public void A_broken_manifest_loads_as_nothing_or_as_what_it_names(string json, string? bundles)
+    {
+        var writer = new AssetBundleWriter();
+        writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, json);
+        writer.Write(BundlePath());
+        var bundle = AssetBundle.LoadFromFile(BundlePath())!;
+        var load = bundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        RunUntil(() => !load.keepWaiting);
+        var manifest = (AssetBundleManifest?)load.asset;
+
+        Assert.Same(manifest, bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName));
+        Assert.Equal(bundles, manifest is null ? null : string.Join(",", manifest.GetAllAssetBundles()));
+        Assert.Equal(bundles is null, Logged(LogLevel.Error, "can't be read"));
+        if (bundles == "a")
+        {
+            Assert.Equal(["b"], manifest!.GetDirectDependencies("a"));
+        }
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "truncated", "truncated or damaged" },

@@ -192,7 +192,17 @@ public sealed class AssetBundle : Object
         {
             return existing;
         }
-        var asset = AssetDecoder.Materialize(this, entry, prepared, resultType);
+        object? asset;
+        try
+        {
+            asset = AssetDecoder.Materialize(this, entry, prepared, resultType);
+        }
+        catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or InvalidDataException)
+        {
+            // Content that decoded but cannot be made (a sprite outside its texture, say) fails alone.
+            LogUnreadable(entry.name, exception.Message);
+            return null;
+        }
         if (asset is not null)
         {
             loaded[(entry.name, resultType)] = asset;

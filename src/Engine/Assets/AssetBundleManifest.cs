@@ -55,7 +55,7 @@ public sealed class AssetBundleManifest : Object
     public static AssetBundleManifest Parse(string json)
     {
         var data = JsonSerializer.Deserialize<ManifestData>(json, Options) ?? throw new JsonException("The manifest is empty.");
-        return new AssetBundleManifest(data.bundles.Select(b => (b.name, b.dependencies ?? [])));
+        return new AssetBundleManifest((data.bundles ?? []).Where(b => !string.IsNullOrEmpty(b?.name)).Select(b => (b.name, b.dependencies?.Where(d => d is not null).ToArray() ?? [])));
     }
 
     public string ToJson() =>

@@ -54,6 +54,7 @@ internal static class AssetDecoder
             case AssetKind.SpriteAtlas:
                 return JsonSerializer.Deserialize<SpriteAtlasData>(bytes, Options) ?? throw new InvalidDataException("empty atlas data");
             case AssetKind.Manifest:
+                return AssetBundleManifest.Parse(Encoding.UTF8.GetString(bytes));
             case AssetKind.Shader:
                 return Encoding.UTF8.GetString(bytes);
             default:
@@ -102,7 +103,7 @@ internal static class AssetDecoder
             case AssetKind.Scene:
                 return (SceneData)prepared;
             case AssetKind.Manifest:
-                return AssetBundleManifest.Parse((string)prepared);
+                return (AssetBundleManifest)prepared;
             case AssetKind.Shader:
                 return Shader.Find(((string)prepared).Trim());
             default:
