@@ -199,7 +199,7 @@ public sealed class AssetBundle : Object
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or InvalidDataException)
         {
-            // Content that decoded but cannot be made (a sprite outside its texture, say) fails alone.
+            // Content that decoded but cannot be made into an object fails alone, like a damaged entry.
             LogUnreadable(entry.name, exception.Message);
             return null;
         }
