@@ -7,8 +7,8 @@ namespace Lua.Generator;
 /// <summary>
 /// The conversions the binders emit between script stack values and host types: numbers are
 /// doubles narrowed to the host's type, 64-bit integers are int64/uint64 cdata (plain numbers
-/// are accepted), script functions become delegates through the delegate factory, everything
-/// else is a host object.
+/// are accepted), script functions become delegates through the delegate factory, arrays and
+/// lists are array tables (byte arrays are strings), everything else is a host object.
 /// </summary>
 internal static class TypeConversions
 {
@@ -81,6 +81,16 @@ internal static class TypeConversions
             return $"state.ToBytes({index})";
         }
 
+        if (type is IArrayTypeSymbol array)
+        {
+            return $"state.ToArray<{Name(array.ElementType)}>({index})";
+        }
+
+        if (ListElement(type) is { } element)
+        {
+            return $"state.ToList<{Name(element)}>({index})";
+        }
+
         if (type.TypeKind == TypeKind.Enum && type is INamedTypeSymbol { EnumUnderlyingType: { } underlying })
         {
             return $"({Name(type)})({Name(underlying)})state.ToNumber({index})";
@@ -149,6 +159,12 @@ internal static class TypeConversions
         };
     }
 
+    /// <summary>The element type of a <c>List&lt;T&gt;</c>, which crosses as an array table like <c>T[]</c>; null for other types.</summary>
+    private static ITypeSymbol? ListElement(ITypeSymbol type) =>
+        type is INamedTypeSymbol { IsGenericType: true } named && named.OriginalDefinition.ToDisplayString() == "System.Collections.Generic.List<T>"
+            ? named.TypeArguments[0]
+            : null;
+
     private static bool IsNarrowNumber(ITypeSymbol type) => type.SpecialType is SpecialType.System_Double or SpecialType.System_Single
         or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int16 or SpecialType.System_UInt16
         or SpecialType.System_Byte or SpecialType.System_SByte;
@@ -181,6 +197,11 @@ internal static class TypeConversions
         if (type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte })
         {
             return $"(state.IsString({index}) || state.IsNil({index}))";
+        }
+
+        if (((type as IArrayTypeSymbol)?.ElementType ?? ListElement(type)) is { } element)
+        {
+            return $"state.IsArrayOf<{Name(element)}>({index})";
         }
 
         if (type.TypeKind == TypeKind.Enum)
@@ -233,6 +254,11 @@ internal static class TypeConversions
         if (type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte })
         {
             return $"state.PushAny({value});";
+        }
+
+        if (((type as IArrayTypeSymbol)?.ElementType ?? ListElement(type)) is { } element)
+        {
+            return $"state.PushArray<{Name(element)}>({value});";
         }
 
         return type.IsValueType ? $"state.PushAny({value});" : $"state.PushObject({value});";

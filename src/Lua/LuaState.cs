@@ -651,6 +651,231 @@ public sealed unsafe class LuaState : IDisposable
         return value is T typed ? typed : default;
     }
 
+    // ---- array tables: script arrays (elements 1..#t) as T[] / List<T> ----
+
+    /// <summary>
+    /// Whether the value is nil, an empty table or a table whose first element fits
+    /// <typeparamref name="T"/> (for choosing overloads by what a table holds); the read checks
+    /// every element and names the first that does not fit.
+    /// </summary>
+    public bool IsArrayOf<T>(int index)
+    {
+        var type = lua_type(L, index);
+        if (type <= LUA_TNIL)
+        {
+            return true;
+        }
+
+        if (type != LUA_TTABLE)
+        {
+            return false;
+        }
+
+        EnsureStack(1);
+        lua_rawgeti(L, index, 1);
+        var fits = lua_type(L, -1) <= LUA_TNIL || ElementFits<T>(-1);
+        lua_pop(L, 1);
+        return fits;
+    }
+
+    /// <summary>The array table at the index as an array; null for nil; a script error for anything else or an element of the wrong type.</summary>
+    public T[]? ToArray<T>(int index)
+    {
+        var count = ArrayLength<T>(index);
+        if (count < 0)
+        {
+            return null;
+        }
+
+        var table = Absolute(index);
+        var values = new T[count];
+        for (var i = 0; i < count; i++)
+        {
+            values[i] = ElementAt<T>(table, i + 1);
+        }
+
+        return values;
+    }
+
+    /// <summary>The array table at the index as a list; null for nil; a script error for anything else or an element of the wrong type.</summary>
+    public List<T>? ToList<T>(int index)
+    {
+        var count = ArrayLength<T>(index);
+        if (count < 0)
+        {
+            return null;
+        }
+
+        var table = Absolute(index);
+        var values = new List<T>(count);
+        for (var i = 1; i <= count; i++)
+        {
+            values.Add(ElementAt<T>(table, i));
+        }
+
+        return values;
+    }
+
+    /// <summary>Pushes a list or array as a new array table (null as nil; null elements leave nil slots).</summary>
+    public void PushArray<T>(IReadOnlyList<T>? values)
+    {
+        if (values is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
+        EnsureStack(2);
+        lua_createtable(L, values.Count, 0);
+        for (var i = 0; i < values.Count; i++)
+        {
+            Push(values[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>The element count of the array table at the index, -1 for nil; a script error for other values.</summary>
+    private int ArrayLength<T>(int index)
+    {
+        var type = lua_type(L, index);
+        if (type <= LUA_TNIL)
+        {
+            return -1;
+        }
+
+        if (type != LUA_TTABLE)
+        {
+            throw ArgumentError(index, "table of " + ElementName<T>());
+        }
+
+        EnsureStack(1);
+        return Length(index);
+    }
+
+    /// <summary>Element <paramref name="i"/> of the table at the absolute index, converted; a script error when it does not fit.</summary>
+    private T ElementAt<T>(int table, int i)
+    {
+        lua_rawgeti(L, table, i);
+        if (!ElementFits<T>(-1))
+        {
+            var got = TypeName(-1);
+            lua_pop(L, 1);
+            throw new LuaException($"bad argument #{table} (table of {ElementName<T>()} expected, element {i} is {got})");
+        }
+
+        T value;
+        if (typeof(T) == typeof(string))
+        {
+            value = (T)(object)ToString(-1)!;
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            var b = lua_toboolean(L, -1) != 0;
+            value = Unsafe.As<bool, T>(ref b);
+        }
+        else if (typeof(T) == typeof(long) || typeof(T) == typeof(ulong))
+        {
+            var l = ToInt64(-1);
+            value = Unsafe.As<long, T>(ref l);
+        }
+        else if (lua_type(L, -1) == LUA_TNUMBER)
+        {
+            value = FromNumber<T>(lua_tonumber(L, -1));
+        }
+        else
+        {
+            value = (T)ObjectAt(-1)!;
+        }
+
+        lua_pop(L, 1);
+        return value;
+    }
+
+    /// <summary>Whether the value at the index can be an element of type <typeparamref name="T"/>: strict, so that overloads by element type stay apart.</summary>
+    private bool ElementFits<T>(int index)
+    {
+        var type = lua_type(L, index);
+        if (typeof(T) == typeof(string))
+        {
+            return type == LUA_TSTRING;
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            return type == LUA_TBOOLEAN;
+        }
+
+        if (typeof(T) == typeof(long) || typeof(T) == typeof(ulong))
+        {
+            return IsInteger64(index);
+        }
+
+        if (IsNumberType(typeof(T)))
+        {
+            return type == LUA_TNUMBER;
+        }
+
+        return type <= LUA_TNIL ? default(T) is null : ObjectAt(index) is T;
+    }
+
+    private static bool IsNumberType(Type type) => type == typeof(double) || type == typeof(float) || type == typeof(int) || type == typeof(uint)
+        || type == typeof(short) || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte) || type.IsEnum;
+
+    private static T FromNumber<T>(double number)
+    {
+        if (typeof(T) == typeof(double))
+        {
+            return Unsafe.As<double, T>(ref number);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            var v = (float)number;
+            return Unsafe.As<float, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(int))
+        {
+            var v = (int)number;
+            return Unsafe.As<int, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(uint))
+        {
+            var v = (uint)number;
+            return Unsafe.As<uint, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(short))
+        {
+            var v = (short)number;
+            return Unsafe.As<short, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(ushort))
+        {
+            var v = (ushort)number;
+            return Unsafe.As<ushort, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(byte))
+        {
+            var v = (byte)number;
+            return Unsafe.As<byte, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(sbyte))
+        {
+            var v = (sbyte)number;
+            return Unsafe.As<sbyte, T>(ref v);
+        }
+
+        return (T)Enum.ToObject(typeof(T), (long)number);
+    }
+
+    private static string ElementName<T>() =>
+        typeof(T) == typeof(string) ? "string" : typeof(T) == typeof(bool) ? "boolean" : IsNumberType(typeof(T)) ? "number" : typeof(T).Name;
+
     public LuaException ArgumentError(int index, string expected) =>
         new($"bad argument #{index} ({expected} expected, got {TypeName(index)})");
 
@@ -854,12 +1079,30 @@ public sealed unsafe class LuaState : IDisposable
             case byte[] bytes:
                 PushBytes(bytes);
                 break;
+            case Array { Rank: 1 } array:
+                PushList(array);
+                break;
+            case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                PushList(list);
+                break;
             case LuaReference reference:
                 reference.Push();
                 break;
             default:
                 PushObject(value);
                 break;
+        }
+    }
+
+    /// <summary>Pushes the elements of an array or list whose element type is known only at run time as a new array table.</summary>
+    private void PushList(System.Collections.IList list)
+    {
+        EnsureStack(2);
+        lua_createtable(L, list.Count, 0);
+        for (var i = 0; i < list.Count; i++)
+        {
+            PushAny(list[i]);
+            lua_rawseti(L, -2, i + 1);
         }
     }
 

@@ -137,6 +137,47 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void ArrayTablesBecomeArraysAndListsAndComeBackAsTables()
+    {
+        var roster = new Roster();
+        lua.SetGlobal("roster", roster);
+
+        var results = lua.DoString("""
+            local a, b = Test.Hero("Aria", 1), Test.Hero("Bo", 2)
+            roster:Enlist({ a, b })
+            local seen
+            roster.OnPicked = function(picked) seen = picked end
+            local picked = roster:Pick({ "Bo", "Zed", "Aria" })
+            local halves = roster:Halves({ 1, 3 })
+            return roster:Join({ "x", "y" }), roster:Join({ a, b }), roster:Join({}),
+              roster:Total({ 1, 2.9 }, { 0.5 }), roster:Count({ true, false, true }, { 1, 2ULL }, { Test.Mood.Angry }),
+              #roster.Heroes, roster.Heroes[2].Name, type(picked), picked[1] == b, picked[2], picked[3] == a,
+              seen[1] == b, halves[1], halves[2]
+            """);
+
+        Assert.True(results is not null, lua.LastError);
+        Assert.Equal(["x+y", "heroes Aria+Bo", "", 3.5, 5.0, 2.0, "Bo", "table", true, null, true, true, 0.5, 1.5], results);
+        Assert.Equal(["Aria", "Bo"], roster.Heroes.Select(h => h.Name));
+    }
+
+    [Theory]
+    [InlineData("roster:Halves({ 1, 'two' })", "bad argument #2 (table of number expected, element 2 is string)")]
+    [InlineData("roster:Count({ true, 1 }, {}, {})", "bad argument #2 (table of boolean expected, element 2 is number)")]
+    [InlineData("roster:Count({ 1 }, {}, {})", "Test.Roster.Count: no overload takes these arguments")]
+    [InlineData("roster:Enlist({ Test.Hero(), Test.Roster() })", "bad argument #2 (table of Hero expected, element 2 is Roster)")]
+    [InlineData("roster:Join({ 'x', 1 })", "bad argument #2 (table of string expected, element 2 is number)")]
+    [InlineData("roster:Join({ 1 })", "Test.Roster.Join: no overload takes these arguments")]
+    public void ElementsOfTheWrongTypeAreScriptErrors(string code, string message)
+    {
+        lua.SetGlobal("roster", new Roster());
+
+        var results = lua.DoString($"return pcall(function() {code} end)");
+
+        Assert.Equal(false, results![0]);
+        Assert.Contains(message, (string)results[1]!);
+    }
+
+    [Fact]
     public void SteadyCallsDoNotAllocate()
     {
         var hero = new Hero();
