@@ -254,6 +254,33 @@ public sealed class ResourceManagerTests : ManagerTest
     }
 
     [Fact]
+    public void Scripts_pass_name_lists_as_tables_and_get_the_clones_as_a_table()
+    {
+        Initialize();
+        var lua = Host.AddComponent<LuaManager>().lua!;
+        lua.DoString("""
+            function Create(resources)
+                resources:CreateSceneObject("top", { "HeroPanel", "Missing", "Badge" }, function(objs)
+                    resources:PermanentTemplate({ "HeroPanel" })
+                    created = { #objs, objs[1].name, objs[2] == nil, objs[3].name }
+                end)
+            end
+            function Misuse(resources)
+                return pcall(resources.CreateSceneObject, resources, "top", { "HeroPanel", true }, nil)
+            end
+            """);
+
+        lua.CallFunction("Create", Resources);
+        RunUntil(() => lua.GetGlobal("created") is not null);
+
+        Assert.Equal([3.0, "HeroPanel", true, "Badge"], lua.DoString("return unpack(created)"));
+        Assert.Contains("HeroPanel ref:permanent", Resources.CollectAssetsOriginalInfo(), StringComparison.Ordinal);
+        var misuse = lua.CallFunction("Misuse", Resources)!;
+        Assert.Equal(false, misuse[0]);
+        Assert.Contains("bad argument #3 (table of string expected, element 2 is boolean)", (string)misuse[1]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Sprites_come_from_the_listed_open_bundles_else_the_fallback_icon()
     {
         Initialize();
