@@ -3,8 +3,8 @@ using Engine;
 namespace Assets.Tests;
 
 /// <summary>
-/// Base of the asset tests: an empty world on a fake clock, a temporary folder, the log captured,
-/// and every bundle closed afterwards.
+/// Base of the asset tests: an empty world on a fake clock, a temporary folder and the log
+/// captured; the engine's reset afterwards closes every bundle.
 /// </summary>
 public abstract class AssetsTest : IDisposable
 {
@@ -53,7 +53,6 @@ public abstract class AssetsTest : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         EngineLoop.Reset();
         Log.Dispose();
         Directory.Delete(TempFolder, recursive: true);

@@ -72,6 +72,27 @@ public sealed class BundleFormatTests : AssetsTest
     }
 
     [Fact]
+    public void The_engine_reset_closes_open_bundles_and_cancels_opens_under_way()
+    {
+        var path = WriteSample();
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var template = bundle.LoadAsset<GameObject>("Box")!;
+        var pending = AssetBundle.LoadFromFileAsync(WriteSample("other.bundle"));
+
+        EngineLoop.Reset();
+        RunUntil(() => !pending.keepWaiting);
+
+        Assert.False(bundle);
+        Assert.False(template);
+        Assert.Null(pending.assetBundle);
+        Assert.Equal("the engine was reset while the bundle was opening", pending.error);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        var again = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(again);
+        Assert.Equal("hello", again.LoadAsset<TextAsset>("notes")!.text);
+    }
+
+    [Fact]
     public void Unloading_keeps_or_destroys_the_loaded_objects_and_a_file_opens_once()
     {
         var path = WriteSample();

@@ -73,6 +73,16 @@ public sealed class AssetBundle : Object
         }
     }
 
+    /// <summary>How many times the engine was reset; an open started before the last reset opens nothing.</summary>
+    internal static int resetCount { get; private set; }
+
+    /// <summary>Closes every open bundle with its loaded objects, and cancels the opens under way (the engine's reset).</summary>
+    internal static void Reset()
+    {
+        UnloadAllAssetBundles(true);
+        resetCount++;
+    }
+
     public bool Contains(string name) => !isDestroyed && entries.ContainsKey(name);
 
     public string[] GetAllAssetNames() => [.. entryOrder.Where(e => e.kind != AssetKind.Scene).Select(e => e.name)];

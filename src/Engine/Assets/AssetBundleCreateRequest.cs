@@ -3,12 +3,15 @@ namespace Engine;
 /// <summary>
 /// A bundle being opened: the header and table are read and checked in the background, and the
 /// bundle is registered on the main thread when a routine (or <see cref="assetBundle"/>) finds
-/// the read finished, at the earliest on the frame after the request was made.
+/// the read finished, at the earliest on the frame after the request was made. A request made
+/// before <see cref="EngineLoop.Reset"/> opens nothing, so no bundle outlives the world it was
+/// asked for.
 /// </summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     private readonly Task<AssetBundle.OpenResult> read;
     private readonly int startFrame = Time.frameCount;
+    private readonly int startReset = AssetBundle.resetCount;
     private readonly string path;
     private AssetBundle? bundle;
 
@@ -59,8 +62,15 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         {
             return;
         }
-        bundle = AssetBundle.Finish(path, read.Result, out var failure);
-        error = failure;
+        if (startReset != AssetBundle.resetCount)
+        {
+            error = "the engine was reset while the bundle was opening";
+        }
+        else
+        {
+            bundle = AssetBundle.Finish(path, read.Result, out var failure);
+            error = failure;
+        }
         Complete();
     }
 }

@@ -23,10 +23,11 @@ public sealed class EngineLoop
     /// <summary>True while a frame is running; scene loads asked for meanwhile wait for its end.</summary>
     public static bool isInFrame { get; private set; }
 
-    /// <summary>Destroys everything and restores the engine's defaults: time, scenes, folders, preferences in memory.</summary>
+    /// <summary>Destroys everything and restores the engine's defaults: open asset bundles closed, time, scenes, folders, preferences in memory.</summary>
     public static void Reset()
     {
         isInFrame = false;
+        AssetBundle.Reset();
         World.Reset();
         SceneManager.Reset();
         PlayerPrefs.Unload();
