@@ -299,6 +299,12 @@ public sealed class ResourceManagerTests : ManagerTest
         Resources.OverrideSprite(image, ["closed.bundle", "permanentui_texture.bundle"], "unknown", false);
         Assert.Equal("icon_que", image.sprite!.name);
         Assert.Same(Resources.GetIconQue(), image.sprite);
+
+        var coin = new GameObject("Coin").AddComponent<SpriteRenderer>();
+        Resources.SetSprite(coin, ["closed.bundle", "permanentui_texture.bundle"], "star");
+        Assert.Equal("star", coin.sprite!.name);
+        Resources.SetSprite(coin, ["permanentui_texture.bundle"], "unknown");
+        Assert.Same(Resources.GetIconQue(), coin.sprite);
     }
 
     [Fact]

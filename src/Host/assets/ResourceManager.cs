@@ -391,22 +391,24 @@ public class ResourceManager : MonoBehaviour
         button.enabled = active;
     }
 
-    /// <summary>Sets the first sprite of that name found in the first atlas of the listed open bundles, or the fallback icon.</summary>
+    /// <summary>Gives a sprite renderer the first sprite of that name found in the first atlas of the listed open bundles, or the fallback icon.</summary>
+    public void SetSprite(SpriteRenderer image, string[] abNames, string assetName)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(abNames);
+        image.sprite = FindSprite(abNames, assetName) ?? GetIconQue();
+    }
+
+    /// <summary>Sets the first sprite of that name found in the first atlas of the listed open bundles, or the fallback icon; an empty name searches nothing.</summary>
     public void OverrideSprite(Image image, string[] abNames, string assetName, bool bIsGray)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(abNames);
-        if (!string.IsNullOrEmpty(assetName))
+        if (!string.IsNullOrEmpty(assetName) && FindSprite(abNames, assetName) is { } sprite)
         {
-            foreach (var abName in abNames)
-            {
-                if (m_LoadedAssetBundles.TryGetValue(abName, out var info) && FirstAtlas(info.m_AssetBundle)?.GetSprite(assetName) is { } sprite)
-                {
-                    image.sprite = sprite;
-                    SetImageState(image, bIsGray);
-                    return;
-                }
-            }
+            image.sprite = sprite;
+            SetImageState(image, bIsGray);
+            return;
         }
         image.sprite = GetIconQue();
     }
@@ -424,6 +426,19 @@ public class ResourceManager : MonoBehaviour
             scriptBundleReader = new ScriptBundleReader(contentDirectory);
             loader.BundleReader = scriptBundleReader;
         }
+    }
+
+    /// <summary>The sprite of that name in the first atlas of the first listed bundle (open ones only, names as given) that has it.</summary>
+    private Sprite? FindSprite(string[] abNames, string assetName)
+    {
+        foreach (var abName in abNames)
+        {
+            if (m_LoadedAssetBundles.TryGetValue(abName, out var info) && FirstAtlas(info.m_AssetBundle)?.GetSprite(assetName) is { } sprite)
+            {
+                return sprite;
+            }
+        }
+        return null;
     }
 
     private static SpriteAtlas? FirstAtlas(AssetBundle bundle)
