@@ -13,8 +13,6 @@ public static class LuaHelper
     /// <summary>The scene object the start-up command creates the managers on.</summary>
     public const string ManagersObjectName = "GameManager";
 
-    public static LuaManager? GetLuaManager() => Manager<LuaManager>();
-
     public static MapManager? GetMapManager() => Manager<MapManager>();
 
     /// <summary>The host or engine type of that full name; none when there is no such type.</summary>
@@ -34,7 +32,7 @@ public static class LuaHelper
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var lua = GetLuaManager()?.lua;
+        var lua = Manager<LuaManager>()?.lua;
         return lua?.CallFunction(module + "." + func, args);
     }
 

@@ -106,6 +106,21 @@ public sealed class GameExNavigationTests : ScriptWorld
     }
 
     [Fact]
+    public void FunctionsCalledFromACoroutineWorkOnItsStack()
+    {
+        var results = Run("""
+            local co = coroutine.wrap(function(x, z)
+              local found, px, py, pz = GameEx.TryNearestPos(x, 3, z)
+              local nx = coroutine.yield(found, px)
+              return select('#', GameEx.TryNearestPos(nx, 3, z)), GameEx.TryNearestPos(nx, 3, z)
+            end)
+            local found, px = co(10.25, 10.5)
+            return found, px, co(-3)
+            """);
+        Assert.Equal([1.0, 10.25, 4.0, 0.0, -3.0, 3.0, 10.5], results);
+    }
+
+    [Fact]
     public void BeforeAnyMeshEveryQueryAnswersNotFound()
     {
         MapManager.map.PrepareNavmesh();

@@ -60,11 +60,11 @@ public sealed class LuaHelperTests : ScriptWorld
         var map = Manager.gameObject.AddComponent<MapManager>();
         var results = Run("""
             local helper = Ostrel.LuaHelper
-            return helper.GetMapManager(), helper.GetLuaManager(), helper.GetType("Ostrel.MapManager"), helper.GetType("No.Such.Type")
+            return helper.GetMapManager(), helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
             """);
         Assert.Same(map, results[0]);
-        Assert.Same(Manager, results[1]);
-        Assert.Equal(typeof(MapManager), results[2]);
+        Assert.Equal(typeof(MapManager), results[1]);
+        Assert.Equal(typeof(GameObject), results[2]);
         Assert.Null(results[3]);
     }
 
