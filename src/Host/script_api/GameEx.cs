@@ -358,20 +358,37 @@ public static unsafe class GameEx
         return 0;
     }
 
-    /// <summary>
-    /// The start video: the player and its watcher live on "VideoRaw" under "GuiCamera". This
-    /// scene layer has no video player yet, so the function shows and starts the object only;
-    /// without the object it does nothing.
-    /// </summary>
+    /// <summary>Starts the start video on "VideoRaw" under "GuiCamera" from its first frame, with the watcher telling this state.</summary>
     private static int PlayStartVideoBody(LuaState state)
     {
-        StartVideoObject()?.SetActive(true);
+        var video = StartVideoObject();
+        if (video is null)
+        {
+            return 0;
+        }
+
+        video.GetComponent<VideoUpdate>()?.SetLua(state);
+        var player = video.GetComponent<VideoPlayer>();
+        player?.Stop();
+        player?.Play();
+        video.SetActive(true);
         return 0;
     }
 
+    /// <summary>Stops the start video, hides it and disarms its watcher.</summary>
     private static int StopVideoBody(LuaState state)
     {
-        StartVideoObject()?.SetActive(false);
+        var video = StartVideoObject();
+        if (video is null)
+        {
+            return 0;
+        }
+
+        var watcher = video.GetComponent<VideoUpdate>();
+        watcher?.SetLua(state);
+        video.GetComponent<VideoPlayer>()?.Stop();
+        video.SetActive(false);
+        watcher?.Init();
         return 0;
     }
 

@@ -208,18 +208,61 @@ public sealed class GameExSceneTests : ScriptWorld
     }
 
     [Fact]
-    public void StartVideoShowsAndHidesItsObject()
+    public void StartVideoPlaysToItsEndAndTellsTheScripts()
     {
         Run("GameEx.PlayStartVideo() GameEx.StopVideo()"); // no "GuiCamera": nothing happens
+        Run("""
+            Video = { starts = 0, ends = 0 }
+            LoginManager = {
+              VideoStart = function() Video.starts = Video.starts + 1 Video.startFrame = Engine.Time.frameCount end,
+              VideoEnd = function() Video.ends = Video.ends + 1 Video.endFrame = Engine.Time.frameCount end,
+            }
+            """);
         var gui = new GameObject(GameEx.GuiCameraName);
         var video = new GameObject(GameEx.StartVideoName);
         video.transform.SetParent(gui.transform);
         video.SetActive(false);
+        var player = video.AddComponent<VideoPlayer>();
+        player.frameRate = 10;
+        var watcher = video.AddComponent<VideoUpdate>();
+        var clock = new FakeClock();
+        var loop = new EngineLoop(clock);
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                clock.Advance(0.1);
+                loop.Tick();
+            }
+        }
 
         Run("GameEx.PlayStartVideo()");
         Assert.True(video.activeSelf);
+        Assert.True(player.isPlaying);
+        Frames(3); // the length is not known yet: the watch stays unarmed
+        Assert.Equal(VideoUpdate.NotArmed, watcher.endFrame);
+        player.frameCount = 12;
+        Frames(1);
+        Assert.Equal(10, watcher.endFrame);
+        Frames(20);
+
+        var results = Run("return Video.starts, Video.ends, Video.endFrame - Video.startFrame");
+        Assert.Equal(1.0, results[0]);
+        Assert.Equal(1.0, results[1]);
+        Assert.InRange((double)results[2]!, 9.0, 11.0); // from the frame the length is known to past frame 10, at one video frame a tick
+        Assert.False(video.activeSelf);
+        Assert.Equal(VideoUpdate.NotArmed, watcher.endFrame);
+        Assert.Null(watcher.lua);
+
+        Run("GameEx.PlayStartVideo()");
+        Frames(3);
         Run("GameEx.StopVideo()");
         Assert.False(video.activeSelf);
+        Assert.False(player.isPlaying);
+        Assert.Equal(-1, player.frame);
+        Assert.Equal(VideoUpdate.NotArmed, watcher.endFrame);
+        Assert.Same(Lua, watcher.lua);
+        Assert.Equal([2.0, 1.0], Run("return Video.starts, Video.ends"));
     }
 
     [Fact]
