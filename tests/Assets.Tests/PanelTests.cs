@@ -31,8 +31,6 @@ public sealed class PanelTests : ManagerTest
     public void A_panel_comes_out_of_its_bundle_under_the_ui_root_keeping_its_offsets()
     {
         Initialize();
-        var attached = new List<GameObject>();
-        panels.attachScriptBehaviour = attached.Add;
         var panel = Open("Login");
 
         Assert.Equal("LoginPanel", panel.name);
@@ -41,7 +39,7 @@ public sealed class PanelTests : ManagerTest
         var rect = panel.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(10, 20), rect.offsetMin);
         Assert.Equal(new Vector2(-10, -20), rect.offsetMax);
-        Assert.Equal([panel], attached);
+        Assert.NotNull(panel.GetComponent<LuaBehaviour>());
         Assert.Equal(1, Resources.GetOriginal("LoginPanel")!.mReferencedCount);
     }
 
@@ -65,19 +63,24 @@ public sealed class PanelTests : ManagerTest
     }
 
     [Fact]
-    public void Scripts_open_a_panel_with_a_function_that_is_released_after_the_call()
+    public void Scripts_open_a_panel_whose_module_sees_it_awake_and_start()
     {
         Initialize();
         var scripts = Host.AddComponent<LuaManager>();
         var lua = scripts.lua!;
         lua.DoString("""
+            calls = {}
+            LoginPanel = {
+                Awake = function(go) calls[#calls + 1] = "awake " .. go.name end,
+                Start = function() calls[#calls + 1] = "start" end,
+            }
             function Open(panels)
-                panels:CreatePanel("Login", "Login", function(panel) opened = panel.name end)
+                panels:CreatePanel("Login", "Login", function(panel) calls[#calls + 1] = "opened " .. panel.name end)
             end
             """);
         lua.CallFunction("Open", panels);
-        RunUntil(() => lua.GetGlobal("opened") is not null);
-        Assert.Equal("LoginPanel", lua.GetGlobal("opened"));
+        RunUntil(() => lua.DoString("return #calls")![0] is 3.0);
+        Assert.Equal(["awake LoginPanel", "opened LoginPanel", "start"], lua.DoString("return unpack(calls)"));
         Assert.False(Logged(LogLevel.Error, ""), string.Join("\n", Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
     }
 

@@ -7,7 +7,8 @@ namespace Ostrel;
 /// <summary>
 /// Opens, hides and closes the scripts' UI panels. A panel is a template whose name ends in
 /// "Panel", kept in a UI bundle, cloned through the asset bundle manager and placed under the
-/// UI root (the transform of the scene object tagged "GuiCamera").
+/// UI root (the transform of the scene object tagged "GuiCamera"); a new panel gets a
+/// <see cref="LuaBehaviour"/>, which hands it to the script module of its name.
 /// </summary>
 public class PanelManager : MonoBehaviour
 {
@@ -24,12 +25,6 @@ public class PanelManager : MonoBehaviour
         get => resources ??= gameObject.GetComponent<ResourceManager>() ?? FindObjectOfType<ResourceManager>();
         set => resources = value;
     }
-
-    /// <summary>
-    /// Attaches the script behaviour to a new panel; the script binding installs it. Until then
-    /// panels are placed without one.
-    /// </summary>
-    public Action<GameObject>? attachScriptBehaviour { get; set; }
 
     /// <summary>The UI root, looked up on first use and cached.</summary>
     public Transform? Parent
@@ -78,7 +73,7 @@ public class PanelManager : MonoBehaviour
                 rect.offsetMax = offsetMax;
             }
             panel.transform.localScale = System.Numerics.Vector3.One;
-            attachScriptBehaviour?.Invoke(panel);
+            panel.AddComponent<LuaBehaviour>();
             func?.Invoke(panel);
             LuaFunction.ReleaseTarget(func);
         });
