@@ -11,4 +11,8 @@ public sealed class LuaBenchTarget
     public void Take(double a, double b, double c, string label) => Total += a + b + c + label.Length;
 
     public void TakeNumbers(double a, double b, double c) => Total += a + b + c;
+
+    public void TakeNames(string[] names) => Total += names.Length;
+
+    public void TakeLevels(List<int> levels) => Total += levels.Count;
 }
