@@ -67,13 +67,17 @@ public static class DesktopProgram
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
-        if (options.Scene == DesktopOptions.CheckScene)
+        switch (options.Scene)
         {
-            BackendCheckScene.Build();
-        }
-        else
-        {
-            StartScene.Build();
+            case DesktopOptions.CheckScene:
+                BackendCheckScene.Build();
+                break;
+            case DesktopOptions.NavDebugScene:
+                NavDebug.NavDebugScene.Build();
+                break;
+            default:
+                StartScene.Build();
+                break;
         }
 
         if (options.LogInput)
