@@ -14,16 +14,8 @@ public sealed class NavDebugSceneTests : IDisposable
 {
     private readonly NullRenderBackend backend = new(DesktopProgram.WindowWidth, DesktopProgram.WindowHeight);
 
-    public NavDebugSceneTests()
-    {
-        EngineLoop.Reset();
-        var program = Path.GetDirectoryName(DesktopProcess.ProgramPath)!;
-        Application.SetPaths(streamingAssetsFolder: Path.Combine(program, Application.StreamingAssetsFolderName));
-        var loop = new EngineLoop(new FakeClock());
-        RenderPass.Attach(loop, backend);
-        NavDebugScene.Build();
-        loop.Tick();
-    }
+    private static string PackagedContent =>
+        Path.Combine(Path.GetDirectoryName(DesktopProcess.ProgramPath)!, Application.StreamingAssetsFolderName);
 
     public void Dispose()
     {
@@ -32,11 +24,43 @@ public sealed class NavDebugSceneTests : IDisposable
         Screen.Reset();
     }
 
+    /// <summary>Builds the scene over the given packaged content and draws one frame.</summary>
+    private void Build(string packagedContent)
+    {
+        EngineLoop.Reset();
+        Application.SetPaths(streamingAssetsFolder: packagedContent);
+        var loop = new EngineLoop(new FakeClock());
+        RenderPass.Attach(loop, backend);
+        NavDebugScene.Build();
+        loop.Tick();
+    }
+
+    [Fact]
+    public void WithoutTheBakedMeshItSaysSoAndDrawsNoMap()
+    {
+        var empty = Directory.CreateTempSubdirectory("navdebug-").FullName;
+        try
+        {
+            using var log = new LogCapture();
+            Build(empty);
+            Assert.True(log.ContainsPrefix(LogLevel.Error, "read navmesh bson file fail. "));
+            var texts = backend.Commands.Where(c => c.kind == DrawCommandKind.Text).Select(c => c.text).ToList();
+            Assert.Contains(NavDebugScene.MeshFile + " did not load", texts);
+            Assert.Null(GameObject.Find(Map.DebugRootName));
+            Assert.DoesNotContain(backend.Commands, c => c.kind == DrawCommandKind.Mesh);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
     private static Camera Camera => GameObject.Find(NavDebugScene.CameraName)!.GetComponent<Camera>()!;
 
     [Fact]
     public void TheBakedFieldLoadsWithItsAreasLinksAndACornerToCornerPath()
     {
+        Build(PackagedContent);
         var polygons = GameObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>();
         Assert.NotEmpty(polygons);
         var areas = polygons.Select(p => p.AreasType).ToHashSet();
@@ -59,6 +83,7 @@ public sealed class NavDebugSceneTests : IDisposable
     [Fact]
     public void TheWindowShowsAreasInTheirColoursHolesLinksAndThePath()
     {
+        Build(PackagedContent);
         var camera = Camera;
         using var shot = Screenshot.Take("--frames", "5", "--scene", DesktopOptions.NavDebugScene);
 
