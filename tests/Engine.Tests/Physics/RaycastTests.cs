@@ -99,6 +99,12 @@ public sealed class RaycastTests : WorldTest
             child.localRotation = Rotation.Euler(0, 90, 0);
             return new Ray(new Vector3(-10, 0, 10), Vector3.UnitX);
         }, float.PositiveInfinity, Physics.AllLayers, "child", 7f, -Vector3.UnitX),
+        new("a box flattened to nothing is passed over", () =>
+        {
+            Box("flat", new Vector3(0, 0, 5)).transform.localScale = new Vector3(1, 0, 1);
+            Box("far", new Vector3(0, 0, 10));
+            return new Ray(Vector3.Zero, Forward);
+        }, float.PositiveInfinity, Physics.AllLayers, "far", 9.5f, -Vector3.UnitZ),
         new("a sphere grows with the largest scale factor", () =>
         {
             var sphere = new GameObject("sphere").AddComponent<SphereCollider>();
