@@ -187,11 +187,11 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The ray from the camera through a screen pixel: its origin on the near plane and its unit direction.</summary>
-    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector3 screen)
+    public Ray ScreenPointToRay(Vector3 screen)
     {
         var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
         var far = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, farClipPlane));
-        return (near, Vector3.Normalize(far - near));
+        return new Ray(near, far - near);
     }
 
     internal override void OnComponentEnable() => Enabled.Add(this);

@@ -19,7 +19,9 @@ public static class RectTransformUtility
         }
         else
         {
-            (origin, direction) = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+            var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+            origin = ray.origin;
+            direction = ray.direction;
         }
 
         var t = rect.transform;

@@ -22,6 +22,12 @@ public sealed class MapManager : MonoBehaviour
 
     private static readonly Vector3 SnapBox = new(0.5f, 4f, 0.5f);
 
+    /// <summary>Ground snapping casts from this far above the point ...</summary>
+    private const float GroundLift = 1000f;
+
+    /// <summary>... and this far down, so it finds ground up to 1000 above or below the point.</summary>
+    private const float GroundCheckDistance = 2000f;
+
     public static Map map { get; set; } = new();
 
     public Vector3[] ResultPath { get; set; } = new Vector3[(int)MapDefine.MAX_NAV_POLYS];
@@ -194,4 +200,48 @@ public sealed class MapManager : MonoBehaviour
     }
 
     public static Vector3 GetRandomPoint(float x, float y, float z, float radius) => map.GetRandomPoint(x, y, z, radius);
+
+    /// <summary>Snaps the transform's world position onto the ground of layer 13 under or over it; off the ground it stays.</summary>
+    public static void setPositionMap(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var position = transform.position;
+        if (CastDown(position, GroundLift, GroundCheckDistance, out var hit))
+        {
+            position.Y = hit.point.Y;
+            transform.position = position;
+        }
+    }
+
+    /// <summary>
+    /// Snaps the point's height onto the ground of layer 13, searched from 1000 above it to 1000
+    /// below; where there is none the height stays as it was.
+    /// </summary>
+    public static void setPositionMap(ref Vector3 position)
+    {
+        if (CastDown(position, GroundLift, GroundCheckDistance, out var hit))
+        {
+            position.Y = hit.point.Y;
+        }
+    }
+
+    /// <summary>
+    /// Looks for the ground of layer 13 from <paramref name="liftHeight"/> above the point down
+    /// to <paramref name="checkDepth"/> below it. On a hit the point takes the ground's height and
+    /// the hit is reported; otherwise both keep what they held.
+    /// </summary>
+    public static bool getColliderPos(ref Vector3 position, ref RaycastHit hitInfo, float liftHeight, float checkDepth)
+    {
+        if (!CastDown(position, liftHeight, liftHeight + checkDepth, out var hit))
+        {
+            return false;
+        }
+
+        position.Y = hit.point.Y;
+        hitInfo = hit;
+        return true;
+    }
+
+    private static bool CastDown(Vector3 position, float lift, float distance, out RaycastHit hit) =>
+        Physics.Raycast(new Vector3(position.X, position.Y + lift, position.Z), -Vector3.UnitY, out hit, distance, hit_target);
 }

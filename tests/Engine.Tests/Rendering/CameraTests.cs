@@ -43,8 +43,8 @@ public sealed class CameraTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), camera.ViewportToWorldPoint(viewport)) < 1e-3f);
         Assert.Equal(new Vector3(0.5f, 0.5f, camera.WorldToScreenPoint(Vector3.Zero).Z), camera.WorldToViewportPoint(Vector3.Zero));
 
-        var (origin, direction) = camera.ScreenPointToRay(camera.WorldToScreenPoint(Vector3.Zero));
-        var closest = origin + (direction * Vector3.Dot(-origin, direction));
+        var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(Vector3.Zero));
+        var closest = ray.GetPoint(Vector3.Dot(-ray.origin, ray.direction));
         Assert.True(closest.Length() < 1e-3f, $"the ray through the origin's pixel misses it by {closest.Length()}");
     }
 
