@@ -74,6 +74,7 @@ public static class DesktopProgram
         else
         {
             StartScene.Build();
+            Ostrel.BootScene.Load();
         }
 
         if (options.LogInput)

@@ -5,17 +5,14 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes, uploaded on first draw and again whenever the mesh's version
-/// changes. Copies not drawn for a while are freed, so meshes the game dropped do not hold GPU
-/// memory. Meshes of up to 65,535 vertices upload indexed (raylib's indices are 16-bit);
-/// larger ones upload one vertex a triangle corner. A dynamic mesh whose counts stay the same
-/// (a trail, a particle batch) is rewritten in its GPU buffers instead of uploaded anew.
+/// changes; copies not drawn for a while are freed. Meshes of up to 65,535 vertices upload
+/// indexed (raylib's indices are 16-bit); larger ones upload one vertex a triangle corner. A
+/// dynamic mesh whose counts stay the same (a trail, a particle batch) is rewritten in its GPU
+/// buffers instead of uploaded anew.
 /// </summary>
 internal sealed unsafe class RaylibMeshCache : IDisposable
 {
-    private const int EvictAfterFrames = 600;
-
-    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = [];
+    private readonly GpuCopyCache<EngineMesh, Mesh> copies = new(Raylib.UnloadMesh);
 
     /// <summary>The GPU mesh for this frame's draw; false when the mesh has nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, int frame, out Mesh gpu)
@@ -26,64 +23,27 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
             return false;
         }
 
-        if (!entries.TryGetValue(mesh, out var entry))
-        {
-            entry = new Entry();
-            entries.Add(mesh, entry);
-        }
-
+        var entry = copies.Use(mesh, frame);
         if (entry.Uploaded && entry.Version != mesh.version && mesh.isDynamic && FitsInPlace(entry.Gpu, mesh))
         {
             Fill(ref entry.Gpu, mesh);
             Rewrite(entry.Gpu);
             entry.Version = mesh.version;
         }
-        else if (!entry.Uploaded || entry.Version != mesh.version)
+        else if (!entry.IsCurrent(mesh.version))
         {
-            if (entry.Uploaded)
-            {
-                Raylib.UnloadMesh(entry.Gpu);
-            }
-
-            entry.Gpu = Upload(mesh);
-            entry.Version = mesh.version;
-            entry.Uploaded = true;
+            copies.Unload(entry);
+            entry.Keep(Upload(mesh), mesh.version);
         }
 
-        entry.LastFrame = frame;
         gpu = entry.Gpu;
         return true;
     }
 
     /// <summary>Frees the copies of meshes not drawn in the last frames.</summary>
-    public void Evict(int frame)
-    {
-        foreach (var (mesh, entry) in entries)
-        {
-            if (frame - entry.LastFrame > EvictAfterFrames)
-            {
-                stale.Add(mesh);
-            }
-        }
+    public void Evict(int frame) => copies.Evict(frame);
 
-        foreach (var mesh in stale)
-        {
-            Raylib.UnloadMesh(entries[mesh].Gpu);
-            entries.Remove(mesh);
-        }
-
-        stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var entry in entries.Values)
-        {
-            Raylib.UnloadMesh(entry.Gpu);
-        }
-
-        entries.Clear();
-    }
+    public void Dispose() => copies.Dispose();
 
     private static Mesh Upload(EngineMesh mesh)
     {
@@ -178,12 +138,4 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
     // raylib frees these buffers itself in UnloadMesh, so they must come from its allocator.
     private static T* Alloc<T>(int count)
         where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
-
-    private sealed class Entry
-    {
-        public Mesh Gpu;
-        public int Version;
-        public bool Uploaded;
-        public int LastFrame;
-    }
 }

@@ -11,12 +11,8 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibTextureCache : IDisposable
 {
-    private const int EvictAfterFrames = 600;
-
-    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> stale = [];
-    private readonly Dictionary<Engine.RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.RenderTexture> staleTargets = [];
+    private readonly GpuCopyCache<EngineTexture, Texture2D> copies = new(Raylib.UnloadTexture);
+    private readonly GpuCopyCache<Engine.RenderTexture, RenderTexture2D> targets = new(Raylib.UnloadRenderTexture);
 
     /// <summary>raylib's 1x1 white texture: what untextured draws sample.</summary>
     public static Texture2D White => new()
@@ -31,14 +27,14 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     /// <summary>The framebuffer a camera draws into for this render texture, made on first use.</summary>
     public RenderTexture2D GetTarget(Engine.RenderTexture texture, int frame)
     {
-        if (!targets.TryGetValue(texture, out var target))
+        var target = targets.Use(texture, frame);
+        if (!target.Uploaded)
         {
-            target = new Target { Gpu = Raylib.LoadRenderTexture(texture.width, texture.height) };
-            Raylib.SetTextureFilter(target.Gpu.Texture, texture.filterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            targets.Add(texture, target);
+            var gpu = Raylib.LoadRenderTexture(texture.width, texture.height);
+            Raylib.SetTextureFilter(gpu.Texture, texture.filterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            target.Keep(gpu, texture.version);
         }
 
-        target.LastFrame = frame;
         return target.Gpu;
     }
 
@@ -54,76 +50,26 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             return White;
         }
 
-        if (!entries.TryGetValue(texture, out var entry))
+        var entry = copies.Use(texture, frame);
+        if (!entry.IsCurrent(texture.version))
         {
-            entry = new Entry();
-            entries.Add(texture, entry);
+            copies.Unload(entry);
+            entry.Keep(Upload(pixels), texture.version);
         }
 
-        if (!entry.Uploaded || entry.Version != texture.version)
-        {
-            if (entry.Uploaded)
-            {
-                Raylib.UnloadTexture(entry.Gpu);
-            }
-
-            entry.Gpu = Upload(pixels);
-            entry.Version = texture.version;
-            entry.Uploaded = true;
-        }
-
-        entry.LastFrame = frame;
         return entry.Gpu;
     }
 
     public void Evict(int frame)
     {
-        foreach (var (texture, entry) in entries)
-        {
-            if (frame - entry.LastFrame > EvictAfterFrames)
-            {
-                stale.Add(texture);
-            }
-        }
-
-        foreach (var texture in stale)
-        {
-            Raylib.UnloadTexture(entries[texture].Gpu);
-            entries.Remove(texture);
-        }
-
-        stale.Clear();
-        foreach (var (texture, target) in targets)
-        {
-            if (frame - target.LastFrame > EvictAfterFrames)
-            {
-                staleTargets.Add(texture);
-            }
-        }
-
-        foreach (var texture in staleTargets)
-        {
-            Raylib.UnloadRenderTexture(targets[texture].Gpu);
-            targets.Remove(texture);
-        }
-
-        staleTargets.Clear();
+        copies.Evict(frame);
+        targets.Evict(frame);
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
-        {
-            Raylib.UnloadTexture(entry.Gpu);
-        }
-
-        entries.Clear();
-        foreach (var target in targets.Values)
-        {
-            Raylib.UnloadRenderTexture(target.Gpu);
-        }
-
-        targets.Clear();
+        copies.Dispose();
+        targets.Dispose();
     }
 
     private static Texture2D Upload(Engine.Texture2D texture)
@@ -149,19 +95,5 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         });
         Raylib.SetTextureWrap(gpu, texture.wrapMode == Engine.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return gpu;
-    }
-
-    private sealed class Entry
-    {
-        public Texture2D Gpu;
-        public int Version;
-        public bool Uploaded;
-        public int LastFrame;
-    }
-
-    private sealed class Target
-    {
-        public RenderTexture2D Gpu;
-        public int LastFrame;
     }
 }

@@ -19,6 +19,7 @@ public sealed class Font : Object
     private readonly string? path;
     private byte[]? data;
     private FontFace? face;
+    private string? faceError;
     private bool faceRead;
 
     private Font(string name, string? path, byte[]? data)
@@ -61,7 +62,13 @@ public sealed class Font : Object
     }
 
     /// <summary>Whether this font itself (not its fallback) has a glyph for the character; false for an unreadable font.</summary>
-    public bool HasCharacter(int codePoint)
+    public bool HasCharacter(int codePoint) => GetFace(out _)?.HasGlyph(codePoint) ?? false;
+
+    /// <summary>
+    /// The font's parsed face, read once and shared by everything that measures or draws it;
+    /// null for an unreadable font, with the reason in <paramref name="error"/>.
+    /// </summary>
+    internal FontFace? GetFace(out string? error)
     {
         if (!faceRead)
         {
@@ -72,11 +79,12 @@ public sealed class Font : Object
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                face = null;
+                faceError = e.Message;
             }
         }
 
-        return face?.HasGlyph(codePoint) ?? false;
+        error = faceError;
+        return face;
     }
 
     /// <summary>

@@ -198,6 +198,19 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>Whether something outside the graphic's own fields asks for a rebuild (a font atlas change).</summary>
     protected virtual bool NeedsRebuild() => false;
 
+    /// <summary>
+    /// Sets a field the graphic's look depends on; a different value asks for a rebuild. Engine
+    /// objects (sprites, fonts) compare by identity.
+    /// </summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetVerticesDirty();
+        }
+    }
+
     protected override void Awake() => _ = rectTransform;
 
     protected override void OnEnable() => SetAllDirty();

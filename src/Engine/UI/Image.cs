@@ -33,14 +33,7 @@ public class Image : MaskableGraphic
     public Sprite? sprite
     {
         get => m_Sprite;
-        set
-        {
-            if (!ReferenceEquals(m_Sprite, value))
-            {
-                m_Sprite = value;
-                SetAllDirty();
-            }
-        }
+        set => Change(ref m_Sprite, value);
     }
 
     public ImageType type
@@ -226,13 +219,4 @@ public class Image : MaskableGraphic
             new UIVertex(new Vector3(x1, y1, 0), c, uv1),
             new UIVertex(new Vector3(x1, y0, 0), c, new Vector2(uv1.X, uv0.Y)),
             new UIVertex(new Vector3(x0, y0, 0), c, uv0));
-
-    private void Change<T>(ref T field, T value)
-    {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
-        {
-            field = value;
-            SetVerticesDirty();
-        }
-    }
 }

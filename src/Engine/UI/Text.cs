@@ -58,14 +58,7 @@ public class Text : MaskableGraphic
     public Font? font
     {
         get => m_Font;
-        set
-        {
-            if (!ReferenceEquals(m_Font, value))
-            {
-                m_Font = value;
-                SetAllDirty();
-            }
-        }
+        set => Change(ref m_Font, value);
     }
 
     public int fontSize
@@ -213,13 +206,4 @@ public class Text : MaskableGraphic
     /// <summary>The atlas grew or was refilled, so the texture coordinates of the last layout are stale.</summary>
     protected override bool NeedsRebuild() =>
         generator is not null && generator.atlasLayoutVersion != FontGlyphs.For(activeFont).atlas.layoutVersion;
-
-    private void Change<T>(ref T field, T value)
-    {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
-        {
-            field = value;
-            SetVerticesDirty();
-        }
-    }
 }

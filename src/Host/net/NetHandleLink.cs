@@ -7,23 +7,14 @@ namespace NetBase;
 /// Serves a socket while its connect is in progress: once the poller sees it writable, it
 /// either becomes a session handed to <see cref="NetHandleLinked"/> or is reported as failed.
 /// </summary>
-public sealed class NetHandleLink : NetHandle
+public sealed class NetHandleLink : NetHandleBase, NetHandle
 {
-    private NetModule? m_module;
-    private NetCallback? m_callback;
     private NetHandleLinked? m_handle_linked;
 
     public int Init(NetModule? module, NetCallback? callback, NetHandleLinked? handle_linked)
     {
-        if (module is null)
+        if (!Check(module, callback))
         {
-            Debug.LogError("module is null");
-            return -1;
-        }
-
-        if (callback is null)
-        {
-            Debug.LogError("callback is null");
             return -1;
         }
 
@@ -33,16 +24,14 @@ public sealed class NetHandleLink : NetHandle
             return -1;
         }
 
-        m_module = module;
-        m_callback = callback;
+        Bind(module, callback);
         m_handle_linked = handle_linked;
         return 0;
     }
 
-    public void Shutdown()
+    public override void Shutdown()
     {
-        m_module = null;
-        m_callback = null;
+        base.Shutdown();
         m_handle_linked = null;
     }
 

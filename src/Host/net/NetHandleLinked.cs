@@ -9,35 +9,19 @@ namespace NetBase;
 /// Serves connected sessions: reads and cuts the stream into packets for the callback, writes
 /// what is queued, and ends sessions on a close, an error or a bad header.
 /// </summary>
-public sealed class NetHandleLinked : NetHandle
+public sealed class NetHandleLinked : NetHandleBase, NetHandle
 {
     private readonly int m_head_len = Marshal.SizeOf<NetPack>();
-    private NetModule? m_module;
-    private NetCallback? m_callback;
 
     public int Init(NetModule? module, NetCallback? callback)
     {
-        if (module is null)
+        if (!Check(module, callback))
         {
-            Debug.LogError("module is null");
             return -1;
         }
 
-        if (callback is null)
-        {
-            Debug.LogError("callback is null");
-            return -1;
-        }
-
-        m_module = module;
-        m_callback = callback;
+        Bind(module, callback);
         return 0;
-    }
-
-    public void Shutdown()
-    {
-        m_module = null;
-        m_callback = null;
     }
 
     public int Readable(Socket sock, EventData data)

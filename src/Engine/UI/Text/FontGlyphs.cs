@@ -38,14 +38,15 @@ public sealed class FontGlyphs
         var seen = new HashSet<Font>(ReferenceEqualityComparer.Instance);
         for (var f = font; f is not null && seen.Add(f); f = f.fallback)
         {
-            try
+            var face = f.GetFace(out var error);
+            if (face is not null)
             {
-                faces.Add(new FontFace(f.GetData()));
+                faces.Add(face);
             }
-            catch (Exception exception) when (exception is InvalidDataException or IOException)
+            else
             {
                 // Texts in this font then show what the other faces have, or nothing.
-                Debug.LogError("font " + f.name + ": " + exception.Message);
+                Debug.LogError("font " + f.name + ": " + error);
             }
         }
 

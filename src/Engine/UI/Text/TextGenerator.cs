@@ -182,20 +182,16 @@ public sealed class TextGenerator
                 italic--;
                 return true;
             case RichTextTagKind.Color:
-                colorStack.Add(color);
-                color = tag.color;
+                Push(colorStack, ref color, tag.color);
                 return true;
             case RichTextTagKind.ColorEnd when colorStack.Count > 0:
-                color = colorStack[^1];
-                colorStack.RemoveAt(colorStack.Count - 1);
+                Pop(colorStack, ref color);
                 return true;
             case RichTextTagKind.Size:
-                sizeStack.Add(size);
-                size = tag.size;
+                Push(sizeStack, ref size, tag.size);
                 return true;
             case RichTextTagKind.SizeEnd when sizeStack.Count > 0:
-                size = sizeStack[^1];
-                sizeStack.RemoveAt(sizeStack.Count - 1);
+                Pop(sizeStack, ref size);
                 return true;
             case RichTextTagKind.Quad:
                 return true;
@@ -203,6 +199,20 @@ public sealed class TextGenerator
                 // A closing tag with nothing open is shown as text.
                 return false;
         }
+    }
+
+    /// <summary>An opening tag: the value in force is kept for its closing tag, the tag's value takes over.</summary>
+    private static void Push<T>(List<T> stack, ref T current, T value)
+    {
+        stack.Add(current);
+        current = value;
+    }
+
+    /// <summary>A closing tag: the value in force before the matching opening tag comes back.</summary>
+    private static void Pop<T>(List<T> stack, ref T current)
+    {
+        current = stack[^1];
+        stack.RemoveAt(stack.Count - 1);
     }
 
     private void BreakLines(float maxWidth)

@@ -1,0 +1,1 @@
+tk2d/BlendVertexColor(Gray)

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The start-up tests reset the process-wide framework state between worlds.
+[assembly: InternalsVisibleTo("Boot.Tests")]

@@ -1,0 +1,10 @@
+namespace Ostrel;
+
+/// <summary>
+/// The render-quality manager. Placeholder: it only exists so that "StartUp" can register it under
+/// "RenderManager" in its place in the start-up order; it does nothing yet. The issue that builds the
+/// real manager replaces this file.
+/// </summary>
+public class RenderManager : Manager
+{
+}

@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// "StartUp": keeps the long-lived scene objects across scene changes, routes packets without a
+/// native handler to the scripts, and creates the thirteen managers in their fixed order. The
+/// last, the game manager, starts the resource update as it is created, so all others exist by
+/// then.
+/// </summary>
+public sealed class StartUpCommand : ControllerCommand
+{
+    private static readonly string[] KeptObjects = ["GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera"];
+
+    public override void Execute(IMessage message)
+    {
+        foreach (var name in KeptObjects)
+        {
+            var kept = GameObject.Find(name);
+            if (kept != null)
+            {
+                Engine.Object.DontDestroyOnLoad(kept);
+            }
+        }
+
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<PanelManager>(ManagerName.Panel);
+        facade.AddManager<SoundManager>(ManagerName.Sound);
+        facade.AddManager<TimerManager>(ManagerName.Timer);
+        facade.AddManager<RenderManager>(ManagerName.Render);
+        facade.AddManager<GameNetWork>(ManagerName.NetWork);
+        facade.AddManager<GateProcessor>(ManagerName.GateProc);
+        facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        facade.AddManager<MapManager>(ManagerName.Map);
+        facade.AddManager<GameManager>(ManagerName.Game);
+    }
+}

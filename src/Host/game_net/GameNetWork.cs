@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine;
+using Google.Protobuf;
+using Lua;
+using NetBase;
+
+[assembly: InternalsVisibleTo("GameNet.Tests")]
+
+namespace Ostrel;
+
+/// <summary>
+/// The host's network manager: the transport frame, the command handler table and the two named
+/// connections (login and gate server). It frames outgoing bodies behind the packet header,
+/// batches gate packets in a send cache, counts traffic, decompresses flagged bodies, queues every
+/// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
+/// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
+/// </summary>
+[LuaBind]
+public sealed class GameNetWork : Manager, NetCallback
+{
+    /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
+    private const int BlockSize = NetPackLenght.MAX_NET_PACK_LENGTH;
+
+    private int m_head_len;
+    private int m_send_cache_len;
+    private byte[]? m_serialize_buf;
+    private byte[]? m_send_cache_buf;
+    private NetFrame? m_net_frame;
+    private NetPackHandle? m_net_pack_handle;
+
+    // Insertions take the lock, and so does the drain: uncontended it costs next to nothing, and
+    // the queue stays sound should a packet ever be queued from another thread.
+    private readonly Lock m_lockNetMsg = new();
+    private readonly Queue<(int Command, ByteBuffer Body)> m_netMsg = new();
+
+    private Connection? m_con_login_server;
+    private Connection? m_con_gate_server;
+    private ulong m_upNetWorkFlow;
+    private ulong m_downNetWorkFlow;
+
+    // A body is serialized here and framed straight from its bytes.
+    private readonly MemoryStream sendStream = new(BlockSize);
+
+    // The decompression target: a decompressed body never exceeds one block.
+    private byte[]? serial_buf;
+    private readonly LzfCodec compresser = new();
+
+    /// <summary>The script runtime that receives packets without a native handler and the
+    /// <c>Network</c> calls; without one those calls are skipped.</summary>
+    public LuaState? Scripts { get; set; }
+
+    /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
+    public ulong UpNetWorkFlow => m_upNetWorkFlow;
+
+    /// <summary>Body bytes received, as they arrived (compressed bodies by their compressed size).</summary>
+    public ulong DownNetWorkFlow => m_downNetWorkFlow;
+
+    /// <summary>The command handler table, for the registrar of the native handlers.</summary>
+    internal NetPackHandle? HandlerTable => m_net_pack_handle;
+
+    public bool Init()
+    {
+        try
+        {
+            m_serialize_buf = new byte[BlockSize];
+            m_send_cache_len = 0;
+            m_send_cache_buf = new byte[BlockSize];
+            serial_buf = new byte[BlockSize];
+
+            m_net_frame = new NetFrame();
+            if (m_net_frame.Init(this) != 0)
+            {
+                return InitFailed();
+            }
+
+            m_net_pack_handle = new NetPackHandle();
+            if (m_net_pack_handle.Init((int)ServerToClientCmd.LOGIC_TO_CLIENT_PROTOCOL_COUNT) != 0)
+            {
+                return InitFailed();
+            }
+
+            m_head_len = System.Runtime.InteropServices.Marshal.SizeOf<NetPack>();
+            m_con_login_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_LOGIN_SERVER);
+            m_con_gate_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_GATE_SERVER);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            return false;
+        }
+    }
+
+    public bool UnInit()
+    {
+        try
+        {
+            m_send_cache_len = 0;
+            m_con_login_server?.Close();
+            m_con_login_server = null;
+            m_con_gate_server?.Close();
+            m_con_gate_server = null;
+            m_net_pack_handle?.Shutdown();
+            m_net_pack_handle = null;
+            m_net_frame?.Shutdown();
+            m_net_frame = null;
+            m_send_cache_buf = null;
+            m_serialize_buf = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            return false;
+        }
+    }
+
+    /// <summary>Tells the scripts that the network client is ready (<c>Network.Start</c>).</summary>
+    public void OnInit() => Scripts?.Call("Network.Start");
+
+    /// <summary>Tells the scripts that the network is about to close (<c>Network.Unload</c>).</summary>
+    public void Unload() => Scripts?.Call("Network.Unload");
+
+    /// <summary>Calls <c>Network.{func}</c> with <paramref name="args"/>; its results, or null.</summary>
+    public object?[]? CallMethod(string func, params object?[] args) => Scripts?.CallFunction("Network." + func, args);
+
+    /// <summary>The set-up runs when the start-up creates the manager.</summary>
+    protected override void Awake() => Init();
+
+    protected override void Update() => PollAndDispatch();
+
+    /// <summary>
+    /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
+    /// queued packet, oldest first, to its native handler or to <c>Network.OnSocket</c>.
+    /// </summary>
+    public void PollAndDispatch()
+    {
+        m_net_frame?.Loop(0);
+        while (TryDequeue(out var command, out var buffer))
+        {
+            var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
+            if (handler is null)
+            {
+                // The buffer now belongs to the scripts. A script error is logged by the runtime
+                // and the next packet goes on.
+                Scripts?.Call("Network.OnSocket", command, buffer);
+                continue;
+            }
+
+            try
+            {
+                handler(buffer.ToMemStream()!, null);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
+                    NetCmdNames.ServerToClient(command), e.Message));
+            }
+            buffer.Close();
+        }
+    }
+
+    public Connection? GetLoginServerConnection() => m_con_login_server;
+
+    public Connection? GetGateServerConnection() => m_con_gate_server;
+
+    public bool SendDataToLoginServer(ushort command, ByteBuffer? buffer) => SendData(m_con_login_server, command, buffer);
+
+    public bool SendDataToLoginServer(ushort command, Google.Protobuf.IMessage message) => SendData(m_con_login_server, command, message);
+
+    /// <summary>Frames the packet into the gate send cache and flushes it; false while the gate is
+    /// not connected (nothing is cached and the buffer stays open) or when the cache is full.</summary>
+    public bool SendDataToGateServer(ushort command, ByteBuffer? buffer) =>
+        m_con_gate_server is { } gate && gate.IsConnected() && CacheAndFlush(command, buffer, null);
+
+    public bool SendDataToGateServer(ushort command, Google.Protobuf.IMessage message) =>
+        m_con_gate_server is { } gate && gate.IsConnected() && CacheAndFlush(command, null, message);
+
+    /// <summary>A header-only packet (module 0, length 8) through the gate send cache.</summary>
+    public bool SendDataToGateServer(ushort command)
+    {
+        if (m_con_gate_server is not { } gate || !gate.IsConnected() || m_send_cache_buf is null
+            || m_head_len + m_send_cache_len >= BlockSize)
+        {
+            return false;
+        }
+
+        var pack = default(NetPack);
+        pack.SetCmd(command);
+        pack.SetLength((uint)m_head_len);
+        pack.WriteTo(m_send_cache_buf.AsSpan(m_send_cache_len));
+        m_send_cache_len += m_head_len;
+        return SendDataToGateServer();
+    }
+
+    /// <summary>Sends every cached gate packet in one transport send. On failure the bytes stay
+    /// cached for the next flush; an empty cache is a success.</summary>
+    public bool SendDataToGateServer()
+    {
+        if (m_send_cache_len == 0)
+        {
+            return true;
+        }
+        if (!SendData(m_con_gate_server, m_send_cache_buf!, m_send_cache_len))
+        {
+            return false;
+        }
+        m_send_cache_len = 0;
+        return true;
+    }
+
+    /// <summary>Like the gate send, but while the gate is down the packet waits in the cache and
+    /// goes out, before anything newer, with the first flush that succeeds.</summary>
+    public bool SendDataToGateServer_CacheWhenDisconnected(ushort command, Google.Protobuf.IMessage message) =>
+        m_con_gate_server is not null && CacheAndFlush(command, null, message);
+
+    public bool SendDataToGateServer_CacheWhenDisconnected(ushort command, ByteBuffer? buffer) =>
+        m_con_gate_server is not null && CacheAndFlush(command, buffer, null);
+
+    /// <summary>Whether the gate connection is connected; the command is not looked at.</summary>
+    public bool CanSendToGate(ushort command) => m_con_gate_server?.IsConnected() == true;
+
+    /// <summary>Frames one packet into the framing block and sends it at once.</summary>
+    public bool SendData(Connection? c, ushort command, ByteBuffer? buffer) => SendFramed(c, command, buffer, null);
+
+    public bool SendData(Connection? c, ushort command, Google.Protobuf.IMessage message) => SendFramed(c, command, null, message);
+
+    /// <summary>Hands <paramref name="len"/> bytes to the connection; counts them when it took them.</summary>
+    public bool SendData(Connection? c, byte[] buff, int len)
+    {
+        if (c is null || !c.SendData(buff, len))
+        {
+            return false;
+        }
+        m_upNetWorkFlow += (ulong)len;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes header and body of one packet into <paramref name="buff"/> at
+    /// <paramref name="offsetBuff"/>; <paramref name="writeSize"/> is the packet's size. The whole
+    /// packet must fit strictly below <paramref name="buffSize"/>; otherwise nothing is written,
+    /// the framing error is logged and <paramref name="writeSize"/> is 0. A buffer body is closed.
+    /// </summary>
+    public bool MakeSendData(ushort command, ByteBuffer? buffer, byte[] buff, int buffSize, int offsetBuff, ref int writeSize) =>
+        Frame(command, buffer, null, buff, buffSize, offsetBuff, ref writeSize);
+
+    public bool MakeSendData(ushort command, Google.Protobuf.IMessage message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize) =>
+        Frame(command, null, message, buff, buffSize, offsetBuff, ref writeSize);
+
+    public void EnqueueNetHandle(int cmd, ByteBuffer data)
+    {
+        lock (m_lockNetMsg)
+        {
+            m_netMsg.Enqueue((cmd, data));
+        }
+    }
+
+    /// <summary>One packet from the transport: counted, decompressed when flagged, copied out of
+    /// the receive buffer and queued for the next drain.</summary>
+    public int OnRecv(ref NetPack pack, byte[] data, int offset, int length, NetSession session)
+    {
+        m_downNetWorkFlow += (ulong)length;
+        ReadOnlySpan<byte> body = data.AsSpan(offset, length);
+        if (pack.IsCompressed())
+        {
+            var size = compresser.Decompress(body, serial_buf);
+            if (size < 1)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "handle net pack command:{0} decompress error", pack.GetCmd()));
+                return 0;
+            }
+            body = serial_buf.AsSpan(0, size);
+        }
+
+        EnqueueNetHandle(pack.GetCmd(), new ByteBuffer(body.ToArray()));
+        return 0;
+    }
+
+    public int OnConnect(NetSession? session, ushort flag, bool success)
+    {
+        ConnectionFor(flag)?.OnConnect(session, success);
+        return 0;
+    }
+
+    public int OnClose(NetSession session, SessionCloseFlag flag)
+    {
+        ConnectionFor(session.GetUserData())?.OnClose(session, flag);
+        return 0;
+    }
+
+    private Connection? ConnectionFor(uint tag) => tag switch
+    {
+        (uint)NetConnectType.NET_CONNECT_GATE_SERVER => m_con_gate_server,
+        (uint)NetConnectType.NET_CONNECT_LOGIN_SERVER => m_con_login_server,
+        _ => null,
+    };
+
+    private static bool InitFailed()
+    {
+        Debug.Log("GameNetWork Init Failed...");
+        return false;
+    }
+
+    private bool TryDequeue(out int command, out ByteBuffer buffer)
+    {
+        lock (m_lockNetMsg)
+        {
+            if (m_netMsg.TryDequeue(out var entry))
+            {
+                (command, buffer) = entry;
+                return true;
+            }
+        }
+        (command, buffer) = (0, null!);
+        return false;
+    }
+
+    private bool SendFramed(Connection? c, ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message)
+    {
+        if (c is null || m_serialize_buf is null)
+        {
+            return false;
+        }
+        var writeSize = 0;
+        return Frame(command, buffer, message, m_serialize_buf, BlockSize, 0, ref writeSize)
+            && SendData(c, m_serialize_buf, writeSize);
+    }
+
+    private bool CacheAndFlush(ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message)
+    {
+        if (m_send_cache_buf is null)
+        {
+            return false;
+        }
+        var writeSize = 0;
+        if (!Frame(command, buffer, message, m_send_cache_buf, BlockSize, m_send_cache_len, ref writeSize))
+        {
+            return false;
+        }
+        m_send_cache_len += writeSize;
+        return SendDataToGateServer();
+    }
+
+    private bool Frame(ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message, byte[] buff, int buffSize, int offsetBuff, ref int writeSize)
+    {
+        var module = NetCmdModuleMap.ToModuleId(command);
+
+        sendStream.SetLength(0);
+        if (message is not null)
+        {
+            ProtoEncoding.WriteTo(message, sendStream);
+        }
+        else if (buffer is not null)
+        {
+            buffer.Flush();
+            buffer.ToMemStream()?.WriteTo(sendStream);
+            buffer.Close();
+        }
+        var bodySize = (int)sendStream.Length;
+
+        writeSize = m_head_len + bodySize;
+        if (writeSize + offsetBuff >= buffSize)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture,
+                "MakeSendData Failed For Command{3}, offset:{0}, writeSize:{1}, buffSize:{2}", offsetBuff, writeSize, buffSize, command));
+            writeSize = 0;
+            return false;
+        }
+
+        var pack = default(NetPack);
+        pack.SetModule((ushort)module);
+        pack.SetCmd(command);
+        pack.SetLength((uint)writeSize);
+        pack.WriteTo(buff.AsSpan(offsetBuff));
+        sendStream.GetBuffer().AsSpan(0, bodySize).CopyTo(buff.AsSpan(offsetBuff + m_head_len));
+        return true;
+    }
+}

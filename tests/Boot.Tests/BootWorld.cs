@@ -1,0 +1,132 @@
+using Engine;
+using Ostrel;
+
+namespace Boot.Tests;
+
+/// <summary>
+/// A fresh engine world for one start-up test: a fake clock, folders in a temporary directory,
+/// and every process-wide piece of the start-up (facade, constants, version-service fields, SDK
+/// bridge and stand-in) back at its start values. Each service host setting gets its own fake
+/// address ("name.test:1") so a test can tell which setting a preset used.
+/// </summary>
+public sealed class BootWorld : IDisposable
+{
+    public const string Collection = "boot world";
+    public const string EmptyScene = "Empty";
+
+    private readonly string root = Directory.CreateTempSubdirectory("ostrel-boot-").FullName;
+
+    public BootWorld(params (string Key, string Value)[] settings)
+    {
+        EngineLoop.Reset();
+        Application.SetPaths(
+            dataFolder: Path.Combine(root, "data"),
+            streamingAssetsFolder: Path.Combine(root, "data", "StreamingAssets"),
+            persistentDataFolder: Path.Combine(root, "persistent"));
+        Clock = new FakeClock();
+        Loop = new EngineLoop(Clock);
+        Backend = new NullRenderBackend(1280, 720);
+        RenderPass.Attach(Loop, Backend);
+        Input.Reset();
+        Input.source = Device;
+        SceneManager.AddScene(new SceneData { name = EmptyScene });
+
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in HostKeys)
+        {
+            values[key] = key + ".test:1";
+        }
+
+        foreach (var (key, value) in settings)
+        {
+            values[key] = value;
+        }
+
+        HostSettings.Current = HostSettings.FromValues(values);
+        ChannelSdkStandIn.currentActivity = new ChannelSdkStandIn(HostSettings.Current);
+        AppFacade.Reset();
+        ResetConstants();
+    }
+
+    /// <summary>Every service host setting the presets and the constants read.</summary>
+    public static IReadOnlyList<string> HostKeys { get; } =
+    [
+        "VersionHostL", "VersionHostQ", "VersionHostD", "VersionHostTVTrial", "VersionHostTVQA", "VersionHostTV",
+        "VersionHostKRQA", "VersionHostKR", "VersionHostTWTest", "VersionHostTW", "VersionHostQX", "VersionHostVZ",
+        AppConst.ResourceLanSetting,
+    ];
+
+    public FakeClock Clock { get; }
+
+    public EngineLoop Loop { get; }
+
+    public NullRenderBackend Backend { get; }
+
+    /// <summary>The keyboard and pointer, sampled at the end of every frame as the window does.</summary>
+    public ScriptedInputSource Device { get; } = new();
+
+    public GameObject GameManagerObject => GameObject.Find(Facade.GameManagerObjectName)!;
+
+    /// <summary>The scene objects that the start-up command keeps alive.</summary>
+    public void CreateStartObjects()
+    {
+        foreach (var name in new[] { "GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera" })
+        {
+            _ = new GameObject(name);
+        }
+    }
+
+    /// <summary>
+    /// Whether the version service has run. Until it is built, its start goes straight to
+    /// "StartUp", so a run shows as the managers on "GameManager".
+    /// </summary>
+    public bool VersionServiceRan => GameManagerObject.GetComponents<MonoBehaviour>().Length == 13;
+
+    /// <summary>
+    /// Counts version-service runs from now on, once the first run has created the managers:
+    /// "StartUp" then has no command any more, and each further run's start-up message reaches
+    /// the views listening to it.
+    /// </summary>
+    public static Func<int> CountVersionServiceRuns()
+    {
+        var listener = new GameObject("StartUpListener").AddComponent<RecordingView>();
+        listener.Listen(NotiConst.START_UP);
+        return () => listener.Heard.Count;
+    }
+
+    /// <summary>Runs frames one after another, each 1/30 s later.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 30);
+            Loop.Tick();
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Input.Reset();
+        AppFacade.Reset();
+        HostSettings.Current = HostSettings.FromValues([]);
+        Directory.Delete(root, recursive: true);
+    }
+
+    private static void ResetConstants()
+    {
+        AppConst.platformType = 1;
+        AppConst.subChannelId = AppConst.SubChannelUnreported;
+        AppConst.timestampDelta = TimeSpan.Zero;
+        AppConst.zoneSecs = 0;
+        AppConst.m_GameMgr = null;
+        AppConst.WebUrl = AppConst.StartWebUrl(HostSettings.Current);
+        AppVerInfoMgr.NetType = 2;
+        AppVerInfoMgr.VerDefine = "vorn_bt7vz";
+        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostD) + "/getVerfile.php";
+        AppVerInfoMgr.mErrorRetn = null;
+        AppVerInfoMgr.BuglyAppIDForiOS = "e1a05c7b48";
+        AppVerInfoMgr.BuglyAppIDForAndroid = "9e6a0b5d71";
+        LoadingMgr.Instance.mLoadingPanel = null;
+    }
+}

@@ -1,0 +1,109 @@
+using Google.Protobuf;
+using Ostrel;
+
+namespace GameNet.Tests.Protocol;
+
+public class ProtoEncodingTests
+{
+    public static TheoryData<string, Google.Protobuf.IMessage, string> Encodings => new()
+    {
+        // An empty optional string is not written.
+        { "login with empty device", new ClientLoginReq { ChannelId = 7, SdkString = "abc", Device = "" }, "08 07 12 03 61 62 63" },
+        { "login with device", new ClientLoginReq { ChannelId = 7, SdkString = "abc", Device = "d" }, "08 07 12 03 61 62 63 1A 01 64" },
+        // Required members are written at their default, set or not.
+        { "ping never set", new PingLogicServer(), "08 00" },
+        { "ping set to 0", new PingLogicServer { ClientTick = 0 }, "08 00" },
+        { "ping reply", new PingRsp { CurrentmsTime = 300, Queuereducenum = 0 }, "08 AC 02" },
+        { "log info, one member", new ClientToLogInfoProto { GroupId = 2, OsName = "", Port = 0, Imei = "" }, "58 02" },
+        // Negative 32-bit values are ten-byte varints, not zig-zag.
+        { "negative int32", new ClientToLogInfoProto { GroupId = -1 }, "58 FF FF FF FF FF FF FF FF FF 01" },
+        // Repeated integers one field per element, never packed; required members around them.
+        { "repeated zone ids", RspWithZoneIds(1, 2), "10 00 18 00 40 01 40 02 48 00 52 00" },
+        // A present nested record is written even when empty; its own required members inside.
+        { "gate login with empty loginfo", new ClientLoginGateReq { Loginfo = new ClientToLogInfoProto() }, "08 00 10 00 1A 00 20 00 28 00 4A 00" },
+        { "nested zone", RspWithZone(new ClientLoginRsp.Types.ChannelZone { Zid = 3, ZState = 0 }), "0A 02 08 03 10 00 18 00 48 00 52 00" },
+        { "reconnect", new ClientReConnectReq { Uid = 1, Cid = 1UL << 40, Token = "t" }, "08 01 10 80 80 80 80 80 20 1A 01 74" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Encodes_by_the_wire_rules(string name, Google.Protobuf.IMessage message, string expectedHex)
+    {
+        var bytes = ProtoEncoding.ToBytes(message);
+        Assert.True(expectedHex.Replace(" ", "", StringComparison.Ordinal) == Convert.ToHexString(bytes), $"{name}: {Convert.ToHexString(bytes)}");
+
+        using var stream = new MemoryStream();
+        ProtoEncoding.WriteTo(message, stream);
+        Assert.Equal(bytes, stream.ToArray());
+    }
+
+    [Fact]
+    public void Normalizing_keeps_the_values_the_record_reports()
+    {
+        var request = new ClientLoginReq { ChannelId = 0, Device = "" };
+        ProtoEncoding.Normalize(request);
+
+        Assert.True(request.HasChannelId && request.HasSdkString);
+        Assert.False(request.HasDevice);
+        Assert.Equal((0u, "", ""), (request.ChannelId, request.SdkString, request.Device));
+    }
+
+    [Fact]
+    public void A_full_record_is_written_in_ascending_tag_order_and_reads_back()
+    {
+        var reply = new ClientLoginRsp
+        {
+            Uid = 5, Err = ERetCode.RetFail, LoginTimeStamp = 6, ZoneTime = -7, SdkRspString = "s", TokenTime = 9,
+            Token = "tok", SrvSdkString = "v", ForbiddenTime = 12, IsLoadReward = true, DeleteAccountTime = 14,
+        };
+        reply.Zones.Add(new ClientLoginRsp.Types.ChannelZone { Zid = 1, ZState = 2 });
+        reply.Zones.Add(new ClientLoginRsp.Types.ChannelZone { Zid = 3 });
+        reply.Characters.Add(new AccountCharacter { Sex = 1, Prof = 2, Race = 3, Level = 4, Zid = 5 });
+        reply.RecommendZoneIds.Add([8, 9]);
+
+        var bytes = ProtoEncoding.ToBytes(reply);
+
+        var tags = new List<int>();
+        var input = new CodedInputStream(bytes);
+        for (uint tag; (tag = input.ReadTag()) != 0; input.SkipLastField())
+        {
+            tags.Add(WireFormat.GetTagFieldNumber(tag));
+        }
+        Assert.Equal([1, 1, 2, 3, 4, 5, 6, 7, 8, 8, 9, 10, 11, 12, 13, 14], tags);
+        Assert.Equal(reply, ClientLoginRsp.Parser.ParseFrom(bytes));
+    }
+
+    [Fact]
+    public void A_result_code_the_host_does_not_name_arrives_intact()
+    {
+        var reply = ClientLoginRsp.Parser.ParseFrom(Convert.FromHexString("18B527"));
+
+        Assert.Equal(5045, (int)reply.Err);
+    }
+
+    [Fact]
+    public void Character_summaries_the_host_does_not_read_are_carried_unchanged()
+    {
+        // ret 0, then one summary holding members 1 (varint 9) and 2 (string "ab").
+        var wire = Convert.FromHexString("0800" + "1206" + "0809" + "12026162");
+
+        var reply = ClientLoginGateRsp.Parser.ParseFrom(wire);
+
+        Assert.Single(reply.CharInfoList);
+        Assert.Equal(wire, reply.ToByteArray());
+    }
+
+    private static ClientLoginRsp RspWithZoneIds(params uint[] ids)
+    {
+        var reply = new ClientLoginRsp();
+        reply.RecommendZoneIds.Add(ids);
+        return reply;
+    }
+
+    private static ClientLoginRsp RspWithZone(ClientLoginRsp.Types.ChannelZone zone)
+    {
+        var reply = new ClientLoginRsp();
+        reply.Zones.Add(zone);
+        return reply;
+    }
+}
