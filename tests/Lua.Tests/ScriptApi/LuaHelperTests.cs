@@ -57,15 +57,20 @@ public sealed class LuaHelperTests : ScriptWorld
     [Fact]
     public void ManagersAndTypesAreFoundFromTheScripts()
     {
-        var map = Manager.gameObject.AddComponent<MapManager>();
+        Assert.Equal([null, null], Run("return Ostrel.LuaHelper.GetMapManager(), Ostrel.LuaHelper.GetPanelManager()"));
+        var map = AddManager<MapManager>(ManagerName.Map);
+        var panels = AddManager<PanelManager>(ManagerName.Panel);
         var results = Run("""
             local helper = Ostrel.LuaHelper
-            return helper.GetMapManager(), helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
+            return helper.GetMapManager(), helper.GetPanelManager(), helper.GetSoundManager(),
+              helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
             """);
         Assert.Same(map, results[0]);
-        Assert.Equal(typeof(MapManager), results[1]);
-        Assert.Equal(typeof(GameObject), results[2]);
-        Assert.Null(results[3]);
+        Assert.Same(panels, results[1]);
+        Assert.Null(results[2]);
+        Assert.Equal(typeof(MapManager), results[3]);
+        Assert.Equal(typeof(GameObject), results[4]);
+        Assert.Null(results[5]);
     }
 
     [Fact]
@@ -74,7 +79,7 @@ public sealed class LuaHelperTests : ScriptWorld
         FieldMap.LoadIntoMap();
         try
         {
-            Manager.gameObject.AddComponent<MapManager>();
+            AddManager<MapManager>(ManagerName.Map);
             var results = Run("""
                 local info = Ostrel.LuaValueInfo()
                 info.name, info.valueType, info.valueStr, info.isValue = "hp", "number", "12", true
