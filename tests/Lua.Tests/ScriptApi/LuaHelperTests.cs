@@ -99,4 +99,23 @@ public sealed class LuaHelperTests : ScriptWorld
             MapManager.map.PrepareNavmesh();
         }
     }
+
+    [Fact]
+    public void TheHostClassesOfTheScriptApiAreBoundUnderOstrel()
+    {
+        string[] classes =
+        [
+            "AppVerInfoMgr", "Base", "BitMask", "LoadingMgr", "LuaValueInfo", "Manager", "MapManager", "SDKService", "AppConst",
+            "ByteBuffer", "GameManager", "GameNetWork", "GateProcessor", "LoginProcessor", "LuaBehaviour", "LuaHelper", "LuaManager",
+            "PanelManager", "RenderManager", "ResourceManager", "SoundManager", "ThreadManager", "TimerManager",
+        ];
+        var missing = Run("local missing = {} for _, name in ipairs({...}) do if type(Ostrel[name]) ~= 'table' then missing[#missing + 1] = name end end return unpack(missing)"
+            .Replace("{...}", "{'" + string.Join("', '", classes) + "'}", StringComparison.Ordinal));
+        Assert.Empty(missing);
+
+        // A manager the scripts get back carries its class's members.
+        var sound = AddManager<SoundManager>(ManagerName.Sound);
+        var results = Run("local m = Ostrel.LuaHelper.GetSoundManager() return m, type(m.GetComponent), m.gameObject.name");
+        Assert.Equal([sound, "function", Facade.GameManagerObjectName], results);
+    }
 }

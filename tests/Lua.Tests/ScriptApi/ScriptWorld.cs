@@ -51,7 +51,7 @@ public abstract class ScriptWorld : IDisposable
     public virtual void Dispose()
     {
         Manager.Close();
-        foreach (var name in new[] { ManagerName.Lua, ManagerName.Map, ManagerName.Panel })
+        foreach (var name in new[] { ManagerName.Lua, ManagerName.Map, ManagerName.Panel, ManagerName.Sound })
         {
             AppFacade.Instance.RemoveManager(name);
         }
