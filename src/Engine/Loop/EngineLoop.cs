@@ -31,6 +31,7 @@ public sealed class EngineLoop
         SceneManager.Reset();
         PlayerPrefs.Unload();
         Application.ResetOverrides();
+        RenderSettings.Reset();
         Time.Restart(Time.Clock);
     }
 

@@ -27,7 +27,8 @@ public sealed class StartUpCommand : ControllerCommand
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
-        facade.AddManager<PanelManager>(ManagerName.Panel);
+        // Each new panel is bound to the script module of its name.
+        facade.AddManager<PanelManager>(ManagerName.Panel).attachScriptBehaviour = panel => panel.AddComponent<LuaBehaviour>();
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);
         facade.AddManager<RenderManager>(ManagerName.Render);

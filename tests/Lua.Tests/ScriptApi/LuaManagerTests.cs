@@ -4,6 +4,7 @@ using Ostrel;
 namespace Lua.Tests.ScriptApi;
 
 /// <summary>The script manager in a real (headless) engine world with real script files in a temporary content folder.</summary>
+[Collection(ScriptWorldCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private const string MainScript = """
