@@ -7,7 +7,8 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
 {
     public const string StartScene = "start";
     public const string CheckScene = "check";
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check] [--log-input]";
+    public const string NavDebugScene = "navdebug";
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug] [--log-input]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,9 +50,9 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     logInput = true;
                     break;
                 case "--scene":
-                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene))
+                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene or NavDebugScene))
                     {
-                        error = $"--scene needs '{StartScene}' or '{CheckScene}'";
+                        error = $"--scene needs '{StartScene}', '{CheckScene}' or '{NavDebugScene}'";
                         return null;
                     }
 

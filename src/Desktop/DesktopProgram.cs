@@ -67,14 +67,18 @@ public static class DesktopProgram
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
-        if (options.Scene == DesktopOptions.CheckScene)
+        switch (options.Scene)
         {
-            BackendCheckScene.Build();
-        }
-        else
-        {
-            StartScene.Build();
-            Ostrel.BootScene.Load();
+            case DesktopOptions.CheckScene:
+                BackendCheckScene.Build();
+                break;
+            case DesktopOptions.NavDebugScene:
+                NavDebug.NavDebugScene.Build();
+                break;
+            default:
+                StartScene.Build();
+                Ostrel.BootScene.Load();
+                break;
         }
 
         if (options.LogInput)

@@ -11,6 +11,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new DesktopOptions(true, 300, null), DesktopOptions.Parse(["--headless", "--frames", "300"], out _));
         Assert.Equal(new DesktopOptions(false, 5, "/tmp/a b.png"), DesktopOptions.Parse(["--screenshot", "/tmp/a b.png", "--frames", "5"], out _));
         Assert.Equal(DesktopOptions.CheckScene, DesktopOptions.Parse(["--scene", "check"], out _)!.Scene);
+        Assert.Equal(DesktopOptions.NavDebugScene, DesktopOptions.Parse(["--scene", "navdebug"], out _)!.Scene);
     }
 
     [Theory]

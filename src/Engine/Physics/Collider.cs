@@ -47,11 +47,15 @@ public abstract class Collider : Behaviour
     /// </summary>
     private protected bool ToLocal(Ray ray, out Vector3 origin, out Vector3 direction, out Matrix4x4 toLocal)
     {
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out toLocal))
+        var t = transform;
+        if (MathF.Abs(t.localToWorldMatrix.GetDeterminant()) < 1e-18f)
         {
             origin = direction = Vector3.Zero;
+            toLocal = default;
             return false;
         }
+
+        toLocal = t.worldToLocalMatrix;
 
         origin = Vector3.Transform(ray.origin, toLocal);
         direction = Vector3.TransformNormal(ray.direction, toLocal);

@@ -27,6 +27,7 @@ public sealed class StartUpCommand : ControllerCommand
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
+        // Each new panel is bound to the script module of its name.
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);

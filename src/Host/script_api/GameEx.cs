@@ -73,9 +73,6 @@ public static unsafe class GameEx
     /// <summary>The stored preference key of an automatic-ability setting: "abi_{a}_{b}".</summary>
     public static string AutoAbiKey(ulong a, ulong b) => string.Create(CultureInfo.InvariantCulture, $"abi_{a}_{b}");
 
-    /// <summary>The host's current date-time that "GetDateTimeInfo" reports.</summary>
-    public static Func<DateTime> CurrentDateTime { get; set; } = () => DateTime.Now;
-
     // ---- forwarders ----
 
     public static void LUA_LoginReconnect(int state) => mLuaState?.Call("LoginManager.Reconnect", state);
@@ -431,7 +428,7 @@ public static unsafe class GameEx
 
     private static int GetDateTimeInfoBody(LuaState state)
     {
-        var now = CurrentDateTime();
+        var now = AppConst.CurDateTime;
         state.PushNumber((int)now.DayOfWeek);
         state.PushNumber(now.Hour);
         state.PushNumber(now.Minute);

@@ -10,10 +10,23 @@ namespace Ostrel;
 /// </summary>
 public static class LuaHelper
 {
-    /// <summary>The scene object the start-up command creates the managers on.</summary>
-    public const string ManagersObjectName = "GameManager";
+    public static PanelManager? GetPanelManager() => Manager<PanelManager>(ManagerName.Panel);
 
-    public static MapManager? GetMapManager() => Manager<MapManager>();
+    public static RenderManager? GetRenderManager() => Manager<RenderManager>(ManagerName.Render);
+
+    public static ResourceManager? GetResManager() => Manager<ResourceManager>(ManagerName.Resource);
+
+    public static GameNetWork? GetNetWork() => Manager<GameNetWork>(ManagerName.NetWork);
+
+    public static GateProcessor? GetGateProc() => Manager<GateProcessor>(ManagerName.GateProc);
+
+    public static LoginProcessor? GetLoginProc() => Manager<LoginProcessor>(ManagerName.LoginProc);
+
+    public static SoundManager? GetSoundManager() => Manager<SoundManager>(ManagerName.Sound);
+
+    public static MapManager? GetMapManager() => Manager<MapManager>(ManagerName.Map);
+
+    public static GameManager? GetGameManager() => Manager<GameManager>(ManagerName.Game);
 
     /// <summary>The host or engine type of that full name; none when there is no such type.</summary>
     public static Type? GetType(string classname)
@@ -32,7 +45,7 @@ public static class LuaHelper
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var lua = Manager<LuaManager>()?.lua;
+        var lua = Manager<LuaManager>(ManagerName.Lua)?.lua;
         return lua?.CallFunction(module + "." + func, args);
     }
 
@@ -61,14 +74,7 @@ public static class LuaHelper
         }
     }
 
-    /// <summary>
-    /// A manager: a component of the managers' scene object. The start-up command registers each
-    /// manager under its name as it adds it there, so the object holds the same managers.
-    /// </summary>
-    private static T? Manager<T>()
-        where T : Component
-    {
-        var host = GameObject.Find(ManagersObjectName);
-        return host ? host!.GetComponent<T>() : null;
-    }
+    /// <summary>The manager registered under the name, when it is of that type.</summary>
+    private static T? Manager<T>(string name)
+        where T : class => AppFacade.Instance.GetManager<T>(name);
 }

@@ -99,6 +99,12 @@ public sealed class RaycastTests : WorldTest
             child.localRotation = Rotation.Euler(0, 90, 0);
             return new Ray(new Vector3(-10, 0, 10), Vector3.UnitX);
         }, float.PositiveInfinity, Physics.AllLayers, "child", 7f, -Vector3.UnitX),
+        new("a box flattened to nothing is passed over", () =>
+        {
+            Box("flat", new Vector3(0, 0, 5)).transform.localScale = new Vector3(1, 0, 1);
+            Box("far", new Vector3(0, 0, 10));
+            return new Ray(Vector3.Zero, Forward);
+        }, float.PositiveInfinity, Physics.AllLayers, "far", 9.5f, -Vector3.UnitZ),
         new("a sphere grows with the largest scale factor", () =>
         {
             var sphere = new GameObject("sphere").AddComponent<SphereCollider>();
@@ -242,6 +248,70 @@ public sealed class RaycastTests : WorldTest
         holder.SetActive(true);
         Assert.NotNull(collider.sharedMesh);
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+    }
+
+    [Fact]
+    public void CastsDownOntoABumpyGroundFindItsHeightEverywhereEvenOnTheGridLines()
+    {
+        // A 32 x 32 grid of 1 m cells, each cut into triangles (a, b, b + 1) and (a, b + 1, a + 1).
+        const int cells = 32;
+        static float Height(int x, int z) => MathF.Sin(x * 0.7f) + MathF.Cos(z * 0.4f);
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var z = 0; z <= cells; z++)
+        {
+            for (var x = 0; x <= cells; x++)
+            {
+                vertices.Add(new Vector3(x, Height(x, z), z));
+            }
+        }
+
+        for (var z = 0; z < cells; z++)
+        {
+            for (var x = 0; x < cells; x++)
+            {
+                var a = (z * (cells + 1)) + x;
+                var b = a + cells + 1;
+                triangles.AddRange([a, b, b + 1, a, b + 1, a + 1]);
+            }
+        }
+
+        var mesh = new Mesh("bumps");
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+        var ground = new GameObject("bumps").AddComponent<MeshCollider>();
+        ground.sharedMesh = mesh;
+
+        // The height inside a cell, from the triangle that holds the point (the diagonal runs from (0, 0) to (1, 1)).
+        static float Expected(float x, float z)
+        {
+            var (cx, cz) = (Math.Min((int)x, cells - 1), Math.Min((int)z, cells - 1));
+            var (u, v) = (x - cx, z - cz);
+            float h00 = Height(cx, cz), h10 = Height(cx + 1, cz), h01 = Height(cx, cz + 1), h11 = Height(cx + 1, cz + 1);
+            return v >= u ? h00 + (u * (h11 - h01)) + (v * (h01 - h00)) : h00 + (u * (h10 - h00)) + (v * (h11 - h10));
+        }
+
+        var points = new List<Vector2>();
+        for (var i = 0; i <= cells; i += 4)
+        {
+            points.Add(new Vector2(i, 7));
+            points.Add(new Vector2(5, i));
+            points.Add(new Vector2(i, i));
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            points.Add(new Vector2((i * 7.31f) % cells, (i * 3.17f) % cells));
+        }
+
+        foreach (var p in points)
+        {
+            Assert.True(Physics.Raycast(new Vector3(p.X, 50, p.Y), -Vector3.UnitY, out var hit), $"no ground at {p}");
+            Assert.True(MathF.Abs(Expected(p.X, p.Y) - hit.point.Y) < 1e-3f, $"at {p}: {hit.point.Y}, expected {Expected(p.X, p.Y)}");
+            Assert.True(hit.normal.Y > 0f);
+        }
+
+        Assert.False(Physics.Raycast(new Vector3(cells + 0.01f, 50, 3), -Vector3.UnitY));
     }
 
     [Fact]

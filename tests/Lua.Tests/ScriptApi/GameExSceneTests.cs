@@ -13,7 +13,7 @@ public sealed class GameExSceneTests : ScriptWorld
 
     public override void Dispose()
     {
-        GameEx.CurrentDateTime = () => DateTime.Now;
+        AppConst.timestampDelta = TimeSpan.Zero;
         base.Dispose();
     }
 
@@ -198,13 +198,16 @@ public sealed class GameExSceneTests : ScriptWorld
         Assert.Contains("bad argument #1 (Transform expected, got GameObject)", Fails("GameEx.GetTransformPositionXYZ(moved.gameObject)"));
     }
 
-    [Fact]
-    public void DateTimeInfoCountsTheWeekFromSunday()
+    [Theory]
+    [InlineData(2026, 12, 20, 13, 5, 0.0)] // a Sunday
+    [InlineData(2026, 12, 26, 23, 59, 6.0)] // a Saturday
+    public void DateTimeInfoIsTheServerClockCountingTheWeekFromSunday(int year, int month, int day, int hour, int minute, double weekday)
     {
-        GameEx.CurrentDateTime = () => new DateTime(2026, 12, 20, 13, 5, 9); // a Sunday
-        Assert.Equal([0.0, 13.0, 5.0, 9.0], Run("return GameEx.GetDateTimeInfo()"));
-        GameEx.CurrentDateTime = () => new DateTime(2026, 12, 26, 23, 59, 58); // a Saturday
-        Assert.Equal([6.0, 23.0, 59.0, 58.0], Run("return GameEx.GetDateTimeInfo()"));
+        // The server clock runs this far from the local one; the call follows within the second.
+        AppConst.timestampDelta = DateTime.Now - new DateTime(year, month, day, hour, minute, 9);
+        var results = Run("return GameEx.GetDateTimeInfo()");
+        Assert.Equal([weekday, (double)hour, (double)minute], results[..3]);
+        Assert.InRange((double)results[3]!, 9.0, 10.0);
     }
 
     [Fact]

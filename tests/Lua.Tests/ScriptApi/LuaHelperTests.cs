@@ -57,15 +57,20 @@ public sealed class LuaHelperTests : ScriptWorld
     [Fact]
     public void ManagersAndTypesAreFoundFromTheScripts()
     {
-        var map = Manager.gameObject.AddComponent<MapManager>();
+        Assert.Equal([null, null], Run("return Ostrel.LuaHelper.GetMapManager(), Ostrel.LuaHelper.GetPanelManager()"));
+        var map = AddManager<MapManager>(ManagerName.Map);
+        var panels = AddManager<PanelManager>(ManagerName.Panel);
         var results = Run("""
             local helper = Ostrel.LuaHelper
-            return helper.GetMapManager(), helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
+            return helper.GetMapManager(), helper.GetPanelManager(), helper.GetSoundManager(),
+              helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
             """);
         Assert.Same(map, results[0]);
-        Assert.Equal(typeof(MapManager), results[1]);
-        Assert.Equal(typeof(GameObject), results[2]);
-        Assert.Null(results[3]);
+        Assert.Same(panels, results[1]);
+        Assert.Null(results[2]);
+        Assert.Equal(typeof(MapManager), results[3]);
+        Assert.Equal(typeof(GameObject), results[4]);
+        Assert.Null(results[5]);
     }
 
     [Fact]
@@ -74,7 +79,7 @@ public sealed class LuaHelperTests : ScriptWorld
         FieldMap.LoadIntoMap();
         try
         {
-            Manager.gameObject.AddComponent<MapManager>();
+            AddManager<MapManager>(ManagerName.Map);
             var results = Run("""
                 local info = Ostrel.LuaValueInfo()
                 info.name, info.valueType, info.valueStr, info.isValue = "hp", "number", "12", true
@@ -93,5 +98,24 @@ public sealed class LuaHelperTests : ScriptWorld
         {
             MapManager.map.PrepareNavmesh();
         }
+    }
+
+    [Fact]
+    public void TheHostClassesOfTheScriptApiAreBoundUnderOstrel()
+    {
+        string[] classes =
+        [
+            "AppVerInfoMgr", "Base", "BitMask", "LoadingMgr", "LuaValueInfo", "Manager", "MapManager", "SDKService", "AppConst",
+            "ByteBuffer", "GameManager", "GameNetWork", "GateProcessor", "LoginProcessor", "LuaBehaviour", "LuaHelper", "LuaManager",
+            "PanelManager", "RenderManager", "ResourceManager", "SoundManager", "ThreadManager", "TimerManager",
+        ];
+        var missing = Run("local missing = {} for _, name in ipairs({...}) do if type(Ostrel[name]) ~= 'table' then missing[#missing + 1] = name end end return unpack(missing)"
+            .Replace("{...}", "{'" + string.Join("', '", classes) + "'}", StringComparison.Ordinal));
+        Assert.Empty(missing);
+
+        // A manager the scripts get back carries its class's members.
+        var sound = AddManager<SoundManager>(ManagerName.Sound);
+        var results = Run("local m = Ostrel.LuaHelper.GetSoundManager() return m, type(m.GetComponent), m.gameObject.name");
+        Assert.Equal([sound, "function", Facade.GameManagerObjectName], results);
     }
 }

@@ -4,8 +4,9 @@ using Ostrel;
 namespace Lua.Tests.ScriptApi;
 
 /// <summary>
-/// A fresh headless engine world with temporary content folders and the real script manager on
-/// "GameManager", so scripts reach the host through the same state, table and binders as in the game.
+/// A fresh headless engine world with temporary content folders and the real script manager,
+/// created on "GameManager" and registered the way the start-up command does it, so scripts reach
+/// the host through the same state, table and binders as in the game.
 /// </summary>
 [Collection(ScriptWorldCollection.Name)]
 public abstract class ScriptWorld : IDisposable
@@ -18,7 +19,8 @@ public abstract class ScriptWorld : IDisposable
         Application.SetPaths(streamingAssetsFolder: Path.Combine(folder.FullName, "packaged"),
             persistentDataFolder: Path.Combine(folder.FullName, "data"));
         Directory.CreateDirectory(Application.persistentDataPath);
-        Manager = new GameObject("GameManager").AddComponent<LuaManager>();
+        _ = new GameObject(Facade.GameManagerObjectName);
+        Manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Lua = Manager.lua!;
     }
 
@@ -42,9 +44,18 @@ public abstract class ScriptWorld : IDisposable
         return (string)results[1]!;
     }
 
+    /// <summary>Registers another manager on "GameManager", as the start-up command does.</summary>
+    protected T AddManager<T>(string name)
+        where T : Component, new() => AppFacade.Instance.AddManager<T>(name);
+
     public virtual void Dispose()
     {
         Manager.Close();
+        foreach (var name in new[] { ManagerName.Lua, ManagerName.Map, ManagerName.Panel, ManagerName.Sound })
+        {
+            AppFacade.Instance.RemoveManager(name);
+        }
+
         EngineLoop.Reset();
         folder.Delete(true);
         GC.SuppressFinalize(this);
