@@ -66,8 +66,20 @@ public sealed class PanelTests : ManagerTest
     public void Scripts_open_a_panel_whose_module_sees_it_awake_and_start()
     {
         Initialize();
-        var scripts = Host.AddComponent<LuaManager>();
-        var lua = scripts.lua!;
+        // The behaviour reaches its module through the script manager in the facade's registry.
+        var scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        try
+        {
+            OpenFromScript(scripts.lua!);
+        }
+        finally
+        {
+            AppFacade.Instance.RemoveManager(ManagerName.Lua);
+        }
+    }
+
+    private void OpenFromScript(Lua.LuaState lua)
+    {
         lua.DoString("""
             calls = {}
             LoginPanel = {
