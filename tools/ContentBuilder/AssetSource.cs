@@ -1,0 +1,40 @@
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// One content file going into a bundle, with the entry kind and asset name its file name gives:
+/// ".png" texture, ".sprite.json" sprite, ".atlas.json" sprite atlas, ".wav"/".ogg" audio clip,
+/// ".ttf" font, ".prefab.json" template, ".scene.json" scene, ".shader" shader name; anything
+/// else (scripts, tables, descriptor sets) is text. The name drops those endings, except for
+/// text, which keeps its whole file name ("Main.lua").
+/// </summary>
+public readonly record struct AssetSource(string file, string name, AssetKind kind)
+{
+    private static readonly (string Ending, AssetKind Kind)[] Endings =
+    [
+        (".sprite.json", AssetKind.Sprite),
+        (".atlas.json", AssetKind.SpriteAtlas),
+        (".prefab.json", AssetKind.Template),
+        (".scene.json", AssetKind.Scene),
+        (".png", AssetKind.Texture),
+        (".wav", AssetKind.AudioClip),
+        (".ogg", AssetKind.AudioClip),
+        (".ttf", AssetKind.Font),
+        (".shader", AssetKind.Shader),
+    ];
+
+    /// <param name="file">The file's full path.</param>
+    /// <param name="relativeName">Its name as the bundle sees it: the file name, or its path inside a source folder.</param>
+    public static AssetSource From(string file, string relativeName)
+    {
+        foreach (var (ending, kind) in Endings)
+        {
+            if (relativeName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+            {
+                return new AssetSource(file, relativeName[..^ending.Length], kind);
+            }
+        }
+        return new AssetSource(file, relativeName, AssetKind.Text);
+    }
+}
