@@ -368,7 +368,7 @@ public class ResourceManager : MonoBehaviour
     public void SetButtonActive(Button button, bool active)
     {
         ArgumentNullException.ThrowIfNull(button);
-        if (button.image is { } image)
+        if (button.targetGraphic is Image image)
         {
             SetImageState(image, !active);
         }
