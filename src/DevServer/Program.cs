@@ -1,1 +1,44 @@
-Console.WriteLine("dev back-end: no servers yet");
+using DevServer;
+
+// DevServer [--address 127.0.0.1:18600] [--content folder]: runs the dev back-end alone
+// until Ctrl+C; by default it serves the content builder's server copy (build/server).
+var address = "127.0.0.1:18600";
+var content = Path.Combine("build", "server");
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--address":
+            address = args[i + 1];
+            break;
+        case "--content":
+            content = args[i + 1];
+            break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}; use --address host:port and --content folder");
+            return 2;
+    }
+}
+
+await using var server = await DevBackEnd.StartAsync(address, content);
+foreach (var listening in server.Addresses)
+{
+    Console.WriteLine("dev back-end listening on " + listening);
+}
+
+Console.WriteLine("serving " + Path.GetFullPath(content) + "; Ctrl+C stops");
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+
+return 0;
