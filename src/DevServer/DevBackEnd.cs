@@ -30,6 +30,20 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public DevFaults Faults { get; } = new();
 
+    /// <summary>When set, the change check refuses with this text (code 1).</summary>
+    public string? ChangeCheckRefusal { get; set; }
+
+    /// <summary>The resource server host the version reply names; none names the address asked.</summary>
+    public string? AnnouncedResourceHost { get; set; }
+
+    /// <summary>The resource server port the version reply names; none names the port asked.</summary>
+    public int? AnnouncedResourcePort { get; set; }
+
+    /// <summary>The last change-check and version-request forms, as received.</summary>
+    public string? LastChangeCheckForm { get; private set; }
+
+    public string? LastVersionForm { get; private set; }
+
     /// <summary>The addresses it listens on ("http://127.0.0.1:18600").</summary>
     public IReadOnlyList<string> Addresses =>
         [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses];
@@ -69,16 +83,17 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     private void Map()
     {
-        app.MapPost("/getResuri.php", (HttpContext context) => Results.Json(new
+        app.MapPost("/getResuri.php", async (HttpContext context) =>
         {
-            code = 0,
-            url = $"http://{context.Request.Host}/getVerfile.php",
-            ischeck = 0,
-        }));
+            LastChangeCheckForm = await ReadBody(context).ConfigureAwait(false);
+            return ChangeCheckRefusal is { } refusal
+                ? Results.Json(new { code = 1, url = refusal, ischeck = 0 })
+                : Results.Json(new { code = 0, url = $"http://{context.Request.Host}/getVerfile.php", ischeck = 0 });
+        });
         app.MapPost("/getVerfile.php", async (HttpContext context) =>
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-            if (string.IsNullOrEmpty(form["verdir"]))
+            LastVersionForm = await ReadBody(context).ConfigureAwait(false);
+            if (!LastVersionForm.StartsWith("verdir=", StringComparison.Ordinal))
             {
                 return Results.BadRequest("verdir is missing");
             }
@@ -91,8 +106,8 @@ public sealed class DevBackEnd : IAsyncDisposable
                 channel = "dev",
                 server = "dev",
                 announcement = "dev",
-                resip = local.IsIPv4MappedToIPv6 ? local.MapToIPv4().ToString() : local.ToString(),
-                port = context.Connection.LocalPort,
+                resip = AnnouncedResourceHost ?? (local.IsIPv4MappedToIPv6 ? local.MapToIPv4().ToString() : local.ToString()),
+                port = AnnouncedResourcePort ?? context.Connection.LocalPort,
             }), "application/json");
         });
         app.MapGet("/magres/{verdir}/login/{file}", (string file) =>
@@ -112,6 +127,11 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         var response = context.Response;
         var fault = Faults.Take(path);
+        if (Faults.ResponseDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(Faults.ResponseDelay, context.RequestAborted).ConfigureAwait(false);
+        }
+
         if (fault == FaultKind.Status500)
         {
             response.StatusCode = StatusCodes.Status500InternalServerError;
@@ -150,6 +170,12 @@ public sealed class DevBackEnd : IAsyncDisposable
                 await response.Body.WriteAsync(bytes.AsMemory(half), context.RequestAborted).ConfigureAwait(false);
                 break;
         }
+    }
+
+    private static async Task<string> ReadBody(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body, System.Text.Encoding.UTF8);
+        return await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The number of requests for the file so far.</summary>

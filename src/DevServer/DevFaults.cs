@@ -13,8 +13,14 @@ public sealed class DevFaults
     /// <summary>How long a <see cref="FaultKind.Stall"/> waits in the middle of the body.</summary>
     public TimeSpan StallTime { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A wait before every file reply, as on a slow network.</summary>
+    public TimeSpan ResponseDelay { get; set; }
+
     /// <summary>Requests served per file name (whatever their outcome).</summary>
     public ConcurrentDictionary<string, int> Requests { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>File names in the order they were asked for.</summary>
+    public ConcurrentQueue<string> Order { get; } = new();
 
     public void Set(string file, FaultKind kind, int times = 1) => faults[file] = (kind, times);
 
@@ -24,6 +30,7 @@ public sealed class DevFaults
     internal FaultKind? Take(string file)
     {
         Requests.AddOrUpdate(file, 1, (_, n) => n + 1);
+        Order.Enqueue(file);
         while (faults.TryGetValue(file, out var fault))
         {
             var next = fault.Left - 1;

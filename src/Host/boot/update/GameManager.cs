@@ -125,7 +125,9 @@ public class GameManager : Manager, IContentDirectory
             }
         }
 
-        if (abDict.TryGetValue(curDownName, out var current))
+        // The file in flight is still on the list, counted whole: take off what has arrived.
+        // A finished foreground file is on no list, so it takes nothing off.
+        if (abDict.TryGetValue(curDownName, out var current) && backDownloadFiles.Contains(curDownName))
         {
             left += Volatile.Read(ref ThreadManager.downfilelen) - current.size;
         }
