@@ -110,8 +110,8 @@ public sealed class DevBackEnd : IAsyncDisposable
                 port = AnnouncedResourcePort ?? context.Connection.LocalPort,
             }), "application/json");
         });
-        app.MapGet("/magres/{verdir}/login/{file}", (string file) =>
-            LoginLists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound());
+        app.MapGet("/magres/{verdir}/login/{file}", (string file) => LoginList(file));
+        app.MapGet("/hotfix/vorn/{verdir}/login/{file}", (string file) => LoginList(file));
         app.MapGet("/magres/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
         app.MapGet("/hotfix/vorn/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
     }
@@ -171,6 +171,9 @@ public sealed class DevBackEnd : IAsyncDisposable
                 break;
         }
     }
+
+    private static IResult LoginList(string file) =>
+        LoginLists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound();
 
     private static async Task<string> ReadBody(HttpContext context)
     {

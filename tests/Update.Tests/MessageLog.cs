@@ -7,7 +7,19 @@ public sealed class MessageLog : View
 {
     public List<(string Name, object? Body)> Heard { get; } = [];
 
-    public override void OnMessage(IMessage message) => Heard.Add((message.Name, message.Body));
+    /// <summary>Asked on each message as it arrives; its answers are kept in <see cref="Probes"/>.</summary>
+    public Func<IMessage, object?>? Probe { get; set; }
+
+    public List<object?> Probes { get; } = [];
+
+    public override void OnMessage(IMessage message)
+    {
+        Heard.Add((message.Name, message.Body));
+        if (Probe is { } probe)
+        {
+            Probes.Add(probe(message));
+        }
+    }
 
     public void Listen(params string[] names) => RegisterMessage(this, names);
 
