@@ -94,6 +94,13 @@ public sealed class UpdateWorld : IDisposable
         }
     }
 
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        Clock.Advance(1.0 / 30);
+        Loop.Tick();
+    }
+
     /// <summary>Runs the update to its end: scripts started, or the update stopped.</summary>
     public void RunToEnd() => RunUntil(() => GameManager.initialize || Game.updateFailed
         || Log.Entries.Any(e => e.Message.Contains("StreamingAssets' can't be opened", StringComparison.Ordinal)));
