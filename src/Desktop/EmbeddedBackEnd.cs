@@ -13,6 +13,9 @@ public static class EmbeddedBackEnd
     public const string EnabledSetting = "EmbeddedDevBackEnd";
     public const string ContentSetting = "DevContent";
 
+    /// <summary>Setting: a wait in milliseconds before each file reply, to watch the update as on a slow network.</summary>
+    public const string ResponseDelaySetting = "DevResponseDelayMs";
+
     /// <summary>The running back-end, or none when it is switched off or could not start (the reason is printed).</summary>
     public static DevBackEnd? Start(HostSettings settings)
     {
@@ -26,6 +29,7 @@ public static class EmbeddedBackEnd
         try
         {
             var server = DevBackEnd.Start(settings.DevBackEnd, content);
+            server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
             return server;
         }

@@ -101,4 +101,25 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 7).Select(n => "ld" + n).ToHashSet(), pictures);
         Assert.False(loading.InLoading());
     }
+
+    [Fact]
+    public void TheRetryButtonRunsTheVersionServiceAgain()
+    {
+        HostSettings.Current = HostSettings.FromValues(HostKeys.Select(k => new KeyValuePair<string, string>(k, "127.0.0.1:1")));
+        ChannelSdkStandIn.currentActivity = new ChannelSdkStandIn(HostSettings.Current);
+        world.Server().Add("ui/a.bundle", "A").Write();
+        BootScene.Load();
+        world.RunUntil(() => Main.msInst?.messageBoxObj?.activeSelf == true);
+        var dialog = Main.msInst!.messageBoxObj!.transform;
+        Assert.Equal(AppVerInfoMgr.NetworkErrorText, dialog.Find("parent/Text")!.GetComponent<Text>()!.text);
+        Assert.True(world.Log.ContainsPrefix(LogLevel.Error, "Version service failed: Connection refused"));
+        Assert.Null(AppFacade.Instance.GetManager<GameManager>(ManagerName.Game));
+
+        AppVerInfoMgr.VerRequestUrl = $"http://{world.BackEnd.HostAndPort}/getVerfile.php";
+        dialog.Find("parent/Button")!.GetComponent<Button>()!.onClick.Invoke();
+        world.RunUntil(() => world.LocalText("ui/a.bundle") is not null);
+
+        Assert.False(Main.msInst.messageBoxObj.activeSelf);
+        Assert.Equal("A", world.LocalText("ui/a.bundle"));
+    }
 }
