@@ -118,6 +118,29 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal(0, game.LeftDownLoad());
     }
 
+    [Fact]
+    public void StoppingTheBackgroundDownloadDropsTheFileInFlightAndKeepsItOnTheList()
+    {
+        world.Packaged().Add("lua/lua.bundle", "L").Add("all.min", "min").Write();
+        world.Server().Add("lua/lua.bundle", "L").Add("ui/a.bundle", new byte[2_000_000]).Write();
+        world.Start();
+        world.RunUntil(() => world.Game.isAllDownload && world.Game.backDownloadFiles.Count == 1);
+        world.BackEnd.Faults.Set("ui/a.bundle", DevServer.FaultKind.Stall);
+
+        world.Game.StartBackDownload();
+        world.RunUntil(() => world.Game.curDownName == "ui/a.bundle" && world.Fetches("ui/a.bundle") == 1);
+        world.Game.SetBackDownload(false);
+        world.Frame();
+
+        Assert.False(world.Game.GetBackDownload());
+        Assert.False(world.Game.GetBackDownDone());
+        Assert.Equal(["ui/a.bundle"], world.Game.backDownloadFiles);
+        Assert.Null(world.LocalText("ui/a.bundle"));
+        Assert.False(world.Game.HaveAb("ui/a.bundle"));
+        Assert.Equal("min", File.ReadAllText(Path.Combine(world.PackagedFolder, "all.min")));
+        Assert.False(File.Exists(Path.Combine(world.DataFolder, "all.min")));
+    }
+
     [Theory]
     [InlineData("../escape.bundle")]
     [InlineData("/tmp/ostrel-absolute.bundle")]

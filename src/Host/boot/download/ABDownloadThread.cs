@@ -22,6 +22,9 @@ public sealed class ABDownloadThread
     public static readonly object m_lockObject = new();
     public static readonly byte[] readbuff = new byte[BufferSize];
     public static volatile int berror;
+
+    /// <summary>The file and MD5 of the last finished transfer, published with its completion under the lock.</summary>
+    public static (string file, string? md5) lastFinished;
     public static ABDownloadThread? inst;
 
     public readonly Thread thread;
@@ -110,6 +113,28 @@ public sealed class ABDownloadThread
         replaced?.Abandon();
     }
 
+    /// <summary>The MD5 the worker hashed for <paramref name="file"/> as it wrote it, when that was the last file finished.</summary>
+    public static string? FinishedMd5(string file)
+    {
+        lock (m_lockObject)
+        {
+            return lastFinished.file == file ? lastFinished.md5 : null;
+        }
+    }
+
+    /// <summary>Ends the transfer in the slot where it stands and empties the slot.</summary>
+    public void cancel()
+    {
+        file_wwwloader? loader;
+        lock (m_lockObject)
+        {
+            loader = fileloader;
+            fileloader = null;
+        }
+
+        loader?.Abandon();
+    }
+
     private void Run()
     {
         file_wwwloader? current = null;
@@ -121,6 +146,7 @@ public sealed class ABDownloadThread
             {
                 if (fileloader is { isDone: true })
                 {
+                    lastFinished = (fileloader.targetfile, fileloader.md5);
                     fileloader = null;
                     ThreadManager.isDownloaded = true;
                     idle = true;

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Engine;
 
 namespace Ostrel;
@@ -16,6 +17,7 @@ public sealed class file_wwwloader
     public readonly string targetfile_tmp;
 
     private readonly HttpClient client;
+    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private FileStream? fs;
     private HttpRequestMessage? request;
     private HttpResponseMessage? res;
@@ -44,6 +46,12 @@ public sealed class file_wwwloader
     /// <summary>Whether the transfer ended with the file in place (false after the attempts ran out or an abandon).</summary>
     public bool succeeded { get; private set; }
 
+    /// <summary>
+    /// Lower-case hexadecimal MD5 of the bytes written by the successful attempt, hashed as they
+    /// were written so the main thread need not read the file again; none until then.
+    /// </summary>
+    public string? md5 { get; private set; }
+
     /// <summary>One step: open the request when none is open, then read one buffer and write it, or finish at the end of the body.</summary>
     public void update()
     {
@@ -59,12 +67,14 @@ public sealed class file_wwwloader
                 Open();
             }
 
-            var count = stream!.Read(ABDownloadThread.readbuff, 0, ABDownloadThread.readbuff.Length);
+            // A socket read gives a few kilobytes; filling the buffer makes one step move up to 200 KiB.
+            var count = stream!.ReadAtLeast(ABDownloadThread.readbuff, ABDownloadThread.readbuff.Length, throwOnEndOfStream: false);
             if (count > 0)
             {
                 try
                 {
                     fs!.Write(ABDownloadThread.readbuff, 0, count);
+                    hash.AppendData(ABDownloadThread.readbuff, 0, count);
                 }
                 catch (IOException e)
                 {
@@ -82,9 +92,10 @@ public sealed class file_wwwloader
             fs.Dispose();
             fs = null;
             File.Move(targetfile_tmp, targetfile, overwrite: true);
+            md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
             succeeded = true;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException)
         {
             if (isDone)
             {
@@ -126,6 +137,7 @@ public sealed class file_wwwloader
         }
 
         File.Delete(targetfile_tmp);
+        hash.GetHashAndReset();
         fs = new FileStream(targetfile_tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         Volatile.Write(ref received, 0);
         request = new HttpRequestMessage(HttpMethod.Get, fileurl);
@@ -151,7 +163,8 @@ public sealed class file_wwwloader
 
     private void Finish()
     {
-        Volatile.Write(ref done, 1);
         Release();
+        hash.Dispose();
+        Volatile.Write(ref done, 1);
     }
 }

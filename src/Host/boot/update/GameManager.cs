@@ -420,8 +420,7 @@ public class GameManager : Manager, IContentDirectory
         var k = 0;
         foreach (var name in candidates)
         {
-            if (name == AppConst.PkgTypeName || !abDict!.TryGetValue(name, out var server)
-                || downloadList.Exists(entry => entry.file == name))
+            if (name == AppConst.PkgTypeName || !abDict!.TryGetValue(name, out var server))
             {
                 continue;
             }
@@ -511,7 +510,7 @@ public class GameManager : Manager, IContentDirectory
             return false;
         }
 
-        var md5 = ResourceManifest.FileMd5(local);
+        var md5 = ABDownloadThread.FinishedMd5(local) ?? ResourceManifest.FileMd5(local);
         if (md5 == expected)
         {
             return true;
@@ -589,7 +588,7 @@ public class GameManager : Manager, IContentDirectory
 
                 if (!isBackDownload)
                 {
-                    ABDownloadThread.inst?.addUrl("", "", 0);
+                    ABDownloadThread.inst?.cancel();
                     if (File.Exists(local))
                     {
                         File.Delete(local);
