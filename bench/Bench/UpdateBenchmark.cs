@@ -96,20 +96,22 @@ public class UpdateBenchmark
     public int Update()
     {
         var loop = new EngineLoop(new SystemClock());
+        var started = Stopwatch.GetTimestamp();
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        long setup = Stopwatch.GetTimestamp() - started;
         var frameTicks = FrameRate > 0 ? Stopwatch.Frequency / FrameRate : 0;
         var frames = 0;
         long longest = 0;
-        long setup = 0;
         var next = Stopwatch.GetTimestamp();
         while (!game.isAllDownload)
         {
             var start = Stopwatch.GetTimestamp();
+            var downloading = game.isBeginLoad;
             loop.Tick();
             frames++;
             var took = Stopwatch.GetTimestamp() - start;
-            if (game.isBeginLoad && frames > 1)
+            if (downloading)
             {
                 longest = Math.Max(longest, took);
             }

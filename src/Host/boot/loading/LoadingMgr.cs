@@ -7,7 +7,9 @@ namespace Ostrel;
 /// The loading screen's controller for the scripts and the scene loader: one instance, made on
 /// first use from the panel "LoadingPanel" under "GuiCamera". It counts progress steps of a
 /// loading (a scene load adds its tenths), shows and hides the panel and picks the next
-/// background picture when it hides.
+/// background picture when it hides. The start scene's background is clear, so the first
+/// loading (the update at start-up) shows the start scene behind the bar; every later one
+/// shows a picture.
 /// </summary>
 public sealed class LoadingMgr : ILoadingProgress
 {
@@ -97,6 +99,7 @@ public sealed class LoadingMgr : ILoadingProgress
         if (mLoadingMain != null)
         {
             mLoadingMain.sprite = LoadingPictures.Get(System.Random.Shared.Next(1, LoadingPictures.Count + 1));
+            mLoadingMain.color = Color.white;
         }
     }
 
