@@ -164,4 +164,21 @@ public sealed class VersionServiceTests : IDisposable
         Assert.Equal("2020-05-01 10:00:00", item.OpenTimeDes);
         Assert.Throws<FormatException>(() => AppVerInfoMgr.ParseServerItem("3#S3#10.0.0.3"));
     }
+
+    [Fact]
+    public void ScriptsReadTheRepliesAndDriveTheLoadingScreen()
+    {
+        AppVerInfoMgr.Init();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+
+        var results = lua.DoString("""
+            local info = Ostrel.AppVerInfoMgr.mAppVerInfo
+            Ostrel.AppVerInfoMgr.VerDefine = "vorn_other"
+            local game = Ostrel.AppConst.gameManager
+            return info.resip, info.server, Ostrel.AppVerInfoMgr.isLoad, game:HaveAb("ui/x.bundle"), game:IsExistedFile("none")
+            """)!;
+
+        Assert.Equal(["127.0.0.1", "dev", true, true, false], results);
+        Assert.Equal("vorn_other", AppVerInfoMgr.VerDefine);
+    }
 }

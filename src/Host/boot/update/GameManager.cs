@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine;
+using Lua;
 
 namespace Ostrel;
 
@@ -14,6 +15,7 @@ namespace Ostrel;
 /// initialises the asset bundle manager and starts the scripts. A minimum package fetches only
 /// script files first and the rest later in the background, on the scripts' request.
 /// </summary>
+[LuaBind]
 public class GameManager : Manager, IContentDirectory
 {
     public const string FilesName = "files.txt";
