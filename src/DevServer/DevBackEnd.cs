@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer;
@@ -54,8 +55,10 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>
     /// Starts listening on <paramref name="address"/> (host:port; the host must be a loopback
     /// address, port 0 picks a free one) and serves the files under <paramref name="contentRoot"/>.
+    /// Embedded (the default) it leaves console signals to its host program; standalone, Ctrl+C
+    /// and SIGTERM end <see cref="WaitForShutdownAsync"/>.
     /// </summary>
-    public static async Task<DevBackEnd> StartAsync(string address, string contentRoot)
+    public static async Task<DevBackEnd> StartAsync(string address, string contentRoot, bool standalone = false)
     {
         var endpoint = IPEndPoint.Parse(address);
         if (!IPAddress.IsLoopback(endpoint.Address))
@@ -65,6 +68,11 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        if (!standalone)
+        {
+            builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        }
+
         builder.WebHost.UseKestrel(options => options.Listen(endpoint));
         var app = builder.Build();
         var server = new DevBackEnd(app, Path.GetFullPath(contentRoot));
@@ -74,6 +82,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     }
 
     public static DevBackEnd Start(string address, string contentRoot) => StartAsync(address, contentRoot).GetAwaiter().GetResult();
+
+    /// <summary>Completes when a standalone back-end is told to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {

@@ -2,7 +2,9 @@ namespace DevServer;
 
 /// <summary>
 /// "DevServer [--address 127.0.0.1:18600] [--content folder]": runs the dev back-end alone until
-/// Ctrl+C; by default it serves the content builder's server copy (build/server).
+/// Ctrl+C; by default it serves the server copy that ./run builds beside the desktop program. A
+/// relative folder is taken from the caller's directory ($PWD), since `dotnet run` starts the
+/// program in the project's folder.
 /// </summary>
 public static class DevServerProgram
 {
@@ -10,7 +12,7 @@ public static class DevServerProgram
     {
         ArgumentNullException.ThrowIfNull(args);
         var address = "127.0.0.1:18600";
-        var content = Path.Combine("build", "server");
+        var content = Path.Combine("src", "Desktop", "bin", "Release", "net10.0", "DevContent");
         for (var i = 0; i < args.Length; i += 2)
         {
             switch (args[i])
@@ -27,25 +29,32 @@ public static class DevServerProgram
             }
         }
 
-        await using var server = await DevBackEnd.StartAsync(address, content).ConfigureAwait(false);
-        foreach (var listening in server.Addresses)
+        var caller = Environment.GetEnvironmentVariable("PWD");
+        if (!Path.IsPathRooted(content) && !string.IsNullOrEmpty(caller) && Path.IsPathRooted(caller))
         {
-            Console.WriteLine("dev back-end listening on " + listening);
+            content = Path.Combine(caller, content);
         }
 
-        Console.WriteLine("serving " + Path.GetFullPath(content) + "; Ctrl+C stops");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        DevBackEnd server;
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            server = await DevBackEnd.StartAsync(address, content, standalone: true).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (IOException e)
         {
+            await Console.Error.WriteLineAsync($"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
+            return 1;
+        }
+
+        await using (server.ConfigureAwait(false))
+        {
+            foreach (var listening in server.Addresses)
+            {
+                Console.WriteLine("dev back-end listening on " + listening);
+            }
+
+            Console.WriteLine("serving " + Path.GetFullPath(content) + "; Ctrl+C stops");
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
         }
 
         return 0;
