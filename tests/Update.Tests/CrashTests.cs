@@ -41,9 +41,24 @@ public sealed class CrashTests : IDisposable
         var finished = false;
         for (var round = 0; round < 30 && !finished; round++)
         {
+            var asked = backEnd.Faults.Order.Count;
             using var child = StartChild(packaged, persistent, webUrl);
-            var killAfter = round < 12 ? random.Next(300, 1500) : int.MaxValue;
-            finished = child.WaitForExit(killAfter == int.MaxValue ? 120_000 : killAfter);
+            if (round < 12)
+            {
+                // Kill at a random moment once this run has started fetching, however slow its start.
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (backEnd.Faults.Order.Count == asked && !child.HasExited && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(1);
+                }
+
+                finished = child.WaitForExit(random.Next(0, 600));
+            }
+            else
+            {
+                finished = child.WaitForExit(120_000);
+            }
+
             if (!finished)
             {
                 child.Kill();
