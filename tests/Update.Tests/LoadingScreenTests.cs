@@ -122,4 +122,39 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.False(Main.msInst.messageBoxObj.activeSelf);
         Assert.Equal("A", world.LocalText("ui/a.bundle"));
     }
+
+    [Fact]
+    public void TheLoginBackgroundTakesTheEntrysTextureOrKeepsItsOwn()
+    {
+        BootScene.Load();
+        world.RunUntil(() => Main.msInst is not null);
+        var own = LoadingPictures.Get(3);
+        var without = NewBackground(own);
+        world.Frame();
+        Assert.Same(own, without.GetComponent<Image>()!.sprite);
+        Assert.False(without.isloaded);
+
+        var texture = new Texture2D(40, 20);
+        Main.msInst!.loginTexture = texture;
+        without.enabled = false;
+        without.enabled = true;
+        var with = NewBackground(own);
+        world.Frame();
+
+        foreach (var background in new[] { without, with })
+        {
+            var sprite = background.GetComponent<Image>()!.sprite!;
+            Assert.True(background.isloaded);
+            Assert.Same(texture, sprite.texture);
+            Assert.Equal((0f, 0f, 40f, 20f), (sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height));
+        }
+    }
+
+    private static LoginBackPicLoad NewBackground(Sprite sprite)
+    {
+        var picture = new GameObject("LoginBack");
+        picture.AddComponent<RectTransform>();
+        picture.AddComponent<Image>().sprite = sprite;
+        return picture.AddComponent<LoginBackPicLoad>();
+    }
 }
