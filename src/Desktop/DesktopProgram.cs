@@ -52,7 +52,15 @@ public static class DesktopProgram
 
             using (backend)
             {
-                return RunLoop(options, backend);
+                var backEnd = options.Scene == DesktopOptions.CheckScene ? null : EmbeddedBackEnd.Start(Ostrel.HostSettings.Current);
+                try
+                {
+                    return RunLoop(options, backend);
+                }
+                finally
+                {
+                    backEnd?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
             }
         }
         finally

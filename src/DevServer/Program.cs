@@ -1,1 +1,62 @@
-Console.WriteLine("dev back-end: no servers yet");
+namespace DevServer;
+
+/// <summary>
+/// "DevServer [--address 127.0.0.1:18600] [--content folder]": runs the dev back-end alone until
+/// Ctrl+C; by default it serves the server copy that ./run builds beside the desktop program. A
+/// relative folder is taken from the caller's directory ($PWD), since `dotnet run` starts the
+/// program in the project's folder.
+/// </summary>
+public static class DevServerProgram
+{
+    public static async Task<int> Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var address = "127.0.0.1:18600";
+        var content = Path.Combine("src", "Desktop", "bin", "Release", "net10.0", "DevContent");
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--address" when i + 1 < args.Length:
+                    address = args[i + 1];
+                    break;
+                case "--content" when i + 1 < args.Length:
+                    content = args[i + 1];
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync($"unknown option {args[i]}; use --address host:port and --content folder").ConfigureAwait(false);
+                    return 2;
+            }
+        }
+
+        var caller = Environment.GetEnvironmentVariable("PWD");
+        if (!Path.IsPathRooted(content) && !string.IsNullOrEmpty(caller) && Path.IsPathRooted(caller))
+        {
+            content = Path.Combine(caller, content);
+        }
+
+        DevBackEnd server;
+        try
+        {
+            server = await DevBackEnd.StartAsync(address, content, standalone: true).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await Console.Error.WriteLineAsync($"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
+            return 1;
+        }
+
+        await using (server.ConfigureAwait(false))
+        {
+            foreach (var listening in server.Addresses)
+            {
+                Console.WriteLine("dev back-end listening on " + listening);
+            }
+
+            Console.WriteLine("serving " + Path.GetFullPath(content) + "; Ctrl+C stops");
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
+        }
+
+        return 0;
+    }
+}

@@ -23,8 +23,11 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(main.testObj!.activeSelf);
         Assert.False(main.normalObj!.activeSelf || main.qaObj!.activeSelf || main.swObj!.activeSelf);
         Assert.False(main.netSwitch!.activeSelf);
-        Assert.False(main.messageBoxObj!.activeSelf);
         Assert.True(world.VersionServiceRan);
+
+        // This world's version hosts do not exist: the run ends in the error dialog with the network text.
+        Assert.True(main.messageBoxObj!.activeSelf);
+        Assert.Equal(AppVerInfoMgr.NetworkErrorText, main.messageBoxObj.transform.Find("parent/Text")!.GetComponent<Text>()!.text);
         Assert.Equal(PresetOf("VersionHostQ", 2, "vorn_bt7vz"), Preset());
     }
 
@@ -47,8 +50,10 @@ public sealed class BootSceneTests : IDisposable
     public void RetryDialogIsPressedWithThePointer()
     {
         Load(switchOn: false);
+        world.ServeVersions();
+        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostQ) + "/getVerfile.php";
         var main = Main.msInst!;
-        var runs = BootWorld.CountVersionServiceRuns();
+        var runs = world.CountVersionServiceRuns();
 
         AppVerInfoMgr.mErrorRetn!("请检查您的网络状态,点击确认继续游戏！");
         world.Frames(1);

@@ -15,6 +15,7 @@ public sealed class BootWorld : IDisposable
     public const string EmptyScene = "Empty";
 
     private readonly string root = Directory.CreateTempSubdirectory("ostrel-boot-").FullName;
+    private DevServer.DevBackEnd? backEnd;
 
     public BootWorld(params (string Key, string Value)[] settings)
     {
@@ -77,22 +78,31 @@ public sealed class BootWorld : IDisposable
     }
 
     /// <summary>
-    /// Whether the version service has run. Until it is built, its start goes straight to
-    /// "StartUp", so a run shows as the managers on "GameManager".
+    /// Points every service host at a dev back-end on loopback (an empty resource folder), so the
+    /// version service answers; the resource update then finds no server manifest.
     /// </summary>
-    public bool VersionServiceRan => GameManagerObject.GetComponents<MonoBehaviour>().Length == 13;
-
-    /// <summary>
-    /// Counts version-service runs from now on, once the first run has created the managers:
-    /// "StartUp" then has no command any more, and each further run's start-up message reaches
-    /// the views listening to it.
-    /// </summary>
-    public static Func<int> CountVersionServiceRuns()
+    public void ServeVersions()
     {
-        var listener = new GameObject("StartUpListener").AddComponent<RecordingView>();
-        listener.Listen(NotiConst.START_UP);
-        return () => listener.Heard.Count;
+        var content = Directory.CreateDirectory(Path.Combine(root, "server")).FullName;
+        backEnd = DevServer.DevBackEnd.Start("127.0.0.1:0", content);
+        HostSettings.Current = HostSettings.FromValues(HostKeys.Select(key => new KeyValuePair<string, string>(key, backEnd.HostAndPort)));
     }
+
+    /// <summary>The log of this world, from its creation.</summary>
+    public LogCapture Log { get; } = new();
+
+    /// <summary>Whether the version service has run: each run logs the address it asks.</summary>
+    public bool VersionServiceRan => CountRuns(Log) > 0;
+
+    /// <summary>Counts version-service runs from now on.</summary>
+    public Func<int> CountVersionServiceRuns()
+    {
+        var before = CountRuns(Log);
+        return () => CountRuns(Log) - before;
+    }
+
+    private static int CountRuns(LogCapture log) =>
+        log.Entries.Count(e => e.Message.StartsWith("Version service: ", StringComparison.Ordinal));
 
     /// <summary>Runs frames one after another, each 1/30 s later.</summary>
     public void Frames(int count)
@@ -106,7 +116,9 @@ public sealed class BootWorld : IDisposable
 
     public void Dispose()
     {
+        Log.Dispose();
         EngineLoop.Reset();
+        backEnd?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Input.Reset();
         AppFacade.Reset();
         HostSettings.Current = HostSettings.FromValues([]);
@@ -127,6 +139,6 @@ public sealed class BootWorld : IDisposable
         AppVerInfoMgr.mErrorRetn = null;
         AppVerInfoMgr.BuglyAppIDForiOS = "e1a05c7b48";
         AppVerInfoMgr.BuglyAppIDForAndroid = "9e6a0b5d71";
-        LoadingMgr.Instance.mLoadingPanel = null;
+        LoadingMgr.Reset();
     }
 }

@@ -40,8 +40,10 @@ public sealed class MainInteractionTests : IDisposable
     public void ErrorDialogWithRetryShowsTheTextAndRetriesOncePerPress()
     {
         Build(switchOn: false);
+        world.ServeVersions();
+        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostQ) + "/getVerfile.php";
         world.Frames(1);
-        var calls = BootWorld.CountVersionServiceRuns();
+        var calls = world.CountVersionServiceRuns();
 
         main.ErrorRetn1("请检查您的网络状态,点击确认继续游戏！");
         main.ErrorRetn1("请检查您的网络状态,点击确认继续游戏！");
@@ -90,8 +92,10 @@ public sealed class MainInteractionTests : IDisposable
     public void DelayInitWaitsHalfASecondAndShowsTheErrorAfterFifteenTries()
     {
         Build(switchOn: false);
+        world.ServeVersions();
+        AppVerInfoMgr.VerRequestUrl = "http://" + HostSettings.Current.Host(Main.HostQ) + "/getVerfile.php";
         world.Frames(1);
-        var calls = BootWorld.CountVersionServiceRuns();
+        var calls = world.CountVersionServiceRuns();
 
         for (var attempt = 1; attempt <= 14; attempt++)
         {

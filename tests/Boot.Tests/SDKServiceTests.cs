@@ -107,12 +107,12 @@ public sealed class SDKServiceTests : IDisposable
     {
         Start();
         AppConst.platformType = 23;
-        LoadingMgr.Instance.mLoadingPanel = new GameObject("LoadingPanel");
+        LoadingMgr.Instance.mLoadingPanel = new GameObject("LoadingPanel").AddComponent<LoadingPanel>();
 
         sdk.API_Exit();
         Assert.Empty(scripts.Heard);
 
-        LoadingMgr.Instance.mLoadingPanel.SetActive(false);
+        LoadingMgr.Instance.mLoadingPanel.gameObject.SetActive(false);
         sdk.API_Exit();
         Assert.Equal(["Exit"], scripts.Heard);
     }

@@ -93,8 +93,16 @@ internal static class DesktopProcess
         return Wait(start, $"ostrel {string.Join(' ', args)}");
     }
 
+    /// <summary>The program's writable data folder in these tests: the resource update writes there, never into the user's home.</summary>
+    private static readonly string DataHome = Directory.CreateTempSubdirectory("ostrel-desktop-data-").FullName;
+
     private static (int ExitCode, string Output, string Errors) Wait(ProcessStartInfo start, string what)
     {
+        if ((start.Environment.TryGetValue("XDG_DATA_HOME", out var dataHome) ? dataHome : null) == Environment.GetEnvironmentVariable("XDG_DATA_HOME"))
+        {
+            start.Environment["XDG_DATA_HOME"] = DataHome;
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

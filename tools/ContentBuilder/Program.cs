@@ -1,17 +1,43 @@
 using ContentBuilder;
 
-// ContentBuilder [content folder] [output folder]: builds the bundles of content/bundles.json
-// and the manifest bundle into the output folder (by default build/StreamingAssets).
-var content = args.Length > 0 ? args[0] : "content";
-var output = args.Length > 1 ? args[1] : Path.Combine("build", "StreamingAssets");
+// ContentBuilder [content folder] [output folder] [--server folder] [--min]: builds the packaged
+// content (bundles, manifest bundle, "bundlever.txt", "all.min", "files.txt") into the output
+// folder (by default build/StreamingAssets); with --server also the newer server copy that the
+// dev back-end serves; --min makes the packaged content a minimum package.
+var positional = new List<string>();
+string? server = null;
+var minimum = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--server" when i + 1 < args.Length:
+            server = args[++i];
+            break;
+        case "--min":
+            minimum = true;
+            break;
+        default:
+            positional.Add(args[i]);
+            break;
+    }
+}
+
+var content = positional.Count > 0 ? positional[0] : "content";
+var output = positional.Count > 1 ? positional[1] : Path.Combine("build", "StreamingAssets");
 try
 {
-    var report = BundleBuilder.Build(content, output);
+    var report = ContentLayout.BuildPackaged(content, output, minimum);
     foreach (var warning in report.warnings)
     {
         Console.Error.WriteLine("warning: " + warning);
     }
-    Console.WriteLine($"{report.files.Count} bundles written to {Path.GetFullPath(output)}");
+    Console.WriteLine($"{report.files.Count} files written to {Path.GetFullPath(output)}{(minimum ? " (minimum package)" : "")}");
+    if (server is not null)
+    {
+        var served = ContentLayout.BuildServer(content, server);
+        Console.WriteLine($"{served.files.Count} files written to {Path.GetFullPath(server)} (server copy)");
+    }
     return 0;
 }
 catch (Exception exception) when (exception is InvalidDataException or IOException or System.Text.Json.JsonException or UnauthorizedAccessException)

@@ -2,3 +2,4 @@ using System.Runtime.CompilerServices;
 
 // The start-up tests reset the process-wide framework state between worlds.
 [assembly: InternalsVisibleTo("Boot.Tests")]
+[assembly: InternalsVisibleTo("Update.Tests")]

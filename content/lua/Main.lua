@@ -1,0 +1,4 @@
+-- The sample game's entry: the host runs this file and calls Main once resources are ready.
+function Main()
+  print("Main.lua: packaged scripts started")
+end

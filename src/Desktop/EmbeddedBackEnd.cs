@@ -1,0 +1,42 @@
+using DevServer;
+using Ostrel;
+
+namespace Desktop;
+
+/// <summary>
+/// Starts the dev back-end inside the desktop program, at the settings' "DevBackEnd" address,
+/// serving the server copy the content builder put beside the program ("DevContent"). The
+/// setting "EmbeddedDevBackEnd" = false leaves it out, for a back-end running elsewhere.
+/// </summary>
+public static class EmbeddedBackEnd
+{
+    public const string EnabledSetting = "EmbeddedDevBackEnd";
+    public const string ContentSetting = "DevContent";
+
+    /// <summary>Setting: a wait in milliseconds before each file reply, to watch the update as on a slow network.</summary>
+    public const string ResponseDelaySetting = "DevResponseDelayMs";
+
+    /// <summary>The running back-end, or none when it is switched off or could not start (the reason is printed).</summary>
+    public static DevBackEnd? Start(HostSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.GetBool(EnabledSetting, true))
+        {
+            return null;
+        }
+
+        var content = settings.GetString(ContentSetting, Path.Combine(AppContext.BaseDirectory, "DevContent"));
+        try
+        {
+            var server = DevBackEnd.Start(settings.DevBackEnd, content);
+            server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
+            Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
+            return server;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"ostrel: the dev back-end could not listen on {settings.DevBackEnd}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Ostrel;
+
+public sealed class LoginErrorItem
+{
+    public int id;
+    public string? msg;
+}

@@ -1,0 +1,7 @@
+namespace Ostrel;
+
+public sealed class ServerGroupItem
+{
+    public int gid;
+    public string? gname;
+}
