@@ -28,6 +28,20 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(PresetOf("VersionHostQ", 2, "vorn_bt7vz"), Preset());
     }
 
+    [Fact]
+    public void EntryOutlivesASceneChangeWithTheManagers()
+    {
+        Load(switchOn: false);
+        var main = Main.msInst!;
+
+        SceneManager.LoadScene(BootWorld.EmptyScene);
+        world.Frames(1);
+
+        Assert.Same(main, Main.msInst);
+        Assert.True(main);
+        Assert.True(world.VersionServiceRan);
+    }
+
     [Theory]
     [InlineData("Button_LAN", "VersionHostL", 1)]
     [InlineData("Button_Public", "VersionHostQ", 2)]

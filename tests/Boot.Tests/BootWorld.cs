@@ -80,7 +80,7 @@ public sealed class BootWorld : IDisposable
     /// Whether the version service has run. Until it is built, its start goes straight to
     /// "StartUp", so a run shows as the managers on "GameManager".
     /// </summary>
-    public bool VersionServiceRan => GameManagerObject.GetComponents<MonoBehaviour>().Length == 13;
+    public bool VersionServiceRan => GameManagerObject.GetComponents<MonoBehaviour>().Count(component => component is not Main) == 13;
 
     /// <summary>
     /// Counts version-service runs from now on, once the first run has created the managers:
