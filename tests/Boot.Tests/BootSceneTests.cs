@@ -31,6 +31,20 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(PresetOf("VersionHostQ", 2, "vorn_bt7vz"), Preset());
     }
 
+    [Fact]
+    public void EntryOutlivesASceneChangeWithTheManagers()
+    {
+        Load(switchOn: false, serveVersions: true);
+        var main = Main.msInst!;
+
+        SceneManager.LoadScene(BootWorld.EmptyScene);
+        world.Frames(1);
+
+        Assert.Same(main, Main.msInst);
+        Assert.True(main);
+        Assert.True(world.VersionServiceRan);
+    }
+
     [Theory]
     [InlineData("Button_LAN", "VersionHostL", 1)]
     [InlineData("Button_Public", "VersionHostQ", 2)]
@@ -114,10 +128,14 @@ public sealed class BootSceneTests : IDisposable
         world.Frames(2);
     }
 
-    private void Load(bool switchOn)
+    private void Load(bool switchOn, bool serveVersions = false)
     {
         world.Dispose();
         world = new BootWorld();
+        if (serveVersions)
+        {
+            world.ServeVersions();
+        }
         AppConst.SrvChg = switchOn;
         BootScene.Load();
         world.Frames(2);

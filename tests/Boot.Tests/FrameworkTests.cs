@@ -50,6 +50,20 @@ public sealed class FrameworkTests : IDisposable
     }
 
     [Fact]
+    public void RemovingANameSilencesAViewThatRegisteredItTwice()
+    {
+        var view = new GameObject("view").AddComponent<RecordingView>();
+        view.Listen("Tick");
+        view.Listen("Tick", "Other");
+
+        view.Forget("Tick");
+        AppFacade.Instance.SendMessageCommand("Tick", "a");
+        AppFacade.Instance.SendMessageCommand("Other", "b");
+
+        Assert.Equal(["Other:b"], view.Heard);
+    }
+
+    [Fact]
     public void EmptyOrAbsentMessageListsRegisterNothing()
     {
         var view = new GameObject("view").AddComponent<RecordingView>();

@@ -137,6 +137,7 @@ public sealed class Controller
         }
     }
 
+    /// <summary>Removes the names from the view's list, every registration of each.</summary>
     public void RemoveViewCommand(View view, IEnumerable<string> commandNames)
     {
         ArgumentNullException.ThrowIfNull(view);
@@ -145,9 +146,11 @@ public sealed class Controller
         {
             if (m_viewCmdMap.TryGetValue(view, out var names))
             {
+                // A name registered more than once is dropped entirely: after the removal the view
+                // no longer hears it.
                 foreach (var name in commandNames)
                 {
-                    names.Remove(name);
+                    names.RemoveAll(listed => string.Equals(listed, name, StringComparison.Ordinal));
                 }
             }
         }
