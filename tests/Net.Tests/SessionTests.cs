@@ -96,25 +96,36 @@ public sealed class SessionTests
         Assert.Equal(-1, net.Frame.Send(session, new byte[8], 8));
     }
 
-    [Fact]
-    public void SmallSendsWaitForTheNextPassAndLargerOnesGoAtOnce()
+    /// <summary>The queue goes out at once when it holds more than 128 bytes, counting what was
+    /// queued before; otherwise in the next pass.</summary>
+    [Theory]
+    [InlineData(new[] { 100 }, false)]
+    [InlineData(new[] { 128 }, false)]
+    [InlineData(new[] { 129 }, true)]
+    [InlineData(new[] { 200 }, true)]
+    [InlineData(new[] { 100, 28 }, false)]
+    [InlineData(new[] { 100, 29 }, true)]
+    public void SmallSendsWaitForTheNextPassAndLargerOnesGoAtOnce(int[] sizes, bool atOnce)
     {
         using var net = new Loopback();
         var (session, peer) = net.Connect();
-        var small = Packets.Body(100, 5);
-        var large = Packets.Body(200, 6);
+        var blocks = sizes.Select((size, i) => Packets.Body(size, (byte)(i + 5))).ToList();
 
-        Assert.Equal(0, net.Frame.Send(session, small, small.Length));
-        Assert.False(session.IsSendBufferEmpty());
-        Assert.Equal(0, peer.Available);
-        net.Pass();
-        Assert.True(session.IsSendBufferEmpty());
-        Assert.Equal(small, peer.Receive(100));
+        foreach (var block in blocks)
+        {
+            Assert.Equal(0, net.Frame.Send(session, block, block.Length));
+        }
 
-        Assert.Equal(0, net.Frame.Send(session, large, large.Length));
-        Assert.True(session.IsSendBufferEmpty());
-        Assert.Equal(large, peer.Receive(200));
-        Assert.Equal(Packets.Body(200, 6), large);
+        Assert.Equal(atOnce, session.IsSendBufferEmpty());
+        if (!atOnce)
+        {
+            Assert.Equal(0, peer.Available);
+            net.Pass();
+            Assert.True(session.IsSendBufferEmpty());
+        }
+
+        Assert.Equal(Packets.Concat([.. blocks]), peer.Receive(sizes.Sum()));
+        Assert.Equal(sizes.Select((size, i) => Packets.Body(size, (byte)(i + 5))), blocks);
     }
 
     [Fact]
