@@ -61,18 +61,23 @@ public sealed class AddressResolutionTests
         Assert.Equal(expectedFamily, family);
     }
 
-    [Fact]
-    public void AConversionErrorIsLoggedAndKeepsTheAddressOverIpv4()
+    /// <summary>An unreadable octet, or a device whose addresses cannot be listed.</summary>
+    [Theory]
+    [InlineData("1.2.3.999", false)]
+    [InlineData("10.0.0.5", true)]
+    public void AnErrorIsLoggedAndKeepsTheAddressOverIpv4(string address, bool deviceCheckFails)
     {
         using var log = new LogCapture();
         var text = "unset";
         var family = AddressFamily.Unknown;
+        Func<bool> deviceHasIpV4 = deviceCheckFails ? () => throw new InvalidOperationException("no interfaces") : () => false;
 
-        IPv6SupportMidleware.getIPType("1.2.3.999", "9000", ref text, ref family, () => false);
+        IPv6SupportMidleware.getIPType(address, "9000", ref text, ref family, deviceHasIpV4);
 
-        Assert.Equal("1.2.3.999", text);
+        Assert.Equal(address, text);
         Assert.Equal(AddressFamily.InterNetwork, family);
         Assert.True(log.ContainsPrefix(LogLevel.Info, "GetIPv6 error:"));
+        Assert.True(!deviceCheckFails || log.Contains(LogLevel.Info, "GetIPv6 error:no interfaces"));
     }
 
     [Fact]

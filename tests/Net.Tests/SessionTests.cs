@@ -96,25 +96,36 @@ public sealed class SessionTests
         Assert.Equal(-1, net.Frame.Send(session, new byte[8], 8));
     }
 
-    [Fact]
-    public void SmallSendsWaitForTheNextPassAndLargerOnesGoAtOnce()
+    /// <summary>The queue goes out at once when it holds more than 128 bytes, counting what was
+    /// queued before; otherwise in the next pass.</summary>
+    [Theory]
+    [InlineData(new[] { 100 }, false)]
+    [InlineData(new[] { 128 }, false)]
+    [InlineData(new[] { 129 }, true)]
+    [InlineData(new[] { 200 }, true)]
+    [InlineData(new[] { 100, 28 }, false)]
+    [InlineData(new[] { 100, 29 }, true)]
+    public void SmallSendsWaitForTheNextPassAndLargerOnesGoAtOnce(int[] sizes, bool atOnce)
     {
         using var net = new Loopback();
         var (session, peer) = net.Connect();
-        var small = Packets.Body(100, 5);
-        var large = Packets.Body(200, 6);
+        var blocks = sizes.Select((size, i) => Packets.Body(size, (byte)(i + 5))).ToList();
 
-        Assert.Equal(0, net.Frame.Send(session, small, small.Length));
-        Assert.False(session.IsSendBufferEmpty());
-        Assert.Equal(0, peer.Available);
-        net.Pass();
-        Assert.True(session.IsSendBufferEmpty());
-        Assert.Equal(small, peer.Receive(100));
+        foreach (var block in blocks)
+        {
+            Assert.Equal(0, net.Frame.Send(session, block, block.Length));
+        }
 
-        Assert.Equal(0, net.Frame.Send(session, large, large.Length));
-        Assert.True(session.IsSendBufferEmpty());
-        Assert.Equal(large, peer.Receive(200));
-        Assert.Equal(Packets.Body(200, 6), large);
+        Assert.Equal(atOnce, session.IsSendBufferEmpty());
+        if (!atOnce)
+        {
+            Assert.Equal(0, peer.Available);
+            net.Pass();
+            Assert.True(session.IsSendBufferEmpty());
+        }
+
+        Assert.Equal(Packets.Concat([.. blocks]), peer.Receive(sizes.Sum()));
+        Assert.Equal(sizes.Select((size, i) => Packets.Body(size, (byte)(i + 5))), blocks);
     }
 
     [Fact]
@@ -156,34 +167,59 @@ public sealed class SessionTests
         Assert.Equal(-1, net.Frame.Send(null, new byte[8], 8));
     }
 
-    [Fact]
-    public void CloseFlushesThenHalfClosesWithoutOnClose()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    [InlineData(300)]
+    public void CloseFlushesThenHalfClosesAndKeepsTheSocketUntilThePeerCloses(int queuedBytes)
     {
         using var net = new Loopback();
         var (session, peer) = net.Connect();
-        var queued = Packets.Body(100, 8);
-        net.Frame.Send(session, queued, queued.Length);
+        var queued = Packets.Body(queuedBytes, 8);
+        Assert.Equal(0, net.Frame.Send(session, queued, queued.Length));
 
         Assert.Equal(0, net.Frame.Close(session));
         Assert.Equal(SessionState.SESSION_STATE_SHUTDOWN, session.GetState());
-        Assert.Equal(queued, peer.Receive(100, net.Pass));
+        if (queuedBytes > 0)
+        {
+            Assert.Equal(queued, peer.Receive(queuedBytes, net.Pass));
+        }
+
         Pump.Until(net.Pass, peer.SawEndOfStream, "half-close");
 
-        // What arrives after the local close is dropped; the peer's close releases the session.
+        // Half-closed, the session still reads: what arrives is dropped, and only the peer's close
+        // releases it.
         peer.Send(Packets.Build(9, Packets.Body(4, 1)));
+        for (var i = 0; i < 10; i++)
+        {
+            net.Pass();
+        }
+
+        Assert.Equal(SessionState.SESSION_STATE_SHUTDOWN, session.GetState());
         peer.Dispose();
         net.PassUntil(() => session.GetState() == SessionState.SESSION_STATE_NULL, "release");
         Assert.Empty(net.Callback.Received);
         Assert.Empty(net.Callback.Closes);
     }
 
-    [Fact]
-    public void APeerCloseEndsTheSessionOnceWithPeerClose()
+    [Theory]
+    [InlineData(false, SessionCloseFlag.CLOSE_FLAG_PEER_CLOSE, null)]
+    [InlineData(true, SessionCloseFlag.CLOSE_FLAG_ERROR, "socket receive error:ConnectionReset")]
+    public void APeerCloseEndsTheSessionOnce(bool reset, SessionCloseFlag expected, string? error)
     {
+        using var log = new LogCapture();
         using var net = new Loopback();
         var (session, peer) = net.Connect();
         peer.Send(Packets.Build(5, Packets.Body(6, 1)));
-        peer.Dispose();
+        net.PassUntil(() => net.Callback.Received.Count == 1, "packet before the close");
+        if (reset)
+        {
+            peer.Reset();
+        }
+        else
+        {
+            peer.Dispose();
+        }
 
         net.PassUntil(() => net.Callback.Closes.Count == 1, "peer close");
         for (var i = 0; i < 10; i++)
@@ -192,7 +228,16 @@ public sealed class SessionTests
         }
 
         Assert.Single(net.Callback.Received);
-        Assert.Equal((session, SessionCloseFlag.CLOSE_FLAG_PEER_CLOSE), Assert.Single(net.Callback.Closes));
+        Assert.Equal((session, expected), Assert.Single(net.Callback.Closes));
+        Assert.Equal(SessionState.SESSION_STATE_NULL, session.GetState());
+        if (error is null)
+        {
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        else
+        {
+            Assert.True(log.Contains(LogLevel.Error, error));
+        }
     }
 
     [Fact]

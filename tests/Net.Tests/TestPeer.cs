@@ -75,5 +75,12 @@ internal sealed class TestPeer : IDisposable
         return error == SocketError.Success && n == 0;
     }
 
+    /// <summary>Closes abortively: the host sees a reset rather than an end of stream.</summary>
+    public void Reset()
+    {
+        socket.LingerState = new LingerOption(true, 0);
+        socket.Dispose();
+    }
+
     public void Dispose() => socket.Dispose();
 }

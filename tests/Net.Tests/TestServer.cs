@@ -3,18 +3,30 @@ using System.Net.Sockets;
 
 namespace Net.Tests;
 
-/// <summary>A real peer on loopback: listens on a free port and accepts the host's connections.</summary>
+/// <summary>
+/// A real peer on loopback: listens on a free port and accepts the host's connections. The
+/// default server listens on both loopback addresses, since "localhost" may resolve to either.
+/// </summary>
 internal sealed class TestServer : IDisposable
 {
-    private readonly Socket listener;
+    private readonly List<Socket> listeners = [];
 
     public TestServer(IPAddress? address = null)
     {
-        address ??= IPAddress.Loopback;
-        listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(address, 0));
-        listener.Listen();
-        Port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
+        var first = Listen(address ?? IPAddress.Loopback, 0);
+        listeners.Add(first);
+        Port = (ushort)((IPEndPoint)first.LocalEndPoint!).Port;
+        if (address is null && Socket.OSSupportsIPv6)
+        {
+            try
+            {
+                listeners.Add(Listen(IPAddress.IPv6Loopback, Port));
+            }
+            catch (SocketException)
+            {
+                // No IPv6 loopback here (or the port is taken on it): IPv4 alone serves.
+            }
+        }
     }
 
     public ushort Port { get; }
@@ -23,8 +35,9 @@ internal sealed class TestServer : IDisposable
     public TestPeer Accept(Action pump)
     {
         ArgumentNullException.ThrowIfNull(pump);
-        Pump.Until(pump, () => listener.Poll(0, SelectMode.SelectRead), "no connection arrived");
-        return new TestPeer(listener.Accept());
+        Socket? ready = null;
+        Pump.Until(pump, () => (ready = listeners.Find(l => l.Poll(0, SelectMode.SelectRead))) is not null, "no connection arrived");
+        return new TestPeer(ready!.Accept());
     }
 
     /// <summary>A loopback port nothing listens on.</summary>
@@ -35,5 +48,27 @@ internal sealed class TestServer : IDisposable
         return (ushort)((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    public void Dispose() => listener.Dispose();
+    public void Dispose()
+    {
+        foreach (var listener in listeners)
+        {
+            listener.Dispose();
+        }
+    }
+
+    private static Socket Listen(IPAddress address, int port)
+    {
+        var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(new IPEndPoint(address, port));
+            listener.Listen();
+            return listener;
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+    }
 }

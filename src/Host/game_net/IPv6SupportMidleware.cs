@@ -39,8 +39,10 @@ public static class IPv6SupportMidleware
                 mIPType = AddressFamily.InterNetworkV6;
             }
         }
-        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or NetworkInformationException)
+        catch (Exception e)
         {
+            // Whatever fails here, listing the device's addresses or converting the text, the
+            // connect goes on with the given text over IPv4 rather than failing.
             Debug.Log("GetIPv6 error:" + e.Message);
         }
     }

@@ -115,7 +115,9 @@ public sealed class NetSession
     /// </summary>
     public int Recv()
     {
-        if (m_socket is null || m_recv_buf is null || !m_socket.Connected)
+        // Shutting the sending side makes the socket report itself disconnected, yet a locally
+        // closed session goes on reading until the peer's close or an error releases it.
+        if (m_socket is null || m_recv_buf is null || (!m_socket.Connected && m_state != SessionState.SESSION_STATE_SHUTDOWN))
         {
             return -1;
         }
