@@ -90,6 +90,9 @@ public sealed unsafe partial class Map
         return LoadNavmeshQuery(mesh, MapNodes);
     }
 
+    /// <summary>Loads a mesh file carried as an engine text asset; a missing asset is false at once.</summary>
+    public bool InitRecastNavigation(Engine.TextAsset? asset) => asset != null && InitRecastNavigation(asset.bytes);
+
     /// <summary>Loads the file at an absolute path.</summary>
     public bool InitRecastNavigationByFullPath(string path)
     {
