@@ -44,6 +44,10 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     public List<DetourActor> Actors = [];
     public bool initializedCrowd;
     public NavDebugGeometry PathGeometry = new();
+    public Mesh? mesh;
+    public MeshFilter? meshFilter;
+    public MeshRenderer? meshRenderer;
+    public Material? mat;
 
     public static readonly Vector4 StartPolyColor = new(128 / 255f, 25 / 255f, 0, 192 / 255f);
     public static readonly Vector4 EndPolyColor = new(51 / 255f, 102 / 255f, 0, 192 / 255f);
@@ -326,6 +330,37 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
                 PathGeometry.AddPolygon(tile, index, color);
             }
         }
+    }
+
+    /// <summary>
+    /// Draws the geometry of the last <see cref="BuildPathGeometry"/> on this object with
+    /// <see cref="mat"/>, reusing the component's mesh and adding a mesh filter and renderer when missing.
+    /// </summary>
+    public void DrawPathGeometry()
+    {
+        if (mesh == null)
+        {
+            mesh = new Mesh("path geometry");
+        }
+        else
+        {
+            mesh.Clear();
+        }
+        var colors = new Color[PathGeometry.Colors.Count];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = PathGeometry.Colors[i];
+            colors[i] = new Color(c.X, c.Y, c.Z, c.W);
+        }
+        mesh.SetVertices(PathGeometry.Vertices);
+        mesh.SetColors(colors);
+        mesh.SetUVs(PathGeometry.Uvs);
+        mesh.SetTriangles(PathGeometry.Triangles);
+        mesh.RecalculateNormals();
+        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        meshFilter.sharedMesh = mesh;
+        meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        meshRenderer.sharedMaterial = mat;
     }
 
     /// <summary>
