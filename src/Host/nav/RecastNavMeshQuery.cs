@@ -56,6 +56,7 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     // Detour's 32-bit references for the native calls, and the working corridor of the smoothing.
     private readonly uint[] _nativePath = new uint[MaxPolys];
     private readonly long[] _work = new long[MaxPolys];
+    private readonly long[] _visited = new long[MaxVisited];
 
     /// <summary>Area costs of the filter: roads cost 10, links 2, area 6 1.5, the rest 1.</summary>
     private static readonly (int Area, float Cost)[] AreaCosts = [(1, 1f), (2, 10f), (3, 1f), (4, 1f), (5, 2f), (6, 1.5f)];
@@ -203,7 +204,6 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         var targetPos = ClosestPointOnPoly(_work[n - 1], ToVector(endPos));
         Append(iterPos);
         var visited = stackalloc uint[MaxVisited];
-        var visitedLongs = new long[MaxVisited];
         while (n > 0 && SmoothPathNum < MaxSmooth)
         {
             if (!GetSteerTarget(_navMeshQuery!, iterPos, targetPos, Slop, _work, n, out var steerPos, out var steerFlag,
@@ -224,9 +224,9 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
                 (float*)&result, visited, &visitedCount, MaxVisited);
             for (var i = 0; i < visitedCount; i++)
             {
-                visitedLongs[i] = visited[i];
+                _visited[i] = visited[i];
             }
-            n = FixupCorridor(_work, n, MaxPolys, visitedLongs, visitedCount);
+            n = FixupCorridor(_work, n, MaxPolys, _visited, visitedCount);
             result.Y = Height(_work[0], result);
             iterPos = result;
 
