@@ -132,6 +132,18 @@ public class MapQueryTests
         Assert.InRange(found.X, 0.4f, 3);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void LineSearchAndNavPathFromAPointAtNoFiniteDistanceFailWithoutProbing(float x)
+    {
+        var target = new Vector3(x, 0, 30);
+        Assert.False(Field.FindNearestPosLine(target, new Vector3(10, 0, 30), out _, out _));
+        Assert.False(Field.GetNavPath(new Vector3(10, 0, 30), target, new Vector3[512], new int[512], out var count));
+        Assert.Equal(0, count);
+    }
+
     [Fact]
     public void NavPathAcceptsACorridorCutAtFiveHundredTwelveButNotOneThatStopsShort()
     {

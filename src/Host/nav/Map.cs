@@ -211,7 +211,9 @@ public sealed unsafe partial class Map
     public bool FindNearestPosLine(Vector3 pos, Vector3 start, out Vector3 found, out long polyRef)
     {
         var d = start - pos;
-        var n = (int)(2f * d.Length());
+        var length = d.Length();
+        // From a point at no finite distance the count of probes would saturate at int.MaxValue.
+        var n = float.IsFinite(length) ? (int)(2f * length) : 0;
         for (var i = 1; i <= n; i++)
         {
             if (FindNearestPos(pos + d * i / n, out found, out polyRef, SnapBox))
