@@ -132,6 +132,53 @@ public class MapQueryTests
         Assert.InRange(found.X, 0.4f, 3);
     }
 
+    public static TheoryData<Vector3, Vector3> LinesAcrossTheField => new()
+    {
+        { new Vector3(-150, 0, 30), new Vector3(10, 0, 30) },
+        { new Vector3(250, 3, 250), new Vector3(10, 0, 10) },
+        { new Vector3(62, 0, 22), new Vector3(62, 0, -200) },
+        { new Vector3(-40, 0, -40), new Vector3(-20, 0, 140) },
+        { new Vector3(130, 0, 50), new Vector3(70, 0, 50) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinesAcrossTheField))]
+    public void LineSearchFindsWhatProbingEveryHalfMetreFinds(Vector3 pos, Vector3 start)
+    {
+        var found = Field.FindNearestPosLine(pos, start, out var point, out var polyRef);
+        var d = start - pos;
+        var n = (int)(2f * d.Length());
+        var expected = (Found: false, Point: default(Vector3), Ref: 0L);
+        for (var i = 1; i <= n && !expected.Found; i++)
+        {
+            if (Field.FindNearestPos(pos + d * i / n, out var p, out var r, new Vector3(0.5f, 4, 0.5f)))
+            {
+                expected = (true, p, r);
+            }
+        }
+        Assert.Equal(expected, (found, found ? point : default, polyRef));
+    }
+
+    [Fact]
+    public void LineSearchFromAFarawayPointProbesOnlyNearTheTiles()
+    {
+        Assert.True(Field.FindNearestPosLine(new Vector3(1e9f, 0, 30), new Vector3(10, 0, 30), out var point, out _));
+        Assert.InRange(point.X, 10, 96);
+        Assert.False(Field.FindNearestPosLine(new Vector3(1e9f, 0, 30), new Vector3(5e8f, 0, 30), out _, out _));
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void LineSearchAndNavPathFromAPointAtNoFiniteDistanceFailWithoutProbing(float x)
+    {
+        var target = new Vector3(x, 0, 30);
+        Assert.False(Field.FindNearestPosLine(target, new Vector3(10, 0, 30), out _, out _));
+        Assert.False(Field.GetNavPath(new Vector3(10, 0, 30), target, new Vector3[512], new int[512], out var count));
+        Assert.Equal(0, count);
+    }
+
     [Fact]
     public void NavPathAcceptsACorridorCutAtFiveHundredTwelveButNotOneThatStopsShort()
     {

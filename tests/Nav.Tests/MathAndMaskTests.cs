@@ -21,6 +21,29 @@ public class MathAndMaskTests
         Assert.Equal(new string('1', 64), mask.ToString());
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(32, 1)]
+    [InlineData(33, 2)]
+    [InlineData(64, 2)]
+    [InlineData(65, 3)]
+    public void MaskHasOneWordPerThirtyTwoBits(int size, int words) => Assert.Equal(words, new BitMask(size).bits.Length);
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-31)]
+    [InlineData(64)]
+    public void BitOutsideTheWordsIsRefusedRatherThanAliased(int index)
+    {
+        var mask = new BitMask(34);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mask[index]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mask[index] = true);
+        Assert.Equal(new string('0', 64), mask.ToString());
+        mask[63] = true;
+        Assert.True(mask[63]);
+    }
+
     [Fact]
     public void MasksCombineAndCompareByWords()
     {
@@ -79,6 +102,40 @@ public class MathAndMaskTests
         Assert.Equal(expected, MathfEx.Angle2DEx(Vector3.Zero, new Vector3(x, 7, z)), 3);
         Assert.Equal(expected, MathfEx.Angle2DEx(Vector2.Zero, new Vector2(x, z)), 3);
     }
+
+    [Theory]
+    [InlineData(350f, -180f, 360f, -10f)]
+    [InlineData(10.5f, 0f, 2f, 0.5f)]
+    [InlineData(720f, 0f, 360f, 0f)]
+    [InlineData(-720f, 0f, 360f, 0f)]
+    [InlineData(1000010f, 0f, 360f, 290f)]
+    [InlineData(-1000010f, -180f, 360f, 70f)]
+    public void NormalizeBringsValuesIntoTheCircleFromLower(float value, float lower, float circle, float expected) =>
+        Assert.Equal(expected, MathfEx.Normalize(value, lower, circle), 3);
+
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(-1e30f)]
+    [InlineData(3e10f)]
+    public void NormalizeOfAHugeValueEndsInsideTheCircle(float value)
+    {
+        Assert.InRange(MathfEx.NormalizeAngle(value, -180), -180f, 180f);
+        Assert.InRange(MathfEx.NormalizeRadian(value, 0), 0f, MathfEx.TwoPI);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void NormalizeOfANonFiniteValueIsNaN(float value) => Assert.True(float.IsNaN(MathfEx.NormalizeAngle(value, 0)));
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, -360f)]
+    [InlineData(1e10f, 360f)]
+    [InlineData(float.NegativeInfinity, 360f)]
+    public void NormalizeRefusesACircleThatCannotStepFromLower(float lower, float circle) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => MathfEx.Normalize(5, lower, circle));
 
     [Fact]
     public void DistancesDirectionsAndRanges()

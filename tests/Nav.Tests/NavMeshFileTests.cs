@@ -112,6 +112,19 @@ public class NavMeshFileTests
         Assert.Single(NavMeshSerializer.Decompose(map.GetNavMesh()!).NavMeshBuilders, t => t != null);
     }
 
+    [Fact]
+    public void TextAssetVariantLoadsItsBytesAndAMissingAssetKeepsTheMap()
+    {
+        var map = BakedMaps.Load(BakedMaps.Arena);
+        using var log = new LogCapture();
+        Assert.False(map.InitRecastNavigation((TextAsset?)null));
+        Assert.Empty(log.Entries);
+        Assert.True(map.TryNearestPos(5, 0, 5, out _));
+
+        Assert.True(map.InitRecastNavigation(new TextAsset("field", BakedMaps.Field)));
+        Assert.True(map.TryNearestPos(60, 0, 60, out _));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Malformed => new()
     {
         { "zero bytes", _ => [] },

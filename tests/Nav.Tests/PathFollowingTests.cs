@@ -138,6 +138,23 @@ public sealed class PathFollowingTests : SceneTest
         Assert.Equal(RecastNavMeshQuery.StartPolyColor, colors[0]);
         Assert.Equal(RecastNavMeshQuery.EndPolyColor, colors[^1]);
         Assert.Contains(RecastNavMeshQuery.CorridorColor, colors);
+
+        query.mat = new Material(Shader.Default);
+        query.DrawPathGeometry();
+        var drawn = query.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Same(query.mesh, drawn);
+        Assert.Equal(query.PathGeometry.Vertices, drawn.vertices);
+        Assert.Equal(query.PathGeometry.Triangles, drawn.triangles);
+        Assert.Equal(drawn.vertexCount, drawn.normals.Length);
+        Assert.Equal(new Color(128 / 255f, 25 / 255f, 0, 192 / 255f), drawn.colors[0]);
+        Assert.Same(query.mat, query.GetComponent<MeshRenderer>()!.sharedMaterial);
+
+        // A second drawing refills the same mesh, renderer and filter.
+        query.BuildPathGeometry(query.startRef, query.startRef, query.polys, 1);
+        query.DrawPathGeometry();
+        Assert.Same(drawn, query.mesh);
+        Assert.Equal(query.PathGeometry.Vertices.Count, drawn.vertexCount);
+        Assert.Single(query.gameObject.GetComponents<MeshRenderer>());
     }
 
     [Fact]

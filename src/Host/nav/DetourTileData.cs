@@ -215,6 +215,9 @@ internal static unsafe class DetourTileData
         return data;
     }
 
+    /// <summary>The tile-grid column and row in a Detour data block's header.</summary>
+    public static (int X, int Y) GridCell(byte* data) => (((DtHeader*)data)->X, ((DtHeader*)data)->Y);
+
     /// <summary>Reads a Detour data block back into a file record (magic and version in the file's values).</summary>
     public static NavMeshBuilder Unpack(byte* data, int size, uint tileRef)
     {

@@ -90,6 +90,9 @@ public sealed unsafe partial class Map
         return LoadNavmeshQuery(mesh, MapNodes);
     }
 
+    /// <summary>Loads a mesh file carried as an engine text asset; a missing asset is false at once.</summary>
+    public bool InitRecastNavigation(Engine.TextAsset? asset) => asset != null && InitRecastNavigation(asset.bytes);
+
     /// <summary>Loads the file at an absolute path.</summary>
     public bool InitRecastNavigationByFullPath(string path)
     {
@@ -208,8 +211,11 @@ public sealed unsafe partial class Map
     public bool FindNearestPosLine(Vector3 pos, Vector3 start, out Vector3 found, out long polyRef)
     {
         var d = start - pos;
-        var n = (int)(2f * d.Length());
-        for (var i = 1; i <= n; i++)
+        var length = d.Length();
+        // From a point at no finite distance the count of probes would saturate at int.MaxValue.
+        var n = float.IsFinite(length) ? (int)(2f * length) : 0;
+        var (first, last) = ProbesNearTiles(pos, d, n);
+        for (var i = first; i <= last; i++)
         {
             if (FindNearestPos(pos + d * i / n, out found, out polyRef, SnapBox))
             {
@@ -219,6 +225,44 @@ public sealed unsafe partial class Map
         found = default;
         polyRef = 0;
         return false;
+    }
+
+    /// <summary>
+    /// The probes 1..<paramref name="n"/> of a line search that can lie near a tile: the others
+    /// cannot find a polygon, so skipping them changes no result and keeps a search from a
+    /// faraway point from probing every half metre of the way. The margin covers the search
+    /// box and the rounding of the probe points.
+    /// </summary>
+    private (int First, int Last) ProbesNearTiles(Vector3 pos, Vector3 d, int n)
+    {
+        if (n == 0 || m_navMesh == null || !m_navMesh.TryGetTileGridArea(out var min, out var max))
+        {
+            return (1, 0);
+        }
+        var scale = Math.Max(Math.Max(MathF.Abs(pos.X), MathF.Abs(pos.Z)), Math.Max(MathF.Abs(d.X), MathF.Abs(d.Z)));
+        var margin = 1.0 + 8.0 * (MathF.BitIncrement(scale) - scale);
+        double lo = 1, hi = n;
+        Clip(pos.X, d.X, min.X - margin, max.X + margin, n, ref lo, ref hi);
+        Clip(pos.Z, d.Z, min.Y - margin, max.Y + margin, n, ref lo, ref hi);
+        return lo > hi ? (1, 0) : ((int)Math.Max(1, Math.Floor(lo) - 1), (int)Math.Min(n, Math.Ceiling(hi) + 1));
+    }
+
+    /// <summary>Narrows the probe range [lo, hi] to the probes whose coordinate lies in [min, max].</summary>
+    private static void Clip(float from, float step, double min, double max, int n, ref double lo, ref double hi)
+    {
+        if (step == 0)
+        {
+            if (from < min || from > max)
+            {
+                lo = 1;
+                hi = 0;
+            }
+            return;
+        }
+        var a = (min - from) * n / step;
+        var b = (max - from) * n / step;
+        lo = Math.Max(lo, Math.Min(a, b));
+        hi = Math.Min(hi, Math.Max(a, b));
     }
 
     /// <summary><paramref name="pos"/> with its height snapped to the mesh, or unchanged off the mesh.</summary>

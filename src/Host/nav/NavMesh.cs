@@ -13,10 +13,14 @@ public sealed unsafe class NavMesh : IDisposable
 
     private nint _handle;
 
-    private NavMesh(nint handle, int polyBits)
+    private readonly NavMeshParams _params;
+    private int _minTileX = int.MaxValue, _minTileY = int.MaxValue, _maxTileX = int.MinValue, _maxTileY = int.MinValue;
+
+    private NavMesh(nint handle, int polyBits, NavMeshParams param)
     {
         _handle = handle;
         PolyBits = polyBits;
+        _params = param;
     }
 
     ~NavMesh() => Release();
@@ -49,7 +53,8 @@ public sealed unsafe class NavMesh : IDisposable
             error = $"navmesh parameters rejected by Detour: {DtStatus.Name(status)}";
             return false;
         }
-        mesh = new NavMesh(handle, BitsFor(param.MaxPolys));
+        mesh = new NavMesh(handle, BitsFor(param.MaxPolys),
+            new NavMeshParams { Orig = [.. param.Orig], TileWidth = param.TileWidth, TileHeight = param.TileHeight });
         return true;
     }
 
@@ -87,11 +92,37 @@ public sealed unsafe class NavMesh : IDisposable
     public uint AddTile(NavMeshBuilder tile)
     {
         var data = DetourTileData.Pack(tile, PolyBits, out var size);
-        return NavNative.MeshAddTile(Handle, data, size, out _);
+        return AddTileData(data, size);
     }
 
     /// <summary>Adds tile data already in Detour's layout (from Recast); the mesh takes it over.</summary>
-    internal uint AddTileData(byte* data, int size) => NavNative.MeshAddTile(Handle, data, size, out _);
+    internal uint AddTileData(byte* data, int size)
+    {
+        var (x, y) = DetourTileData.GridCell(data);
+        var status = NavNative.MeshAddTile(Handle, data, size, out _);
+        if (DtStatus.Succeeded(status))
+        {
+            _minTileX = Math.Min(_minTileX, x);
+            _maxTileX = Math.Max(_maxTileX, x);
+            _minTileY = Math.Min(_minTileY, y);
+            _maxTileY = Math.Max(_maxTileY, y);
+        }
+        return status;
+    }
+
+    /// <summary>
+    /// The (x, z) rectangle of the tile-grid cells that hold tiles. A nearest-polygon search
+    /// looks only in the tiles of the cells its box overlaps, so a box outside it finds nothing.
+    /// False while the mesh has no tile.
+    /// </summary>
+    public bool TryGetTileGridArea(out System.Numerics.Vector2 min, out System.Numerics.Vector2 max)
+    {
+        var origin = new System.Numerics.Vector2(_params.Orig[0], _params.Orig[2]);
+        var cell = new System.Numerics.Vector2(_params.TileWidth, _params.TileHeight);
+        min = origin + new System.Numerics.Vector2(_minTileX, _minTileY) * cell;
+        max = origin + new System.Numerics.Vector2(_maxTileX + 1f, _maxTileY + 1f) * cell;
+        return _minTileX <= _maxTileX;
+    }
 
     public NavMeshParams GetParams()
     {

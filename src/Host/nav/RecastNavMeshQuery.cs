@@ -44,6 +44,10 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     public List<DetourActor> Actors = [];
     public bool initializedCrowd;
     public NavDebugGeometry PathGeometry = new();
+    public Mesh? mesh;
+    public MeshFilter? meshFilter;
+    public MeshRenderer? meshRenderer;
+    public Material? mat;
 
     public static readonly Vector4 StartPolyColor = new(128 / 255f, 25 / 255f, 0, 192 / 255f);
     public static readonly Vector4 EndPolyColor = new(51 / 255f, 102 / 255f, 0, 192 / 255f);
@@ -52,6 +56,7 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     // Detour's 32-bit references for the native calls, and the working corridor of the smoothing.
     private readonly uint[] _nativePath = new uint[MaxPolys];
     private readonly long[] _work = new long[MaxPolys];
+    private readonly long[] _visited = new long[MaxVisited];
 
     /// <summary>Area costs of the filter: roads cost 10, links 2, area 6 1.5, the rest 1.</summary>
     private static readonly (int Area, float Cost)[] AreaCosts = [(1, 1f), (2, 10f), (3, 1f), (4, 1f), (5, 2f), (6, 1.5f)];
@@ -199,7 +204,6 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         var targetPos = ClosestPointOnPoly(_work[n - 1], ToVector(endPos));
         Append(iterPos);
         var visited = stackalloc uint[MaxVisited];
-        var visitedLongs = new long[MaxVisited];
         while (n > 0 && SmoothPathNum < MaxSmooth)
         {
             if (!GetSteerTarget(_navMeshQuery!, iterPos, targetPos, Slop, _work, n, out var steerPos, out var steerFlag,
@@ -220,9 +224,9 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
                 (float*)&result, visited, &visitedCount, MaxVisited);
             for (var i = 0; i < visitedCount; i++)
             {
-                visitedLongs[i] = visited[i];
+                _visited[i] = visited[i];
             }
-            n = FixupCorridor(_work, n, MaxPolys, visitedLongs, visitedCount);
+            n = FixupCorridor(_work, n, MaxPolys, _visited, visitedCount);
             result.Y = Height(_work[0], result);
             iterPos = result;
 
@@ -326,6 +330,37 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
                 PathGeometry.AddPolygon(tile, index, color);
             }
         }
+    }
+
+    /// <summary>
+    /// Draws the geometry of the last <see cref="BuildPathGeometry"/> on this object with
+    /// <see cref="mat"/>, reusing the component's mesh and adding a mesh filter and renderer when missing.
+    /// </summary>
+    public void DrawPathGeometry()
+    {
+        if (mesh == null)
+        {
+            mesh = new Mesh("path geometry");
+        }
+        else
+        {
+            mesh.Clear();
+        }
+        var colors = new Color[PathGeometry.Colors.Count];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = PathGeometry.Colors[i];
+            colors[i] = new Color(c.X, c.Y, c.Z, c.W);
+        }
+        mesh.SetVertices(PathGeometry.Vertices);
+        mesh.SetColors(colors);
+        mesh.SetUVs(PathGeometry.Uvs);
+        mesh.SetTriangles(PathGeometry.Triangles);
+        mesh.RecalculateNormals();
+        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        meshFilter.sharedMesh = mesh;
+        meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        meshRenderer.sharedMaterial = mat;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ public sealed class BitMask
 
     public BitMask(int size)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
         bits = new uint[(size - 1) / bitWidth + 1];
     }
 
@@ -21,11 +21,17 @@ public sealed class BitMask
 
     public uint[] bits { get; }
 
+    /// <summary>Bit <paramref name="index"/>; any bit of the words counts, also those beyond the size asked for.</summary>
     public bool this[int index]
     {
-        get => (bits[index / bitWidth] & (1u << (index % bitWidth))) != 0;
+        get
+        {
+            CheckIndex(index);
+            return (bits[index / bitWidth] & (1u << (index % bitWidth))) != 0;
+        }
         set
         {
+            CheckIndex(index);
             if (value)
             {
                 bits[index / bitWidth] |= 1u << (index % bitWidth);
@@ -96,6 +102,10 @@ public sealed class BitMask
         }
         return text.ToString();
     }
+
+    // A negative index would otherwise land in word 0 at a wrapped shift and touch the wrong bit.
+    private void CheckIndex(int index) =>
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)(bits.Length * bitWidth), nameof(index));
 
     private BitMask Combine(BitMask mask, Func<uint, uint, uint> op)
     {

@@ -102,10 +102,26 @@ public static class MathfEx
 
     public static float NormalizeAngle(float value, float lower) => Normalize(value, lower, 360f);
 
-    /// <summary><paramref name="value"/> brought into [lower, lower + circle).</summary>
+    /// <summary>
+    /// <paramref name="value"/> brought into [lower, lower + circle); NaN for a value that is not
+    /// finite. A value many circles away is first reduced by the remainder: stepping by whole
+    /// circles would never arrive once a step is below the value's precision.
+    /// </summary>
     public static float Normalize(float value, float lower, float circle)
     {
         var upper = lower + circle;
+        if (!(upper > lower) || !float.IsFinite(upper))
+        {
+            throw new ArgumentOutOfRangeException(nameof(circle), circle, "the circle must be a positive step from lower");
+        }
+        if (!float.IsFinite(value))
+        {
+            return float.NaN;
+        }
+        if (value < lower - circle || value >= upper + circle)
+        {
+            value = lower + (value - lower) % circle;
+        }
         while (value < lower)
         {
             value += circle;
