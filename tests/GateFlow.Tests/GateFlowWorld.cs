@@ -53,7 +53,9 @@ public sealed class GateFlowWorld : IDisposable
         Scripts.SetGlobal("Game.login", Login);
         Scripts.SetGlobal("Game.gateIp", Servers.Gate.EndPoint.Address.ToString());
         Scripts.SetGlobal("Game.gatePort", Servers.Gate.EndPoint.Port);
-        Frame(0);
+        // The host has been up a while, as in a real session: a reconnection after a break is
+        // then due at once.
+        Frame(10);
     }
 
     public FakeClock Clock { get; }

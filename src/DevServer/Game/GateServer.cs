@@ -25,6 +25,7 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     private int reconnects;
     private int unauthenticated;
     private long lastClientTick;
+    private long lastPingReply;
     private volatile ClientLoginGateReq? lastLogin;
 
     public int PingsReceived => pingsReceived;
@@ -42,6 +43,9 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     /// <summary>The client's estimate of the server clock in its latest ping.</summary>
     public ulong LastClientTick => (ulong)Interlocked.Read(ref lastClientTick);
 
+    /// <summary>The server time that the latest ping reply carried.</summary>
+    public ulong LastPingReply => (ulong)Interlocked.Read(ref lastPingReply);
+
     /// <summary>The latest gate login request, as received.</summary>
     public ClientLoginGateReq? LastLogin => lastLogin;
 
@@ -57,8 +61,13 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
             case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_PING:
                 Interlocked.Increment(ref pingsReceived);
                 Interlocked.Exchange(ref lastClientTick, (long)PingLogicServer.Parser.ParseFrom(packet.Body).ClientTick);
-                if (!Faults.StopAnsweringPings
-                    && connection.Send((ushort)ServerToClientCmd.SERVER_TO_CLIENT_PING, new PingRsp { CurrentmsTime = clock.NowMilliseconds }))
+                if (Faults.StopAnsweringPings)
+                {
+                    break;
+                }
+                var serverTime = clock.NowMilliseconds;
+                Interlocked.Exchange(ref lastPingReply, (long)serverTime);
+                if (connection.Send((ushort)ServerToClientCmd.SERVER_TO_CLIENT_PING, new PingRsp { CurrentmsTime = serverTime }))
                 {
                     Interlocked.Increment(ref pingsAnswered);
                 }
