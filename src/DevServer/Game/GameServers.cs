@@ -9,6 +9,8 @@ namespace DevServer.Game;
 /// </summary>
 public sealed class GameServers : IDisposable
 {
+    private Timer? dropTimer;
+
     private GameServers(GameServerSettings settings)
     {
         Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock);
@@ -40,8 +42,20 @@ public sealed class GameServers : IDisposable
         return new GameServers(settings);
     }
 
+    /// <summary>Drops every login and gate connection at each <paramref name="interval"/>.</summary>
+    public void DropEvery(TimeSpan interval)
+    {
+        dropTimer?.Dispose();
+        dropTimer = new Timer(_ =>
+        {
+            Login.Faults.DropConnections();
+            Gate.Faults.DropConnections();
+        }, null, interval, interval);
+    }
+
     public void Dispose()
     {
+        dropTimer?.Dispose();
         Gate.Dispose();
         Login.Dispose();
     }
