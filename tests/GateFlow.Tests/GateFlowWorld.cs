@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using DevServer.Game;
 using Engine;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using Lua;
 using Lua.Generated;
 using Ostrel;
@@ -38,7 +36,7 @@ public sealed class GateFlowWorld : IDisposable
         LuaBinders.Register(Scripts);
         ProtobufModule.Open(Scripts);
         GameEx.Init(Scripts);
-        Scripts.SetGlobal("descriptors", HostDescriptors());
+        Scripts.SetGlobal("descriptors", HostMessageDescriptors.ToDescriptorSet());
         Scripts.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "TestGame.lua")), "=TestGame.lua");
 
         _ = new GameObject("GameManager");
@@ -127,16 +125,5 @@ public sealed class GateFlowWorld : IDisposable
         Servers.Dispose();
         AppConst.timestampDelta = TimeSpan.Zero;
         AppConst.platformType = 1;
-    }
-
-    // The host's own messages, as the descriptor set the scripts' protobuf module registers.
-    private static byte[] HostDescriptors()
-    {
-        var set = new FileDescriptorSet();
-        foreach (var file in new[] { LoginReflection.Descriptor, PingReflection.Descriptor, GateReflection.Descriptor })
-        {
-            set.File.Add(FileDescriptorProto.Parser.ParseFrom(file.SerializedData));
-        }
-        return set.ToByteArray();
     }
 }

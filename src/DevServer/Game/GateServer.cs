@@ -19,6 +19,8 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     public const uint ResultRejected = 1;
 
     private readonly ConcurrentDictionary<uint, ConcurrentQueue<GamePacket>> journals = new();
+    private readonly ConcurrentDictionary<uint, int> pingsByAccount = new();
+    private readonly ConcurrentDictionary<uint, int> answersByAccount = new();
     private int pingsReceived;
     private int pingsAnswered;
     private int logins;
@@ -43,6 +45,10 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     /// <summary>The client's estimate of the server clock in its latest ping.</summary>
     public ulong LastClientTick => (ulong)Interlocked.Read(ref lastClientTick);
 
+    /// <summary>Pings received from an account's connections, and how many were answered.</summary>
+    public (int Received, int Answered) Pings(uint uid) =>
+        (pingsByAccount.GetValueOrDefault(uid), answersByAccount.GetValueOrDefault(uid));
+
     /// <summary>The server time that the latest ping reply carried.</summary>
     public ulong LastPingReply => (ulong)Interlocked.Read(ref lastPingReply);
 
@@ -60,6 +66,7 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
         {
             case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_PING:
                 Interlocked.Increment(ref pingsReceived);
+                pingsByAccount.AddOrUpdate(connection.AccountUid, 1, (_, n) => n + 1);
                 Interlocked.Exchange(ref lastClientTick, (long)PingLogicServer.Parser.ParseFrom(packet.Body).ClientTick);
                 if (Faults.StopAnsweringPings)
                 {
@@ -70,6 +77,7 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
                 if (connection.Send((ushort)ServerToClientCmd.SERVER_TO_CLIENT_PING, new PingRsp { CurrentmsTime = serverTime }))
                 {
                     Interlocked.Increment(ref pingsAnswered);
+                    answersByAccount.AddOrUpdate(connection.AccountUid, 1, (_, n) => n + 1);
                 }
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_LOGIN:
