@@ -23,7 +23,10 @@ public sealed class GateNetHandle
         var now = Time.realtimeSinceStartup;
         var halfRoundTrip = gate is null ? 0 : (long)((now - gate.LastSendPingTime) * 1000f * 0.5f);
         AppConst.ServerTimeStamp((ulong)((long)reply.CurrentmsTime + halfRoundTrip));
-        gate?.PingAnswered(now);
+        if (gate is not null)
+        {
+            gate.LastRecvPingTime = now;
+        }
         return 0;
     }
 }

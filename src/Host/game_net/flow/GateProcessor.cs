@@ -252,9 +252,6 @@ public sealed class GateProcessor : Manager
         ForgetSession();
     }
 
-    /// <summary>Called by the gate ping reply handler when a reply arrives.</summary>
-    internal void PingAnswered(float now) => m_lastRecvPingTime = now;
-
     private void ProcessPingServer(float now)
     {
         var elapsed = now - m_lastSendPingTime;
