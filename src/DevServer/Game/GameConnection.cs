@@ -27,8 +27,6 @@ public sealed class GameConnection : IDisposable
     /// <summary>The account this connection authenticated as, 0 before.</summary>
     public uint AccountUid { get; internal set; }
 
-    public bool IsOpen => socket.Connected;
-
     /// <summary>The next whole packet, or null when the peer closed or sent a header that
     /// cannot be a packet (shorter than the header or longer than the largest packet).</summary>
     internal GamePacket? Read()

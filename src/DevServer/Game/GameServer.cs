@@ -16,6 +16,7 @@ public abstract class GameServer : IDisposable
     private readonly IPEndPoint endpoint;
     private Socket? listener;
     private bool disposed;
+    private int accepted;
 
     protected GameServer(IPEndPoint requested)
     {
@@ -38,8 +39,6 @@ public abstract class GameServer : IDisposable
 
     /// <summary>Connections accepted so far.</summary>
     public int AcceptedConnections => accepted;
-
-    private int accepted;
 
     /// <summary>Connections open now.</summary>
     public IReadOnlyCollection<GameConnection> Connections => [.. connections.Keys];
