@@ -80,6 +80,19 @@ public sealed class GateFaultTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_session_nothing_is_sent_and_a_connect_that_cannot_start_is_reported()
+    {
+        using var log = new LogCapture();
+
+        Assert.False(world.Gate.ApplyReconnectGateServer());
+        Assert.False(world.Gate.ApplyPingServer());
+        Assert.False(world.Gate.ConnectGateServer("not an address", 1));
+
+        Assert.True(log.Contains(LogLevel.Info, "connect gate server failed..."));
+        Assert.Equal(0, world.Servers.Gate.AcceptedConnections);
+    }
+
+    [Fact]
     public void A_close_before_the_first_connect_succeeded_asks_for_a_new_login()
     {
         using var log = new LogCapture();
