@@ -1,5 +1,7 @@
 using Google.Protobuf;
 using Lua.Tests.Messages;
+using Ostrel;
+using IMessage = Google.Protobuf.IMessage;
 
 namespace Lua.Tests;
 
@@ -10,10 +12,12 @@ public sealed class ProtobufModuleTests : IDisposable
     public ProtobufModuleTests()
     {
         ProtobufModule.Open(lua);
-        lua.SetGlobal("descriptors", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "host_messages.pb")));
+        lua.SetGlobal("hostDescriptors", HostMessageDescriptors.ToDescriptorSet());
+        lua.SetGlobal("sampleDescriptors", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "module_samples.pb")));
         lua.DoString("""
             pb = require('protobuf.c')
-            pb.register(descriptors)
+            pb.register(hostDescriptors)
+            pb.register(sampleDescriptors)
             function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end
             """);
     }
@@ -27,11 +31,11 @@ public sealed class ProtobufModuleTests : IDisposable
         { "{}", new PingLogicServer { ClientTick = 0 } },
         { "{ group_id = 2, os_name = '', port = 0 }", new ClientToLogInfoProto { GroupId = 2 } },
         {
-            "{ uid = 9, err = 'RET_TOKEN_EXPIRED', recommendZoneIds = { 1, 2 }, zoneTime = -1, tokenTime = 18446744073709551615ULL, token = 't'," +
+            "{ uid = 9, err = 'RET_FAIL', recommendZoneIds = { 1, 2 }, zoneTime = -1, tokenTime = 18446744073709551615ULL, token = 't'," +
             " zones = { { zid = 3 }, { zid = 4, zState = 1 } }, characters = { { sex = 1, prof = 2, race = 3, level = 60, zid = 4 } }, isLoadReward = true }",
             new ClientLoginRsp
             {
-                Uid = 9, Err = ERetCode.RetTokenExpired, RecommendZoneIds = { 1, 2 }, ZoneTime = -1, TokenTime = ulong.MaxValue, Token = "t",
+                Uid = 9, Err = ERetCode.RetFail, RecommendZoneIds = { 1, 2 }, ZoneTime = -1, TokenTime = ulong.MaxValue, Token = "t",
                 Zones = { new ClientLoginRsp.Types.ChannelZone { Zid = 3 }, new ClientLoginRsp.Types.ChannelZone { Zid = 4, ZState = 1 } },
                 Characters = { new AccountCharacter { Sex = 1, Prof = 2, Race = 3, Level = 60, Zid = 4 } }, IsLoadReward = true,
             }
@@ -85,10 +89,10 @@ public sealed class ProtobufModuleTests : IDisposable
             local t = pb.decode('ClientLoginRsp', bytes)
             return t.uid, t.err, tostring(t.tokenTime), t.token, t.loginTimeStamp, #t.zones, t.zones[1].zid, t.zones[1].zState,
               t.recommendZoneIds[1] + t.recommendZoneIds[2], t.zoneTime, #t.characters, t.sdkRspString, t.isLoadReward,
-              pb.enum_id('ERetCode', 'RET_TOKEN_EXPIRED'), pb.enum_name('ERetCode', 1), pb.enum_id('ERetCode', 'NOPE')
+              pb.enum_id('ERetCode', 'RET_FAIL'), pb.enum_name('ERetCode', 1), pb.enum_id('ERetCode', 'NOPE')
             """);
 
-        Assert.Equal([77.0, "RET_FAIL", "18446744073709551615ULL", "tok", 1700000000123.0, 1.0, 3.0, 2.0, 11.0, -8.0, 0.0, "", false, 5077.0, "RET_FAIL", null], results);
+        Assert.Equal([77.0, "RET_FAIL", "18446744073709551615ULL", "tok", 1700000000123.0, 1.0, 3.0, 2.0, 11.0, -8.0, 0.0, "", false, 1.0, "RET_FAIL", null], results);
     }
 
     [Fact]

@@ -14,7 +14,8 @@ namespace Ostrel;
 /// connections (login and gate server). It frames outgoing bodies behind the packet header,
 /// batches gate packets in a send cache, counts traffic, decompresses flagged bodies, queues every
 /// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
-/// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
+/// handler or, through "DispatchMessage", to the scripts' <c>Network.OnSocket</c>. Main thread
+/// only.
 /// </summary>
 [LuaBind]
 public sealed class GameNetWork : Manager, NetCallback
@@ -28,6 +29,7 @@ public sealed class GameNetWork : Manager, NetCallback
     private byte[]? m_send_cache_buf;
     private NetFrame? m_net_frame;
     private NetPackHandle? m_net_pack_handle;
+    private NetPackHandleRegist? m_net_handle_regist;
 
     // Insertions take the lock, and so does the drain: uncontended it costs next to nothing, and
     // the queue stays sound should a packet ever be queued from another thread.
@@ -46,8 +48,8 @@ public sealed class GameNetWork : Manager, NetCallback
     private byte[]? serial_buf;
     private readonly LzfCodec compresser = new();
 
-    /// <summary>The script runtime that receives packets without a native handler and the
-    /// <c>Network</c> calls; without one those calls are skipped.</summary>
+    /// <summary>The script runtime of the <c>Network</c> calls; without one they are skipped.
+    /// Packets without a native handler go through "DispatchMessage" instead.</summary>
     public LuaState? Scripts { get; set; }
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
@@ -79,6 +81,8 @@ public sealed class GameNetWork : Manager, NetCallback
             {
                 return InitFailed();
             }
+            m_net_handle_regist = new NetPackHandleRegist();
+            m_net_handle_regist.Init(m_net_pack_handle);
 
             m_head_len = System.Runtime.InteropServices.Marshal.SizeOf<NetPack>();
             m_con_login_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_LOGIN_SERVER);
@@ -101,6 +105,8 @@ public sealed class GameNetWork : Manager, NetCallback
             m_con_login_server = null;
             m_con_gate_server?.Close();
             m_con_gate_server = null;
+            m_net_handle_regist?.Shutdown();
+            m_net_handle_regist = null;
             m_net_pack_handle?.Shutdown();
             m_net_pack_handle = null;
             m_net_frame?.Shutdown();
@@ -132,7 +138,7 @@ public sealed class GameNetWork : Manager, NetCallback
 
     /// <summary>
     /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
-    /// queued packet, oldest first, to its native handler or to <c>Network.OnSocket</c>.
+    /// queued packet, oldest first, to its native handler or to "DispatchMessage".
     /// </summary>
     public void PollAndDispatch()
     {
@@ -142,9 +148,9 @@ public sealed class GameNetWork : Manager, NetCallback
             var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
             if (handler is null)
             {
-                // The buffer now belongs to the scripts. A script error is logged by the runtime
-                // and the next packet goes on.
-                Scripts?.Call("Network.OnSocket", command, buffer);
+                // The registered command hands the pair to the scripts, which now own the buffer.
+                // A script error is logged by the runtime and the next packet goes on.
+                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (command, buffer));
                 continue;
             }
 

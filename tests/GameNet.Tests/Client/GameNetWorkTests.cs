@@ -1,4 +1,5 @@
 using Engine;
+using Google.Protobuf;
 using Lua;
 using Lua.Generated;
 using NetBase;
@@ -17,6 +18,8 @@ public sealed class GameNetWorkTests : IDisposable
     public void Dispose()
     {
         net.UnInit();
+        GameEx.Dispose();
+        AppFacade.Instance.RemoveCommand(NotiConst.DISPATCH_MESSAGE);
         net.Scripts?.Dispose();
         gate.Dispose();
         login.Dispose();
@@ -167,26 +170,27 @@ public sealed class GameNetWorkTests : IDisposable
     [Fact]
     public void Packets_with_a_native_handler_never_reach_the_scripts_and_the_others_do_in_order()
     {
+        using var log = new LogCapture();
         var lua = UseScripts();
-        var handled = new List<string>();
-        foreach (var command in new ushort[] { 2, 4, 6, 37 })
-        {
-            Assert.Equal(0, net.HandlerTable!.RegistNetPackHandle(command, (stream, session) =>
-            {
-                handled.Add($"{command}:{stream.Length}:{session is null}");
-                return 0;
-            }));
-        }
         login.Connect(net, Login);
+        var ping = new PingRsp { CurrentmsTime = 1_000_000 }.ToByteArray();
+        AppConst.timestampDelta = TimeSpan.Zero;
 
-        foreach (var command in new ushort[] { 2, 3, 4, 6, 37, 3, 500 })
-        {
-            login.Send(command, [(byte)command, 0xEE]);
-        }
-        GameServerPeer.PumpUntil(net, () => handled.Count == 4 && SeenByScripts(lua) == "3,3,500", "not every packet was dispatched");
+        login.Send(2, ping);
+        login.Send(3, [3, 0xEE]);
+        login.Send(4, [4, 0xEE]);
+        login.Send(6, ping);
+        login.Send(37, [37, 0xEE]);
+        login.Send(3, [3, 0xEE]);
+        login.Send(500, [0xF4, 0xEE]);
+        GameServerPeer.PumpUntil(net, () => SeenByScripts(lua) == "3,3,500", "not every packet was dispatched");
+        net.PollAndDispatch();
 
-        Assert.Equal(["2:2:True", "4:2:True", "6:2:True", "37:2:True"], handled);
         Assert.Equal("3:2,3:2,500:2", (string?)lua.DoString("return table.concat(Network.bodies, ',')")![0]);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        // The ping replies took the server's clock, 1000 s after 1970, as the reference.
+        var expected = DateTime.Now - new DateTime(1970, 1, 1).AddSeconds(1000);
+        Assert.True((expected - AppConst.timestampDelta).Duration() < TimeSpan.FromMinutes(1));
     }
 
     [Fact]
@@ -194,16 +198,15 @@ public sealed class GameNetWorkTests : IDisposable
     {
         using var log = new LogCapture();
         var lua = UseScripts();
-        net.HandlerTable!.RegistNetPackHandle(2, (_, _) => throw new InvalidOperationException("no reply expected"));
-        net.HandlerTable.RegistNetPackHandle(8, (_, _) => throw new InvalidOperationException("bad"));
+        net.HandlerTable!.RegistNetPackHandle(8, (_, _) => throw new InvalidOperationException("bad"));
         gate.Connect(net, Gate);
 
-        gate.Send(2, []);
+        gate.Send(2, [0xFF]);
         gate.Send(8, []);
         gate.Send(3, []);
         GameServerPeer.PumpUntil(net, () => SeenByScripts(lua) == "3", "the packet after the failures was not dispatched");
 
-        Assert.True(log.Contains(LogLevel.Error, "c# handle net pack command:SERVER_TO_CLIENT_PING Error:no reply expected"));
+        Assert.True(log.ContainsPrefix(LogLevel.Error, "c# handle net pack command:SERVER_TO_CLIENT_PING Error:"));
         Assert.True(log.Contains(LogLevel.Error, "c# handle net pack command:8 Error:bad"));
     }
 
@@ -290,6 +293,8 @@ public sealed class GameNetWorkTests : IDisposable
             function Network.Add(a, b) return a + b end
             """);
         net.Scripts = lua;
+        GameEx.Init(lua);
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         return lua;
     }
 

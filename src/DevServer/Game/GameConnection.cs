@@ -1,0 +1,135 @@
+using System.Net.Sockets;
+using Google.Protobuf;
+using NetBase;
+using Ostrel;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// One client connection of a game server: reads whole packets (8-byte header, scrambled bytes)
+/// and writes replies, under the server's fault switches. Writes are serialized by a lock, since
+/// replies and server pushes may come from different threads.
+/// </summary>
+public sealed class GameConnection : IDisposable
+{
+    private const int HeaderSize = 8;
+    private readonly Socket socket;
+    private readonly GameServerFaults faults;
+    private readonly Lock writeLock = new();
+    private readonly LzfCodec codec = new();
+
+    internal GameConnection(Socket socket, GameServerFaults faults)
+    {
+        this.socket = socket;
+        this.faults = faults;
+    }
+
+    /// <summary>The account this connection authenticated as, 0 before.</summary>
+    public uint AccountUid { get; internal set; }
+
+    /// <summary>The next whole packet, or null when the peer closed or sent a header that
+    /// cannot be a packet (shorter than the header or longer than the largest packet).</summary>
+    internal GamePacket? Read()
+    {
+        var header = new byte[HeaderSize];
+        if (!ReadExactly(header))
+        {
+            return null;
+        }
+        Encryption.Scramble(header, header, Encryption.Key);
+        var pack = NetPack.ReadFrom(header);
+        var length = pack.GetLength();
+        if (length < HeaderSize || length > NetPackLenght.MAX_NET_PACK_LENGTH)
+        {
+            return null;
+        }
+        var body = new byte[length - HeaderSize];
+        if (!ReadExactly(body))
+        {
+            return null;
+        }
+        Encryption.Scramble(body, body, Encryption.Key);
+        return new GamePacket(pack.GetCmd(), pack.GetModule(), body);
+    }
+
+    public bool Send(ushort command, Google.Protobuf.IMessage message) => Send(command, message.ToByteArray());
+
+    /// <summary>Writes one packet; false when the connection is gone.</summary>
+    public bool Send(ushort command, ReadOnlySpan<byte> body)
+    {
+        var delay = faults.ReplyDelay;
+        if (delay > TimeSpan.Zero)
+        {
+            Thread.Sleep(delay);
+        }
+
+        var pack = default(NetPack);
+        pack.SetCmd(command);
+        var payload = body;
+        if (faults.CompressReplies && body.Length > 0)
+        {
+            var packed = new byte[body.Length + (body.Length / 16) + 64];
+            var size = codec.Compress(body, packed);
+            if (size > 0)
+            {
+                pack.SetCompress();
+                payload = packed.AsSpan(0, size);
+            }
+        }
+        var wireLength = (uint)(HeaderSize + payload.Length);
+        pack.SetLength(faults.TakeOverlongHeader() ? (uint)NetPackLenght.MAX_NET_PACK_LENGTH + 1 : wireLength);
+
+        var wire = new byte[wireLength];
+        pack.WriteTo(wire);
+        payload.CopyTo(wire.AsSpan(HeaderSize));
+        Encryption.Scramble(wire, wire, Encryption.Key);
+        lock (writeLock)
+        {
+            try
+            {
+                socket.Send(wire);
+                return true;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Closes from the server's side; the client sees a peer close.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone: nothing to shut down.
+        }
+        socket.Dispose();
+    }
+
+    private bool ReadExactly(byte[] target)
+    {
+        var done = 0;
+        try
+        {
+            while (done < target.Length)
+            {
+                var read = socket.Receive(target, done, target.Length - done, SocketFlags.None);
+                if (read == 0)
+                {
+                    return false;
+                }
+                done += read;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+}

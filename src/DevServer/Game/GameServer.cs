@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// A game server on loopback: accepts connections on one port and reads each on its own thread,
+/// handing every packet to <see cref="Handle"/>. The port stays the same across a refusal, so
+/// clients reconnect to the address they were given.
+/// </summary>
+public abstract class GameServer : IDisposable
+{
+    private readonly ConcurrentDictionary<GameConnection, byte> connections = new();
+    private readonly Lock listenLock = new();
+    private readonly IPEndPoint endpoint;
+    private Socket? listener;
+    private bool disposed;
+    private int accepted;
+
+    protected GameServer(IPEndPoint requested)
+    {
+        ArgumentNullException.ThrowIfNull(requested);
+        if (!IPAddress.IsLoopback(requested.Address))
+        {
+            throw new ArgumentException("game servers listen on loopback only: " + requested, nameof(requested));
+        }
+        endpoint = requested;
+        Faults.DropRequested += DropAll;
+        Faults.RefusalChanged += ApplyRefusal;
+        Listen();
+        endpoint = (IPEndPoint)listener!.LocalEndPoint!;
+    }
+
+    public GameServerFaults Faults { get; } = new();
+
+    /// <summary>Where the server listens, with the port it was given.</summary>
+    public IPEndPoint EndPoint => endpoint;
+
+    /// <summary>Connections accepted so far.</summary>
+    public int AcceptedConnections => accepted;
+
+    /// <summary>Connections open now.</summary>
+    public IReadOnlyCollection<GameConnection> Connections => [.. connections.Keys];
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+        {
+            return;
+        }
+        lock (listenLock)
+        {
+            disposed = true;
+            listener?.Dispose();
+            listener = null;
+        }
+        DropAll();
+    }
+
+    /// <summary>One packet from <paramref name="connection"/>; runs on that connection's thread.</summary>
+    protected abstract void Handle(GameConnection connection, GamePacket packet);
+
+    private void Listen()
+    {
+        var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        socket.Bind(endpoint);
+        socket.Listen();
+        listener = socket;
+        new Thread(() => AcceptLoop(socket)) { IsBackground = true, Name = GetType().Name + " accept" }.Start();
+    }
+
+    private void ApplyRefusal()
+    {
+        lock (listenLock)
+        {
+            if (disposed)
+            {
+                return;
+            }
+            if (Faults.RefuseConnections)
+            {
+                listener?.Dispose();
+                listener = null;
+            }
+            else if (listener is null)
+            {
+                Listen();
+            }
+        }
+    }
+
+    private void AcceptLoop(Socket socket)
+    {
+        while (true)
+        {
+            Socket client;
+            try
+            {
+                client = socket.Accept();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            client.NoDelay = true;
+            var connection = new GameConnection(client, Faults);
+            connections[connection] = 0;
+            Interlocked.Increment(ref accepted);
+            new Thread(() => ReadLoop(connection)) { IsBackground = true, Name = GetType().Name + " connection" }.Start();
+        }
+    }
+
+    private void ReadLoop(GameConnection connection)
+    {
+        while (connection.Read() is { } packet)
+        {
+            Handle(connection, packet);
+        }
+        connections.TryRemove(connection, out _);
+        connection.Dispose();
+    }
+
+    private void DropAll()
+    {
+        foreach (var connection in connections.Keys)
+        {
+            connections.TryRemove(connection, out _);
+            connection.Dispose();
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Net;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// The login server and the gate server of the dev back-end, started together on loopback and
+/// sharing one account book and clock. Port 0 in an address picks a free port; the addresses
+/// they got are reported.
+/// </summary>
+public sealed class GameServers : IDisposable
+{
+    private Timer? dropTimer;
+
+    private GameServers(GameServerSettings settings)
+    {
+        Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock);
+        try
+        {
+            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock);
+        }
+        catch
+        {
+            Login.Dispose();
+            throw;
+        }
+    }
+
+    public AccountBook Accounts { get; } = new();
+
+    public GameClock Clock { get; } = new();
+
+    public LoginServer Login { get; }
+
+    public GateServer Gate { get; }
+
+    /// <summary>"login 127.0.0.1:port" and "gate 127.0.0.1:port".</summary>
+    public IReadOnlyList<string> Addresses => ["login " + Login.EndPoint, "gate " + Gate.EndPoint];
+
+    public static GameServers Start(GameServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new GameServers(settings);
+    }
+
+    /// <summary>Drops every login and gate connection at each <paramref name="interval"/>.</summary>
+    public void DropEvery(TimeSpan interval)
+    {
+        dropTimer?.Dispose();
+        dropTimer = new Timer(_ =>
+        {
+            Login.Faults.DropConnections();
+            Gate.Faults.DropConnections();
+        }, null, interval, interval);
+    }
+
+    public void Dispose()
+    {
+        dropTimer?.Dispose();
+        Gate.Dispose();
+        Login.Dispose();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Ostrel;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// The gate server: checks the gate login and the reconnection against the login server's
+/// tokens, answers pings with the server clock, and, once a connection is authenticated,
+/// journals every other packet per account and echoes it back under the same command. Packets
+/// before authentication are counted and dropped, as a real gate would.
+/// </summary>
+public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock) : GameServer(endpoint)
+{
+    /// <summary>Result member of the login and reconnection replies: accepted.</summary>
+    public const uint ResultAccepted = 0;
+
+    /// <summary>Result member of the login and reconnection replies: unknown account or stale token.</summary>
+    public const uint ResultRejected = 1;
+
+    private readonly ConcurrentDictionary<uint, ConcurrentQueue<GamePacket>> journals = new();
+    private readonly ConcurrentDictionary<uint, int> pingsByAccount = new();
+    private readonly ConcurrentDictionary<uint, int> answersByAccount = new();
+    private int pingsReceived;
+    private int pingsAnswered;
+    private int logins;
+    private int reconnects;
+    private int unauthenticated;
+    private long lastClientTick;
+    private long lastPingReply;
+    private volatile ClientLoginGateReq? lastLogin;
+
+    public int PingsReceived => pingsReceived;
+
+    public int PingsAnswered => pingsAnswered;
+
+    /// <summary>Gate logins and reconnections accepted so far.</summary>
+    public int LoginsAccepted => logins;
+
+    public int ReconnectsAccepted => reconnects;
+
+    /// <summary>Game packets that arrived before their connection authenticated (and were dropped).</summary>
+    public int Unauthenticated => unauthenticated;
+
+    /// <summary>The client's estimate of the server clock in its latest ping.</summary>
+    public ulong LastClientTick => (ulong)Interlocked.Read(ref lastClientTick);
+
+    /// <summary>Pings received from an account's connections, and how many were answered.</summary>
+    public (int Received, int Answered) Pings(uint uid) =>
+        (pingsByAccount.GetValueOrDefault(uid), answersByAccount.GetValueOrDefault(uid));
+
+    /// <summary>The server time that the latest ping reply carried.</summary>
+    public ulong LastPingReply => (ulong)Interlocked.Read(ref lastPingReply);
+
+    /// <summary>The latest gate login request, as received.</summary>
+    public ClientLoginGateReq? LastLogin => lastLogin;
+
+    /// <summary>The game packets an account sent after authenticating, in arrival order.</summary>
+    public IReadOnlyList<GamePacket> Journal(uint uid) => journals.TryGetValue(uid, out var journal) ? [.. journal] : [];
+
+    protected override void Handle(GameConnection connection, GamePacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        ArgumentNullException.ThrowIfNull(packet);
+        switch (packet.Command)
+        {
+            case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_PING:
+                Interlocked.Increment(ref pingsReceived);
+                pingsByAccount.AddOrUpdate(connection.AccountUid, 1, (_, n) => n + 1);
+                Interlocked.Exchange(ref lastClientTick, (long)PingLogicServer.Parser.ParseFrom(packet.Body).ClientTick);
+                if (Faults.StopAnsweringPings)
+                {
+                    break;
+                }
+                var serverTime = clock.NowMilliseconds;
+                Interlocked.Exchange(ref lastPingReply, (long)serverTime);
+                if (connection.Send((ushort)ServerToClientCmd.SERVER_TO_CLIENT_PING, new PingRsp { CurrentmsTime = serverTime }))
+                {
+                    Interlocked.Increment(ref pingsAnswered);
+                    answersByAccount.AddOrUpdate(connection.AccountUid, 1, (_, n) => n + 1);
+                }
+                break;
+            case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_LOGIN:
+                var login = ClientLoginGateReq.Parser.ParseFrom(packet.Body);
+                lastLogin = login;
+                var loginOk = Authenticate(connection, login.Uid, login.Token, ref logins);
+                connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_LOGIN, new ClientLoginGateRsp { Ret = loginOk ? ResultAccepted : ResultRejected });
+                break;
+            case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_RECONNECT_REQ:
+                var again = ClientReConnectReq.Parser.ParseFrom(packet.Body);
+                var againOk = Authenticate(connection, again.Uid, again.Token, ref reconnects);
+                // The reconnection result travels in member 1, as the login result does.
+                connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, new ClientLoginGateRsp { Ret = againOk ? ResultAccepted : ResultRejected });
+                break;
+            default:
+                if (connection.AccountUid == 0)
+                {
+                    Interlocked.Increment(ref unauthenticated);
+                    break;
+                }
+                journals.GetOrAdd(connection.AccountUid, _ => new ConcurrentQueue<GamePacket>()).Enqueue(packet);
+                connection.Send(packet.Command, packet.Body);
+                break;
+        }
+    }
+
+    private bool Authenticate(GameConnection connection, uint uid, string token, ref int counter)
+    {
+        if (!accounts.IsValid(uid, token))
+        {
+            return false;
+        }
+        connection.AccountUid = uid;
+        Interlocked.Increment(ref counter);
+        return true;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using DevServer.Game;
+using Engine;
+using Lua;
+using Lua.Generated;
+using Ostrel;
+
+namespace GateFlow.Tests;
+
+/// <summary>
+/// The host's network managers on "GameManager" in a headless engine world on a fake clock, the
+/// real LuaJIT running the test game script, and the dev back-end's login and gate servers on
+/// loopback. Frames either move the fake clock or only poll (to let loopback traffic arrive).
+/// </summary>
+public sealed class GateFlowWorld : IDisposable
+{
+    public const string Collection = "gate flow world";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    public GateFlowWorld()
+    {
+        EngineLoop.Reset();
+        AppFacade.Reset();
+        Clock = new FakeClock(1000);
+        Loop = new EngineLoop(Clock);
+        Servers = GameServers.Start(new GameServerSettings());
+
+        AppConst.SocketAddress = Servers.Login.EndPoint.Address.ToString();
+        AppConst.SocketPort = Servers.Login.EndPoint.Port;
+        AppConst.UserName = "tester";
+        AppConst.platformType = 1;
+        AppConst.timestampDelta = TimeSpan.Zero;
+        AppConst.zoneSecs = 0;
+
+        Scripts = new LuaState();
+        LuaBinders.Register(Scripts);
+        ProtobufModule.Open(Scripts);
+        GameEx.Init(Scripts);
+        Scripts.SetGlobal("descriptors", HostMessageDescriptors.ToDescriptorSet());
+        Scripts.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "TestGame.lua")), "=TestGame.lua");
+
+        _ = new GameObject("GameManager");
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        Net = facade.AddManager<GameNetWork>(ManagerName.NetWork);
+        Net.Scripts = Scripts;
+        Gate = facade.AddManager<GateProcessor>(ManagerName.GateProc);
+        Login = facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
+        Scripts.SetGlobal("Game.net", Net);
+        Scripts.SetGlobal("Game.gate", Gate);
+        Scripts.SetGlobal("Game.login", Login);
+        Scripts.SetGlobal("Game.gateIp", Servers.Gate.EndPoint.Address.ToString());
+        Scripts.SetGlobal("Game.gatePort", Servers.Gate.EndPoint.Port);
+        // The host has been up a while, as in a real session: a reconnection after a break is
+        // then due at once.
+        Frame(10);
+    }
+
+    public FakeClock Clock { get; }
+
+    public EngineLoop Loop { get; }
+
+    public GameServers Servers { get; }
+
+    public LuaState Scripts { get; }
+
+    public GameNetWork Net { get; }
+
+    public GateProcessor Gate { get; }
+
+    public LoginProcessor Login { get; }
+
+    /// <summary>Seconds since start on the host's clock.</summary>
+    public static float Now => Time.realtimeSinceStartup;
+
+    /// <summary>One frame, <paramref name="seconds"/> after the last.</summary>
+    public void Frame(double seconds)
+    {
+        Clock.Advance(seconds);
+        Loop.Tick();
+    }
+
+    /// <summary>Polling frames with the clock standing still until <paramref name="done"/> holds.</summary>
+    public void PollUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < Patience, what);
+            Thread.Sleep(1);
+            Frame(0);
+        }
+    }
+
+    /// <summary>Moves the clock in steps of <paramref name="step"/> seconds for
+    /// <paramref name="seconds"/>, letting every step's traffic settle (<paramref name="settled"/>).</summary>
+    public void Run(double seconds, double step, Func<bool> settled)
+    {
+        for (var elapsed = 0.0; elapsed < seconds - 1e-9; elapsed += step)
+        {
+            Frame(step);
+            PollUntil(settled, "the traffic of a step did not settle");
+        }
+    }
+
+    /// <summary>Logs in and waits until the gate has accepted the gate login.</summary>
+    public void LogInThroughTheGate()
+    {
+        Login.Login();
+        PollUntil(() => Lua<double?>("return Game.gateLogin") is not null, "the gate login was not answered");
+    }
+
+    public T? Lua<T>(string chunk) => (T?)Scripts.DoString(chunk)![0];
+
+    public string Joined(string list) => Lua<string>($"return Game.Joined({list})")!;
+
+    public void Dispose()
+    {
+        Net.Unload();
+        Net.UnInit();
+        EngineLoop.Reset();
+        AppFacade.Reset();
+        GameEx.Dispose();
+        Scripts.Dispose();
+        Servers.Dispose();
+        AppConst.timestampDelta = TimeSpan.Zero;
+        AppConst.platformType = 1;
+    }
+}
