@@ -52,13 +52,16 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var backEnd = options.Scene == DesktopOptions.CheckScene ? null : EmbeddedBackEnd.Start(Ostrel.HostSettings.Current);
+                var servesGame = options.Scene != DesktopOptions.CheckScene;
+                var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current) : null;
+                var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
                 try
                 {
                     return RunLoop(options, backend);
                 }
                 finally
                 {
+                    gameServers?.Dispose();
                     backEnd?.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 }
             }

@@ -1,4 +1,5 @@
 using DevServer;
+using DevServer.Game;
 using Ostrel;
 
 namespace Desktop;
@@ -6,12 +7,16 @@ namespace Desktop;
 /// <summary>
 /// Starts the dev back-end inside the desktop program, at the settings' "DevBackEnd" address,
 /// serving the server copy the content builder put beside the program ("DevContent"). The
-/// setting "EmbeddedDevBackEnd" = false leaves it out, for a back-end running elsewhere.
+/// setting "EmbeddedDevBackEnd" = false leaves it out, for a back-end running elsewhere. The
+/// login and gate servers start with it, on the ports the login lists announce.
 /// </summary>
 public static class EmbeddedBackEnd
 {
     public const string EnabledSetting = "EmbeddedDevBackEnd";
     public const string ContentSetting = "DevContent";
+
+    public const string LoginAddressSetting = "DevLoginAddress";
+    public const string GateAddressSetting = "DevGateAddress";
 
     /// <summary>Setting: a wait in milliseconds before each file reply, to watch the update as on a slow network.</summary>
     public const string ResponseDelaySetting = "DevResponseDelayMs";
@@ -36,6 +41,31 @@ public static class EmbeddedBackEnd
         catch (IOException e)
         {
             Console.Error.WriteLine($"ostrel: the dev back-end could not listen on {settings.DevBackEnd}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The login and gate servers, or none when the back-end is switched off or they could not start (the reason is printed).</summary>
+    public static GameServers? StartGameServers(HostSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.GetBool(EnabledSetting, true))
+        {
+            return null;
+        }
+
+        var where = new GameServerSettings(
+            settings.GetString(LoginAddressSetting, "127.0.0.1:" + LoginLists.LoginPort),
+            settings.GetString(GateAddressSetting, "127.0.0.1:" + LoginLists.GatePort));
+        try
+        {
+            var servers = GameServers.Start(where);
+            Console.WriteLine("ostrel: game servers on " + string.Join(", ", servers.Addresses));
+            return servers;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException)
+        {
+            Console.Error.WriteLine($"ostrel: the game servers could not start ({where.LoginAddress}, {where.GateAddress}): {e.Message}");
             return null;
         }
     }

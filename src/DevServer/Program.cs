@@ -1,10 +1,14 @@
+using DevServer.Game;
+
 namespace DevServer;
 
 /// <summary>
-/// "DevServer [--address 127.0.0.1:18600] [--content folder]": runs the dev back-end alone until
-/// Ctrl+C; by default it serves the server copy that ./run builds beside the desktop program. A
-/// relative folder is taken from the caller's directory ($PWD), since `dotnet run` starts the
-/// program in the project's folder.
+/// "DevServer [--address 127.0.0.1:18600] [--content folder] [game-server options]": runs the dev
+/// back-end alone until Ctrl+C: the HTTP side and the login and gate servers (by default on the
+/// ports the login lists announce; see <see cref="GameServerOptions"/> for their switches). By
+/// default it serves the server copy that ./run builds beside the desktop program. A relative
+/// folder is taken from the caller's directory ($PWD), since `dotnet run` starts the program in
+/// the project's folder.
 /// </summary>
 public static class DevServerProgram
 {
@@ -13,19 +17,26 @@ public static class DevServerProgram
         ArgumentNullException.ThrowIfNull(args);
         var address = "127.0.0.1:18600";
         var content = Path.Combine("src", "Desktop", "bin", "Release", "net10.0", "DevContent");
-        for (var i = 0; i < args.Length; i += 2)
+        var game = new GameServerOptions(new GameServerSettings("127.0.0.1:" + LoginLists.LoginPort, "127.0.0.1:" + LoginLists.GatePort));
+        for (var i = 0; i < args.Length;)
         {
             switch (args[i])
             {
                 case "--address" when i + 1 < args.Length:
                     address = args[i + 1];
+                    i += 2;
                     break;
                 case "--content" when i + 1 < args.Length:
                     content = args[i + 1];
+                    i += 2;
                     break;
                 default:
-                    await Console.Error.WriteLineAsync($"unknown option {args[i]}; use --address host:port and --content folder").ConfigureAwait(false);
-                    return 2;
+                    if (!game.TryTake(args, ref i))
+                    {
+                        await Console.Error.WriteLineAsync($"unknown option {args[i]}; use --address host:port, --content folder, " + GameServerOptions.Usage).ConfigureAwait(false);
+                        return 2;
+                    }
+                    break;
             }
         }
 
@@ -46,9 +57,22 @@ public static class DevServerProgram
             return 1;
         }
 
+        GameServers servers;
+        try
+        {
+            servers = game.Start();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException)
+        {
+            await Console.Error.WriteLineAsync($"the game servers could not start: {e.Message}").ConfigureAwait(false);
+            await server.DisposeAsync().ConfigureAwait(false);
+            return 1;
+        }
+
+        using (servers)
         await using (server.ConfigureAwait(false))
         {
-            foreach (var listening in server.Addresses)
+            foreach (var listening in server.Addresses.Concat(servers.Addresses))
             {
                 Console.WriteLine("dev back-end listening on " + listening);
             }

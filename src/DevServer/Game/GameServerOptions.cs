@@ -11,9 +11,10 @@ namespace DevServer.Game;
 /// <item>--reply-delay milliseconds; --overlong-header: the first reply carries a bad header</item>
 /// </list>
 /// </summary>
-public sealed class GameServerOptions
+public sealed class GameServerOptions(GameServerSettings? settings = null)
 {
-    public GameServerSettings Settings { get; private set; } = new();
+    /// <summary>Where the servers listen: the given defaults until --login or --gate replace them.</summary>
+    public GameServerSettings Settings { get; private set; } = settings ?? new();
 
     public TimeSpan DropEvery { get; private set; }
 
