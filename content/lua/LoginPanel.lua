@@ -42,7 +42,23 @@ function LoginPanel.AnnouncementText()
   return table.concat(parts, "\n\n")
 end
 
+-- The start screen and the loading bar give way to the panel.
+function LoginPanel.HideStartScreen()
+  Ostrel.LoadingMgr.Instance:HideLoading()
+  local canvas = Engine.GameObject.Find("Canvas")
+  if canvas == nil then
+    return
+  end
+  for _, name in ipairs({ "StartNormal", "StartTest", "StartQA", "StartSW" }) do
+    local screen = canvas.transform:Find(name)
+    if screen ~= nil then
+      screen.gameObject:SetActive(false)
+    end
+  end
+end
+
 function LoginPanel.Show(panel)
+  LoginPanel.HideStartScreen()
   local root = panel.transform
   local announcement = LoginPanel.AnnouncementText()
   Child(root, "Announcement/Body", TextType).text = announcement
