@@ -39,8 +39,12 @@ public sealed class ContentBuilderTests : AssetsTest
         var packaged = new Ostrel.ScriptBundleReader(new Ostrel.PackagedContent(Path.Combine(Output, "data") + "/", Path.Combine(Output, "packaged") + "/"));
         Assert.Equal("packaged"u8.ToArray(), packaged.Read("lua/lua.bundle", "Main.lua"));
         Assert.Null(packaged.Read("lua/lua.bundle", "Other.lua"));
+        // A script bundle the content does not ship is skipped quietly; a damaged one is an error.
         Assert.Null(packaged.Read("lua/lua_missing.bundle", "Main.lua"));
-        Assert.True(Logged(LogLevel.Error, "lua_missing.bundle' can't be opened"));
+        Assert.False(Logged(LogLevel.Error, "lua_missing.bundle"));
+        File.WriteAllText(Path.Combine(Output, "packaged", "lua", "lua_damaged.bundle"), "not a bundle");
+        Assert.Null(packaged.Read("lua/lua_damaged.bundle", "Main.lua"));
+        Assert.True(Logged(LogLevel.Error, "lua_damaged.bundle' can't be opened"));
         packaged.Close();
 
         var downloaded = new Ostrel.ScriptBundleReader(new DownloadedEverything(Path.Combine(Output, "data") + "/", Path.Combine(Output, "packaged") + "/"));

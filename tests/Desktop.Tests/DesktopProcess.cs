@@ -9,6 +9,22 @@ internal static class DesktopProcess
 
     private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
 
+    /// <summary>The checkout's root folder, the one holding Ostrel.slnx.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Ostrel.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.NotNull(root);
+            return root.FullName;
+        }
+    }
+
     public static string ProgramPath
     {
         get
@@ -17,14 +33,7 @@ internal static class DesktopProcess
             var output = new DirectoryInfo(AppContext.BaseDirectory);
             var framework = output.Name;
             var configuration = output.Parent!.Name;
-            var root = output;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Ostrel.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            Assert.NotNull(root);
-            var path = Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework, "ostrel.dll");
+            var path = Path.Combine(RepositoryRoot, "src", "Desktop", "bin", configuration, framework, "ostrel.dll");
             Assert.True(File.Exists(path), $"the desktop program is not built at {path}");
             return path;
         }

@@ -47,8 +47,9 @@ public sealed class DesktopProgramTests
         // Sky above the scene is the camera's clear colour: the picture is not blank white or black.
         shot.AssertNear(StartScene.SkyColor, DesktopProgram.WindowWidth - 40, DesktopProgram.WindowHeight - 30, "sky");
 
-        // The ground fills the bottom middle in one of its two colours.
-        var (gx, gy) = (DesktopProgram.WindowWidth / 2, 120);
+        // The ground fills the bottom middle in one of its two colours, below the login panel
+        // that the scripts open once they run.
+        var (gx, gy) = (DesktopProgram.WindowWidth / 2, 20);
         Assert.True(shot.IsNear(StartScene.GroundLight, gx, gy) || shot.IsNear(StartScene.GroundDark, gx, gy), $"ground pixel {shot.Pixel(gx, gy)}");
 
         // The frame-rate line: white text pixels where the line is, over the sky.

@@ -29,7 +29,28 @@ internal sealed class Screenshot : IDisposable
         }
     }
 
+    /// <summary>Reads a screenshot saved earlier.</summary>
+    public static Screenshot Load(string path) => new(path);
+
     public Color Pixel(int x, int y) => Raylib.GetImageColor(image, x, Height - 1 - y);
+
+    /// <summary>The pixel at window position (x, y) counted from the top left, as xdotool places the pointer.</summary>
+    public Color PixelFromTop(int x, int y) => Raylib.GetImageColor(image, x, y);
+
+    /// <summary>How many pixels of the rectangle (top-left origin) match.</summary>
+    public int CountFromTop(int left, int top, int width, int height, Func<Color, bool> match)
+    {
+        var count = 0;
+        for (var y = top; y < top + height; y++)
+        {
+            for (var x = left; x < left + width; x++)
+            {
+                count += match(PixelFromTop(x, y)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
 
     public bool IsNear(Engine.Color expected, int x, int y, int tolerance = 3)
     {

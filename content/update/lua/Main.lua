@@ -1,5 +1,9 @@
 -- The sample game's entry: the host runs this file and calls Main once resources are ready.
+require("Network")
+require("LoginPanel")
+
 function Main()
   require("Logic")
   print("Main.lua: updated scripts started, " .. Logic.Greeting())
+  Ostrel.LuaHelper.GetPanelManager():CreatePanel("ui/login", "Login", LoginPanel.Show)
 end

@@ -14,7 +14,7 @@ public sealed class ScriptBundleReader(IContentDirectory content) : ILuaBundleRe
 {
     private readonly Dictionary<string, AssetBundle?> bundles = new(StringComparer.Ordinal);
 
-    /// <summary>The file's bytes when the bundle holds it; none otherwise (a bundle that cannot be opened is logged once).</summary>
+    /// <summary>The file's bytes when the bundle holds it; none otherwise (a missing bundle is skipped, one that cannot be opened is logged once).</summary>
     public byte[]? Read(string bundleName, string fileName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
@@ -22,7 +22,8 @@ public sealed class ScriptBundleReader(IContentDirectory content) : ILuaBundleRe
         if (!bundles.TryGetValue(bundleName, out var bundle) && BundlePath.IsSafe(bundleName))
         {
             var root = content.IsExistedFile(bundleName) ? content.DataPath : content.AppContentPath;
-            bundle = AssetBundle.LoadFromFile(root + bundleName);
+            // A game ships only the script bundles it uses: one that is in neither folder is skipped quietly.
+            bundle = File.Exists(root + bundleName) ? AssetBundle.LoadFromFile(root + bundleName) : null;
             bundles[bundleName] = bundle;
         }
         return bundle is not null && bundle.Contains(fileName) ? bundle.LoadAsset<TextAsset>(fileName)?.bytes : null;

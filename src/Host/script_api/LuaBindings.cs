@@ -36,3 +36,14 @@ using Ostrel;
 [assembly: LuaBind(typeof(WaitForEndOfFrame))]
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
+
+// What the login panel's script touches: the announcement records, the texts, the account
+// input, the button's click event and the rect placement of the server rows.
+[assembly: LuaBind(typeof(LoginNoticeList))]
+[assembly: LuaBind(typeof(LoginNoticeItem))]
+[assembly: LuaBind(typeof(Engine.UI.RectTransform))]
+[assembly: LuaBind(typeof(Engine.UI.Text))]
+[assembly: LuaBind(typeof(Engine.UI.InputField))]
+[assembly: LuaBind(typeof(Engine.UI.Button))]
+[assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
+[assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2")]

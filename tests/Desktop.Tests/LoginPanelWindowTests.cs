@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Sockets;
+using ContentBuilder;
+using Desktop.Start;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The sample game as a player first meets it: a fresh data folder, the real resource update
+/// against the embedded dev back-end, then the scripts' login panel out of "ui/login.bundle",
+/// filled from the downloaded login lists; an account name typed into it and the button pressed.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LoginPanelWindowTests
+{
+    private const string Account = "hero7";
+
+    // Waits for the scripts to log the last server row, clicks into the account input, types the
+    // name and presses the login button (window pixels from the top left), then waits for the end.
+    private const string Script = """
+        XDG_DATA_HOME="$DATA" OSTREL_DEVBACKEND="$BACKEND" dotnet "$1" --frames 600 --screenshot "$SHOT" > "$LOG" 2>&1 & pid=$!
+        w=$(xdotool search --sync --name '^Ostrel$' | head -1)
+        for i in $(seq 400); do grep -q "LoginPanel: server $LAST " "$LOG" && break; sleep 0.2; done
+        xdotool windowraise "$w" windowfocus "$w" mousemove --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1 \
+            sleep 0.3 type --delay 80 "$ACCOUNT"
+        xdotool sleep 0.3 mousemove --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1
+        wait $pid; code=$?
+        cat "$LOG"
+        exit $code
+        """;
+
+    [Fact]
+    public void TheFirstRunUpdatesThenShowsTheLoginPanelFilledFromTheLoginLists()
+    {
+        BuildContentBesideTheProgram();
+        var data = Directory.CreateTempSubdirectory("ostrel-login-panel-").FullName;
+        var shotPath = Path.Combine(data, "login.png");
+        try
+        {
+            var servers = DevServer.LoginLists.ServerList.Split('\n').Select(line => line.Split('#')).Select(f => (Id: f[0], Name: f[1], Address: f[2] + ":" + f[3])).ToList();
+            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
+            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
+            Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+
+            // The update really ran: the changed Main.lua and the new logic bundle came down.
+            Assert.Contains("Main.lua: updated scripts started, logic from the update", output, StringComparison.Ordinal);
+            Assert.Contains("being download>", output, StringComparison.Ordinal);
+            foreach (var server in servers)
+            {
+                Assert.Contains($"LoginPanel: server {server.Id} {server.Name} {server.Address}", output, StringComparison.Ordinal);
+            }
+
+            Assert.Contains("LoginPanel: announcement 欢迎  2020-05-01 / 开发服务器已就绪", output, StringComparison.Ordinal);
+            Assert.Contains($"LoginPanel: login as {Account}", output, StringComparison.Ordinal);
+            Assert.Contains("Network.Start", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+
+            using var shot = Screenshot.Load(shotPath);
+            AssertPanelPixels(shot, servers.Count);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void AssertPanelPixels(Screenshot shot, int serverCount)
+    {
+        // Regions in window pixels from the top left, as the panel template lays them out.
+        var button = shot.PixelFromTop(330, 285);
+        Assert.True(button.R > 180 && button.G is > 80 and < 160 && button.B < 90, $"login button not orange: {button}");
+        var input = shot.PixelFromTop(530, 217);
+        Assert.True(input.R > 200 && input.G > 200 && input.B > 200, $"account input not light: {input}");
+
+        // The typed name: dark glyph pixels at the input's left, where the placeholder was grey.
+        var typed = shot.CountFromTop(110, 200, 100, 30, p => p.R < 90 && p.G < 90 && p.B < 90);
+        Assert.True(typed > 40, $"only {typed} dark pixels of the typed account name");
+
+        // One blue row per server, each with white name glyphs at its left.
+        for (var row = 0; row < serverCount; row++)
+        {
+            var top = 418 + (row * 56);
+            var fill = shot.PixelFromTop(300, top + 4);
+            Assert.True(fill.B > fill.R + 40, $"server row {row + 1} not blue: {fill}");
+            var name = shot.CountFromTop(115, top + 10, 110, 28, p => p.R > 220 && p.G > 220 && p.B > 220);
+            Assert.True(name > 40, $"only {name} name pixels in server row {row + 1}");
+        }
+
+        var empty = shot.PixelFromTop(300, 418 + (serverCount * 56) + 20);
+        Assert.False(empty.B > empty.R + 40, $"a row below the {serverCount} servers: {empty}");
+
+        // The announcement body holds the notice's title and content in light text.
+        var notice = shot.CountFromTop(640, 145, 200, 50, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(notice > 100, $"only {notice} announcement pixels");
+    }
+
+    private static void BuildContentBesideTheProgram()
+    {
+        var program = Path.GetDirectoryName(DesktopProcess.ProgramPath)!;
+        var content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        ContentLayout.BuildPackaged(content, Path.Combine(program, "StreamingAssets"), minimum: false);
+        ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
