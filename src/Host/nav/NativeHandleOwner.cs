@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Ostrel;
 
 /// <summary>
@@ -13,7 +15,7 @@ public abstract class NativeHandleOwner : IDisposable
     ~NativeHandleOwner() => Release();
 
     /// <summary>The library's pointer; reading it after release is a caller fault, not a crash in native code.</summary>
-    internal nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(GetType().Name);
+    internal nint Handle => _handle != 0 ? _handle : ThrowReleased();
 
     /// <summary>True once released (or when the owner never had a native part).</summary>
     private protected bool IsReleased => _handle == 0;
@@ -26,6 +28,10 @@ public abstract class NativeHandleOwner : IDisposable
 
     /// <summary>Frees the native object behind <paramref name="handle"/> with the library's matching call.</summary>
     private protected abstract void Destroy(nint handle);
+
+    /// <summary>Kept out of <see cref="Handle"/> so the getter stays small enough to inline on query paths.</summary>
+    [DoesNotReturn]
+    private nint ThrowReleased() => throw new ObjectDisposedException(GetType().Name);
 
     private void Release()
     {
