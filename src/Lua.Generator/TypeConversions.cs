@@ -52,18 +52,18 @@ internal static class TypeConversions
     /// <summary>An expression reading the stack value at <paramref name="index"/> as <paramref name="type"/>.</summary>
     public static string Read(ITypeSymbol type, string index)
     {
+        if (type.SpecialType == SpecialType.System_Double)
+        {
+            return $"state.ToNumber({index})";
+        }
+
+        if (IsNarrowNumber(type))
+        {
+            return $"({Name(type)})state.ToNumber({index})";
+        }
+
         switch (type.SpecialType)
         {
-            case SpecialType.System_Double:
-                return $"state.ToNumber({index})";
-            case SpecialType.System_Single:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Byte:
-            case SpecialType.System_SByte:
-                return $"({Name(type)})state.ToNumber({index})";
             case SpecialType.System_Int64:
                 return $"state.ToInt64({index})";
             case SpecialType.System_UInt64:
@@ -172,17 +172,13 @@ internal static class TypeConversions
     /// <summary>A condition telling whether the stack value at <paramref name="index"/> fits <paramref name="type"/> (for choosing overloads).</summary>
     public static string Check(ITypeSymbol type, string index)
     {
+        if (IsNarrowNumber(type) || type.TypeKind == TypeKind.Enum)
+        {
+            return $"state.IsNumber({index})";
+        }
+
         switch (type.SpecialType)
         {
-            case SpecialType.System_Double:
-            case SpecialType.System_Single:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Byte:
-            case SpecialType.System_SByte:
-                return $"state.IsNumber({index})";
             case SpecialType.System_Int64:
             case SpecialType.System_UInt64:
                 return $"state.IsInteger64({index})";
@@ -204,11 +200,6 @@ internal static class TypeConversions
             return $"state.IsArrayOf<{Name(element)}>({index})";
         }
 
-        if (type.TypeKind == TypeKind.Enum)
-        {
-            return $"state.IsNumber({index})";
-        }
-
         if (type.TypeKind == TypeKind.Delegate || Name(type) == "global::Lua.LuaFunction")
         {
             return $"(state.TypeAt({index}) == global::Lua.LuaType.Function || state.IsNil({index}))";
@@ -225,17 +216,13 @@ internal static class TypeConversions
     /// <summary>A statement pushing <paramref name="value"/> of <paramref name="type"/>.</summary>
     public static string Push(ITypeSymbol type, string value)
     {
+        if (IsNarrowNumber(type))
+        {
+            return $"state.PushNumber({value});";
+        }
+
         switch (type.SpecialType)
         {
-            case SpecialType.System_Double:
-            case SpecialType.System_Single:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Byte:
-            case SpecialType.System_SByte:
-                return $"state.PushNumber({value});";
             case SpecialType.System_Int64:
                 return $"state.PushInt64({value});";
             case SpecialType.System_UInt64:

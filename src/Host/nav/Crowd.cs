@@ -7,18 +7,14 @@ namespace Ostrel;
 /// with room for none has no native part (Detour asserts on an empty agent pool): like a
 /// released crowd, it takes no agents and its updates do nothing.
 /// </summary>
-public sealed unsafe class Crowd : IDisposable
+public sealed unsafe class Crowd : NativeHandleOwner
 {
-    private nint _handle;
-
     private Crowd(nint handle, NavMesh mesh, int maxAgents)
+        : base(handle)
     {
-        _handle = handle;
         Mesh = mesh;
         MaxAgents = maxAgents;
     }
-
-    ~Crowd() => Release();
 
     /// <summary>The mesh walked; held so it outlives the crowd that points into it.</summary>
     public NavMesh Mesh { get; }
@@ -26,9 +22,7 @@ public sealed unsafe class Crowd : IDisposable
     public int MaxAgents { get; }
 
     /// <summary>No room or already released: agents are refused and updates do nothing.</summary>
-    private bool IsEmpty => MaxAgents == 0 || _handle == 0;
-
-    private nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(Crowd));
+    private bool IsEmpty => MaxAgents == 0 || IsReleased;
 
     public static Crowd Create(int maxAgents, float maxAgentRadius, NavMesh mesh)
     {
@@ -111,18 +105,5 @@ public sealed unsafe class Crowd : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Release();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Release()
-    {
-        var handle = Interlocked.Exchange(ref _handle, 0);
-        if (handle != 0)
-        {
-            NavNative.CrowdDestroy(handle);
-        }
-    }
+    private protected override void Destroy(nint handle) => NavNative.CrowdDestroy(handle);
 }

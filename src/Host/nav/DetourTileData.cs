@@ -73,6 +73,22 @@ internal static unsafe class DetourTileData
         public uint UserId;
     }
 
+    /// <summary>The byte sizes of a Detour data block's sections, each padded to 4 bytes, in block order.</summary>
+    private readonly struct SectionSizes(MeshHeader h)
+    {
+        public int Header { get; } = Align4(sizeof(DtHeader));
+        public int Verts { get; } = Align4(12L * h.VertCount);
+        public int Polys { get; } = Align4((long)sizeof(DtPoly) * h.PolyCount);
+        public int Links { get; } = Align4((long)sizeof(DtLink) * h.MaxLinkCount);
+        public int DetailMeshes { get; } = Align4((long)sizeof(DtPolyDetail) * h.DetailMeshCount);
+        public int DetailVerts { get; } = Align4(12L * h.DetailVertCount);
+        public int DetailTris { get; } = Align4(4L * h.DetailTriCount);
+        public int BvTree { get; } = Align4((long)sizeof(DtBvNode) * h.BVNodeCount);
+        public int OffMesh { get; } = Align4((long)sizeof(DtOffMeshConnection) * h.OffMeshConCount);
+
+        public long Total => (long)Header + Verts + Polys + Links + DetailMeshes + DetailVerts + DetailTris + BvTree + OffMesh;
+    }
+
     private static int DetourMagic { get; set; }
     private static int DetourVersion { get; set; }
 
@@ -104,17 +120,8 @@ internal static unsafe class DetourTileData
         CheckLayout();
         Validate(tile, polyBits);
         var h = tile.Header;
-        var headerSize = Align4(sizeof(DtHeader));
-        var vertsSize = Align4(12L * h.VertCount);
-        var polysSize = Align4((long)sizeof(DtPoly) * h.PolyCount);
-        var linksSize = Align4((long)sizeof(DtLink) * h.MaxLinkCount);
-        var detailMeshesSize = Align4((long)sizeof(DtPolyDetail) * h.DetailMeshCount);
-        var detailVertsSize = Align4(12L * h.DetailVertCount);
-        var detailTrisSize = Align4(4L * h.DetailTriCount);
-        var bvTreeSize = Align4((long)sizeof(DtBvNode) * h.BVNodeCount);
-        var offMeshSize = Align4((long)sizeof(DtOffMeshConnection) * h.OffMeshConCount);
-        size = checked(headerSize + vertsSize + polysSize + linksSize + detailMeshesSize + detailVertsSize
-            + detailTrisSize + bvTreeSize + offMeshSize);
+        var sizes = new SectionSizes(h);
+        size = checked((int)sizes.Total);
         var data = NavNative.Alloc(size);
         if (data == null)
         {
@@ -149,9 +156,9 @@ internal static unsafe class DetourTileData
         }
         header->BvQuantFactor = h.BVQuantFactor;
 
-        var p = data + headerSize;
+        var p = data + sizes.Header;
         tile.NavVerts.AsSpan().CopyTo(new Span<float>(p, tile.NavVerts.Length));
-        p += vertsSize;
+        p += sizes.Verts;
         var polys = (DtPoly*)p;
         for (var i = 0; i < h.PolyCount; i++)
         {
@@ -167,7 +174,7 @@ internal static unsafe class DetourTileData
             dst->VertCount = (byte)src.VertCount;
             dst->AreaAndType = (byte)src._areaAndType;
         }
-        p += polysSize + linksSize;
+        p += sizes.Polys + sizes.Links;
         var details = (DtPolyDetail*)p;
         for (var i = 0; i < h.DetailMeshCount; i++)
         {
@@ -178,14 +185,14 @@ internal static unsafe class DetourTileData
                 VertCount = (byte)src.VertCount, TriCount = (byte)src.TriCount,
             };
         }
-        p += detailMeshesSize;
+        p += sizes.DetailMeshes;
         tile.NavDVerts.AsSpan().CopyTo(new Span<float>(p, tile.NavDVerts.Length));
-        p += detailVertsSize;
+        p += sizes.DetailVerts;
         for (var i = 0; i < tile.NavDTris.Length; i++)
         {
             p[i] = (byte)tile.NavDTris[i];
         }
-        p += detailTrisSize;
+        p += sizes.DetailTris;
         var nodes = (DtBvNode*)p;
         for (var i = 0; i < h.BVNodeCount; i++)
         {
@@ -197,7 +204,7 @@ internal static unsafe class DetourTileData
             }
             nodes[i].I = src.I;
         }
-        p += bvTreeSize;
+        p += sizes.BvTree;
         var cons = (DtOffMeshConnection*)p;
         for (var i = 0; i < h.OffMeshConCount; i++)
         {
@@ -240,25 +247,16 @@ internal static unsafe class DetourTileData
             BMin = [header->BMin[0], header->BMin[1], header->BMin[2]],
             BMax = [header->BMax[0], header->BMax[1], header->BMax[2]],
         };
-        var headerSize = Align4(sizeof(DtHeader));
-        var vertsSize = Align4(12L * h.VertCount);
-        var polysSize = Align4((long)sizeof(DtPoly) * h.PolyCount);
-        var linksSize = Align4((long)sizeof(DtLink) * h.MaxLinkCount);
-        var detailMeshesSize = Align4((long)sizeof(DtPolyDetail) * h.DetailMeshCount);
-        var detailVertsSize = Align4(12L * h.DetailVertCount);
-        var detailTrisSize = Align4(4L * h.DetailTriCount);
-        var bvTreeSize = Align4((long)sizeof(DtBvNode) * h.BVNodeCount);
-        var offMeshSize = Align4((long)sizeof(DtOffMeshConnection) * h.OffMeshConCount);
-        if ((long)headerSize + vertsSize + polysSize + linksSize + detailMeshesSize + detailVertsSize + detailTrisSize
-            + bvTreeSize + offMeshSize > size)
+        var sizes = new SectionSizes(h);
+        if (sizes.Total > size)
         {
             throw new InvalidOperationException("tile data shorter than its header says");
         }
 
         var tile = new NavMeshBuilder { Header = h };
-        var p = data + headerSize;
+        var p = data + sizes.Header;
         tile.NavVerts = new ReadOnlySpan<float>(p, 3 * h.VertCount).ToArray();
-        p += vertsSize;
+        p += sizes.Verts;
         var polys = (DtPoly*)p;
         tile.NavPolys = new Poly[h.PolyCount];
         for (var i = 0; i < h.PolyCount; i++)
@@ -276,7 +274,7 @@ internal static unsafe class DetourTileData
             }
             tile.NavPolys[i] = poly;
         }
-        p += polysSize;
+        p += sizes.Polys;
         var links = (DtLink*)p;
         tile.NavLinks = new Link[h.MaxLinkCount];
         for (var i = 0; i < h.MaxLinkCount; i++)
@@ -287,7 +285,7 @@ internal static unsafe class DetourTileData
                 BMin = links[i].BMin, BMax = links[i].BMax,
             };
         }
-        p += linksSize;
+        p += sizes.Links;
         var details = (DtPolyDetail*)p;
         tile.NavDMeshes = new PolyDetail[h.DetailMeshCount];
         for (var i = 0; i < h.DetailMeshCount; i++)
@@ -298,15 +296,15 @@ internal static unsafe class DetourTileData
                 VertCount = details[i].VertCount, TriCount = details[i].TriCount,
             };
         }
-        p += detailMeshesSize;
+        p += sizes.DetailMeshes;
         tile.NavDVerts = new ReadOnlySpan<float>(p, 3 * h.DetailVertCount).ToArray();
-        p += detailVertsSize;
+        p += sizes.DetailVerts;
         tile.NavDTris = new short[4 * h.DetailTriCount];
         for (var i = 0; i < tile.NavDTris.Length; i++)
         {
             tile.NavDTris[i] = p[i];
         }
-        p += detailTrisSize;
+        p += sizes.DetailTris;
         var nodes = (DtBvNode*)p;
         tile.NavBvTree = new BVNode[h.BVNodeCount];
         for (var i = 0; i < h.BVNodeCount; i++)
@@ -318,7 +316,7 @@ internal static unsafe class DetourTileData
                 I = nodes[i].I,
             };
         }
-        p += bvTreeSize;
+        p += sizes.BvTree;
         var cons = (DtOffMeshConnection*)p;
         tile.OffMeshCons = new OffMeshConnection[h.OffMeshConCount];
         for (var i = 0; i < h.OffMeshConCount; i++)

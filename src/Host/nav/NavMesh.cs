@@ -3,7 +3,7 @@ using Detour;
 namespace Ostrel;
 
 /// <summary>A navigation mesh of the library (Detour), owning its native memory.</summary>
-public sealed unsafe class NavMesh : IDisposable
+public sealed unsafe class NavMesh : NativeHandleOwner
 {
     /// <summary>Detour here uses 32-bit polygon references: tile bits plus polygon bits must fit this.</summary>
     public const int MaxReferenceBits = 22;
@@ -11,21 +11,15 @@ public sealed unsafe class NavMesh : IDisposable
     /// <summary>Upper bound of tile slots accepted from a file, so a tiny file cannot demand a huge mesh.</summary>
     public const int MaxTileSlots = 1 << 16;
 
-    private nint _handle;
-
     private readonly NavMeshParams _params;
     private int _minTileX = int.MaxValue, _minTileY = int.MaxValue, _maxTileX = int.MinValue, _maxTileY = int.MinValue;
 
     private NavMesh(nint handle, int polyBits, NavMeshParams param)
+        : base(handle)
     {
-        _handle = handle;
         PolyBits = polyBits;
         _params = param;
     }
-
-    ~NavMesh() => Release();
-
-    internal nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(NavMesh));
 
     /// <summary>Bits of a polygon reference that hold the polygon index within its tile.</summary>
     public int PolyBits { get; }
@@ -179,20 +173,7 @@ public sealed unsafe class NavMesh : IDisposable
         return polyRef is > 0 and <= uint.MaxValue ? NavNative.MeshPolyArea(Handle, (uint)polyRef, out area) : DtStatus.Failure | DtStatus.InvalidParam;
     }
 
-    public void Dispose()
-    {
-        Release();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Release()
-    {
-        var handle = Interlocked.Exchange(ref _handle, 0);
-        if (handle != 0)
-        {
-            NavNative.MeshDestroy(handle);
-        }
-    }
+    private protected override void Destroy(nint handle) => NavNative.MeshDestroy(handle);
 
     private static int BitsFor(int count)
     {

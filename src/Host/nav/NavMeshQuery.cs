@@ -1,22 +1,16 @@
 namespace Ostrel;
 
 /// <summary>A search object of the library with its node pool, bound to one mesh (or to none).</summary>
-public sealed class NavMeshQuery : IDisposable
+public sealed class NavMeshQuery : NativeHandleOwner
 {
-    private nint _handle;
-
     private NavMeshQuery(nint handle, NavMesh? mesh)
+        : base(handle)
     {
-        _handle = handle;
         Mesh = mesh;
     }
 
-    ~NavMeshQuery() => Release();
-
     /// <summary>The mesh searched; kept here so it outlives the search object that points into it.</summary>
     public NavMesh? Mesh { get; }
-
-    internal nint Handle => _handle != 0 ? _handle : throw new ObjectDisposedException(nameof(NavMeshQuery));
 
     public static NavMeshQuery Create(NavMesh? mesh, int maxNodes)
     {
@@ -28,18 +22,5 @@ public sealed class NavMeshQuery : IDisposable
         return new NavMeshQuery(handle, mesh);
     }
 
-    public void Dispose()
-    {
-        Release();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Release()
-    {
-        var handle = Interlocked.Exchange(ref _handle, 0);
-        if (handle != 0)
-        {
-            NavNative.QueryDestroy(handle);
-        }
-    }
+    private protected override void Destroy(nint handle) => NavNative.QueryDestroy(handle);
 }
