@@ -21,7 +21,12 @@ public static class EmbeddedBackEnd
     /// <summary>Setting: a wait in milliseconds before each file reply, to watch the update as on a slow network.</summary>
     public const string ResponseDelaySetting = "DevResponseDelayMs";
 
-    /// <summary>The running back-end, or none when it is switched off or could not start (the reason is printed).</summary>
+    /// <summary>
+    /// The running back-end, or none when it is switched off or could not start (the reason is
+    /// printed). An address with port 0 takes a free port, and <see cref="HostSettings.Current"/>
+    /// then names the port taken, so that several programs on one machine (tests running side by
+    /// side) each talk to their own back-end.
+    /// </summary>
     public static DevBackEnd? Start(HostSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -35,6 +40,7 @@ public static class EmbeddedBackEnd
         {
             var server = DevBackEnd.Start(settings.DevBackEnd, content);
             server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
+            HostSettings.Current = settings.WithDevBackEnd(server.HostAndPort);
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
             return server;
         }

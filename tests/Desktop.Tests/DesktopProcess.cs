@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ostrel;
 
 namespace Desktop.Tests;
 
@@ -102,16 +103,32 @@ internal static class DesktopProcess
         return Wait(start, $"ostrel {string.Join(' ', args)}");
     }
 
-    /// <summary>The program's writable data folder in these tests: the resource update writes there, never into the user's home.</summary>
-    private static readonly string DataHome = Directory.CreateTempSubdirectory("ostrel-desktop-data-").FullName;
-
+    /// <summary>
+    /// Gives each run a data folder of its own (the resource update writes there, never into the
+    /// user's home, and no run sees what an earlier one left) and an embedded dev back-end on a
+    /// free port, so that programs started side by side never answer each other's requests.
+    /// </summary>
     private static (int ExitCode, string Output, string Errors) Wait(ProcessStartInfo start, string what)
     {
-        if ((start.Environment.TryGetValue("XDG_DATA_HOME", out var dataHome) ? dataHome : null) == Environment.GetEnvironmentVariable("XDG_DATA_HOME"))
+        var dataHome = Directory.CreateTempSubdirectory("ostrel-desktop-data-");
+        try
         {
-            start.Environment["XDG_DATA_HOME"] = DataHome;
-        }
+            if ((start.Environment.TryGetValue("XDG_DATA_HOME", out var given) ? given : null) == Environment.GetEnvironmentVariable("XDG_DATA_HOME"))
+            {
+                start.Environment["XDG_DATA_HOME"] = dataHome.FullName;
+            }
 
+            start.Environment.TryAdd(HostSettings.EnvironmentPrefix + "DEVBACKEND", "127.0.0.1:0");
+            return WaitForExit(start, what);
+        }
+        finally
+        {
+            dataHome.Delete(recursive: true);
+        }
+    }
+
+    private static (int ExitCode, string Output, string Errors) WaitForExit(ProcessStartInfo start, string what)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -4,17 +4,23 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests
 {
-    // Waits for the window, then presses Escape, drags with the left button, and pinches with
-    // Left Ctrl held; the program logs what the input layer reports.
+    // Sends the events only once the program reads input ("input: ready" in its log, a frame
+    // after the window opened) and its window is mapped and holds the focus: a window that is
+    // merely created cannot take the focus, and events sent before then are lost. Then presses
+    // Escape, drags with the left button, and pinches with Left Ctrl held; the program logs what
+    // the input layer reports, and the script passes that log on.
     private const string Script = """
-        dotnet "$1" --frames 300 --log-input & pid=$!
-        w=$(xdotool search --sync --name '^Ostrel$' | head -1)
-        sleep 1
-        xdotool windowraise "$w" windowfocus "$w" mousemove --window "$w" 400 300 sleep 0.3 keydown Escape sleep 0.3 keyup Escape \
+        log=$(mktemp); trap 'rm -f "$log"' EXIT
+        dotnet "$1" --frames 600 --log-input > "$log" & pid=$!
+        until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
+        w=$(xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
+        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 keydown Escape sleep 0.3 keyup Escape \
             sleep 0.3 mousedown 1 sleep 0.3 mousemove --window "$w" 420 300 sleep 0.3 mouseup 1 \
             sleep 0.3 mousemove --window "$w" 400 300 sleep 0.3 keydown Control_L sleep 0.2 \
             mousedown 1 sleep 0.3 mouseup 1 keyup Control_L
-        wait $pid
+        wait $pid; code=$?
+        cat "$log"
+        exit $code
         """;
 
     [Fact]

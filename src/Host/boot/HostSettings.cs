@@ -100,6 +100,14 @@ public sealed class HostSettings
     /// <summary>The dev back-end address that every host setting defaults to.</summary>
     public string DevBackEnd => GetString("DevBackEnd", DefaultDevBackEnd);
 
+    /// <summary>
+    /// The same settings with the dev back-end at <paramref name="address"/>, above file and
+    /// environment: where an embedded back-end asked for port 0 actually listens, so that every
+    /// host defaulting to it follows.
+    /// </summary>
+    public HostSettings WithDevBackEnd(string address) =>
+        new(fileValues, key => key == EnvironmentPrefix + "DEVBACKEND" ? address : environment(key));
+
     /// <summary>A service host (host[:port]); defaults to the dev back-end.</summary>
     public string Host(string key) => GetString(key, DevBackEnd);
 }
