@@ -12,6 +12,9 @@ namespace Desktop;
 /// </summary>
 public static class DesktopProgram
 {
+    /// <summary>Printed once the window and its GL context exist.</summary>
+    public const string WindowOpenLine = "ostrel: window open";
+
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
     public const string WindowTitle = "Ostrel";
@@ -48,6 +51,11 @@ public static class DesktopProgram
             {
                 Console.Error.WriteLine("ostrel: the window could not be opened on this display.");
                 return ExitFailure;
+            }
+
+            if (!options.Headless)
+            {
+                Console.WriteLine(WindowOpenLine);
             }
 
             using (backend)

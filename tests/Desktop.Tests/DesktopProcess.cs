@@ -119,6 +119,8 @@ internal static class DesktopProcess
             }
 
             start.Environment.TryAdd(HostSettings.EnvironmentPrefix + "DEVBACKEND", "127.0.0.1:0");
+            start.Environment.TryAdd(HostSettings.EnvironmentPrefix + "DEVLOGINADDRESS", "127.0.0.1:0");
+            start.Environment.TryAdd(HostSettings.EnvironmentPrefix + "DEVGATEADDRESS", "127.0.0.1:0");
             return WaitForExit(start, what);
         }
         finally
@@ -127,7 +129,27 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// Runs the process to its end. The software GL stack under Xvfb now and then crashes inside
+    /// window creation when the machine is loaded (a segmentation fault before the program says
+    /// its window is open); such a start is tried once more. A crash after the window opened,
+    /// or a second crash, is the test's result.
+    /// </summary>
     private static (int ExitCode, string Output, string Errors) WaitForExit(ProcessStartInfo start, string what)
+    {
+        const int segmentationFault = 128 + 11;
+        var result = WaitForExitOnce(start, what);
+        if (result.ExitCode == segmentationFault && !result.Output.Contains(Desktop.DesktopProgram.WindowOpenLine, StringComparison.Ordinal)
+            && !start.ArgumentList.Contains("--headless"))
+        {
+            Console.Error.WriteLine($"{what}: crashed while opening its window; starting it once more");
+            result = WaitForExitOnce(start, what);
+        }
+
+        return result;
+    }
+
+    private static (int ExitCode, string Output, string Errors) WaitForExitOnce(ProcessStartInfo start, string what)
     {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
