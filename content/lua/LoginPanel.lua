@@ -104,4 +104,6 @@ function LoginPanel.OnLogin()
   end
   Engine.Debug.Log("LoginPanel: login as " .. name)
   Network.Start()
+  LoginPanel.gameObject:SetActive(false)
+  MapWalk.Enter()
 end

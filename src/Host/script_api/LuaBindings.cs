@@ -10,6 +10,7 @@ using Ostrel;
 [assembly: LuaBind(typeof(LuaBehaviour))]
 [assembly: LuaBind(typeof(LuaValueInfo))]
 [assembly: LuaBind(typeof(MapManager))]
+[assembly: LuaBind(typeof(MapView))]
 [assembly: LuaBind(typeof(BitMask))]
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
