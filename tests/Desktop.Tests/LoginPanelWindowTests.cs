@@ -15,15 +15,15 @@ public sealed class LoginPanelWindowTests
 {
     private const string Account = "hero7";
 
-    // Waits for the scripts to log the last server row, clicks into the account input, types the
-    // name and presses the login button (window pixels from the top left), then waits for the end.
+    // Waits for the scripts to log the last server row, clicks into the account input and types the
+    // name (window pixels from the top left), then waits for the end. Pressing the login button
+    // leaves the panel for the map, which MapWalkWindowTests covers.
     private const string Script = """
         XDG_DATA_HOME="$DATA" OSTREL_DEVBACKEND="$BACKEND" dotnet "$1" --frames 600 --screenshot "$SHOT" > "$LOG" 2>&1 & pid=$!
         w=$(xdotool search --sync --name '^Ostrel$' | head -1)
         for i in $(seq 400); do grep -q "LoginPanel: server $LAST " "$LOG" && break; sleep 0.2; done
         xdotool windowraise "$w" windowfocus "$w" mousemove --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1 \
             sleep 0.3 type --delay 80 "$ACCOUNT"
-        xdotool sleep 0.3 mousemove --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1
         wait $pid; code=$?
         cat "$LOG"
         exit $code
@@ -51,8 +51,6 @@ public sealed class LoginPanelWindowTests
             }
 
             Assert.Contains("LoginPanel: announcement 欢迎  2020-05-01 / 开发服务器已就绪", output, StringComparison.Ordinal);
-            Assert.Contains($"LoginPanel: login as {Account}", output, StringComparison.Ordinal);
-            Assert.Contains("Network.Start", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
 
             using var shot = Screenshot.Load(shotPath);

@@ -43,6 +43,8 @@ public sealed partial class MapWalkWindowTests
             var variables = $"DATA='{data}' BACKEND='127.0.0.1:{FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{last}'";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+            Assert.Contains("LoginPanel: login as hero7", output, StringComparison.Ordinal);
+            Assert.Contains("Network.Start", output, StringComparison.Ordinal);
             Assert.Contains("MapWalk: map loaded", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
 
