@@ -8,12 +8,14 @@ public sealed class WindowInputTests
     // after the window opened) and its window is mapped and holds the focus: a window that is
     // merely created cannot take the focus, and events sent before then are lost. Then presses
     // Escape, drags with the left button, and pinches with Left Ctrl held; the program logs what
-    // the input layer reports, and the script passes that log on.
+    // the input layer reports, and the script passes that log on. A program that ends before it
+    // reads input ends the script at once with its own exit code.
     private const string Script = """
         log=$(mktemp); trap 'rm -f "$log"' EXIT
         dotnet "$1" --frames 600 --log-input > "$log" & pid=$!
         until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
-        w=$(xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
+        if ! kill -0 $pid 2>/dev/null; then wait $pid; code=$?; cat "$log"; exit $code; fi
+        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
         xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 keydown Escape sleep 0.3 keyup Escape \
             sleep 0.3 mousedown 1 sleep 0.3 mousemove --window "$w" 420 300 sleep 0.3 mouseup 1 \
             sleep 0.3 mousemove --window "$w" 400 300 sleep 0.3 keydown Control_L sleep 0.2 \
