@@ -162,4 +162,21 @@ internal static class DesktopProcess
 
         return (process.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>Builds the packaged content and the dev back-end's server copy beside the program, as ./run does.</summary>
+    public static void BuildContentBesideTheProgram()
+    {
+        var program = Path.GetDirectoryName(ProgramPath)!;
+        var content = Path.Combine(RepositoryRoot, "content");
+        ContentBuilder.ContentLayout.BuildPackaged(content, Path.Combine(program, "StreamingAssets"), minimum: false);
+        ContentBuilder.ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"));
+    }
+
+    /// <summary>A loopback port free at the moment of asking.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
 }

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using ContentBuilder;
 using Desktop.Start;
 
 namespace Desktop.Tests;
@@ -32,13 +29,13 @@ public sealed class LoginPanelWindowTests
     [Fact]
     public void TheFirstRunUpdatesThenShowsTheLoginPanelFilledFromTheLoginLists()
     {
-        BuildContentBesideTheProgram();
+        DesktopProcess.BuildContentBesideTheProgram();
         var data = Directory.CreateTempSubdirectory("ostrel-login-panel-").FullName;
         var shotPath = Path.Combine(data, "login.png");
         try
         {
             var servers = DevServer.LoginLists.ServerList.Split('\n').Select(line => line.Split('#')).Select(f => (Id: f[0], Name: f[1], Address: f[2] + ":" + f[3])).ToList();
-            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
+            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{DesktopProcess.FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
 
@@ -90,20 +87,5 @@ public sealed class LoginPanelWindowTests
         // The announcement body holds the notice's title and content in light text.
         var notice = shot.CountFromTop(640, 145, 200, 50, p => p.R > 200 && p.G > 200 && p.B > 200);
         Assert.True(notice > 100, $"only {notice} announcement pixels");
-    }
-
-    private static void BuildContentBesideTheProgram()
-    {
-        var program = Path.GetDirectoryName(DesktopProcess.ProgramPath)!;
-        var content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
-        ContentLayout.BuildPackaged(content, Path.Combine(program, "StreamingAssets"), minimum: false);
-        ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"));
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

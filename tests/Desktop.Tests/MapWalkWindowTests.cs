@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using ContentBuilder;
 using Desktop.Start;
 
 namespace Desktop.Tests;
@@ -34,13 +31,13 @@ public sealed partial class MapWalkWindowTests
     [Fact]
     public void AClickOnTheGroundWalksThePlayerAlongTheMeshPathToThePoint()
     {
-        BuildContentBesideTheProgram();
+        DesktopProcess.BuildContentBesideTheProgram();
         var data = Directory.CreateTempSubdirectory("ostrel-map-walk-").FullName;
         var shotPath = Path.Combine(data, "map.png");
         try
         {
             var last = DevServer.LoginLists.ServerList.Split('\n')[^1].Split('#')[0];
-            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{last}'";
+            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{DesktopProcess.FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{last}'";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
             Assert.Contains("LoginPanel: login as hero7", output, StringComparison.Ordinal);
@@ -88,19 +85,4 @@ public sealed partial class MapWalkWindowTests
 
     [GeneratedRegex(@"MapWalk: arrived at (-?[\d.]+) (-?[\d.]+) (-?[\d.]+)")]
     private static partial Regex ArrivedLine();
-
-    private static void BuildContentBesideTheProgram()
-    {
-        var program = Path.GetDirectoryName(DesktopProcess.ProgramPath)!;
-        var content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
-        ContentLayout.BuildPackaged(content, Path.Combine(program, "StreamingAssets"), minimum: false);
-        ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"));
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }
