@@ -1,6 +1,7 @@
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Start;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop;
@@ -100,11 +101,19 @@ public static class DesktopProgram
                 break;
         }
 
+        if (!options.Headless)
+        {
+            ScreenshotKey.Attach(backend);
+        }
+
         if (options.LogInput)
         {
             new GameObject("Input Logger").AddComponent<InputLogger>();
         }
 
+        // A terminal's Ctrl+C or a session's SIGTERM ends the game like closing the window does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
         {
@@ -134,6 +143,12 @@ public static class DesktopProgram
 
         Console.WriteLine($"ostrel: {ran} frames");
         return ExitOk;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     private static void WriteLog(LogEntry entry)

@@ -78,6 +78,6 @@ public class LuaFileLoader
             return null;
         }
 
-        return name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua";
+        return Path.HasExtension(name) ? name : name + ".lua";
     }
 }

@@ -40,11 +40,14 @@ public static class Application
     /// <summary>How the device reaches the network; a desktop counts as a local network unless told otherwise.</summary>
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
-    public static bool isQuitting { get; private set; }
+    // Volatile: a signal handler on another thread may ask to quit.
+    private static volatile bool quitRequested;
 
-    /// <summary>Asks the frame loop to end after the current frame.</summary>
-    public static void Quit() => isQuitting = true;
+    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
+    public static bool isQuitting => quitRequested;
+
+    /// <summary>Asks the frame loop to end after the current frame; safe from any thread.</summary>
+    public static void Quit() => quitRequested = true;
 
     /// <summary>Points the program's folders elsewhere (tests); a null keeps that folder as it is.</summary>
     public static void SetPaths(string? dataFolder = null, string? streamingAssetsFolder = null, string? persistentDataFolder = null)
@@ -67,7 +70,7 @@ public static class Application
         platformOverride = null;
         targetFrameRate = -1;
         internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        isQuitting = false;
+        quitRequested = false;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Ostrel;
 
 /// <summary>
 /// The plain scene objects the scripts' map view is made of: the ground drawn from the loaded
-/// navigation mesh (and clickable on the ground layer), a box marker and the map camera, plus the
+/// navigation mesh (and clickable on the ground layer), a box marker and a path ribbon, plus the
 /// ground point under a click of this frame.
 /// </summary>
 public static class MapView
@@ -13,7 +13,11 @@ public static class MapView
     /// <summary>The layer the ground snap and the click picking cast against.</summary>
     public const int GroundLayer = 13;
 
+    private const float PathWidth = 0.35f;
+
     private static readonly Color GroundColour = new(0.35f, 0.6f, 0.3f);
+    private static readonly Color PathColour = new(1f, 0.95f, 0.35f);
+    private static readonly Vector3 PathLift = new(0, 0.06f, 0);
 
     /// <summary>The ground object "MapGround" built from the loaded mesh; null when no mesh is loaded.</summary>
     public static GameObject? BuildGround()
@@ -62,14 +66,45 @@ public static class MapView
         return marker;
     }
 
-    /// <summary>The main camera "MapCamera" the scripts move after the player.</summary>
-    public static GameObject BuildCamera()
+    /// <summary>
+    /// A flat ribbon "PathLine" along the points, a little above them so that the ground does
+    /// not hide it; null for fewer than two points.
+    /// </summary>
+    public static GameObject? BuildPathLine(Vector3[] points)
     {
-        var cameraObject = new GameObject("MapCamera") { tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.15f, 0.18f, 0.25f);
-        camera.farClipPlane = 500f;
-        return cameraObject;
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Length < 2)
+        {
+            return null;
+        }
+
+        var vertices = new List<Vector3>(points.Length * 4);
+        var triangles = new List<int>(points.Length * 6);
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i] + PathLift;
+            var b = points[i + 1] + PathLift;
+            var along = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+            if (along.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+
+            // Each leg is its own quad: the joins overlap instead of needing mitres.
+            var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) * (PathWidth / 2f);
+            var first = vertices.Count;
+            vertices.AddRange([a - side, a + side, b + side, b - side]);
+            triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+        }
+
+        var mesh = new Mesh("PathLine");
+        mesh.SetVertices(vertices);
+        mesh.SetColors(Enumerable.Repeat(PathColour, vertices.Count).ToList());
+        mesh.SetTriangles(triangles);
+        var line = new GameObject("PathLine");
+        line.AddComponent<MeshFilter>().sharedMesh = mesh;
+        line.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "PathLine" };
+        return line;
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ using Ostrel;
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
 [assembly: LuaBind(typeof(AppVerInfoMgr))]
+[assembly: LuaBind(typeof(AppConst))]
 [assembly: LuaBind(typeof(LoadingMgr))]
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(GateProcessor))]
@@ -38,10 +39,14 @@ using Ostrel;
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
 
-// What the login panel's script touches: the announcement records, the texts, the account
-// input, the button's click event and the rect placement of the server rows.
+// What the login panel's script touches: the announcement and login server records, the texts,
+// the account input, the buttons' click events, the row images' colours and the rows' placement.
 [assembly: LuaBind(typeof(LoginNoticeList))]
 [assembly: LuaBind(typeof(LoginNoticeItem))]
+[assembly: LuaBind(typeof(LoginServerList))]
+[assembly: LuaBind(typeof(LoginServerItem))]
+[assembly: LuaBind(typeof(Engine.UI.Image))]
+[assembly: LuaBind(typeof(Color), Path = "Engine.Color")]
 [assembly: LuaBind(typeof(Engine.UI.RectTransform))]
 [assembly: LuaBind(typeof(Engine.UI.Text))]
 [assembly: LuaBind(typeof(Engine.UI.InputField))]

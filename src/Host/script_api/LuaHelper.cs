@@ -39,6 +39,9 @@ public static class LuaHelper
         return Type.GetType(classname) ?? typeof(LuaHelper).Assembly.GetType(classname) ?? typeof(GameObject).Assembly.GetType(classname);
     }
 
+    /// <summary>A file's bytes as the script loader finds it (search path, then the script bundles); none when it is nowhere.</summary>
+    public static byte[]? ReadScriptFile(string name) => Manager<LuaManager>(ManagerName.Lua)?.loader?.ReadFile(name);
+
     /// <summary>
     /// Calls module.func with the arguments in the script manager's state and returns the results;
     /// none without a script manager or when the function is missing (the runtime logs the miss).

@@ -1,6 +1,6 @@
 -- The login panel's module: the panel manager clones "LoginPanel" out of "ui/login.bundle" and
 -- its LuaBehaviour hands the new object to Awake. Show fills it from the login lists the version
--- service downloaded before the scripts started.
+-- service downloaded before the scripts started; a click on a server row picks that server.
 LoginPanel = {}
 
 local helper = Ostrel.LuaHelper
@@ -15,7 +15,7 @@ local RowTop, RowStep = -6, 56
 local function Child(root, path, componentType)
   local child = root:Find(path)
   if child == nil then
-    Engine.Debug.LogError("LoginPanel: no child " .. path)
+    Log.Error("LoginPanel", "no child %s", path)
     return nil
   end
   return child:GetComponent(componentType)
@@ -23,11 +23,10 @@ end
 
 function LoginPanel.Awake(panel)
   LoginPanel.gameObject = panel
-  LoginPanel.transform = panel.transform
 end
 
 function LoginPanel.Start()
-  Engine.Debug.Log("LoginPanel started")
+  Log.Info("LoginPanel", "started")
 end
 
 -- The notices of the announcement list, title over content, one after the other.
@@ -62,8 +61,9 @@ function LoginPanel.Show(panel)
   local root = panel.transform
   local announcement = LoginPanel.AnnouncementText()
   Child(root, "Announcement/Body", TextType).text = announcement
-  Engine.Debug.Log("LoginPanel: announcement " .. announcement:gsub("\n", " / "))
+  Log.Info("LoginPanel", "announcement %s", (announcement:gsub("\n", " / ")))
 
+  LoginPanel.status = Child(root, "Status", TextType)
   local input = Child(root, "AccountInput", InputType)
   LoginPanel.account = input
   input:ActivateInputField()
@@ -80,30 +80,53 @@ function LoginPanel.FillServers(content)
     rows[i] = "ServerItem"
   end
   if #rows == 0 then
-    Engine.Debug.LogWarning("LoginPanel: the server list is empty")
+    Log.Warn("LoginPanel", "the server list is empty")
     return
   end
+  LoginPanel.servers = servers
   local resources = helper.GetResManager()
   resources:CreateSceneObject(resources.mUITemplateAb, rows, function(clones)
+    LoginPanel.rows = clones
     for i, row in ipairs(clones) do
       local server = servers[i]
       row.transform:SetParent(content, false)
       row:GetComponent(RectType).anchoredPosition = Engine.Vector2(0, RowTop - (i - 1) * RowStep)
       Child(row.transform, "Name", TextType).text = server.Id .. "  " .. server.Name
       Child(row.transform, "State", TextType).text = server.IsBak == 1 and "备用 Backup" or "推荐 Open"
-      Engine.Debug.Log("LoginPanel: server " .. server.Id .. " " .. server.Name .. " " .. server.Ip .. ":" .. server.Port)
+      row:GetComponent(ButtonType).onClick:AddListener(function() LoginPanel.Select(i) end)
+      Log.Info("LoginPanel", "server %d %s %s:%d", server.Id, server.Name, server.Ip, server.Port)
     end
+    LoginPanel.Select(1)
   end)
+end
+
+-- The chosen row shows brighter than the others.
+function LoginPanel.Select(index)
+  LoginPanel.selected = index
+  for i, row in ipairs(LoginPanel.rows) do
+    local image = row:GetComponent(helper.GetType("Engine.UI.Image"))
+    image.color = i == index and Engine.Color(0.38, 0.58, 0.95, 1) or Engine.Color(0.3, 0.42, 0.7, 1)
+  end
+  local server = LoginPanel.servers[index]
+  Log.Info("LoginPanel", "selected server %d %s", server.Id, server.Name)
+end
+
+function LoginPanel.ShowStatus(text)
+  if LoginPanel.status ~= nil then
+    LoginPanel.status.text = text
+  end
 end
 
 function LoginPanel.OnLogin()
   local name = LoginPanel.account.text
   if name == "" then
-    Engine.Debug.LogWarning("LoginPanel: enter an account name first")
+    LoginPanel.ShowStatus("请输入账号 Enter an account name first")
+    Log.Warn("LoginPanel", "enter an account name first")
     return
   end
-  Engine.Debug.Log("LoginPanel: login as " .. name)
-  Network.Start()
-  LoginPanel.gameObject:SetActive(false)
-  MapWalk.Enter()
+  if LoginPanel.selected == nil or LoginManager.phase == "logging in" or LoginManager.phase == "entering the gate" then
+    return
+  end
+  Log.Info("LoginPanel", "login as %s on server %d", name, LoginPanel.servers[LoginPanel.selected].Id)
+  LoginManager.Login(name, LoginPanel.servers[LoginPanel.selected])
 end

@@ -1,0 +1,88 @@
+-- The player's character: a click on the ground asks the navigation mesh for a path, the path
+-- is drawn on the ground and walked corner by corner, the gate hears where the player goes, and
+-- the camera follows from behind.
+Player = {}
+
+local Speed = 6
+local Vector3 = Engine.Vector3
+
+function Player.Spawn(x, y, z, config)
+  local found, px, py, pz = GameEx.TryNearestPos(x, y, z)
+  if found ~= 1 then
+    Log.Error("Player", "no ground at the spawn point %.1f %.1f %.1f", x, y, z)
+    return nil
+  end
+  Player.object = Ostrel.MapView.BuildMarker("Player", 2, 0.9, 0.75, 0.2)
+  EngineApi.SetPosition(Player.object, px, py, pz)
+  Player.mover = Mover.New(Player.object, Speed)
+  Player.camera = Engine.GameObject.Find("MapCamera")
+  Player.cameraOffset = config.cameraOffset
+  Player.Follow()
+  return px, py, pz
+end
+
+-- The corners of the mesh path from the player to the point, read after TryPath.
+function Player.WalkTo(tx, ty, tz)
+  local x, y, z = EngineApi.Position(Player.object)
+  if GameEx.TryPath(x, y, z, tx, ty, tz) ~= 1 then
+    Log.Warn("Player", "no path to %.1f %.1f %.1f", tx, ty, tz)
+    return
+  end
+  local points, line = {}, {}
+  local i = 0
+  while true do
+    local ok, cx, cy, cz = GameEx.GetPathPoint(i)
+    if ok ~= 1 then
+      break
+    end
+    points[#points + 1] = { x = cx, y = cy, z = cz }
+    line[#line + 1] = Vector3(cx, cy, cz)
+    i = i + 1
+  end
+  Player.mover:Follow(points)
+  EngineApi.Destroy(Player.line)
+  Player.line = Ostrel.MapView.BuildPathLine(line)
+  local last = points[#points]
+  Log.Info("Player", "path found, %d corners to %.1f %.1f %.1f", #points, last.x, last.y, last.z)
+  Network.SendToGate(Cmd.CLIENT_TO_LOGIC_MOVE_REQ, "MoveReq", {
+    pos = { x = x, y = y, z = z },
+    target = { x = last.x, y = last.y, z = last.z },
+  })
+end
+
+function Player.Arrived()
+  EngineApi.Destroy(Player.line)
+  Player.line = nil
+  local x, y, z = EngineApi.Position(Player.object)
+  local found, mx, _, mz = GameEx.TryNearestPos(x, y, z)
+  local off = found == 1 and EngineApi.Distance2D(x, z, mx, mz) or -1
+  Log.Info("Player", "arrived at %.2f %.2f %.2f, %.2f m off the mesh", x, y, z, off)
+end
+
+function Player.Follow()
+  local x, y, z = EngineApi.Position(Player.object)
+  local offset = Player.cameraOffset
+  local camera = Player.camera.transform
+  camera.position = Vector3(x + offset.x, y + offset.y, z + offset.z)
+  camera:LookAt(Vector3(x, y, z))
+end
+
+Beat.OnUpdate(function(dt)
+  if Player.object == nil then
+    return
+  end
+  local clicked, point = Ostrel.MapView.TryClickGround()
+  if clicked then
+    Log.Info("Player", "click on the ground at %.1f %.1f %.1f", point.X, point.Y, point.Z)
+    Player.WalkTo(point.X, point.Y, point.Z)
+  end
+  if Player.mover:Step(dt) then
+    Player.Arrived()
+  end
+end)
+
+Beat.OnLateUpdate(function()
+  if Player.object ~= nil then
+    Player.Follow()
+  end
+end)

@@ -1,0 +1,41 @@
+-- The other characters on the map. The gate sends each one's position and the point it walks
+-- to ten times a second; between messages they walk on at their speed, and a position that
+-- drifted too far from the server's is corrected at once.
+Walkers = { list = {}, count = 0 }
+
+local SnapDistance = 2
+
+local function Colour(id)
+  local hue = (id * 0.61803) % 1
+  return 0.3 + 0.6 * hue, 0.45, 0.9 - 0.6 * hue
+end
+
+function Walkers.OnMove(move)
+  if MapScene.name == nil then
+    return
+  end
+  local walker = Walkers.list[move.id]
+  local pos, target = move.pos, move.target
+  if walker == nil then
+    local r, g, b = Colour(move.id)
+    local object = Ostrel.MapView.BuildMarker("Walker " .. move.name, 1.6, r, g, b)
+    EngineApi.SetPosition(object, pos.x, pos.y, pos.z)
+    walker = { mover = Mover.New(object, move.speed) }
+    Walkers.list[move.id] = walker
+    Walkers.count = Walkers.count + 1
+    Log.Info("Walkers", "%s appeared at %.1f %.1f %.1f", move.name, pos.x, pos.y, pos.z)
+  else
+    local x, _, z = EngineApi.Position(walker.mover.object)
+    if EngineApi.Distance2D(x, z, pos.x, pos.z) > SnapDistance then
+      EngineApi.SetPosition(walker.mover.object, pos.x, pos.y, pos.z)
+    end
+  end
+  walker.mover.speed = move.speed
+  walker.mover:Follow({ { x = target.x, y = target.y, z = target.z } })
+end
+
+Beat.OnUpdate(function(dt)
+  for _, walker in pairs(Walkers.list) do
+    walker.mover:Step(dt)
+  end
+end)

@@ -1,0 +1,41 @@
+-- The map the gate put the player on: its scene out of its bundle (which clears the start
+-- scene), its navigation mesh and ground, the player and the heads-up display.
+MapScene = {}
+
+local helper = Ostrel.LuaHelper
+
+function MapScene.Enter(mapName, spawn, charId)
+  local config = MapConfig[mapName]
+  if config == nil then
+    Log.Error("MapScene", "the gate sent an unknown map %s", tostring(mapName))
+    return
+  end
+  if MapScene.name == mapName or MapScene.loading == mapName then
+    return
+  end
+  MapScene.loading = mapName
+  Log.Info("MapScene", "entering %s as character %d", mapName, charId)
+  helper.GetResManager():LoadLevel(config.bundle, config.scene, function()
+    MapScene.OnLoaded(mapName, config, spawn)
+  end)
+end
+
+function MapScene.OnLoaded(mapName, config, spawn)
+  MapScene.loading = nil
+  if not helper.GetMapManager():InitRecastNavigation(config.navmesh, nil) then
+    Log.Error("MapScene", "the map %s did not load", config.navmesh)
+    return
+  end
+  if Ostrel.MapView.BuildGround() == nil then
+    Log.Error("MapScene", "the map %s has no ground", config.navmesh)
+    return
+  end
+  helper.GetPanelManager():ClosePanel("Login")
+  MapScene.name = mapName
+  local x, y, z = Player.Spawn(spawn.x, spawn.y, spawn.z, config)
+  if x == nil then
+    return
+  end
+  Hud.Attach(Engine.GameObject.Find("Hud"))
+  Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
+end

@@ -1,0 +1,34 @@
+-- The game connection's script side: the host hands over every packet that has no native
+-- handler; each command goes to the handler registered for it.
+Network = { handlers = {}, received = 0, unhandled = {} }
+
+function Network.Register(command, handler)
+  Network.handlers[command] = handler
+end
+
+function Network.Start()
+  Log.Info("Network", "started")
+end
+
+function Network.OnSocket(command, buffer)
+  Network.received = Network.received + 1
+  local handler = Network.handlers[command]
+  if handler ~= nil then
+    handler(buffer:ReadBuffer())
+  elseif not Network.unhandled[command] then
+    -- Once per command: a stream of them must not flood the log.
+    Network.unhandled[command] = true
+    Log.Warn("Network", "no handler for command %d", command)
+  end
+end
+
+function Network.Unload()
+  Log.Info("Network", "unloaded")
+end
+
+-- Sends a game message to the gate; while the gate is down it waits in the host's send cache.
+function Network.SendToGate(command, typeName, message)
+  local body = Ostrel.ByteBuffer()
+  body:WriteBuffer(Proto.Encode(typeName, message))
+  return Ostrel.LuaHelper.GetNetWork():SendDataToGateServer_CacheWhenDisconnected(command, body)
+end

@@ -1,0 +1,31 @@
+-- Replies of the login and gate servers during login.
+LoginHandle = {}
+
+function LoginHandle.OnAccountLogin(body)
+  local reply = Proto.Decode("ClientLoginRsp", body)
+  if reply == nil then
+    LoginManager.Fail("the login reply could not be read")
+  elseif reply.err ~= "RET_SUCCESS" then
+    LoginManager.Fail("the login server refused the account (" .. tostring(reply.err) .. ")")
+  else
+    LoginManager.OnAccountLogin(reply.uid, reply.token, reply.tokenTime)
+  end
+end
+
+function LoginHandle.OnGateLogin(body)
+  local reply = Proto.Decode("ClientLoginGateRsp", body)
+  if reply == nil or reply.ret ~= 0 then
+    LoginManager.Fail("the gate refused the login")
+  else
+    LoginManager.OnGateLogin()
+  end
+end
+
+function LoginHandle.OnReconnectResult(body)
+  local reply = Proto.Decode("ClientLoginGateRsp", body)
+  LoginManager.OnReconnectResult(reply ~= nil and reply.ret == 0)
+end
+
+Network.Register(Cmd.LOGIN_TO_CLIENT_ACCOUNT_LOGIN, LoginHandle.OnAccountLogin)
+Network.Register(Cmd.CENTER_TO_CLIENT_LOGIN, LoginHandle.OnGateLogin)
+Network.Register(Cmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, LoginHandle.OnReconnectResult)

@@ -1,0 +1,29 @@
+-- The game's messages through the runtime's protobuf module: the descriptor set "game.pb" that
+-- ships in this bundle is registered once, then messages encode from and decode to tables.
+Proto = {}
+
+local pb = require("protobuf.c")
+
+function Proto.Register()
+  local descriptors = Ostrel.LuaHelper.ReadScriptFile("game.pb")
+  if descriptors == nil then
+    Log.Error("Proto", "the descriptor set game.pb is missing")
+    return false
+  end
+  pb.register(descriptors)
+  return true
+end
+
+-- The message as a table, or nil (logged) when the bytes do not decode as that type.
+function Proto.Decode(typeName, body)
+  local message, problem = pb.decode(typeName, body)
+  if not message then
+    Log.Warn("Proto", "%s did not decode: %s", typeName, tostring(problem))
+    return nil
+  end
+  return message
+end
+
+function Proto.Encode(typeName, message)
+  return pb.encode(typeName, message)
+end

@@ -1,0 +1,50 @@
+-- The map's heads-up display: the gate connection's state, its last ping round trip, the
+-- packets a second the scripts receive and how many others walk about.
+Hud = { ping = nil, pending = nil, received = 0, rate = 0, elapsed = 0 }
+
+local helper = Ostrel.LuaHelper
+local TextType = helper.GetType("Engine.UI.Text")
+local Refresh = 0.5
+
+function Hud.Attach(hud)
+  if hud == nil then
+    Log.Error("Hud", "the map scene has no Hud object")
+    return
+  end
+  Hud.net = hud.transform:Find("Net"):GetComponent(TextType)
+  Hud.received = Network.received
+  Hud.Show()
+end
+
+-- A ping leaves when the gate's send time moves past its last reply; its reply's arrival
+-- after that gives the round trip. (A connect sets both times, which is no ping.)
+function Hud.WatchPing(gate)
+  local sent, replied = gate.LastSendPingTime, gate.LastRecvPingTime
+  if sent > replied then
+    Hud.pending = sent
+  elseif Hud.pending ~= nil and replied >= Hud.pending then
+    Hud.ping = (replied - Hud.pending) * 1000
+    Hud.pending = nil
+  end
+end
+
+function Hud.Show()
+  local server = LoginManager.server
+  local ping = Hud.ping and string.format("%.0f ms", Hud.ping) or "–"
+  Hud.net.text = string.format("%s  ·  gate %s:%d  ·  ping %s  ·  %d msg/s  ·  %d others",
+    LoginManager.connection, server.Ip, server.Port, ping, Hud.rate, Walkers.count)
+end
+
+Beat.OnUpdate(function(dt, unscaledDt)
+  if Hud.net == nil then
+    return
+  end
+  Hud.WatchPing(helper.GetGateProc())
+  Hud.elapsed = Hud.elapsed + unscaledDt
+  if Hud.elapsed >= Refresh then
+    Hud.rate = (Network.received - Hud.received) / Hud.elapsed
+    Hud.received = Network.received
+    Hud.elapsed = 0
+    Hud.Show()
+  end
+end)

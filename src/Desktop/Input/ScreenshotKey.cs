@@ -1,0 +1,38 @@
+using System.Globalization;
+using Engine;
+
+namespace Desktop.Input;
+
+/// <summary>
+/// F12 saves the window's next frame as a PNG under the player's data folder
+/// ("screenshots/ostrel-&lt;time&gt;.png") and logs where. Lives across scene loads.
+/// </summary>
+public sealed class ScreenshotKey : MonoBehaviour
+{
+    public const string LogPrefix = "screenshot saved to ";
+
+    private IRenderBackend? backend;
+
+    public static void Attach(IRenderBackend backend)
+    {
+        var holder = new GameObject("Screenshot Key");
+        DontDestroyOnLoad(holder);
+        holder.AddComponent<ScreenshotKey>().backend = backend;
+    }
+
+    protected override void Update()
+    {
+        if (backend is null || !Engine.Input.GetKeyDown(KeyCode.F12))
+        {
+            return;
+        }
+
+        var folder = Path.Combine(Application.persistentDataPath, "screenshots");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "ostrel-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        if (backend.RequestScreenshot(path))
+        {
+            Debug.Log(LogPrefix + path);
+        }
+    }
+}
