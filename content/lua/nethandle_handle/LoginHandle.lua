@@ -1,12 +1,25 @@
 -- Replies of the login and gate servers during login.
 LoginHandle = {}
 
+-- The player-facing text of a result code, from the error list the version service downloaded.
+function LoginHandle.ErrorText(code)
+  local list = Ostrel.AppVerInfoMgr.mLoginErrorList
+  if list ~= nil and list.data ~= nil then
+    for _, item in ipairs(list.data) do
+      if item.id == code then
+        return item.msg
+      end
+    end
+  end
+  return "error " .. tostring(code)
+end
+
 function LoginHandle.OnAccountLogin(body)
   local reply = Proto.Decode("ClientLoginRsp", body)
   if reply == nil then
     LoginManager.Fail("the login reply could not be read")
   elseif reply.err ~= "RET_SUCCESS" then
-    LoginManager.Fail("the login server refused the account (" .. tostring(reply.err) .. ")")
+    LoginManager.Fail(LoginHandle.ErrorText(Proto.EnumValue("ERetCode", reply.err)))
   else
     LoginManager.OnAccountLogin(reply.uid, reply.token, reply.tokenTime)
   end

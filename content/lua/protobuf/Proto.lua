@@ -5,7 +5,7 @@ Proto = {}
 local pb = require("protobuf.c")
 
 function Proto.Register()
-  local descriptors = Ostrel.LuaHelper.ReadScriptFile("game.pb")
+  local descriptors = Ostrel.LuaHelper.GetLuaManager().loader:ReadFile("game.pb")
   if descriptors == nil then
     Log.Error("Proto", "the descriptor set game.pb is missing")
     return false
@@ -26,4 +26,13 @@ end
 
 function Proto.Encode(typeName, message)
   return pb.encode(typeName, message)
+end
+
+-- A decoded enumeration member (its name) as its number; numbers the schema does not name
+-- arrive as numbers already.
+function Proto.EnumValue(enumName, value)
+  if type(value) == "number" then
+    return value
+  end
+  return pb.enum_id(enumName, value)
 end

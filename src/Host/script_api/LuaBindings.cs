@@ -39,12 +39,16 @@ using Ostrel;
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
 
-// What the login panel's script touches: the announcement and login server records, the texts,
+// What the login scripts touch: the records of the login lists, the texts,
 // the account input, the buttons' click events, the row images' colours and the rows' placement.
 [assembly: LuaBind(typeof(LoginNoticeList))]
 [assembly: LuaBind(typeof(LoginNoticeItem))]
 [assembly: LuaBind(typeof(LoginServerList))]
 [assembly: LuaBind(typeof(LoginServerItem))]
+[assembly: LuaBind(typeof(LoginErrorList))]
+[assembly: LuaBind(typeof(LoginErrorItem))]
+[assembly: LuaBind(typeof(ServerGroup))]
+[assembly: LuaBind(typeof(ServerGroupItem))]
 [assembly: LuaBind(typeof(Engine.UI.Image))]
 [assembly: LuaBind(typeof(Color), Path = "Engine.Color")]
 [assembly: LuaBind(typeof(Engine.UI.RectTransform))]
