@@ -9,9 +9,16 @@ namespace DevServer.Game;
 /// tokens, answers pings with the server clock, and, once a connection is authenticated,
 /// journals every other packet per account and echoes it back under the same command. Packets
 /// before authentication are counted and dropped, as a real gate would.
+/// It also plays the game's world: an accepted gate login enters the account's character into
+/// the field map (a reconnection does not), the walkers' moves stream to every authenticated
+/// connection (<see cref="WalkerBroadcast"/>), and the player's move requests are kept per
+/// account rather than echoed.
 /// </summary>
-public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock) : GameServer(endpoint)
+public sealed class GateServer : GameServer
 {
+    /// <summary>Walkers on the map unless the settings say otherwise.</summary>
+    public const int DefaultWalkers = 6;
+
     /// <summary>Result member of the login and reconnection replies: accepted.</summary>
     public const uint ResultAccepted = 0;
 
@@ -29,6 +36,27 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     private long lastClientTick;
     private long lastPingReply;
     private volatile ClientLoginGateReq? lastLogin;
+    private readonly ConcurrentDictionary<uint, MoveReq> lastMoves = new();
+    private readonly AccountBook accounts;
+    private readonly GameClock clock;
+    private int movesReceived;
+
+    public GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock, int walkers = DefaultWalkers)
+        : base(endpoint)
+    {
+        this.accounts = accounts;
+        this.clock = clock;
+        World = new WalkerBroadcast(this, walkers);
+    }
+
+    /// <summary>The walkers and their broadcast.</summary>
+    public WalkerBroadcast World { get; }
+
+    /// <summary>Move requests received from authenticated connections.</summary>
+    public int MovesReceived => movesReceived;
+
+    /// <summary>The account's latest move request, or none.</summary>
+    public MoveReq? LastMove(uint uid) => lastMoves.GetValueOrDefault(uid);
 
     public int PingsReceived => pingsReceived;
 
@@ -85,12 +113,25 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
                 lastLogin = login;
                 var loginOk = Authenticate(connection, login.Uid, login.Token, ref logins);
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_LOGIN, new ClientLoginGateRsp { Ret = loginOk ? ResultAccepted : ResultRejected });
+                if (loginOk)
+                {
+                    connection.Send((ushort)ServerToClientCmd.LOGIC_TO_CLIENT_PLAYER_ENTER_SCENE_NOTIFY, new EnterSceneNotify
+                    {
+                        Map = WalkerLoops.Map,
+                        Pos = new ScenePos { X = WalkerLoops.Spawn.X, Y = WalkerLoops.Spawn.Y, Z = WalkerLoops.Spawn.Z },
+                        CharId = login.Uid,
+                    });
+                }
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_RECONNECT_REQ:
                 var again = ClientReConnectReq.Parser.ParseFrom(packet.Body);
                 var againOk = Authenticate(connection, again.Uid, again.Token, ref reconnects);
                 // The reconnection result travels in member 1, as the login result does.
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, new ClientLoginGateRsp { Ret = againOk ? ResultAccepted : ResultRejected });
+                break;
+            case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_MOVE_REQ when connection.AccountUid != 0:
+                lastMoves[connection.AccountUid] = MoveReq.Parser.ParseFrom(packet.Body);
+                Interlocked.Increment(ref movesReceived);
                 break;
             default:
                 if (connection.AccountUid == 0)
@@ -102,6 +143,15 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
                 connection.Send(packet.Command, packet.Body);
                 break;
         }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            World.Dispose();
+        }
+        base.Dispose(disposing);
     }
 
     private bool Authenticate(GameConnection connection, uint uid, string token, ref int counter)
