@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Google.Protobuf;
 using Ostrel;
 
 namespace DevServer.Game;
@@ -130,7 +131,14 @@ public sealed class GateServer : GameServer
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, new ClientLoginGateRsp { Ret = againOk ? ResultAccepted : ResultRejected });
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_MOVE_REQ when connection.AccountUid != 0:
-                lastMoves[connection.AccountUid] = MoveReq.Parser.ParseFrom(packet.Body);
+                var move = MoveReq.Parser.ParseFrom(packet.Body);
+                if (!move.IsInitialized())
+                {
+                    // A move without its positions is no move: the peer is dropped, as for any malformed body.
+                    connection.Dispose();
+                    break;
+                }
+                lastMoves[connection.AccountUid] = move;
                 Interlocked.Increment(ref movesReceived);
                 break;
             default:

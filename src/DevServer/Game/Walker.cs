@@ -36,7 +36,7 @@ public sealed class Walker
         {
             throw new ArgumentException("a walker needs a loop of some length and a speed above 0", nameof(loop));
         }
-        Advance(start / speed);
+        Walk(start);
     }
 
     public uint Id { get; }
@@ -53,9 +53,11 @@ public sealed class Walker
     public Vector3 Target => loop[(leg + 1) % loop.Count];
 
     /// <summary>Walks on for <paramref name="seconds"/>, round the loop as often as that takes.</summary>
-    public void Advance(double seconds)
+    public void Advance(double seconds) => Walk((float)(seconds * Speed));
+
+    private void Walk(float metres)
     {
-        along += (float)(seconds * Speed % loopLength);
+        along += metres % loopLength;
         while (along >= legLengths[leg])
         {
             along -= legLengths[leg];

@@ -28,6 +28,9 @@ public static class LuaHelper
 
     public static GameManager? GetGameManager() => Manager<GameManager>(ManagerName.Game);
 
+    /// <summary>The script manager: through its loader the scripts read data files out of the script bundles ("game.pb").</summary>
+    public static LuaManager? GetLuaManager() => Manager<LuaManager>(ManagerName.Lua);
+
     /// <summary>The host or engine type of that full name; none when there is no such type.</summary>
     public static Type? GetType(string classname)
     {
@@ -45,7 +48,7 @@ public static class LuaHelper
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var lua = Manager<LuaManager>(ManagerName.Lua)?.lua;
+        var lua = GetLuaManager()?.lua;
         return lua?.CallFunction(module + "." + func, args);
     }
 
