@@ -26,7 +26,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly WebApplication app;
     private readonly string contentRoot;
     private readonly GameServers? gameServers;
-    private volatile LoginLists lists = LoginLists.Defaults;
+    private volatile LoginLists? lists;
 
     private DevBackEnd(WebApplication app, string contentRoot, GameServers? gameServers)
     {
@@ -86,10 +86,6 @@ public sealed class DevBackEnd : IAsyncDisposable
         var server = new DevBackEnd(app, Path.GetFullPath(contentRoot), gameServers);
         server.Map();
         await app.StartAsync().ConfigureAwait(false);
-        if (gameServers is not null)
-        {
-            server.lists = new LoginLists(gameServers.Login.EndPoint, gameServers.Gate.EndPoint, server.HostAndPort);
-        }
         return server;
     }
 
@@ -198,8 +194,12 @@ public sealed class DevBackEnd : IAsyncDisposable
         }
     }
 
+    /// <summary>Made at the first request, when the address the back-end took is known.</summary>
+    private LoginLists Lists => lists ??= new LoginLists(
+        gameServers?.Login.EndPoint ?? LoginLists.Defaults.Login, gameServers?.Gate.EndPoint ?? LoginLists.Defaults.Gate, HostAndPort);
+
     private IResult LoginList(string file) =>
-        lists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound();
+        Lists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound();
 
     private static async Task<string> ReadBody(HttpContext context)
     {

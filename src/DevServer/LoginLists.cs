@@ -18,6 +18,11 @@ public sealed class LoginLists(IPEndPoint login, IPEndPoint gate, string backEnd
     public static LoginLists Defaults { get; } =
         new(new IPEndPoint(IPAddress.Loopback, LoginPort), new IPEndPoint(IPAddress.Loopback, GatePort), "127.0.0.1:" + BackEndPort);
 
+    /// <summary>Where the login server is, and the gate server.</summary>
+    public IPEndPoint Login => login;
+
+    public IPEndPoint Gate => gate;
+
     /// <summary>The server list that <see cref="Defaults"/> serves.</summary>
     public static string ServerList => Defaults.Servers;
 

@@ -42,6 +42,10 @@ public sealed class DevBackEndGameTests : IDisposable
 
         Assert.Equal(LoginLists.ServerList, await http.GetStringAsync(new Uri("/magres/dev/login/Login_server_1_dev.txt", UriKind.Relative)));
         Assert.Contains("#127.0.0.1#18602#", LoginLists.ServerList, StringComparison.Ordinal);
+        using var loginIp = JsonDocument.Parse(await http.GetStringAsync(new Uri("/magres/dev/login/Login_ip_1_dev.txt", UriKind.Relative)));
+        Assert.Equal(LoginLists.LoginPort, loginIp.RootElement.GetProperty("data")[0].GetProperty("port").GetInt32());
+        using var errors = JsonDocument.Parse(await http.GetStringAsync(new Uri("/magres/dev/login/Login_error_1_dev.txt", UriKind.Relative)));
+        Assert.Contains(errors.RootElement.GetProperty("data").EnumerateArray(), e => e.GetProperty("msg").GetString() == $"http://{backEnd.HostAndPort}/log");
         using var reply = await http.PostAsync(new Uri("/dev/drop-game-connections", UriKind.Relative), null);
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
     }

@@ -51,6 +51,7 @@ public sealed class WalkerBroadcast : IDisposable
         }
     }
 
+    /// <summary>The walkers; they move on the walker thread, so read their places only through the packets.</summary>
     public IReadOnlyList<Walker> Walkers => walkers;
 
     /// <summary>Ticks run so far.</summary>
