@@ -49,10 +49,11 @@ public sealed class GateWorldTests
         var loops = WalkerLoops.Field;
         Assert.Equal(walkers, broadcast.Walkers.Count);
 
-        // Nothing reaches a connection before it authenticates; then about 1.5 s of the stream.
+        // Nothing reaches a connection before its login and the enter-scene notice; then about 1.5 s of the stream.
         world.LogInThroughTheGate();
         world.PollUntil(() => world.Lua<double>("return #Game.moves") >= walkers * 15, "the walkers' moves did not stream");
 
+        Assert.Null(world.Lua<double?>("return Game.movesBeforeEntering"));
         var moves = (int)world.Lua<double>("return #Game.moves");
         var counts = new Dictionary<uint, int>();
         for (var m = 1; m <= moves; m++)

@@ -25,8 +25,14 @@ public sealed class GameConnection : IDisposable
         this.faults = faults;
     }
 
-    /// <summary>The account this connection authenticated as, 0 before.</summary>
-    public uint AccountUid { get; internal set; }
+    private volatile uint accountUid;
+
+    /// <summary>The account this connection authenticated as, 0 before. Read by other threads (server pushes).</summary>
+    public uint AccountUid
+    {
+        get => accountUid;
+        internal set => accountUid = value;
+    }
 
     /// <summary>The next whole packet, or null when the peer closed or sent a header that
     /// cannot be a packet (shorter than the header or longer than the largest packet).</summary>

@@ -67,7 +67,7 @@ public abstract class GameServer : IDisposable
     /// <summary>Closes every open connection now, from the server's side; how many were open.</summary>
     public int DropConnections() => DropAll();
 
-    /// <summary>Sends the packet to every connection that has authenticated; false from a connection that is gone is skipped.</summary>
+    /// <summary>Sends the packet to every connection that has authenticated; one that is gone is skipped.</summary>
     internal void SendToAuthenticated(ushort command, ReadOnlySpan<byte> body)
     {
         foreach (var pair in connections)

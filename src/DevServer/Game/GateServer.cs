@@ -112,7 +112,7 @@ public sealed class GateServer : GameServer
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_LOGIN:
                 var login = ClientLoginGateReq.Parser.ParseFrom(packet.Body);
                 lastLogin = login;
-                var loginOk = Authenticate(connection, login.Uid, login.Token, ref logins);
+                var loginOk = Authenticate(login.Uid, login.Token, ref logins);
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_LOGIN, new ClientLoginGateRsp { Ret = loginOk ? ResultAccepted : ResultRejected });
                 if (loginOk)
                 {
@@ -122,13 +122,19 @@ public sealed class GateServer : GameServer
                         Pos = new ScenePos { X = WalkerLoops.Spawn.X, Y = WalkerLoops.Spawn.Y, Z = WalkerLoops.Spawn.Z },
                         CharId = login.Uid,
                     });
+                    // Authenticated once the replies are out, so that the walkers' moves follow them.
+                    connection.AccountUid = login.Uid;
                 }
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_RECONNECT_REQ:
                 var again = ClientReConnectReq.Parser.ParseFrom(packet.Body);
-                var againOk = Authenticate(connection, again.Uid, again.Token, ref reconnects);
+                var againOk = Authenticate(again.Uid, again.Token, ref reconnects);
                 // The reconnection result travels in member 1, as the login result does.
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, new ClientLoginGateRsp { Ret = againOk ? ResultAccepted : ResultRejected });
+                if (againOk)
+                {
+                    connection.AccountUid = again.Uid;
+                }
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_MOVE_REQ when connection.AccountUid != 0:
                 var move = MoveReq.Parser.ParseFrom(packet.Body);
@@ -162,13 +168,12 @@ public sealed class GateServer : GameServer
         base.Dispose(disposing);
     }
 
-    private bool Authenticate(GameConnection connection, uint uid, string token, ref int counter)
+    private bool Authenticate(uint uid, string token, ref int counter)
     {
         if (!accounts.IsValid(uid, token))
         {
             return false;
         }
-        connection.AccountUid = uid;
         Interlocked.Increment(ref counter);
         return true;
     }

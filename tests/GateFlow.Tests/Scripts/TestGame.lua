@@ -17,6 +17,9 @@ function Network.OnSocket(cmd, buffer)
     return
   elseif cmd == 72 then
     Game.moves[#Game.moves + 1] = pb.decode('BroadMove', body)
+    if Game.enterCount == 0 then
+      Game.movesBeforeEntering = (Game.movesBeforeEntering or 0) + 1
+    end
     return
   end
   Game.seen[#Game.seen + 1] = cmd
