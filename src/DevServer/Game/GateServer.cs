@@ -48,6 +48,7 @@ public sealed class GateServer : GameServer
         this.accounts = accounts;
         this.clock = clock;
         World = new WalkerBroadcast(this, walkers);
+        World.Start();
     }
 
     /// <summary>The walkers and their broadcast.</summary>

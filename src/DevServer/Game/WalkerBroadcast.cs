@@ -24,7 +24,7 @@ public sealed class WalkerBroadcast : IDisposable
     private readonly BroadMove[] messages;
     private readonly byte[][] bodies;
     private readonly ManualResetEventSlim stopping = new();
-    private readonly Thread? thread;
+    private Thread? thread;
     private long ticks;
 
     internal WalkerBroadcast(GateServer gate, int count)
@@ -44,11 +44,6 @@ public sealed class WalkerBroadcast : IDisposable
             messages[i] = new BroadMove { Id = walkers[i].Id, Name = walkers[i].Name, Speed = Speed, Pos = new ScenePos(), Target = new ScenePos() };
             bodies[i] = new byte[64 + walkers[i].Name.Length];
         }
-        if (count > 0)
-        {
-            thread = new Thread(Run) { IsBackground = true, Name = "GateServer walkers" };
-            thread.Start();
-        }
     }
 
     /// <summary>The walkers; they move on the walker thread, so read their places only through the packets.</summary>
@@ -56,6 +51,16 @@ public sealed class WalkerBroadcast : IDisposable
 
     /// <summary>Ticks run so far.</summary>
     public long Ticks => Interlocked.Read(ref ticks);
+
+    /// <summary>Starts the thread that ticks every <see cref="Interval"/> (none without walkers).</summary>
+    internal void Start()
+    {
+        if (walkers.Length > 0 && thread is null)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = "GateServer walkers" };
+            thread.Start();
+        }
+    }
 
     public void Dispose()
     {
@@ -91,7 +96,8 @@ public sealed class WalkerBroadcast : IDisposable
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
-    private void Tick(double seconds)
+    /// <summary>Every walker walks on for <paramref name="seconds"/> and its move goes out. On the walker thread once started.</summary>
+    internal void Tick(double seconds)
     {
         for (var i = 0; i < walkers.Length; i++)
         {
