@@ -62,8 +62,9 @@ public static class DesktopProgram
             using (backend)
             {
                 var servesGame = options.Scene != DesktopOptions.CheckScene;
-                var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current) : null;
+                // The game servers first: the back-end's login lists announce the ports they took.
                 var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
+                var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
                 try
                 {
                     return RunLoop(options, backend);

@@ -8,7 +8,8 @@ namespace Desktop;
 /// Starts the dev back-end inside the desktop program, at the settings' "DevBackEnd" address,
 /// serving the server copy the content builder put beside the program ("DevContent"). The
 /// setting "EmbeddedDevBackEnd" = false leaves it out, for a back-end running elsewhere. The
-/// login and gate servers start with it, on the ports the login lists announce.
+/// login and gate servers start first ("DevLoginAddress", "DevGateAddress", "DevWalkers"), and
+/// the back-end's login lists announce the ports they took.
 /// </summary>
 public static class EmbeddedBackEnd
 {
@@ -18,6 +19,9 @@ public static class EmbeddedBackEnd
     public const string LoginAddressSetting = "DevLoginAddress";
     public const string GateAddressSetting = "DevGateAddress";
 
+    /// <summary>Setting: how many other characters walk on the gate server's map (0 for none).</summary>
+    public const string WalkersSetting = "DevWalkers";
+
     /// <summary>Setting: a wait in milliseconds before each file reply, to watch the update as on a slow network.</summary>
     public const string ResponseDelaySetting = "DevResponseDelayMs";
 
@@ -25,9 +29,9 @@ public static class EmbeddedBackEnd
     /// The running back-end, or none when it is switched off or could not start (the reason is
     /// printed). An address with port 0 takes a free port, and <see cref="HostSettings.Current"/>
     /// then names the port taken, so that several programs on one machine (tests running side by
-    /// side) each talk to their own back-end.
+    /// side) each talk to their own back-end. Its login lists name the <paramref name="gameServers"/>.
     /// </summary>
-    public static DevBackEnd? Start(HostSettings settings)
+    public static DevBackEnd? Start(HostSettings settings, GameServers? gameServers = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!settings.GetBool(EnabledSetting, true))
@@ -38,7 +42,7 @@ public static class EmbeddedBackEnd
         var content = settings.GetString(ContentSetting, Path.Combine(AppContext.BaseDirectory, "DevContent"));
         try
         {
-            var server = DevBackEnd.Start(settings.DevBackEnd, content);
+            var server = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
             server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
             HostSettings.Current = settings.WithDevBackEnd(server.HostAndPort);
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
@@ -62,7 +66,8 @@ public static class EmbeddedBackEnd
 
         var where = new GameServerSettings(
             settings.GetString(LoginAddressSetting, "127.0.0.1:" + LoginLists.LoginPort),
-            settings.GetString(GateAddressSetting, "127.0.0.1:" + LoginLists.GatePort));
+            settings.GetString(GateAddressSetting, "127.0.0.1:" + LoginLists.GatePort),
+            settings.GetInt(WalkersSetting, GateServer.DefaultWalkers));
         try
         {
             var servers = GameServers.Start(where);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using DevServer.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -16,17 +17,22 @@ namespace DevServer;
 /// The dev back-end's HTTP side on Kestrel, bound to loopback only: the version service
 /// ("getResuri.php", "getVerfile.php"), the five login lists under "/magres/{verdir}/login/",
 /// and the resource server under "/magres/{verdir}/android/" (and the hotfix path) serving the
-/// files of one content folder, with <see cref="Faults"/> to make files fail.
+/// files of one content folder, with <see cref="Faults"/> to make files fail. Given the game
+/// servers, the login lists name the ports they took and "/dev/drop-game-connections" (POST)
+/// drops their connections, for tests that drive a program from outside.
 /// </summary>
 public sealed class DevBackEnd : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly string contentRoot;
+    private readonly GameServers? gameServers;
+    private volatile LoginLists? lists;
 
-    private DevBackEnd(WebApplication app, string contentRoot)
+    private DevBackEnd(WebApplication app, string contentRoot, GameServers? gameServers)
     {
         this.app = app;
         this.contentRoot = contentRoot;
+        this.gameServers = gameServers;
     }
 
     public DevFaults Faults { get; } = new();
@@ -56,9 +62,11 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// Starts listening on <paramref name="address"/> (host:port; the host must be a loopback
     /// address, port 0 picks a free one) and serves the files under <paramref name="contentRoot"/>.
     /// Embedded (the default) it leaves console signals to its host program; standalone, Ctrl+C
-    /// and SIGTERM end <see cref="WaitForShutdownAsync"/>.
+    /// and SIGTERM end <see cref="WaitForShutdownAsync"/>. The login lists announce the
+    /// <paramref name="gameServers"/>' addresses (which stay the caller's to close), or the
+    /// default ports without them.
     /// </summary>
-    public static async Task<DevBackEnd> StartAsync(string address, string contentRoot, bool standalone = false)
+    public static async Task<DevBackEnd> StartAsync(string address, string contentRoot, bool standalone = false, GameServers? gameServers = null)
     {
         var endpoint = IPEndPoint.Parse(address);
         if (!IPAddress.IsLoopback(endpoint.Address))
@@ -75,13 +83,14 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         builder.WebHost.UseKestrel(options => options.Listen(endpoint));
         var app = builder.Build();
-        var server = new DevBackEnd(app, Path.GetFullPath(contentRoot));
+        var server = new DevBackEnd(app, Path.GetFullPath(contentRoot), gameServers);
         server.Map();
         await app.StartAsync().ConfigureAwait(false);
         return server;
     }
 
-    public static DevBackEnd Start(string address, string contentRoot) => StartAsync(address, contentRoot).GetAwaiter().GetResult();
+    public static DevBackEnd Start(string address, string contentRoot, GameServers? gameServers = null) =>
+        StartAsync(address, contentRoot, gameServers: gameServers).GetAwaiter().GetResult();
 
     /// <summary>Completes when a standalone back-end is told to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
@@ -123,6 +132,8 @@ public sealed class DevBackEnd : IAsyncDisposable
         });
         app.MapGet("/magres/{verdir}/login/{file}", (string file) => LoginList(file));
         app.MapGet("/hotfix/vorn/{verdir}/login/{file}", (string file) => LoginList(file));
+        app.MapPost("/dev/drop-game-connections", () =>
+            gameServers is null ? Results.NotFound("no game servers run beside this back-end") : Results.Json(new { dropped = gameServers.DropConnections() }));
         app.MapGet("/magres/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
         app.MapGet("/hotfix/vorn/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
     }
@@ -183,8 +194,12 @@ public sealed class DevBackEnd : IAsyncDisposable
         }
     }
 
-    private static IResult LoginList(string file) =>
-        LoginLists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound();
+    /// <summary>Made at the first request, when the address the back-end took is known.</summary>
+    private LoginLists Lists => lists ??= new LoginLists(
+        gameServers?.Login.EndPoint ?? LoginLists.Defaults.Login, gameServers?.Gate.EndPoint ?? LoginLists.Defaults.Gate, HostAndPort);
+
+    private IResult LoginList(string file) =>
+        Lists.ForFile(file) is { } text ? Results.Text(text, "text/plain; charset=utf-8") : Results.NotFound();
 
     private static async Task<string> ReadBody(HttpContext context)
     {

@@ -1,19 +1,33 @@
+using System.Net;
 using System.Text.Json;
 
 namespace DevServer;
 
 /// <summary>
-/// The five login list files the dev back-end serves: one game server and one login server on
-/// loopback (the ports its TCP side listens on), a channel with one group, the error texts and
-/// one notice.
+/// The five login list files the dev back-end serves: two game servers at the gate server's
+/// address and the login server's address (the ports the game servers really took), a channel
+/// with one group, the error texts (one names the back-end's own address) and one notice.
 /// </summary>
-public static class LoginLists
+public sealed class LoginLists(IPEndPoint login, IPEndPoint gate, string backEnd)
 {
+    public const int BackEndPort = 18600;
     public const int LoginPort = 18601;
     public const int GatePort = 18602;
 
-    public static string ServerList =>
-        $"1#开发服#127.0.0.1#{GatePort}#1#2020-05-01 10:00:00#0\n2#备用服#127.0.0.1#{GatePort}#1#2020-05-01 10:00:00#1";
+    /// <summary>The lists of a back-end on its default port beside game servers on theirs.</summary>
+    public static LoginLists Defaults { get; } =
+        new(new IPEndPoint(IPAddress.Loopback, LoginPort), new IPEndPoint(IPAddress.Loopback, GatePort), "127.0.0.1:" + BackEndPort);
+
+    /// <summary>Where the login server is, and the gate server.</summary>
+    public IPEndPoint Login => login;
+
+    public IPEndPoint Gate => gate;
+
+    /// <summary>The server list that <see cref="Defaults"/> serves.</summary>
+    public static string ServerList => Defaults.Servers;
+
+    public string Servers =>
+        $"1#开发服#{gate.Address}#{gate.Port}#1#2020-05-01 10:00:00#0\n2#备用服#{gate.Address}#{gate.Port}#1#2020-05-01 10:00:00#1";
 
     public static string Channel => JsonSerializer.Serialize(new
     {
@@ -22,18 +36,18 @@ public static class LoginLists
         group = new[] { new { gid = 1, gname = "一区" } },
     });
 
-    public static string Error => JsonSerializer.Serialize(new
+    public string Error => JsonSerializer.Serialize(new
     {
         data = new[]
         {
             new { id = 1, msg = "账号或密码错误" },
-            new { id = 10000, msg = "http://127.0.0.1:18600/log" },
+            new { id = 10000, msg = $"http://{backEnd}/log" },
         },
     });
 
-    public static string LoginIp => JsonSerializer.Serialize(new
+    public string LoginIp => JsonSerializer.Serialize(new
     {
-        data = new[] { new { id = 1, name = "login", ip = "127.0.0.1", port = LoginPort, isdomain = 0 } },
+        data = new[] { new { id = 1, name = "login", ip = login.Address.ToString(), port = login.Port, isdomain = 0 } },
     });
 
     public static string Announcement => JsonSerializer.Serialize(new
@@ -42,8 +56,8 @@ public static class LoginLists
     });
 
     /// <summary>The list file's text by its name ("Login_server_1_dev.txt" and so on), or none.</summary>
-    public static string? ForFile(string name) =>
-        name.StartsWith("Login_server_", StringComparison.Ordinal) ? ServerList
+    public string? ForFile(string name) =>
+        name.StartsWith("Login_server_", StringComparison.Ordinal) ? Servers
         : name.StartsWith("Login_channel_", StringComparison.Ordinal) ? Channel
         : name.StartsWith("Login_error_", StringComparison.Ordinal) ? Error
         : name.StartsWith("Login_ip_", StringComparison.Ordinal) ? LoginIp

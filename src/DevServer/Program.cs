@@ -4,8 +4,9 @@ namespace DevServer;
 
 /// <summary>
 /// "DevServer [--address 127.0.0.1:18600] [--content folder] [game-server options]": runs the dev
-/// back-end alone until Ctrl+C: the HTTP side and the login and gate servers (by default on the
-/// ports the login lists announce; see <see cref="GameServerOptions"/> for their switches). By
+/// back-end alone until Ctrl+C: the HTTP side and the login and gate servers (by default on
+/// ports 18601 and 18602; the login lists announce the ports they took; see
+/// <see cref="GameServerOptions"/> for their switches). By
 /// default it serves the server copy that ./run builds beside the desktop program. A relative
 /// folder is taken from the caller's directory ($PWD), since `dotnet run` starts the program in
 /// the project's folder.
@@ -15,7 +16,7 @@ public static class DevServerProgram
     public static async Task<int> Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var address = "127.0.0.1:18600";
+        var address = "127.0.0.1:" + LoginLists.BackEndPort;
         var content = Path.Combine("src", "Desktop", "bin", "Release", "net10.0", "DevContent");
         var game = new GameServerOptions(new GameServerSettings("127.0.0.1:" + LoginLists.LoginPort, "127.0.0.1:" + LoginLists.GatePort));
         for (var i = 0; i < args.Length;)
@@ -46,17 +47,7 @@ public static class DevServerProgram
             content = Path.Combine(caller, content);
         }
 
-        DevBackEnd server;
-        try
-        {
-            server = await DevBackEnd.StartAsync(address, content, standalone: true).ConfigureAwait(false);
-        }
-        catch (IOException e)
-        {
-            await Console.Error.WriteLineAsync($"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
-            return 1;
-        }
-
+        // The game servers first: the login lists announce the ports they took.
         GameServers servers;
         try
         {
@@ -65,7 +56,18 @@ public static class DevServerProgram
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException)
         {
             await Console.Error.WriteLineAsync($"the game servers could not start: {e.Message}").ConfigureAwait(false);
-            await server.DisposeAsync().ConfigureAwait(false);
+            return 1;
+        }
+
+        DevBackEnd server;
+        try
+        {
+            server = await DevBackEnd.StartAsync(address, content, standalone: true, servers).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await Console.Error.WriteLineAsync($"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
+            servers.Dispose();
             return 1;
         }
 

@@ -3,8 +3,9 @@ namespace Lua;
 /// <summary>
 /// Finds script files by name: first in the registered script bundles, in registration order,
 /// then as plain files under the search paths. Names are relative ("Main.lua", "ui/login.lua";
-/// module names "ui.login" become "ui/login.lua"); a name that would leave its search path is
-/// refused.
+/// module names "ui.login" become "ui/login.lua"; "Main" is "Main.lua"); a name with another
+/// ending is read as it stands, so that scripts read their data files too ("game.pb", the
+/// descriptor set). A name that would leave its search path is refused.
 /// </summary>
 public class LuaFileLoader
 {
@@ -78,6 +79,6 @@ public class LuaFileLoader
             return null;
         }
 
-        return Path.HasExtension(name) ? name : name + ".lua";
+        return Path.HasExtension(name[(name.LastIndexOf('/') + 1)..]) ? name : name + ".lua";
     }
 }

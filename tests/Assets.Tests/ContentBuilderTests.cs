@@ -28,6 +28,35 @@ public sealed class ContentBuilderTests : AssetsTest
     }
 
     [Fact]
+    public void A_descriptor_set_bundle_compiles_its_protos_after_the_host_protocol_and_keeps_its_other_files()
+    {
+        TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua_protobuf.bundle", "sources": ["proto"], "keepPaths": true, "descriptorSet": "game.pb"}]}""");
+        TestContent.Write(Content, "proto/chat.proto", "syntax = \"proto2\";\nimport \"login.proto\";\nmessage Chat { required string text = 1; optional ClientLoginReq from = 2; }\n");
+        TestContent.Write(Content, "proto/world/scene.proto", "syntax = \"proto2\";\nmessage Here { required float x = 1; }\n");
+        TestContent.Write(Content, "proto/notes.txt", "not a proto");
+
+        BundleBuilder.Build(Content, Output);
+
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Output, "lua", "lua_protobuf.bundle"))!;
+        Assert.Equal(["game.pb", "notes.txt"], bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(bundle.LoadAsset<TextAsset>("game.pb")!.bytes);
+        Assert.Equal(["login.proto", "ping.proto", "gate.proto", "chat.proto", "world/scene.proto"], set.File.Select(f => f.Name));
+        Assert.Equal(["login.proto"], set.File[3].Dependency);
+    }
+
+    [Fact]
+    public void A_proto_that_does_not_compile_stops_the_build_with_protocs_message()
+    {
+        TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua_protobuf.bundle", "sources": ["proto"], "descriptorSet": "game.pb"}]}""");
+        TestContent.Write(Content, "proto/broken.proto", "syntax = \"proto2\";\nmessage Broken { required Missing m = 1; }\n");
+
+        var error = Assert.Throws<InvalidDataException>(() => BundleBuilder.Build(Content, Output));
+        Assert.Contains("broken.proto", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Missing", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(Output, "lua", "lua_protobuf.bundle")));
+    }
+
+    [Fact]
     public void The_script_reader_prefers_downloaded_bundles_and_reads_scripts_by_path()
     {
         TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua.bundle", "sources": ["lua"], "keepPaths": true}]}""");

@@ -7,7 +7,7 @@ public sealed class GameServerOptionsTests
     [Fact]
     public void Command_line_switches_reach_both_servers_and_other_options_are_left_alone()
     {
-        string[] args = ["--login", "127.0.0.1:0", "--no-ping-replies", "--reply-delay", "25", "--content", "x", "--compress", "--drop-every", "abc"];
+        string[] args = ["--login", "127.0.0.1:0", "--walkers", "2", "--no-ping-replies", "--reply-delay", "25", "--content", "x", "--compress", "--drop-every", "abc"];
         var options = new GameServerOptions();
         var left = new List<string>();
         for (var i = 0; i < args.Length;)
@@ -27,6 +27,8 @@ public sealed class GameServerOptionsTests
         }
         Assert.Equal(["login " + servers.Login.EndPoint, "gate " + servers.Gate.EndPoint], servers.Addresses);
         Assert.NotEqual(0, servers.Gate.EndPoint.Port);
+        Assert.Equal(2, servers.Gate.World.Walkers.Count);
+        Assert.Equal(GateServer.DefaultWalkers, new GameServerOptions().Settings.Walkers);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using DevServer.Game;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Engine;
 using Lua;
 using Lua.Generated;
@@ -10,20 +12,21 @@ namespace GateFlow.Tests;
 /// <summary>
 /// The host's network managers on "GameManager" in a headless engine world on a fake clock, the
 /// real LuaJIT running the test game script, and the dev back-end's login and gate servers on
-/// loopback. Frames either move the fake clock or only poll (to let loopback traffic arrive).
+/// loopback (with no walkers on the gate's map unless asked, so that only the flows' own packets
+/// travel). Frames either move the fake clock or only poll (to let loopback traffic arrive).
 /// </summary>
 public sealed class GateFlowWorld : IDisposable
 {
     public const string Collection = "gate flow world";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    public GateFlowWorld()
+    public GateFlowWorld(int walkers = 0)
     {
         EngineLoop.Reset();
         AppFacade.Reset();
         Clock = new FakeClock(1000);
         Loop = new EngineLoop(Clock);
-        Servers = GameServers.Start(new GameServerSettings());
+        Servers = GameServers.Start(new GameServerSettings(Walkers: walkers));
 
         AppConst.SocketAddress = Servers.Login.EndPoint.Address.ToString();
         AppConst.SocketPort = Servers.Login.EndPoint.Port;
@@ -36,7 +39,7 @@ public sealed class GateFlowWorld : IDisposable
         LuaBinders.Register(Scripts);
         ProtobufModule.Open(Scripts);
         GameEx.Init(Scripts);
-        Scripts.SetGlobal("descriptors", HostMessageDescriptors.ToDescriptorSet());
+        Scripts.SetGlobal("descriptors", HostAndSceneDescriptors());
         Scripts.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "TestGame.lua")), "=TestGame.lua");
 
         _ = new GameObject("GameManager");
@@ -108,6 +111,14 @@ public sealed class GateFlowWorld : IDisposable
     {
         Login.Login();
         PollUntil(() => Lua<double?>("return Game.gateLogin") is not null, "the gate login was not answered");
+    }
+
+    /// <summary>The host's messages and the game's scene messages, as the dev server compiled them.</summary>
+    public static byte[] HostAndSceneDescriptors()
+    {
+        var set = FileDescriptorSet.Parser.ParseFrom(HostMessageDescriptors.ToDescriptorSet());
+        set.File.Add(FileDescriptorProto.Parser.ParseFrom(SceneReflection.Descriptor.SerializedData));
+        return set.ToByteArray();
     }
 
     public T? Lua<T>(string chunk) => (T?)Scripts.DoString(chunk)![0];

@@ -7,9 +7,10 @@ namespace ContentBuilder;
 /// ".png" texture, ".sprite.json" sprite, ".atlas.json" sprite atlas, ".wav"/".ogg" audio clip,
 /// ".ttf" font, ".prefab.json" template, ".scene.json" scene, ".shader" shader name; anything
 /// else (scripts, tables, descriptor sets) is text. The name drops those endings, except for
-/// text, which keeps its whole file name ("Main.lua").
+/// text, which keeps its whole file name ("Main.lua"). An asset the build makes (a descriptor
+/// set) carries its bytes; <c>file</c> then names what it was made from.
 /// </summary>
-public readonly record struct AssetSource(string file, string name, AssetKind kind)
+public readonly record struct AssetSource(string file, string name, AssetKind kind, byte[]? bytes = null)
 {
     private static readonly (string Ending, AssetKind Kind)[] Endings =
     [

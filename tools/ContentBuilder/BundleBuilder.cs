@@ -69,19 +69,19 @@ public static partial class BundleBuilder
     private static List<AssetSource> Collect(string contentFolder, BundleDefinition bundle)
     {
         var assets = new List<AssetSource>();
+        var protos = new List<(string Root, string Name)>();
         foreach (var source in bundle.sources)
         {
             var full = Path.GetFullPath(Path.Combine(contentFolder, source));
             if (File.Exists(full))
             {
-                assets.Add(AssetSource.From(full, Path.GetFileName(full)));
+                Add(Path.GetDirectoryName(full)!, full, Path.GetFileName(full));
             }
             else if (Directory.Exists(full))
             {
                 foreach (var file in Directory.GetFiles(full, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 {
-                    var relative = bundle.keepPaths ? Path.GetRelativePath(full, file).Replace('\\', '/') : Path.GetFileName(file);
-                    assets.Add(AssetSource.From(file, relative));
+                    Add(full, file, Path.GetRelativePath(full, file).Replace('\\', '/'));
                 }
             }
             else
@@ -89,6 +89,23 @@ public static partial class BundleBuilder
                 throw new InvalidDataException($"The bundle {bundle.name} lists {source}, which is not in {contentFolder}.");
             }
         }
+        if (bundle.descriptorSet is { } setName)
+        {
+            var made = string.Join(", ", protos.Select(p => Path.Combine(p.Root, p.Name)));
+            assets.Add(new AssetSource(made, setName, AssetKind.Text, DescriptorSetCompiler.Compile(protos)));
+        }
+        void Add(string root, string file, string relative)
+        {
+            if (bundle.descriptorSet is not null && file.EndsWith(".proto", StringComparison.Ordinal))
+            {
+                protos.Add((root, relative));
+            }
+            else
+            {
+                assets.Add(AssetSource.From(file, bundle.keepPaths ? relative : Path.GetFileName(file)));
+            }
+        }
+
         var duplicate = assets.GroupBy(a => a.name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null)
         {
@@ -146,7 +163,7 @@ public static partial class BundleBuilder
         var textures = assets.Where(a => a.kind == AssetKind.Texture).Select(a => a.name).ToHashSet(StringComparer.Ordinal);
         foreach (var asset in assets)
         {
-            var bytes = File.ReadAllBytes(asset.file);
+            var bytes = asset.bytes ?? File.ReadAllBytes(asset.file);
             Check(asset, bytes, textures);
             writer.Add(asset.name, asset.kind, bytes);
         }

@@ -5,6 +5,9 @@ namespace ContentBuilder;
 /// content files and folders it takes (relative to the content folder; folders are taken whole),
 /// the bundles it needs beyond those found from its templates' asset references, and whether
 /// its assets are named by their path inside the listed folder (scripts) rather than by file name.
+/// With <c>descriptorSet</c> ("game.pb"), the .proto files among its sources are compiled, after
+/// the host's protocol files, into one serialized FileDescriptorSet asset of that name (see
+/// <see cref="DescriptorSetCompiler"/>) rather than taken as files.
 /// </summary>
 public sealed class BundleDefinition
 {
@@ -15,4 +18,6 @@ public sealed class BundleDefinition
     public List<string> dependencies { get; set; } = [];
 
     public bool keepPaths { get; set; }
+
+    public string? descriptorSet { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using Google.Protobuf;
 using NetBase;
@@ -24,8 +25,14 @@ public sealed class GameConnection : IDisposable
         this.faults = faults;
     }
 
-    /// <summary>The account this connection authenticated as, 0 before.</summary>
-    public uint AccountUid { get; internal set; }
+    private volatile uint accountUid;
+
+    /// <summary>The account this connection authenticated as, 0 before. Read by other threads (server pushes).</summary>
+    public uint AccountUid
+    {
+        get => accountUid;
+        internal set => accountUid = value;
+    }
 
     /// <summary>The next whole packet, or null when the peer closed or sent a header that
     /// cannot be a packet (shorter than the header or longer than the largest packet).</summary>
@@ -65,34 +72,48 @@ public sealed class GameConnection : IDisposable
 
         var pack = default(NetPack);
         pack.SetCmd(command);
-        var payload = body;
-        if (faults.CompressReplies && body.Length > 0)
+        // Pooled buffers: the gate's walkers send a steady stream of small packets.
+        byte[]? packed = null;
+        var wire = ArrayPool<byte>.Shared.Rent(HeaderSize + body.Length + (body.Length / 16) + 64);
+        try
         {
-            var packed = new byte[body.Length + (body.Length / 16) + 64];
-            var size = codec.Compress(body, packed);
-            if (size > 0)
+            var payload = body;
+            if (faults.CompressReplies && body.Length > 0)
             {
-                pack.SetCompress();
-                payload = packed.AsSpan(0, size);
+                packed = ArrayPool<byte>.Shared.Rent(body.Length + (body.Length / 16) + 64);
+                var size = codec.Compress(body, packed);
+                if (size > 0)
+                {
+                    pack.SetCompress();
+                    payload = packed.AsSpan(0, size);
+                }
+            }
+            var wireLength = HeaderSize + payload.Length;
+            pack.SetLength(faults.TakeOverlongHeader() ? (uint)NetPackLenght.MAX_NET_PACK_LENGTH + 1 : (uint)wireLength);
+
+            var frame = wire.AsSpan(0, wireLength);
+            pack.WriteTo(frame);
+            payload.CopyTo(frame[HeaderSize..]);
+            Encryption.Scramble(frame, frame, Encryption.Key);
+            lock (writeLock)
+            {
+                try
+                {
+                    socket.Send(frame);
+                    return true;
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return false;
+                }
             }
         }
-        var wireLength = (uint)(HeaderSize + payload.Length);
-        pack.SetLength(faults.TakeOverlongHeader() ? (uint)NetPackLenght.MAX_NET_PACK_LENGTH + 1 : wireLength);
-
-        var wire = new byte[wireLength];
-        pack.WriteTo(wire);
-        payload.CopyTo(wire.AsSpan(HeaderSize));
-        Encryption.Scramble(wire, wire, Encryption.Key);
-        lock (writeLock)
+        finally
         {
-            try
+            ArrayPool<byte>.Shared.Return(wire);
+            if (packed is not null)
             {
-                socket.Send(wire);
-                return true;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return false;
+                ArrayPool<byte>.Shared.Return(packed);
             }
         }
     }

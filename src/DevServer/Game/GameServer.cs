@@ -26,7 +26,7 @@ public abstract class GameServer : IDisposable
             throw new ArgumentException("game servers listen on loopback only: " + requested, nameof(requested));
         }
         endpoint = requested;
-        Faults.DropRequested += DropAll;
+        Faults.DropRequested += () => DropAll();
         Faults.RefusalChanged += ApplyRefusal;
         Listen();
         endpoint = (IPEndPoint)listener!.LocalEndPoint!;
@@ -62,6 +62,21 @@ public abstract class GameServer : IDisposable
             listener = null;
         }
         DropAll();
+    }
+
+    /// <summary>Closes every open connection now, from the server's side; how many were open.</summary>
+    public int DropConnections() => DropAll();
+
+    /// <summary>Sends the packet to every connection that has authenticated; one that is gone is skipped.</summary>
+    internal void SendToAuthenticated(ushort command, ReadOnlySpan<byte> body)
+    {
+        foreach (var pair in connections)
+        {
+            if (pair.Key.AccountUid != 0)
+            {
+                pair.Key.Send(command, body);
+            }
+        }
     }
 
     /// <summary>One packet from <paramref name="connection"/>; runs on that connection's thread.</summary>
@@ -120,20 +135,32 @@ public abstract class GameServer : IDisposable
 
     private void ReadLoop(GameConnection connection)
     {
-        while (connection.Read() is { } packet)
+        try
         {
-            Handle(connection, packet);
+            while (connection.Read() is { } packet)
+            {
+                Handle(connection, packet);
+            }
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException)
+        {
+            // A body that is not the message its command names: a real server drops such a peer.
         }
         connections.TryRemove(connection, out _);
         connection.Dispose();
     }
 
-    private void DropAll()
+    private int DropAll()
     {
+        var dropped = 0;
         foreach (var connection in connections.Keys)
         {
-            connections.TryRemove(connection, out _);
+            if (connections.TryRemove(connection, out _))
+            {
+                dropped++;
+            }
             connection.Dispose();
         }
+        return dropped;
     }
 }

@@ -6,6 +6,7 @@ namespace DevServer.Game;
 /// The game servers' command-line options: where they listen and which fault switches start on.
 /// <list type="bullet">
 /// <item>--login host:port, --gate host:port: loopback addresses (port 0 picks a free port)</item>
+/// <item>--walkers n: the characters walking on the gate server's map (default 6, 0 for none)</item>
 /// <item>--drop-every seconds: drop every gate and login connection at that interval</item>
 /// <item>--no-ping-replies, --refuse, --compress: the switches of the same names</item>
 /// <item>--reply-delay milliseconds; --overlong-header: the first reply carries a bad header</item>
@@ -13,7 +14,7 @@ namespace DevServer.Game;
 /// </summary>
 public sealed class GameServerOptions(GameServerSettings? settings = null)
 {
-    /// <summary>Where the servers listen: the given defaults until --login or --gate replace them.</summary>
+    /// <summary>Where the servers listen and how many walk: the given defaults until --login, --gate or --walkers replace them.</summary>
     public GameServerSettings Settings { get; private set; } = settings ?? new();
 
     public TimeSpan DropEvery { get; private set; }
@@ -30,7 +31,7 @@ public sealed class GameServerOptions(GameServerSettings? settings = null)
 
     /// <summary>The usage line for the options above.</summary>
     public const string Usage =
-        "--login host:port --gate host:port --drop-every s --no-ping-replies --refuse --compress --reply-delay ms --overlong-header";
+        "--login host:port --gate host:port --walkers n --drop-every s --no-ping-replies --refuse --compress --reply-delay ms --overlong-header";
 
     /// <summary>
     /// Takes the option at <paramref name="index"/> (and its value), moving past it. False when it
@@ -47,6 +48,9 @@ public sealed class GameServerOptions(GameServerSettings? settings = null)
                 break;
             case "--gate" when value is not null:
                 Settings = Settings with { GateAddress = value };
+                break;
+            case "--walkers" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var walkers):
+                Settings = Settings with { Walkers = walkers };
                 break;
             case "--drop-every" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0:
                 DropEvery = TimeSpan.FromSeconds(seconds);

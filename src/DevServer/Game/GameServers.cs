@@ -16,7 +16,7 @@ public sealed class GameServers : IDisposable
         Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock);
         try
         {
-            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock);
+            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock, settings.Walkers);
         }
         catch
         {
@@ -46,12 +46,11 @@ public sealed class GameServers : IDisposable
     public void DropEvery(TimeSpan interval)
     {
         dropTimer?.Dispose();
-        dropTimer = new Timer(_ =>
-        {
-            Login.Faults.DropConnections();
-            Gate.Faults.DropConnections();
-        }, null, interval, interval);
+        dropTimer = new Timer(_ => DropConnections(), null, interval, interval);
     }
+
+    /// <summary>Closes every login and gate connection now; how many there were.</summary>
+    public int DropConnections() => Login.DropConnections() + Gate.DropConnections();
 
     public void Dispose()
     {

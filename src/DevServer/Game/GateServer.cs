@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Google.Protobuf;
 using Ostrel;
 
 namespace DevServer.Game;
@@ -9,9 +10,16 @@ namespace DevServer.Game;
 /// tokens, answers pings with the server clock, and, once a connection is authenticated,
 /// journals every other packet per account and echoes it back under the same command. Packets
 /// before authentication are counted and dropped, as a real gate would.
+/// It also plays the game's world: an accepted gate login enters the account's character into
+/// the field map (a reconnection does not), the walkers' moves stream to every authenticated
+/// connection (<see cref="WalkerBroadcast"/>), and the player's move requests are kept per
+/// account rather than echoed.
 /// </summary>
-public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock) : GameServer(endpoint)
+public sealed class GateServer : GameServer
 {
+    /// <summary>Walkers on the map unless the settings say otherwise.</summary>
+    public const int DefaultWalkers = 6;
+
     /// <summary>Result member of the login and reconnection replies: accepted.</summary>
     public const uint ResultAccepted = 0;
 
@@ -29,6 +37,28 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     private long lastClientTick;
     private long lastPingReply;
     private volatile ClientLoginGateReq? lastLogin;
+    private readonly ConcurrentDictionary<uint, MoveReq> lastMoves = new();
+    private readonly AccountBook accounts;
+    private readonly GameClock clock;
+    private int movesReceived;
+
+    public GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock, int walkers = DefaultWalkers)
+        : base(endpoint)
+    {
+        this.accounts = accounts;
+        this.clock = clock;
+        World = new WalkerBroadcast(this, walkers);
+        World.Start();
+    }
+
+    /// <summary>The walkers and their broadcast.</summary>
+    public WalkerBroadcast World { get; }
+
+    /// <summary>Move requests received from authenticated connections.</summary>
+    public int MovesReceived => movesReceived;
+
+    /// <summary>The account's latest move request, or none.</summary>
+    public MoveReq? LastMove(uint uid) => lastMoves.GetValueOrDefault(uid);
 
     public int PingsReceived => pingsReceived;
 
@@ -83,14 +113,40 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_LOGIN:
                 var login = ClientLoginGateReq.Parser.ParseFrom(packet.Body);
                 lastLogin = login;
-                var loginOk = Authenticate(connection, login.Uid, login.Token, ref logins);
+                var loginOk = Authenticate(login.Uid, login.Token, ref logins);
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_LOGIN, new ClientLoginGateRsp { Ret = loginOk ? ResultAccepted : ResultRejected });
+                if (loginOk)
+                {
+                    connection.Send((ushort)ServerToClientCmd.LOGIC_TO_CLIENT_PLAYER_ENTER_SCENE_NOTIFY, new EnterSceneNotify
+                    {
+                        Map = WalkerLoops.Map,
+                        Pos = new ScenePos { X = WalkerLoops.Spawn.X, Y = WalkerLoops.Spawn.Y, Z = WalkerLoops.Spawn.Z },
+                        CharId = login.Uid,
+                    });
+                    // Authenticated once the replies are out, so that the walkers' moves follow them.
+                    connection.AccountUid = login.Uid;
+                }
                 break;
             case (ushort)ClientToServerCmd.CLIENT_TO_CENTER_RECONNECT_REQ:
                 var again = ClientReConnectReq.Parser.ParseFrom(packet.Body);
-                var againOk = Authenticate(connection, again.Uid, again.Token, ref reconnects);
+                var againOk = Authenticate(again.Uid, again.Token, ref reconnects);
                 // The reconnection result travels in member 1, as the login result does.
                 connection.Send((ushort)ServerToClientCmd.CENTER_TO_CLIENT_RECONNECT_RESUTL, new ClientLoginGateRsp { Ret = againOk ? ResultAccepted : ResultRejected });
+                if (againOk)
+                {
+                    connection.AccountUid = again.Uid;
+                }
+                break;
+            case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_MOVE_REQ when connection.AccountUid != 0:
+                var move = MoveReq.Parser.ParseFrom(packet.Body);
+                if (!move.IsInitialized())
+                {
+                    // A move without its positions is no move: the peer is dropped, as for any malformed body.
+                    connection.Dispose();
+                    break;
+                }
+                lastMoves[connection.AccountUid] = move;
+                Interlocked.Increment(ref movesReceived);
                 break;
             default:
                 if (connection.AccountUid == 0)
@@ -104,13 +160,21 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
         }
     }
 
-    private bool Authenticate(GameConnection connection, uint uid, string token, ref int counter)
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            World.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    private bool Authenticate(uint uid, string token, ref int counter)
     {
         if (!accounts.IsValid(uid, token))
         {
             return false;
         }
-        connection.AccountUid = uid;
         Interlocked.Increment(ref counter);
         return true;
     }

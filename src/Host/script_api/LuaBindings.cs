@@ -6,6 +6,7 @@ using Ostrel;
 // The host and engine classes the scripts reach through generated binders. Engine classes keep
 // their C# names (Engine.GameObject); host classes live under the script namespace Ostrel.
 [assembly: LuaBind(typeof(LuaManager))]
+[assembly: LuaBind(typeof(LuaFileLoader))]
 [assembly: LuaBind(typeof(LuaHelper))]
 [assembly: LuaBind(typeof(LuaBehaviour))]
 [assembly: LuaBind(typeof(LuaValueInfo))]

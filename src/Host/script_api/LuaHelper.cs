@@ -28,6 +28,9 @@ public static class LuaHelper
 
     public static GameManager? GetGameManager() => Manager<GameManager>(ManagerName.Game);
 
+    /// <summary>The script manager: through its loader the scripts read data files out of the script bundles ("game.pb").</summary>
+    public static LuaManager? GetLuaManager() => Manager<LuaManager>(ManagerName.Lua);
+
     /// <summary>The host or engine type of that full name; none when there is no such type.</summary>
     public static Type? GetType(string classname)
     {
@@ -39,16 +42,13 @@ public static class LuaHelper
         return Type.GetType(classname) ?? typeof(LuaHelper).Assembly.GetType(classname) ?? typeof(GameObject).Assembly.GetType(classname);
     }
 
-    /// <summary>A file's bytes as the script loader finds it (search path, then the script bundles); none when it is nowhere.</summary>
-    public static byte[]? ReadScriptFile(string name) => Manager<LuaManager>(ManagerName.Lua)?.loader?.ReadFile(name);
-
     /// <summary>
     /// Calls module.func with the arguments in the script manager's state and returns the results;
     /// none without a script manager or when the function is missing (the runtime logs the miss).
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var lua = Manager<LuaManager>(ManagerName.Lua)?.lua;
+        var lua = GetLuaManager()?.lua;
         return lua?.CallFunction(module + "." + func, args);
     }
 
