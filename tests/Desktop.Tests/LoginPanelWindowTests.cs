@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Desktop.Start;
 
 namespace Desktop.Tests;
@@ -14,7 +15,7 @@ public sealed class LoginPanelWindowTests
 
     // Waits for the scripts to log the last server row, clicks into the account input and types the
     // name (window pixels from the top left), then waits for the end. Pressing the login button
-    // leaves the panel for the map, which MapWalkWindowTests covers.
+    // leaves the panel for the map, which PlayableSliceWindowTests covers.
     private const string Script = """
         XDG_DATA_HOME="$DATA" OSTREL_DEVBACKEND="$BACKEND" dotnet "$1" --frames 600 --screenshot "$SHOT" > "$LOG" 2>&1 & pid=$!
         w=$(xdotool search --sync --name '^Ostrel$' | head -1)
@@ -34,17 +35,21 @@ public sealed class LoginPanelWindowTests
         var shotPath = Path.Combine(data, "login.png");
         try
         {
-            var servers = DevServer.LoginLists.ServerList.Split('\n').Select(line => line.Split('#')).Select(f => (Id: f[0], Name: f[1], Address: f[2] + ":" + f[3])).ToList();
+            var servers = DevServer.LoginLists.ServerList.Split('\n').Select(line => line.Split('#')).Select(f => (Id: f[0], Name: f[1], Host: f[2])).ToList();
             var variables = $"DATA='{data}' BACKEND='127.0.0.1:{DesktopProcess.FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+
+            // Every server of the list names the gate the embedded back-end really listens on.
+            var gate = Regex.Match(output, @"ostrel: game servers on login \S+, gate 127\.0\.0\.1:(\d+)");
+            Assert.True(gate.Success, output);
 
             // The update really ran: the changed Main.lua and the new logic bundle came down.
             Assert.Contains("Main.lua: updated scripts started, logic from the update", output, StringComparison.Ordinal);
             Assert.Contains("being download>", output, StringComparison.Ordinal);
             foreach (var server in servers)
             {
-                Assert.Contains($"LoginPanel: server {server.Id} {server.Name} {server.Address}", output, StringComparison.Ordinal);
+                Assert.Contains($"LoginPanel: server {server.Id} {server.Name} {server.Host}:{gate.Groups[1].Value}", output, StringComparison.Ordinal);
             }
 
             Assert.Contains("LoginPanel: announcement 欢迎  2020-05-01 / 开发服务器已就绪", output, StringComparison.Ordinal);

@@ -20,18 +20,18 @@ public sealed partial class PlayableSliceWindowTests
         wait_for "ostrel: window open" 600 || fail "no window"
         w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
         wait_for "LoginPanel: selected server" 1200 || fail "no login panel"
-        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 click 1 sleep 0.3 type --delay 80 "hero7"
-        xdotool sleep 0.3 key F12
+        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 0.3 type --delay 80 "hero7"
+        xdotool sleep 0.3 keydown F12 sleep 0.2 keyup F12
         wait_for "screenshot saved to" 100 || fail "no screenshot of the login panel"
-        xdotool mousemove --sync --window "$w" 330 305 sleep 0.3 click 1
+        xdotool mousemove --sync --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
         wait_for "MapScene: map field loaded" 300 || fail "the map did not load"
         wait_for "Walkers: npc" 100 || fail "nobody else on the map"
-        xdotool sleep 0.5 mousemove --sync --window "$w" 1000 170 sleep 0.3 click 1
+        xdotool sleep 0.5 mousemove --sync --window "$w" 1000 170 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
         wait_for "Player: path found" 100 || fail "no path"
         backend=$(sed -n 's/^ostrel: dev back-end on //p' "$LOG" | head -1)
         curl -s -X POST "$backend/dev/drop-game-connections" > "$DROP" || fail "the back-end did not take the drop"
         wait_for "LoginManager: session resumed" 300 || fail "no reconnection"
-        xdotool key F12
+        xdotool keydown F12 sleep 0.2 keyup F12
         wait_for "Player: arrived" 300 || fail "the player did not arrive"
         sleep 0.3
         kill -TERM $pid; wait $pid; code=$?
@@ -67,7 +67,11 @@ public sealed partial class PlayableSliceWindowTests
 
             // The drop came while walking; the gate reconnected and re-authenticated before the
             // player arrived where the path ends, on the mesh.
-            Assert.True(int.Parse(File.ReadAllText(drop), CultureInfo.InvariantCulture) >= 1, "the back-end dropped nothing");
+            using (var answer = System.Text.Json.JsonDocument.Parse(File.ReadAllText(drop)))
+            {
+                Assert.True(answer.RootElement.GetProperty("dropped").GetInt32() >= 1, "the back-end dropped nothing");
+            }
+
             var walked = output.IndexOf(path.Value, StringComparison.Ordinal);
             var broken = output.IndexOf("LoginManager: gate connection lost, reconnecting", StringComparison.Ordinal);
             var resumed = output.IndexOf("LoginManager: session resumed", StringComparison.Ordinal);

@@ -61,6 +61,7 @@ local StateTexts = {
 function LoginManager.Reconnect(state)
   LoginManager.connection = StateTexts[state] or ("state " .. tostring(state))
   Log.Info("LoginManager", "gate %s", LoginManager.connection)
+  Hud.Changed()
   if state == ConnectState.RECONNECTED and not helper.GetGateProc():ApplyReconnectGateServer() then
     Log.Warn("LoginManager", "the re-authentication could not be sent")
   end
@@ -70,6 +71,7 @@ function LoginManager.OnReconnectResult(accepted)
   if accepted then
     LoginManager.connection = "connected"
     Log.Info("LoginManager", "session resumed")
+    Hud.Changed()
   else
     LoginManager.Fail("the gate refused the reconnection")
   end

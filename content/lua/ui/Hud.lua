@@ -28,6 +28,13 @@ function Hud.WatchPing(gate)
   end
 end
 
+-- Shows the line again at once (a connection change should not wait for the next refresh).
+function Hud.Changed()
+  if Hud.net ~= nil then
+    Hud.Show()
+  end
+end
+
 function Hud.Show()
   local server = LoginManager.server
   local ping = Hud.ping and string.format("%.0f ms", Hud.ping) or "–"
