@@ -46,7 +46,7 @@ public static class DesktopProgram
         {
             IRenderBackend? backend = options.Headless
                 ? new NullRenderBackend(WindowWidth, WindowHeight)
-                : RaylibRenderBackend.Open(WindowWidth, WindowHeight, WindowTitle);
+                : RaylibRenderBackend.Open(WindowWidth, WindowHeight, WindowTitle, vsync: !options.UnlimitedFps);
             if (backend is null)
             {
                 Console.Error.WriteLine("ostrel: the window could not be opened on this display.");
@@ -60,7 +60,7 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var servesGame = options.Scene != DesktopOptions.CheckScene;
+                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene);
                 var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current) : null;
                 var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
                 try
@@ -84,7 +84,7 @@ public static class DesktopProgram
     {
         Engine.Input.source = options.Headless ? null : new RaylibInputSource();
         Application.targetFrameRate = FrameRate;
-        var loop = new EngineLoop();
+        var loop = new EngineLoop { paced = !options.UnlimitedFps };
         RenderPass.Attach(loop, backend);
         switch (options.Scene)
         {
@@ -93,6 +93,8 @@ public static class DesktopProgram
                 break;
             case DesktopOptions.NavDebugScene:
                 NavDebug.NavDebugScene.Build();
+                break;
+            case DesktopOptions.EmptyScene:
                 break;
             default:
                 StartScene.Build();
@@ -103,6 +105,12 @@ public static class DesktopProgram
         if (options.LogInput)
         {
             new GameObject("Input Logger").AddComponent<InputLogger>();
+        }
+
+        using var interrupt = options.Profile ? QuitOnInterrupt.Register() : null;
+        if (options.Profile)
+        {
+            FrameProfile.Start();
         }
 
         var ran = 0;
@@ -118,6 +126,15 @@ public static class DesktopProgram
             if (closing)
             {
                 break;
+            }
+        }
+
+        if (options.Profile)
+        {
+            FrameProfile.Stop();
+            foreach (var line in FrameProfile.ReportLines())
+            {
+                Console.WriteLine("ostrel: " + line);
             }
         }
 
