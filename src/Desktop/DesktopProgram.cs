@@ -107,7 +107,7 @@ public static class DesktopProgram
             new GameObject("Input Logger").AddComponent<InputLogger>();
         }
 
-        using var interrupt = options.Profile ? QuitOnInterrupt.Register() : null;
+        using var signals = options.Profile ? ProfileSignals.Register() : null;
         if (options.Profile)
         {
             FrameProfile.Start();
@@ -120,6 +120,12 @@ public static class DesktopProgram
             if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
             {
                 backend.RequestScreenshot(path);
+            }
+
+            if (signals?.TakeRestart() == true)
+            {
+                FrameProfile.Start(warmUp: 0);
+                Console.WriteLine("ostrel: profile started over");
             }
 
             ran += loop.Run(1);
