@@ -71,8 +71,8 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock (unless
-    /// not <see cref="paced"/>), until
+    /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock while
+    /// <see cref="paced"/>, until
     /// <paramref name="frames"/> have run or <see cref="Application.Quit"/> was called; after a
     /// quit, runs <see cref="Shutdown"/>. Returns the number of frames run.
     /// </summary>

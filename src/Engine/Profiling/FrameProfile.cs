@@ -10,7 +10,8 @@ namespace Engine;
 /// so a phase measured inside another (the UI rebuilt during drawing) is taken out of the outer
 /// one and the phases add up to the whole frame. <see cref="BeginFrame"/> closes the running
 /// frame, so everything from one frame's start to the next (the pacing wait included) is
-/// counted. Main thread only; nothing allocates while frames are recorded.
+/// counted. Only the thread that started it is measured (a worker thread's calls do nothing);
+/// nothing allocates while frames are recorded.
 /// </summary>
 public static class FrameProfile
 {
@@ -25,6 +26,7 @@ public static class FrameProfile
     private static long stamp;
     private static bool frameOpen;
     private static int warmUpLeft;
+    private static int ownerThread;
 
     public static bool isRunning { get; private set; }
 
@@ -50,6 +52,7 @@ public static class FrameProfile
         current = FramePhase.Other;
         frameOpen = false;
         warmUpFrames = warmUpLeft = Math.Max(0, warmUp);
+        ownerThread = Environment.CurrentManagedThreadId;
         isRunning = true;
     }
 
@@ -66,7 +69,7 @@ public static class FrameProfile
     /// <summary>Counts the time until the returned scope is disposed as <paramref name="phase"/>.</summary>
     public static FrameProfileScope Measure(FramePhase phase)
     {
-        if (!isRunning)
+        if (!isRunning || Environment.CurrentManagedThreadId != ownerThread)
         {
             return default;
         }
@@ -79,7 +82,7 @@ public static class FrameProfile
     /// <summary>Ends the running frame (recording it once the warm-up is over) and starts the next.</summary>
     public static void BeginFrame()
     {
-        if (!isRunning)
+        if (!isRunning || Environment.CurrentManagedThreadId != ownerThread)
         {
             return;
         }

@@ -55,7 +55,7 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void Off_it_records_nothing_and_reports_lines_for_each_phase_once_on()
+    public void Off_or_on_another_thread_it_records_nothing_and_it_reports_lines_for_each_phase()
     {
         Worker(() =>
         {
@@ -69,13 +69,23 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
         Assert.Equal(["profile: no frames recorded after the 0 warm-up frames"], FrameProfile.ReportLines());
 
         FrameProfile.Start(warmUp: 0);
-        Frames(3);
+        Frames(1);
+        var worker = new Thread(() =>
+        {
+            using var elsewhere = FrameProfile.Measure(FramePhase.Transport);
+            Spin(100);
+        });
+        worker.Start();
+        worker.Join();
+        Frames(2);
         var lines = FrameProfile.ReportLines().ToList();
         Assert.Equal(
             ["transport", "dispatch", "scripts", "ui", "drawing", "present", "wait", "other", "frame", "fps"],
             lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
         Assert.Contains("over 2 frames after 0 warm-up frames", lines[^1], StringComparison.Ordinal);
         Assert.InRange(FrameProfile.Phase(FramePhase.UI).Percentile(0.95), 100, double.MaxValue);
+        // Another thread's measuring is ignored rather than mixed into the frame.
+        Assert.Equal(0, FrameProfile.Phase(FramePhase.Transport).mean);
     }
 
     public new void Dispose()
