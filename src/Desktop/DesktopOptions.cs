@@ -3,12 +3,23 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? ScreenshotPath, string Scene = DesktopOptions.StartScene, bool LogInput = false)
+public sealed record DesktopOptions(
+    bool Headless,
+    int? Frames,
+    string? ScreenshotPath,
+    string Scene = DesktopOptions.StartScene,
+    bool LogInput = false,
+    bool Profile = false,
+    bool UnlimitedFps = false)
 {
     public const string StartScene = "start";
     public const string CheckScene = "check";
     public const string NavDebugScene = "navdebug";
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug] [--log-input]";
+
+    /// <summary>Nothing but the cleared window: the frame rate of this machine's bare present.</summary>
+    public const string EmptyScene = "empty";
+
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug|empty] [--log-input] [--profile] [--unlimited-fps]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -18,6 +29,8 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         string? screenshot = null;
         var scene = StartScene;
         var logInput = false;
+        var profile = false;
+        var unlimitedFps = false;
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -49,10 +62,16 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                 case "--log-input":
                     logInput = true;
                     break;
+                case "--profile":
+                    profile = true;
+                    break;
+                case "--unlimited-fps":
+                    unlimitedFps = true;
+                    break;
                 case "--scene":
-                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene or NavDebugScene))
+                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene or NavDebugScene or EmptyScene))
                     {
-                        error = $"--scene needs '{StartScene}', '{CheckScene}' or '{NavDebugScene}'";
+                        error = $"--scene needs '{StartScene}', '{CheckScene}', '{NavDebugScene}' or '{EmptyScene}'";
                         return null;
                     }
 
@@ -71,6 +90,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
             return null;
         }
 
-        return new DesktopOptions(headless, frames, screenshot, scene, logInput);
+        return new DesktopOptions(headless, frames, screenshot, scene, logInput, profile, unlimitedFps);
     }
 }

@@ -1,7 +1,6 @@
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Start;
-using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop;
@@ -47,7 +46,7 @@ public static class DesktopProgram
         {
             IRenderBackend? backend = options.Headless
                 ? new NullRenderBackend(WindowWidth, WindowHeight)
-                : RaylibRenderBackend.Open(WindowWidth, WindowHeight, WindowTitle);
+                : RaylibRenderBackend.Open(WindowWidth, WindowHeight, WindowTitle, vsync: !options.UnlimitedFps);
             if (backend is null)
             {
                 Console.Error.WriteLine("ostrel: the window could not be opened on this display.");
@@ -61,7 +60,7 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var servesGame = options.Scene != DesktopOptions.CheckScene;
+                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene);
                 // The game servers first: the back-end's login lists announce the ports they took.
                 var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
                 var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
@@ -86,7 +85,7 @@ public static class DesktopProgram
     {
         Engine.Input.source = options.Headless ? null : new RaylibInputSource();
         Application.targetFrameRate = FrameRate;
-        var loop = new EngineLoop();
+        var loop = new EngineLoop { paced = !options.UnlimitedFps };
         RenderPass.Attach(loop, backend);
         switch (options.Scene)
         {
@@ -95,6 +94,8 @@ public static class DesktopProgram
                 break;
             case DesktopOptions.NavDebugScene:
                 NavDebug.NavDebugScene.Build();
+                break;
+            case DesktopOptions.EmptyScene:
                 break;
             default:
                 StartScene.Build();
@@ -112,9 +113,12 @@ public static class DesktopProgram
             new GameObject("Input Logger").AddComponent<InputLogger>();
         }
 
-        // A terminal's Ctrl+C or a session's SIGTERM ends the game like closing the window does.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var signals = ProgramSignals.Register();
+        if (options.Profile)
+        {
+            FrameProfile.Start();
+        }
+
         var ran = 0;
         while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
         {
@@ -124,10 +128,25 @@ public static class DesktopProgram
                 backend.RequestScreenshot(path);
             }
 
+            if (signals.TakeRestart() && options.Profile)
+            {
+                FrameProfile.Start(warmUp: 0);
+                Console.WriteLine("ostrel: profile started over");
+            }
+
             ran += loop.Run(1);
             if (closing)
             {
                 break;
+            }
+        }
+
+        if (options.Profile)
+        {
+            FrameProfile.Stop();
+            foreach (var line in FrameProfile.ReportLines())
+            {
+                Console.WriteLine("ostrel: " + line);
             }
         }
 
@@ -144,12 +163,6 @@ public static class DesktopProgram
 
         Console.WriteLine($"ostrel: {ran} frames");
         return ExitOk;
-    }
-
-    private static void QuitOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Application.Quit();
     }
 
     private static void WriteLog(LogEntry entry)

@@ -112,6 +112,7 @@ public sealed class LuaRoutines
             pending.Remove(key);
             if (!state.IsDisposed)
             {
+                using var scripts = FrameProfile.Measure(FramePhase.Scripts);
                 resume.Call(thread);
             }
         }

@@ -52,12 +52,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>
     /// Opens the window. The caller must have checked that a display exists: raylib aborts the
-    /// process when it has none. Null when the window still could not be made.
+    /// process when it has none. Null when the window still could not be made. Without
+    /// <paramref name="vsync"/> the swap does not wait for the display (for measuring).
     /// </summary>
-    public static RaylibRenderBackend? Open(int width, int height, string title)
+    public static RaylibRenderBackend? Open(int width, int height, string title, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -230,7 +231,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             SaveBackBuffer(path);
         }
 
-        Raylib.EndDrawing();
+        // The batch is flushed here so that the swap (and its vsync wait) is measured on its own.
+        Rlgl.DrawRenderBatchActive();
+        using (FrameProfile.Measure(FramePhase.Present))
+        {
+            Raylib.EndDrawing();
+        }
+
         if (frame % EvictEveryFrames == 0)
         {
             meshes.Evict(frame);

@@ -17,6 +17,12 @@ public sealed class EngineLoop
 
     public IClock Clock { get; }
 
+    /// <summary>
+    /// False runs frames back to back whatever <see cref="Application.targetFrameRate"/> says, to
+    /// measure how fast the machine can go.
+    /// </summary>
+    public bool paced { get; set; } = true;
+
     /// <summary>The render pass, called at the end of every frame (the renderer sets it).</summary>
     public Action? Render { get; set; }
 
@@ -39,6 +45,7 @@ public sealed class EngineLoop
     /// <summary>Runs one frame.</summary>
     public void Tick()
     {
+        FrameProfile.BeginFrame();
         Time.BeginFrame();
         isInFrame = true;
         try
@@ -64,7 +71,8 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock, until
+    /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock while
+    /// <see cref="paced"/>, until
     /// <paramref name="frames"/> have run or <see cref="Application.Quit"/> was called; after a
     /// quit, runs <see cref="Shutdown"/>. Returns the number of frames run.
     /// </summary>
@@ -76,7 +84,7 @@ public sealed class EngineLoop
         {
             Tick();
             ran++;
-            var rate = Application.targetFrameRate;
+            var rate = paced ? Application.targetFrameRate : 0;
             if (rate <= 0)
             {
                 nextFrameAt = Clock.Now;
@@ -87,6 +95,7 @@ public sealed class EngineLoop
             var wait = nextFrameAt - Clock.Now;
             if (wait > 0)
             {
+                using var waiting = FrameProfile.Measure(FramePhase.Wait);
                 Clock.Sleep(wait);
             }
             else if (wait < -period)

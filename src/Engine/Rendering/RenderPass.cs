@@ -50,6 +50,7 @@ public static class RenderPass
 
     public static void Render(IRenderBackend backend)
     {
+        using var drawing = FrameProfile.Measure(FramePhase.Drawing);
         Screen.Set(backend.Width, backend.Height, backend.Dpi);
         backend.BeginFrame(clearColor);
         SortCameras();

@@ -142,6 +142,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
         if (drawnFrame != Time.frameCount)
         {
             drawnFrame = Time.frameCount;
+            using var ui = FrameProfile.Measure(FramePhase.UI);
             drawList.Build(entries);
         }
 

@@ -26,6 +26,7 @@ public static class CanvasUpdate
     /// <summary>Updates one root canvas and the canvases nested in it.</summary>
     public static void Run(Canvas root)
     {
+        using var ui = FrameProfile.Measure(FramePhase.UI);
         var canvases = Canvas.allCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {

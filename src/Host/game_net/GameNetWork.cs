@@ -143,6 +143,7 @@ public sealed class GameNetWork : Manager, NetCallback
     public void PollAndDispatch()
     {
         m_net_frame?.Loop(0);
+        using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
         while (TryDequeue(out var command, out var buffer))
         {
             var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);

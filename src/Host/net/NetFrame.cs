@@ -160,6 +160,7 @@ public sealed class NetFrame
     /// <summary>One poll pass over every socket; <paramref name="tm"/> is not used.</summary>
     public int Loop(int tm)
     {
+        using var transport = FrameProfile.Measure(FramePhase.Transport);
         m_module?.Loop(tm);
         return 0;
     }

@@ -34,11 +34,23 @@ public sealed class LuaLooper : MonoBehaviour
         }
     }
 
-    protected override void Update() => updateBeat?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+    protected override void Update()
+    {
+        using var scripts = FrameProfile.Measure(FramePhase.Scripts);
+        updateBeat?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+    }
 
-    protected override void LateUpdate() => lateUpdateBeat?.Call();
+    protected override void LateUpdate()
+    {
+        using var scripts = FrameProfile.Measure(FramePhase.Scripts);
+        lateUpdateBeat?.Call();
+    }
 
-    protected override void FixedUpdate() => fixedUpdateBeat?.Call(Time.fixedDeltaTime);
+    protected override void FixedUpdate()
+    {
+        using var scripts = FrameProfile.Measure(FramePhase.Scripts);
+        fixedUpdateBeat?.Call(Time.fixedDeltaTime);
+    }
 
     protected override void OnDestroy() => luaState = null;
 

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// Where a frame's time goes, for measuring the running program. Off until <see cref="Start"/>.
+/// The frame is always in exactly one <see cref="FramePhase"/> (<see cref="FramePhase.Other"/>
+/// outside any measured part); <see cref="Measure"/> switches to a phase until its scope ends,
+/// so a phase measured inside another (the UI rebuilt during drawing) is taken out of the outer
+/// one and the phases add up to the whole frame. <see cref="BeginFrame"/> closes the running
+/// frame, so everything from one frame's start to the next (the pacing wait included) is
+/// counted. Only the thread that started it is measured (a worker thread's calls do nothing);
+/// nothing allocates while frames are recorded.
+/// </summary>
+public static class FrameProfile
+{
+    public const int DefaultWarmUpFrames = 120;
+
+    private const int PhaseCount = (int)FramePhase.Other + 1;
+
+    private static readonly long[] Spent = new long[PhaseCount];
+    private static PhaseHistogram[] phases = [];
+    private static readonly PhaseHistogram wholeFrames = new();
+    private static FramePhase current = FramePhase.Other;
+    private static long stamp;
+    private static bool frameOpen;
+    private static int warmUpLeft;
+    private static int ownerThread;
+
+    public static bool isRunning { get; private set; }
+
+    /// <summary>The warm-up frames asked for at the last start (not recorded).</summary>
+    public static int warmUpFrames { get; private set; }
+
+    /// <summary>The recorded frames' whole durations.</summary>
+    public static PhaseHistogram frame => wholeFrames;
+
+    /// <summary>Frames per second over the recorded frames.</summary>
+    public static double framesPerSecond => wholeFrames.total <= 0 ? 0 : wholeFrames.count * 1e6 / wholeFrames.total;
+
+    /// <summary>Starts over: the first <paramref name="warmUp"/> frames from the next <see cref="BeginFrame"/> on are not recorded.</summary>
+    public static void Start(int warmUp = DefaultWarmUpFrames)
+    {
+        foreach (var histogram in Histograms())
+        {
+            histogram.Clear();
+        }
+
+        wholeFrames.Clear();
+        Array.Clear(Spent);
+        current = FramePhase.Other;
+        frameOpen = false;
+        warmUpFrames = warmUpLeft = Math.Max(0, warmUp);
+        ownerThread = Environment.CurrentManagedThreadId;
+        isRunning = true;
+    }
+
+    /// <summary>Stops measuring; what was recorded stays readable. The open frame is dropped.</summary>
+    public static void Stop()
+    {
+        isRunning = false;
+        frameOpen = false;
+    }
+
+    /// <summary>The recorded per-frame durations of one phase.</summary>
+    public static PhaseHistogram Phase(FramePhase phase) => Histograms()[(int)phase];
+
+    /// <summary>Counts the time until the returned scope is disposed as <paramref name="phase"/>.</summary>
+    public static FrameProfileScope Measure(FramePhase phase)
+    {
+        if (!isRunning || Environment.CurrentManagedThreadId != ownerThread)
+        {
+            return default;
+        }
+
+        var previous = current;
+        SwitchTo(phase);
+        return new FrameProfileScope(previous);
+    }
+
+    /// <summary>Ends the running frame (recording it once the warm-up is over) and starts the next.</summary>
+    public static void BeginFrame()
+    {
+        if (!isRunning || Environment.CurrentManagedThreadId != ownerThread)
+        {
+            return;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        if (frameOpen)
+        {
+            Spent[(int)current] += now - stamp;
+            if (warmUpLeft > 0)
+            {
+                warmUpLeft--;
+            }
+            else
+            {
+                Record();
+            }
+        }
+
+        Array.Clear(Spent);
+        stamp = now;
+        frameOpen = true;
+    }
+
+    /// <summary>One line a phase, then the whole frame: mean and 95th percentile per frame in microseconds; then the frame rate.</summary>
+    public static IEnumerable<string> ReportLines()
+    {
+        if (wholeFrames.count == 0)
+        {
+            yield return string.Create(CultureInfo.InvariantCulture, $"profile: no frames recorded after the {warmUpFrames} warm-up frames");
+            yield break;
+        }
+
+        for (var i = 0; i < PhaseCount; i++)
+        {
+            yield return Line(((FramePhase)i).ToString().ToLowerInvariant(), phases[i]);
+        }
+
+        yield return Line("frame", wholeFrames);
+        yield return string.Create(CultureInfo.InvariantCulture, $"profile fps {framesPerSecond,10:F1} over {wholeFrames.count} frames after {warmUpFrames} warm-up frames");
+    }
+
+    internal static void SwitchTo(FramePhase phase)
+    {
+        var now = Stopwatch.GetTimestamp();
+        Spent[(int)current] += now - stamp;
+        stamp = now;
+        current = phase;
+    }
+
+    // Made on first use: a program that never profiles does not carry the bins.
+    private static PhaseHistogram[] Histograms()
+    {
+        if (phases.Length == 0)
+        {
+            phases = new PhaseHistogram[PhaseCount];
+            for (var i = 0; i < PhaseCount; i++)
+            {
+                phases[i] = new PhaseHistogram();
+            }
+        }
+
+        return phases;
+    }
+
+    private static void Record()
+    {
+        long whole = 0;
+        for (var i = 0; i < PhaseCount; i++)
+        {
+            whole += Spent[i];
+            phases[i].Add(Microseconds(Spent[i]));
+        }
+
+        wholeFrames.Add(Microseconds(whole));
+    }
+
+    private static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    private static string Line(string name, PhaseHistogram histogram) =>
+        string.Create(CultureInfo.InvariantCulture, $"profile {name,-9} mean {histogram.mean,10:F1} us  p95 {histogram.Percentile(0.95),10:F1} us");
+}
