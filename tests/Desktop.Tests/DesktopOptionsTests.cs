@@ -12,6 +12,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new DesktopOptions(false, 5, "/tmp/a b.png"), DesktopOptions.Parse(["--screenshot", "/tmp/a b.png", "--frames", "5"], out _));
         Assert.Equal(DesktopOptions.CheckScene, DesktopOptions.Parse(["--scene", "check"], out _)!.Scene);
         Assert.Equal(DesktopOptions.NavDebugScene, DesktopOptions.Parse(["--scene", "navdebug"], out _)!.Scene);
+        var measuring = DesktopOptions.Parse(["--scene", "empty", "--profile", "--unlimited-fps"], out _)!;
+        Assert.Equal((DesktopOptions.EmptyScene, true, true), (measuring.Scene, measuring.Profile, measuring.UnlimitedFps));
     }
 
     [Theory]
@@ -25,6 +27,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--scene")]
     [InlineData("--scene", "menu")]
     [InlineData("--log-input", "x")]
+    [InlineData("--profile", "5")]
     public void RefusesWhatItCannotDo(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -12,7 +12,7 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed partial class PlayableSliceWindowTests
 {
-    // Each wait gives up when the program has ended; F12 saves the window's next frame.
+    // Each wait gives up when the program has ended; Print Screen saves the window's next frame.
     private const string Script = """
         dotnet "$1" --frames 100000 > "$LOG" 2>&1 & pid=$!
         wait_for() { for i in $(seq $2); do grep -q "$1" "$LOG" && return 0; kill -0 $pid 2>/dev/null || return 1; sleep 0.1; done; return 1; }
@@ -21,7 +21,7 @@ public sealed partial class PlayableSliceWindowTests
         w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
         wait_for "LoginPanel: selected server" 1200 || fail "no login panel"
         xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 0.3 type --delay 80 "hero7"
-        xdotool sleep 0.3 keydown F12 sleep 0.2 keyup F12
+        xdotool sleep 0.3 keydown Print sleep 0.2 keyup Print
         wait_for "screenshot saved to" 100 || fail "no screenshot of the login panel"
         xdotool mousemove --sync --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
         wait_for "MapScene: map field loaded" 300 || fail "the map did not load"
@@ -31,7 +31,7 @@ public sealed partial class PlayableSliceWindowTests
         backend=$(sed -n 's/^ostrel: dev back-end on //p' "$LOG" | head -1)
         curl -s -X POST "$backend/dev/drop-game-connections" > "$DROP" || fail "the back-end did not take the drop"
         wait_for "LoginManager: session resumed" 300 || fail "no reconnection"
-        xdotool keydown F12 sleep 0.2 keyup F12
+        xdotool keydown Print sleep 0.2 keyup Print
         wait_for "Player: arrived" 300 || fail "the player did not arrive"
         sleep 0.3
         kill -TERM $pid; wait $pid; code=$?

@@ -43,7 +43,7 @@ function Player.WalkTo(tx, ty, tz)
   EngineApi.Destroy(Player.line)
   Player.line = Ostrel.MapView.BuildPathLine(line)
   local last = points[#points]
-  Log.Info("Player", "path found, %d corners to %.1f %.1f %.1f", #points, last.x, last.y, last.z)
+  Log.Info("Player", "path found, %d corners to %.2f %.2f %.2f", #points, last.x, last.y, last.z)
   Network.SendToGate(Cmd.CLIENT_TO_LOGIC_MOVE_REQ, "MoveReq", {
     pos = { x = x, y = y, z = z },
     target = { x = last.x, y = last.y, z = last.z },

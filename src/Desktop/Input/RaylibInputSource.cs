@@ -101,6 +101,7 @@ public sealed class RaylibInputSource : IInputSource
             [KeyCode.Numlock] = [KeyboardKey.NumLock],
             [KeyCode.CapsLock] = [KeyboardKey.CapsLock],
             [KeyCode.ScrollLock] = [KeyboardKey.ScrollLock],
+            [KeyCode.Print] = [KeyboardKey.PrintScreen],
             [KeyCode.RightShift] = [KeyboardKey.RightShift],
             [KeyCode.LeftShift] = [KeyboardKey.LeftShift],
             [KeyCode.RightControl] = [KeyboardKey.RightControl],

@@ -4,8 +4,9 @@ using Engine;
 namespace Desktop.Input;
 
 /// <summary>
-/// F12 saves the window's next frame as a PNG under the player's data folder
-/// ("screenshots/ostrel-&lt;time&gt;.png") and logs where. Lives across scene loads.
+/// Print Screen saves the window's next frame as a PNG under the player's data folder
+/// ("screenshots/ostrel-&lt;time&gt;.png") and logs where. Lives across scene loads. (Not F12:
+/// raylib itself writes "screenshotNNN.png" into the working folder on F12.)
 /// </summary>
 public sealed class ScreenshotKey : MonoBehaviour
 {
@@ -22,7 +23,7 @@ public sealed class ScreenshotKey : MonoBehaviour
 
     protected override void Update()
     {
-        if (backend is null || !Engine.Input.GetKeyDown(KeyCode.F12))
+        if (backend is null || !Engine.Input.GetKeyDown(KeyCode.Print))
         {
             return;
         }

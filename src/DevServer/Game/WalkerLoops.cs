@@ -12,7 +12,7 @@ public static class WalkerLoops
     /// <summary>The map the loops lie on, and where the player's character enters it.</summary>
     public const string Map = "field";
 
-    public static readonly Vector3 Spawn = new(3, 0, 3);
+    public static readonly Vector3 Spawn = new(25, 0, 43);
 
     public static IReadOnlyList<IReadOnlyList<Vector3>> Field { get; } =
     [

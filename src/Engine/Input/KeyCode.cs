@@ -109,6 +109,7 @@ public enum KeyCode
     LeftAlt = 308,
     LeftCommand = 310,
     RightCommand = 309,
+    Print = 316,
     Menu = 319,
     Mouse0 = 323,
     Mouse1 = 324,
