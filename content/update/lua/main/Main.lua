@@ -1,25 +1,9 @@
 -- The sample game's entry: the host runs this file and calls Main once resources are ready.
--- Each module comes out of the script bundle of its kind.
-require("Beat")
-require("Log")
-require("EngineApi")
-require("Cmd")
-require("MapConfig")
-require("Proto")
-require("Network")
-require("LoginHandle")
-require("SceneHandle")
-require("LoginManager")
-require("MapScene")
-require("Mover")
-require("Player")
-require("Walkers")
-require("Hud")
-require("LoginPanel")
+-- This version comes with the update, with the update's new logic bundle.
+require("Game")
 
 function Main()
   require("Logic")
   print("Main.lua: updated scripts started, " .. Logic.Greeting())
-  Proto.Register()
-  Ostrel.LuaHelper.GetPanelManager():CreatePanel("ui/login", "Login", LoginPanel.Show)
+  Game.Start()
 end
