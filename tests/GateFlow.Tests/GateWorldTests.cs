@@ -21,7 +21,7 @@ public sealed class GateWorldTests
         world.PollUntil(() => world.Lua<double>("return Game.enterCount") == 1, "the enter-scene notice did not arrive");
 
         Assert.Equal("field", world.Lua<string>("return Game.entered.map"));
-        Assert.Equal(new Vector3(3, 0, 3), Pos(world, "Game.entered.pos"));
+        Assert.Equal(new Vector3(25, 0, 43), Pos(world, "Game.entered.pos"));
         Assert.Equal(world.Login.m_accountUID, (uint)world.Lua<double>("return Game.entered.charId"));
 
         gate.Faults.DropConnections();
