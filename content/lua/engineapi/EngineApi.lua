@@ -7,9 +7,9 @@ function EngineApi.SetPosition(object, x, y, z)
   object.transform.position = Vector3(x, y, z)
 end
 
+-- The host's fast read: three numbers, no vector made.
 function EngineApi.Position(object)
-  local p = object.transform.position
-  return p.X, p.Y, p.Z
+  return GameEx.GetTransformPositionXYZ(object.transform)
 end
 
 -- Horizontal distance: the walking systems ignore height, the mesh gives it.

@@ -1,9 +1,22 @@
--- Moves a scene object through a list of points at a fixed speed, a step each frame.
+-- Moves a scene object through a list of points at a fixed speed, a step each frame. The mover
+-- keeps the object's position itself and only writes it to the transform, so a step costs one
+-- call into the host.
 Mover = {}
 Mover.__index = Mover
 
-function Mover.New(object, speed)
-  return setmetatable({ object = object, speed = speed, points = {}, next = 1 }, Mover)
+function Mover.New(object, speed, x, y, z)
+  local mover = setmetatable({ object = object, speed = speed, points = {}, next = 1 }, Mover)
+  mover:Place(x, y, z)
+  return mover
+end
+
+function Mover:Place(x, y, z)
+  self.x, self.y, self.z = x, y, z
+  EngineApi.SetPosition(self.object, x, y, z)
+end
+
+function Mover:Position()
+  return self.x, self.y, self.z
 end
 
 function Mover:Follow(points)
@@ -21,7 +34,7 @@ function Mover:Step(dt)
     return false
   end
   local budget = self.speed * dt
-  local x, y, z = EngineApi.Position(self.object)
+  local x, y, z = self.x, self.y, self.z
   while budget > 0 and self:Moving() do
     local c = self.points[self.next]
     local dx, dy, dz = c.x - x, c.y - y, c.z - z
@@ -36,6 +49,6 @@ function Mover:Step(dt)
       budget = 0
     end
   end
-  EngineApi.SetPosition(self.object, x, y, z)
+  self:Place(x, y, z)
   return not self:Moving()
 end

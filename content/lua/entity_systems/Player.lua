@@ -13,8 +13,7 @@ function Player.Spawn(x, y, z, config)
     return nil
   end
   Player.object = Ostrel.MapView.BuildMarker("Player", 2, 0.9, 0.75, 0.2)
-  EngineApi.SetPosition(Player.object, px, py, pz)
-  Player.mover = Mover.New(Player.object, Speed)
+  Player.mover = Mover.New(Player.object, Speed, px, py, pz)
   Player.camera = Engine.GameObject.Find("MapCamera")
   Player.cameraOffset = config.cameraOffset
   Player.Follow()
@@ -23,7 +22,7 @@ end
 
 -- The corners of the mesh path from the player to the point, read after TryPath.
 function Player.WalkTo(tx, ty, tz)
-  local x, y, z = EngineApi.Position(Player.object)
+  local x, y, z = Player.mover:Position()
   if GameEx.TryPath(x, y, z, tx, ty, tz) ~= 1 then
     Log.Warn("Player", "no path to %.1f %.1f %.1f", tx, ty, tz)
     return
@@ -60,7 +59,7 @@ function Player.Arrived()
 end
 
 function Player.Follow()
-  local x, y, z = EngineApi.Position(Player.object)
+  local x, y, z = Player.mover:Position()
   local offset = Player.cameraOffset
   local camera = Player.camera.transform
   camera.position = Vector3(x + offset.x, y + offset.y, z + offset.z)

@@ -19,15 +19,14 @@ function Walkers.OnMove(move)
   if walker == nil then
     local r, g, b = Colour(move.id)
     local object = Ostrel.MapView.BuildMarker("Walker " .. move.name, 1.6, r, g, b)
-    EngineApi.SetPosition(object, pos.x, pos.y, pos.z)
-    walker = { mover = Mover.New(object, move.speed) }
+    walker = { mover = Mover.New(object, move.speed, pos.x, pos.y, pos.z) }
     Walkers.list[move.id] = walker
     Walkers.count = Walkers.count + 1
     Log.Info("Walkers", "%s appeared at %.1f %.1f %.1f", move.name, pos.x, pos.y, pos.z)
   else
-    local x, _, z = EngineApi.Position(walker.mover.object)
+    local x, _, z = walker.mover:Position()
     if EngineApi.Distance2D(x, z, pos.x, pos.z) > SnapDistance then
-      EngineApi.SetPosition(walker.mover.object, pos.x, pos.y, pos.z)
+      walker.mover:Place(pos.x, pos.y, pos.z)
     end
   end
   walker.mover.speed = move.speed
