@@ -15,24 +15,43 @@ public static class MapView
 
     private const float PathWidth = 0.35f;
 
-    private static readonly Color GroundColour = new(0.35f, 0.6f, 0.3f);
     private static readonly Color PathColour = new(1f, 0.95f, 0.35f);
     private static readonly Vector3 PathLift = new(0, 0.06f, 0);
 
-    /// <summary>The ground object "MapGround" built from the loaded mesh; null when no mesh is loaded.</summary>
+    /// <summary>
+    /// The ground object "MapGround" built from the loaded mesh's polygons, each in its area's
+    /// colour (ground, water, road, grass); null when no mesh is loaded. Only the mesh is drawn:
+    /// walls and holes show as gaps.
+    /// </summary>
     public static GameObject? BuildGround()
     {
-        var map = MapManager.map;
-        map.BuildNavMeshGeometry();
-        var geometry = map.RecastMesh;
-        if (geometry is null || geometry.Triangles.Count == 0)
+        if (MapManager.map.GetNavMesh() is not { } navMesh)
+        {
+            return null;
+        }
+
+        var geometry = new NavDebugGeometry();
+        for (var slot = 0; slot < navMesh.MaxTiles; slot++)
+        {
+            if (navMesh.GetTileData(slot) is not { } tile)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < tile.Header.PolyCount; i++)
+            {
+                geometry.AddPolygon(tile, i, AreaColour(tile.NavPolys[i].Area));
+            }
+        }
+
+        if (geometry.Triangles.Count == 0)
         {
             return null;
         }
 
         var mesh = new Mesh("MapGround");
         mesh.SetVertices(geometry.Vertices);
-        mesh.SetColors(Enumerable.Repeat(GroundColour, geometry.Vertices.Count).ToList());
+        mesh.SetColors(geometry.Colors.Select(c => new Color(c.X, c.Y, c.Z, c.W)).ToList());
         mesh.SetTriangles(geometry.Triangles);
         var ground = new GameObject("MapGround") { layer = GroundLayer };
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -40,6 +59,14 @@ public static class MapView
         ground.AddComponent<MeshCollider>().sharedMesh = mesh;
         return ground;
     }
+
+    private static Vector4 AreaColour(int area) => (SamplePolyAreas)area switch
+    {
+        SamplePolyAreas.SAMPLE_POLYAREA_WATER => new(0.2f, 0.45f, 0.85f, 1f),
+        SamplePolyAreas.SAMPLE_POLYAREA_ROAD => new(0.72f, 0.6f, 0.42f, 1f),
+        SamplePolyAreas.SAMPLE_POLYAREA_GRASS => new(0.25f, 0.5f, 0.22f, 1f),
+        _ => new(0.35f, 0.6f, 0.3f, 1f),
+    };
 
     /// <summary>A box of the given size standing on its base, coloured (r, g, b), on the default layer.</summary>
     public static GameObject BuildMarker(string name, float size, float r, float g, float b)
