@@ -27,7 +27,7 @@ public class WalkerBroadcastBenchmark
     public void Setup()
     {
         servers = GameServers.Start(new GameServerSettings(Walkers: 0));
-        broadcast = new WalkerBroadcast(servers.Gate, Walkers);
+        broadcast = new WalkerBroadcast(Walkers, servers.Gate);
         var (uid, token) = servers.Accounts.Login("bench");
         client = new TcpClient();
         client.Connect(servers.Gate.EndPoint);

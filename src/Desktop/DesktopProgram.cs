@@ -150,10 +150,8 @@ public static class DesktopProgram
             }
         }
 
-        if (!Application.isQuitting)
-        {
-            EngineLoop.Shutdown();
-        }
+        // Also after a quit: a signal between the loop's own check and this one would skip it.
+        EngineLoop.Shutdown();
 
         if (options.ScreenshotPath is { } shot && !File.Exists(shot))
         {

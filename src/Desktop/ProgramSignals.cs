@@ -5,7 +5,7 @@ namespace Desktop;
 
 /// <summary>
 /// The program's signals: Ctrl+C and SIGTERM end the game at the end of the current frame, as
-/// closing the window does (a profiled run still prints what it measured); SIGUSR1 starts a
+/// closing the window does (a second one ends the process straight away) (a profiled run still prints what it measured); SIGUSR1 starts a
 /// profiled run's profile over from the next frame (after logging in, to measure only the map).
 /// Signals arrive on another thread: they only leave requests that the frame loop takes up.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class ProgramSignals : IDisposable
     private readonly PosixSignalRegistration terminate;
     private readonly PosixSignalRegistration restart;
     private volatile bool restartRequested;
+    private int quitAsked;
 
     private ProgramSignals()
     {
@@ -47,8 +48,15 @@ public sealed class ProgramSignals : IDisposable
         restart.Dispose();
     }
 
-    private static void Quit(PosixSignalContext context)
+    // The first Ctrl+C or SIGTERM asks the loop to end; a second one is left to end the process
+    // at once, for a program that no longer gets to the end of a frame.
+    private void Quit(PosixSignalContext context)
     {
+        if (Interlocked.Exchange(ref quitAsked, 1) == 1)
+        {
+            return;
+        }
+
         context.Cancel = true;
         Application.Quit();
     }

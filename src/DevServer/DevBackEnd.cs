@@ -18,11 +18,18 @@ namespace DevServer;
 /// ("getResuri.php", "getVerfile.php"), the five login lists under "/magres/{verdir}/login/",
 /// and the resource server under "/magres/{verdir}/android/" (and the hotfix path) serving the
 /// files of one content folder, with <see cref="Faults"/> to make files fail. Given the game
-/// servers, the login lists name the ports they took and "/dev/drop-game-connections" (POST)
-/// drops their connections, for tests that drive a program from outside.
+/// servers, the login lists name the ports they took and "/dev/drop-game-connections" (POST, with
+/// the <see cref="DevSwitchHeader"/> header) drops their connections, for tests that drive a
+/// program from outside.
 /// </summary>
 public sealed class DevBackEnd : IAsyncDisposable
 {
+    /// <summary>
+    /// The header a request to a "/dev/" switch must carry. A web page cannot send it to another
+    /// site without the browser asking first, so a page open on this machine cannot drop the game.
+    /// </summary>
+    public const string DevSwitchHeader = "X-Ostrel-Dev-Switch";
+
     private readonly WebApplication app;
     private readonly string contentRoot;
     private readonly GameServers? gameServers;
@@ -132,8 +139,10 @@ public sealed class DevBackEnd : IAsyncDisposable
         });
         app.MapGet("/magres/{verdir}/login/{file}", (string file) => LoginList(file));
         app.MapGet("/hotfix/vorn/{verdir}/login/{file}", (string file) => LoginList(file));
-        app.MapPost("/dev/drop-game-connections", () =>
-            gameServers is null ? Results.NotFound("no game servers run beside this back-end") : Results.Json(new { dropped = gameServers.DropConnections() }));
+        app.MapPost("/dev/drop-game-connections", (HttpContext context) =>
+            !context.Request.Headers.ContainsKey(DevSwitchHeader) ? Results.StatusCode(StatusCodes.Status403Forbidden)
+            : gameServers is null ? Results.NotFound("no game servers run beside this back-end")
+            : Results.Json(new { dropped = gameServers.DropConnections() }));
         app.MapGet("/magres/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
         app.MapGet("/hotfix/vorn/{verdir}/android/{**path}", (HttpContext context, string path) => ServeFile(context, path));
     }

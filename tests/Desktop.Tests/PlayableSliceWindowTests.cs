@@ -22,14 +22,14 @@ public sealed partial class PlayableSliceWindowTests
         wait_for "LoginPanel: selected server" 1200 || fail "no login panel"
         xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 0.3 type --delay 80 "hero7"
         xdotool sleep 0.3 keydown Print sleep 0.2 keyup Print
-        wait_for "screenshot saved to" 100 || fail "no screenshot of the login panel"
+        wait_for "screenshot of this frame to" 100 || fail "no screenshot of the login panel"
         xdotool mousemove --sync --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
         wait_for "MapScene: map field loaded" 300 || fail "the map did not load"
         wait_for "Walkers: npc" 100 || fail "nobody else on the map"
         xdotool sleep 0.5 mousemove --sync --window "$w" 1000 170 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
         wait_for "Player: path found" 100 || fail "no path"
         backend=$(sed -n 's/^ostrel: dev back-end on //p' "$LOG" | head -1)
-        curl -s -X POST "$backend/dev/drop-game-connections" > "$DROP" || fail "the back-end did not take the drop"
+        curl -s -X POST -H "X-Ostrel-Dev-Switch: 1" "$backend/dev/drop-game-connections" > "$DROP" || fail "the back-end did not take the drop"
         wait_for "LoginManager: session resumed" 300 || fail "no reconnection"
         xdotool keydown Print sleep 0.2 keyup Print
         wait_for "Player: arrived" 300 || fail "the player did not arrive"
@@ -51,6 +51,11 @@ public sealed partial class PlayableSliceWindowTests
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+
+            // The network client told the scripts it was ready and, at the end, that it goes.
+            Assert.Contains("Network: started", output, StringComparison.Ordinal);
+            Assert.True(output.IndexOf("Network: unloaded", StringComparison.Ordinal) is var unloaded && unloaded > 0
+                && unloaded < output.IndexOf("~GameManager was destroyed", StringComparison.Ordinal), "no orderly shutdown:\n" + output);
 
             // The scripts drove both logins and the gate put the player on the map.
             Assert.Contains("LoginPanel: login as hero7 on server 1", output, StringComparison.Ordinal);
@@ -132,6 +137,6 @@ public sealed partial class PlayableSliceWindowTests
     [GeneratedRegex(@"Player: arrived at (-?[\d.]+) (-?[\d.]+) (-?[\d.]+), (-?[\d.]+) m off the mesh")]
     private static partial Regex ArrivedLine();
 
-    [GeneratedRegex(@"screenshot saved to (\S+)")]
+    [GeneratedRegex(@"screenshot of this frame to (\S+)")]
     private static partial Regex ScreenshotLine();
 }

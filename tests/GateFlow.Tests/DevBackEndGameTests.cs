@@ -46,7 +46,7 @@ public sealed class DevBackEndGameTests : IDisposable
         Assert.Equal(LoginLists.LoginPort, loginIp.RootElement.GetProperty("data")[0].GetProperty("port").GetInt32());
         using var errors = JsonDocument.Parse(await http.GetStringAsync(new Uri("/magres/dev/login/Login_error_1_dev.txt", UriKind.Relative)));
         Assert.Contains(errors.RootElement.GetProperty("data").EnumerateArray(), e => e.GetProperty("msg").GetString() == $"http://{backEnd.HostAndPort}/log");
-        using var reply = await http.PostAsync(new Uri("/dev/drop-game-connections", UriKind.Relative), null);
+        using var reply = await Drop(http);
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
     }
 
@@ -69,7 +69,12 @@ public sealed class DevBackEndGameTests : IDisposable
             await Task.Delay(5);
         }
 
-        using var reply = await http.PostAsync(new Uri("/dev/drop-game-connections", UriKind.Relative), null);
+        // Without the switch header (as a web page would send it) nothing is dropped.
+        using var refused = await http.PostAsync(new Uri("/dev/drop-game-connections", UriKind.Relative), null);
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        Assert.Equal(3, servers.Login.Connections.Count + servers.Gate.Connections.Count);
+
+        using var reply = await Drop(http);
         reply.EnsureSuccessStatusCode();
         using var body = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         Assert.Equal(3, body.RootElement.GetProperty("dropped").GetInt32());
@@ -82,8 +87,15 @@ public sealed class DevBackEndGameTests : IDisposable
         }
         Assert.Equal(0, servers.Login.Connections.Count + servers.Gate.Connections.Count);
 
-        using var again = await http.PostAsync(new Uri("/dev/drop-game-connections", UriKind.Relative), null);
+        using var again = await Drop(http);
         using var none = JsonDocument.Parse(await again.Content.ReadAsStringAsync());
         Assert.Equal(0, none.RootElement.GetProperty("dropped").GetInt32());
+    }
+
+    private static Task<HttpResponseMessage> Drop(HttpClient http)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri("/dev/drop-game-connections", UriKind.Relative));
+        request.Headers.Add(DevBackEnd.DevSwitchHeader, "1");
+        return http.SendAsync(request);
     }
 }

@@ -12,6 +12,3 @@ Cmd = {
 
 -- The gate's health states the host reports to LoginManager.Reconnect.
 ConnectState = { BROKEN = 0, RECONNECTED = 1, PING_OVERDUE = 2, PING_IN_TIME = 3 }
-
--- The login processor's states (LOGIN_STATE).
-LoginState = { NULL = 0, CONNECT_SERVER = 1, SERVER_LOGIN = 2, SUCCESS = 3, FAIL = 4 }

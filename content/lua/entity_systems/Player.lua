@@ -58,6 +58,12 @@ function Player.Arrived()
   Log.Info("Player", "arrived at %.2f %.2f %.2f, %.2f m off the mesh", x, y, z, off)
 end
 
+function Player.Remove()
+  EngineApi.Destroy(Player.line)
+  EngineApi.Destroy(Player.object)
+  Player.line, Player.object, Player.mover = nil, nil, nil
+end
+
 function Player.Follow()
   local x, y, z = Player.mover:Position()
   local offset = Player.cameraOffset

@@ -33,6 +33,13 @@ function Walkers.OnMove(move)
   walker.mover:Follow({ { x = target.x, y = target.y, z = target.z } })
 end
 
+function Walkers.Remove()
+  for _, walker in pairs(Walkers.list) do
+    EngineApi.Destroy(walker.mover.object)
+  end
+  Walkers.list, Walkers.count = {}, 0
+end
+
 Beat.OnUpdate(function(dt)
   for _, walker in pairs(Walkers.list) do
     walker.mover:Step(dt)

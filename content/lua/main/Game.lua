@@ -1,5 +1,5 @@
 -- The sample game's modules, each out of the script bundle of its kind, and its start: the
--- message descriptors registered, the login panel opened.
+-- message descriptors registered, the network told, the login panel opened.
 require("Beat")
 require("Log")
 require("EngineApi")
@@ -19,7 +19,13 @@ require("LoginPanel")
 
 Game = {}
 
+-- The network client tells "Network.Start" that it is ready; then the login panel.
 function Game.Start()
   Proto.Register()
+  Ostrel.LuaHelper.GetNetWork():OnInit()
+  Game.OpenLogin()
+end
+
+function Game.OpenLogin()
   Ostrel.LuaHelper.GetPanelManager():CreatePanel("ui/login", "Login", LoginPanel.Show)
 end

@@ -1,9 +1,27 @@
 -- The way from the login panel onto the map: the account login on the login server named by the
 -- login ip list, then the gate login on the chosen game server, after which the gate sends the
--- player onto a map. The host calls LoginManager.Reconnect with the gate connection's health.
+-- player onto a map. Each step that waits on a server gives up after a while, and every failure
+-- leaves the panel ready for another try. The host calls LoginManager.Reconnect with the gate
+-- connection's health.
 LoginManager = { phase = "idle", connection = "not connected" }
 
 local helper = Ostrel.LuaHelper
+local LOGIN_STATE = Ostrel.LOGIN_STATE
+
+-- Seconds a server may take to answer one step of the login.
+local StepTimeout = 10
+
+-- The phases that wait on a server; "idle", "failed" and "in game" wait on the player.
+local Waiting = { ["logging in"] = true, ["entering the gate"] = true, ["entering the map"] = true }
+
+local function Enter(phase)
+  LoginManager.phase = phase
+  LoginManager.since = Engine.Time.realtimeSinceStartup
+end
+
+function LoginManager.CanLogin()
+  return LoginManager.phase == "idle" or LoginManager.phase == "failed"
+end
 
 function LoginManager.Login(account, server)
   local list = Ostrel.AppVerInfoMgr.mLoginServerList
@@ -16,7 +34,7 @@ function LoginManager.Login(account, server)
   Ostrel.AppConst.UserName = account
   Ostrel.AppConst.SocketAddress = entry.ip
   Ostrel.AppConst.SocketPort = entry.port
-  LoginManager.phase = "logging in"
+  Enter("logging in")
   LoginPanel.ShowStatus("登录中 Logging in…")
   Log.Info("LoginManager", "logging in as %s at %s:%d", account, entry.ip, entry.port)
   helper.GetLoginProc():Login()
@@ -29,10 +47,10 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
   login.m_accountUID = uid
   login.m_logicToken = token
   login.m_loginTokenTime = tokenTime
-  login:SetLoginState(LoginState.SUCCESS)
+  login:SetLoginState(LOGIN_STATE.LOGIN_STATE_SUCESS)
   login:CloseLoginServer()
   local server = LoginManager.server
-  LoginManager.phase = "entering the gate"
+  Enter("entering the gate")
   Log.Info("LoginManager", "account %d logged in, gate %s:%d", uid, server.Ip, server.Port)
   if not helper.GetGateProc():ConnectGateServer(server.Ip, server.Port) then
     LoginManager.Fail("the gate server " .. server.Ip .. ":" .. server.Port .. " cannot be reached")
@@ -40,13 +58,21 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
 end
 
 function LoginManager.OnGateLogin()
-  LoginManager.phase = "in game"
+  Enter("entering the map")
   LoginManager.connection = "connected"
   Log.Info("LoginManager", "gate login accepted")
 end
 
+function LoginManager.OnMapEntered()
+  Enter("in game")
+end
+
+-- Ends the attempt: both connections closed (the gate's without reconnecting), the reason on the
+-- panel, the button free again.
 function LoginManager.Fail(reason)
-  LoginManager.phase = "failed"
+  Enter("failed")
+  helper.GetLoginProc():CloseLoginServer()
+  helper.GetGateProc():ApplyLogout(0)
   Log.Warn("LoginManager", "login failed: %s", reason)
   LoginPanel.ShowStatus("登录失败 " .. reason)
 end
@@ -72,14 +98,36 @@ function LoginManager.OnReconnectResult(accepted)
     LoginManager.connection = "connected"
     Log.Info("LoginManager", "session resumed")
     Hud.Changed()
-  else
-    LoginManager.Fail("the gate refused the reconnection")
+    return
   end
+  -- The gate no longer knows the session: the map is dead, back to the login panel.
+  LoginManager.connection = "reconnection refused"
+  Hud.Changed()
+  MapScene.Leave()
+  LoginManager.Fail("the gate refused the reconnection")
+  Game.OpenLogin()
 end
 
--- A login server that cannot be reached ends the attempt; the panel lets the player try again.
+-- The host's other calls into this module: the background download of a minimum package is
+-- done, and the start video's first and last frames (the sample plays no start video).
+function LoginManager.UpdatePkgType()
+  Log.Info("LoginManager", "the full package is in place")
+end
+
+function LoginManager.VideoStart()
+  Log.Info("LoginManager", "start video playing")
+end
+
+function LoginManager.VideoEnd()
+  Log.Info("LoginManager", "start video ended")
+end
+
+-- A server that stops answering ends the attempt; the panel lets the player try again.
 Beat.OnUpdate(function()
-  if LoginManager.phase == "logging in" and helper.GetLoginProc():GetLoginState() == LoginState.FAIL then
+  local phase = LoginManager.phase
+  if phase == "logging in" and helper.GetLoginProc():GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL then
     LoginManager.Fail("the login server cannot be reached")
+  elseif Waiting[phase] and Engine.Time.realtimeSinceStartup - LoginManager.since > StepTimeout then
+    LoginManager.Fail("no answer from the server while " .. phase)
   end
 end)

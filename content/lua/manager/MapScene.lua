@@ -30,12 +30,23 @@ function MapScene.OnLoaded(mapName, config, spawn)
     Log.Error("MapScene", "the map %s has no ground", config.navmesh)
     return
   end
-  helper.GetPanelManager():ClosePanel("Login")
+  LoginPanel.Close()
   MapScene.name = mapName
+  LoginManager.OnMapEntered()
   local x, y, z = Player.Spawn(spawn.x, spawn.y, spawn.z, config)
   if x == nil then
     return
   end
   Hud.Attach(Engine.GameObject.Find("Hud"))
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
+end
+
+-- Off the map (the session is gone): the player and the others go; the scene stays until the
+-- next map replaces it.
+function MapScene.Leave()
+  Log.Info("MapScene", "left %s", tostring(MapScene.name))
+  MapScene.name = nil
+  Player.Remove()
+  Walkers.Remove()
+  Hud.Detach()
 end

@@ -16,6 +16,10 @@ function Hud.Attach(hud)
   Hud.Show()
 end
 
+function Hud.Detach()
+  Hud.net, Hud.ping, Hud.pending = nil, nil, nil
+end
+
 -- A ping leaves when the gate's send time moves past its last reply; its reply's arrival
 -- after that gives the round trip. (A connect sets both times, which is no ping.)
 function Hud.WatchPing(gate)

@@ -64,8 +64,13 @@ function LoginPanel.Show(panel)
   Log.Info("LoginPanel", "announcement %s", (announcement:gsub("\n", " / ")))
 
   LoginPanel.status = Child(root, "Status", TextType)
+  LoginPanel.status.text = LoginPanel.lastStatus or ""
   local input = Child(root, "AccountInput", InputType)
   LoginPanel.account = input
+  -- Back on the panel after a session ended: the account it was is filled in.
+  if Ostrel.AppConst.UserName ~= "" then
+    input.text = Ostrel.AppConst.UserName
+  end
   input:ActivateInputField()
   Child(root, "LoginButton", ButtonType).onClick:AddListener(LoginPanel.OnLogin)
 
@@ -111,7 +116,16 @@ function LoginPanel.Select(index)
   Log.Info("LoginPanel", "selected server %d %s", server.Id, server.Name)
 end
 
+-- The panel goes (the player is on the map); its parts are forgotten with it.
+function LoginPanel.Close()
+  helper.GetPanelManager():ClosePanel("Login")
+  LoginPanel.status, LoginPanel.account, LoginPanel.rows, LoginPanel.gameObject = nil, nil, nil, nil
+  LoginPanel.lastStatus = nil
+end
+
+-- Kept for a panel opened later (after a session ended on the map).
 function LoginPanel.ShowStatus(text)
+  LoginPanel.lastStatus = text
   if LoginPanel.status ~= nil then
     LoginPanel.status.text = text
   end
@@ -124,7 +138,7 @@ function LoginPanel.OnLogin()
     Log.Warn("LoginPanel", "enter an account name first")
     return
   end
-  if LoginPanel.selected == nil or LoginManager.phase == "logging in" or LoginManager.phase == "entering the gate" then
+  if LoginPanel.selected == nil or not LoginManager.CanLogin() then
     return
   end
   Log.Info("LoginPanel", "login as %s on server %d", name, LoginPanel.servers[LoginPanel.selected].Id)

@@ -10,7 +10,7 @@ namespace Desktop.Input;
 /// </summary>
 public sealed class ScreenshotKey : MonoBehaviour
 {
-    public const string LogPrefix = "screenshot saved to ";
+    public const string LogPrefix = "screenshot of this frame to ";
 
     private IRenderBackend? backend;
 

@@ -15,7 +15,8 @@ namespace DevServer.Game;
 /// connection (<see cref="WalkerBroadcast"/>), and the player's move requests are kept per
 /// account rather than echoed.
 /// </summary>
-public sealed class GateServer : GameServer
+public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock, WalkerBroadcast world)
+    : GameServer(endpoint)
 {
     /// <summary>Walkers on the map unless the settings say otherwise.</summary>
     public const int DefaultWalkers = 6;
@@ -38,21 +39,16 @@ public sealed class GateServer : GameServer
     private long lastPingReply;
     private volatile ClientLoginGateReq? lastLogin;
     private readonly ConcurrentDictionary<uint, MoveReq> lastMoves = new();
-    private readonly AccountBook accounts;
-    private readonly GameClock clock;
     private int movesReceived;
 
+    // The accounts and the clock are the primary constructor's, set before the base constructor
+    // starts accepting connections; the walkers (their count checked before anything listens)
+    // start moving once the server is whole.
     public GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock, int walkers = DefaultWalkers)
-        : base(endpoint)
-    {
-        this.accounts = accounts;
-        this.clock = clock;
-        World = new WalkerBroadcast(this, walkers);
-        World.Start();
-    }
+        : this(endpoint, accounts, clock, new WalkerBroadcast(walkers)) => World.Start(this);
 
     /// <summary>The walkers and their broadcast.</summary>
-    public WalkerBroadcast World { get; }
+    public WalkerBroadcast World { get; } = world;
 
     /// <summary>Move requests received from authenticated connections.</summary>
     public int MovesReceived => movesReceived;

@@ -19,7 +19,7 @@ public sealed class WalkerBroadcast : IDisposable
 
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(100);
 
-    private readonly GateServer gate;
+    private GateServer? gate;
     private readonly Walker[] walkers;
     private readonly BroadMove[] messages;
     private readonly byte[][] bodies;
@@ -27,7 +27,9 @@ public sealed class WalkerBroadcast : IDisposable
     private Thread? thread;
     private long ticks;
 
-    internal WalkerBroadcast(GateServer gate, int count)
+    /// <param name="count">How many walk; checked before the gate listens.</param>
+    /// <param name="gate">Where the moves go; the gate gives itself when it starts the walkers.</param>
+    internal WalkerBroadcast(int count, GateServer? gate = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         this.gate = gate;
@@ -52,11 +54,12 @@ public sealed class WalkerBroadcast : IDisposable
     /// <summary>Ticks run so far.</summary>
     public long Ticks => Interlocked.Read(ref ticks);
 
-    /// <summary>Starts the thread that ticks every <see cref="Interval"/> (none without walkers).</summary>
-    internal void Start()
+    /// <summary>Starts the thread that ticks every <see cref="Interval"/> for the gate's connections (none without walkers).</summary>
+    internal void Start(GateServer server)
     {
         if (walkers.Length > 0 && thread is null)
         {
+            gate = server;
             thread = new Thread(Run) { IsBackground = true, Name = "GateServer walkers" };
             thread.Start();
         }
@@ -108,7 +111,7 @@ public sealed class WalkerBroadcast : IDisposable
             Fill(message.Target, walker.Target);
             var size = message.CalculateSize();
             message.WriteTo(bodies[i].AsSpan(0, size));
-            gate.SendToAuthenticated((ushort)Ostrel.ServerToClientCmd.LOGIC_TO_CLIENT_BROAD_MOVE, bodies[i].AsSpan(0, size));
+            gate!.SendToAuthenticated((ushort)Ostrel.ServerToClientCmd.LOGIC_TO_CLIENT_BROAD_MOVE, bodies[i].AsSpan(0, size));
         }
         Interlocked.Increment(ref ticks);
     }

@@ -26,6 +26,8 @@ public sealed class EngineLoop
     /// <summary>The render pass, called at the end of every frame (the renderer sets it).</summary>
     public Action? Render { get; set; }
 
+    private static bool shutDown;
+
     /// <summary>True while a frame is running; scene loads asked for meanwhile wait for its end.</summary>
     public static bool isInFrame { get; private set; }
 
@@ -33,6 +35,7 @@ public sealed class EngineLoop
     public static void Reset()
     {
         isInFrame = false;
+        shutDown = false;
         AssetBundle.Reset();
         World.Reset();
         SceneManager.Reset();
@@ -111,11 +114,22 @@ public sealed class EngineLoop
         return ran;
     }
 
-    /// <summary>The end of the program: quit calls on every behaviour, the quitting event, the preferences saved.</summary>
+    /// <summary>
+    /// The end of the program, once however often it is asked for: quit calls on every
+    /// behaviour, the quitting event, every object destroyed with its calls (the managers shut
+    /// down in their OnDestroy), the preferences saved.
+    /// </summary>
     public static void Shutdown()
     {
+        if (shutDown)
+        {
+            return;
+        }
+
+        shutDown = true;
         World.InvokeApplicationQuit();
         Application.RaiseQuitting();
+        World.DestroyAll();
         PlayerPrefs.Save();
     }
 }

@@ -429,11 +429,17 @@ internal static class World
         Scenes.Remove(scene);
     }
 
-    /// <summary>Destroys everything (with the usual calls) and starts again with an empty world.</summary>
-    public static void Reset()
+    /// <summary>Destroys every object, the keep-alive scene's too, with the usual calls.</summary>
+    public static void DestroyAll()
     {
         DestroySceneObjects();
         DestroyRoots(DontDestroyOnLoadScene);
+    }
+
+    /// <summary>Destroys everything (with the usual calls) and starts again with an empty world.</summary>
+    public static void Reset()
+    {
+        DestroyAll();
         DestroyQueue.Clear();
         PendingStart.Clear();
         FixedUpdaters.Clear();

@@ -47,10 +47,16 @@ public sealed class GameNetWork : Manager, NetCallback
     // The decompression target: a decompressed body never exceeds one block.
     private byte[]? serial_buf;
     private readonly LzfCodec compresser = new();
+    private LuaState? scripts;
 
-    /// <summary>The script runtime of the <c>Network</c> calls; without one they are skipped.
-    /// Packets without a native handler go through "DispatchMessage" instead.</summary>
-    public LuaState? Scripts { get; set; }
+    /// <summary>The script runtime of the <c>Network</c> calls: the script manager's state unless
+    /// another is given; without one they are skipped. Packets without a native handler go
+    /// through "DispatchMessage" instead.</summary>
+    public LuaState? Scripts
+    {
+        get => scripts ?? GameEx.mLuaState;
+        set => scripts = value;
+    }
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;

@@ -21,6 +21,7 @@ using Ostrel;
 [assembly: LuaBind(typeof(GameManager))]
 [assembly: LuaBind(typeof(GateProcessor))]
 [assembly: LuaBind(typeof(LoginProcessor))]
+[assembly: LuaBind(typeof(LOGIN_STATE))]
 [assembly: LuaBind(typeof(RenderManager))]
 [assembly: LuaBind(typeof(SoundManager))]
 [assembly: LuaBind(typeof(ThreadManager))]

@@ -200,8 +200,20 @@ public class GameManager : Manager, IContentDirectory
         Application.targetFrameRate = AppConst.GameFrameRate;
     }
 
+    /// <summary>
+    /// The end: the network first, while the scripts can still hear "Network.Unload", then the
+    /// gate and login processors, then the script runtime. (The engine destroys an object's
+    /// components last first, so this runs before the other managers' own OnDestroy.)
+    /// </summary>
     protected override void OnDestroy()
     {
+        if (NetWork is { } network)
+        {
+            network.Unload();
+            network.UnInit();
+        }
+        GateProcessor?.UnInit();
+        LoginProcessor?.UnInit();
         LuaManager?.Close();
         Debug.Log("~GameManager was destroyed");
     }
