@@ -43,11 +43,7 @@ public class SliceFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        loop = new EngineLoop(clock);
-        var backend = new NullRenderBackend(1280, 720);
-        Screen.Set(1280, 720, 96);
-        loop.Render = () => RenderPass.Render(backend);
+        loop = HeadlessWindow.Open(clock);
 
         var host = new GameObject("GameManager");
         scripts = host.AddComponent<LuaManager>();

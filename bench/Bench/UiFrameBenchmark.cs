@@ -25,11 +25,7 @@ public class UiFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        loop = new EngineLoop(clock);
-        var backend = new NullRenderBackend(1280, 720);
-        Screen.Set(1280, 720, 96);
-        loop.Render = () => RenderPass.Render(backend);
+        loop = HeadlessWindow.Open(clock);
         // The pointer rests over the list, so every frame also raycasts through all 2,000 graphics.
         Input.source = new ScriptedInputSource { PointerPosition = new Vector2(700, 300) };
         new GameObject("EventSystem").AddComponent<EventSystem>();
