@@ -43,6 +43,9 @@ end
 
 -- The login server knew the account: keep its id and tokens for the gate, go to the gate.
 function LoginManager.OnAccountLogin(uid, token, tokenTime)
+  if LoginManager.phase ~= "logging in" then
+    return -- the reply of an attempt that has ended
+  end
   local login = helper.GetLoginProc()
   login.m_accountUID = uid
   login.m_logicToken = token
@@ -58,6 +61,9 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
 end
 
 function LoginManager.OnGateLogin()
+  if LoginManager.phase ~= "entering the gate" then
+    return
+  end
   Enter("entering the map")
   LoginManager.connection = "connected"
   Log.Info("LoginManager", "gate login accepted")
