@@ -2,12 +2,12 @@ namespace Engine;
 
 /// <summary>
 /// The engine log. Every line goes to the process-wide listeners (the console in the desktop
-/// program) and to the <see cref="LogCapture"/> open on the logging code's async flow, so tests
-/// running side by side each read only their own lines.
+/// program) and to the sink open on the logging code's async flow, so tests running side by side each read
+/// only their own lines.
 /// </summary>
 public static class Debug
 {
-    private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+    private static readonly AsyncLocal<ILogSink?> CurrentCapture = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? MessageLogged;
@@ -32,7 +32,8 @@ public static class Debug
         MessageLogged?.Invoke(entry);
     }
 
-    internal static LogCapture? Swap(LogCapture? capture)
+    /// <summary>Sends the lines of this async flow (and flows started from it) to <paramref name="capture"/>; returns the sink it replaces.</summary>
+    public static ILogSink? CaptureOnThisFlow(ILogSink? capture)
     {
         var previous = CurrentCapture.Value;
         CurrentCapture.Value = capture;

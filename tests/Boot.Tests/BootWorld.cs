@@ -1,31 +1,24 @@
 using Engine;
 using Ostrel;
+using TestSupport;
 
 namespace Boot.Tests;
 
 /// <summary>
-/// A fresh engine world for one start-up test: a fake clock, folders in a temporary directory,
-/// and every process-wide piece of the start-up (facade, constants, version-service fields, SDK
+/// A test world for one start-up test, in frames of 1/30 s, with every process-wide piece of the start-up (facade, constants, version-service fields, SDK
 /// bridge and stand-in) back at its start values. Each service host setting gets its own fake
 /// address ("name.test:1") so a test can tell which setting a preset used.
 /// </summary>
-public sealed class BootWorld : IDisposable
+public sealed class BootWorld : TestWorld
 {
     public const string Collection = "boot world";
     public const string EmptyScene = "Empty";
 
-    private readonly string root = Directory.CreateTempSubdirectory("ostrel-boot-").FullName;
     private DevServer.DevBackEnd? backEnd;
 
     public BootWorld(params (string Key, string Value)[] settings)
+        : base("ostrel-boot-", frameSeconds: 1.0 / 30)
     {
-        EngineLoop.Reset();
-        Application.SetPaths(
-            dataFolder: Path.Combine(root, "data"),
-            streamingAssetsFolder: Path.Combine(root, "data", "StreamingAssets"),
-            persistentDataFolder: Path.Combine(root, "persistent"));
-        Clock = new FakeClock();
-        Loop = new EngineLoop(Clock);
         Backend = new NullRenderBackend(1280, 720);
         RenderPass.Attach(Loop, Backend);
         Input.Reset();
@@ -57,10 +50,6 @@ public sealed class BootWorld : IDisposable
         AppConst.ResourceLanSetting,
     ];
 
-    public FakeClock Clock { get; }
-
-    public EngineLoop Loop { get; }
-
     public NullRenderBackend Backend { get; }
 
     /// <summary>The keyboard and pointer, sampled at the end of every frame as the window does.</summary>
@@ -83,13 +72,10 @@ public sealed class BootWorld : IDisposable
     /// </summary>
     public void ServeVersions()
     {
-        var content = Directory.CreateDirectory(Path.Combine(root, "server")).FullName;
+        var content = Directory.CreateDirectory(Path.Combine(TempFolder, "server")).FullName;
         backEnd = DevServer.DevBackEnd.Start("127.0.0.1:0", content);
         HostSettings.Current = HostSettings.FromValues(HostKeys.Select(key => new KeyValuePair<string, string>(key, backEnd.HostAndPort)));
     }
-
-    /// <summary>The log of this world, from its creation.</summary>
-    public LogCapture Log { get; } = new();
 
     /// <summary>Whether the version service has run: each run logs the address it asks.</summary>
     public bool VersionServiceRan => CountRuns(Log) > 0;
@@ -104,25 +90,13 @@ public sealed class BootWorld : IDisposable
     private static int CountRuns(LogCapture log) =>
         log.Entries.Count(e => e.Message.StartsWith("Version service: ", StringComparison.Ordinal));
 
-    /// <summary>Runs frames one after another, each 1/30 s later.</summary>
-    public void Frames(int count)
+    protected override void Dispose(bool disposing)
     {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 30);
-            Loop.Tick();
-        }
-    }
-
-    public void Dispose()
-    {
-        Log.Dispose();
         EngineLoop.Reset();
         backEnd?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Input.Reset();
         AppFacade.Reset();
         HostSettings.Current = HostSettings.FromValues([]);
-        Directory.Delete(root, recursive: true);
     }
 
     private static void ResetConstants()

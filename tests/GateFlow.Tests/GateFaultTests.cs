@@ -37,9 +37,9 @@ public sealed class GateFaultTests : IDisposable
     {
         world.LogInThroughTheGate();
         // The ping is queued 2 s after the connect and written by the next poll pass.
-        world.Frame(1);
-        world.Frame(1);
-        world.Frame(0);
+        world.Frames(1, 1);
+        world.Frames(1, 1);
+        world.Frames(1, 0);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (world.Servers.Gate.PingsAnswered == 0)
         {
@@ -47,7 +47,7 @@ public sealed class GateFaultTests : IDisposable
             Thread.Sleep(1);
         }
         // The reply waits on the wire while 0.3 s pass on the host's clock.
-        world.Frame(0.3);
+        world.Frames(1, 0.3);
         world.PollUntil(() => world.Gate.LastRecvPingTime > world.Gate.LastSendPingTime, "the reply did not arrive");
 
         var serverTime = new DateTime(1970, 1, 1).AddMilliseconds(world.Servers.Gate.LastPingReply + 150);
@@ -70,7 +70,7 @@ public sealed class GateFaultTests : IDisposable
         world.PollUntil(() => !world.Net.CanSendToGate(0), "the drop was not noticed");
         for (var i = 0; i < 15; i++)
         {
-            world.Frame(1);
+            world.Frames(1, 1);
         }
 
         // Each session's first heartbeat reports 3 (the logout forgot the last state); no break, no reconnection.
@@ -101,7 +101,7 @@ public sealed class GateFaultTests : IDisposable
         world.PollUntil(() => log.Contains(LogLevel.Info, "Connect Logic Server Failed, Please ReLogin..."), "the refused first connect was not reported");
         for (var i = 0; i < 10; i++)
         {
-            world.Frame(1);
+            world.Frames(1, 1);
         }
         Assert.Equal(0UL, world.Gate.GetStartMark());
         Assert.Equal("", States);
@@ -124,7 +124,7 @@ public sealed class GateFaultTests : IDisposable
         for (var i = 0; i < 13; i++)
         {
             var before = failures();
-            world.Frame(1);
+            world.Frames(1, 1);
             world.PollUntil(() => !world.Net.GetGateServerConnection()!.IsConnecting(), "an attempt did not end");
             if (failures() > before)
             {
@@ -134,11 +134,11 @@ public sealed class GateFaultTests : IDisposable
         Assert.Equal([6, 12], attempts);
 
         // An hour after the break the host only asks for a new login, frame after frame.
-        world.Frame(3600);
+        world.Frames(1, 3600);
         var given = log.Entries.Count(e => e.Message == "Connect Logic Server Failed, Please ReLogin...");
         gateServer.Faults.RefuseConnections = false;
-        world.Frame(6);
-        world.Frame(6);
+        world.Frames(1, 6);
+        world.Frames(1, 6);
         Assert.Equal(given + 2, log.Entries.Count(e => e.Message == "Connect Logic Server Failed, Please ReLogin..."));
         Assert.Equal(1, gateServer.AcceptedConnections);
         Assert.Equal("3,0", States);
@@ -149,7 +149,7 @@ public sealed class GateFaultTests : IDisposable
     {
         var gateServer = world.Servers.Gate;
         world.LogInThroughTheGate();
-        world.Frame(0);
+        world.Frames(1, 0);
         gateServer.Faults.CompressReplies = true;
         var text = string.Concat(Enumerable.Repeat("compressible ", 40));
 
@@ -160,7 +160,7 @@ public sealed class GateFaultTests : IDisposable
         gateServer.Faults.SendOverlongHeader();
         Assert.True(world.Lua<bool>("return Game.SendKept(2101, 'x')"));
         world.PollUntil(() => States.Contains('0', StringComparison.Ordinal), "the bad header did not break the session");
-        world.Frame(0.1);
+        world.Frames(1, 0.1);
         world.PollUntil(() => States.Contains('1', StringComparison.Ordinal), "the host did not reconnect");
         world.PollUntil(() => gateServer.AcceptedConnections == 2, "the server did not see the new session");
     }

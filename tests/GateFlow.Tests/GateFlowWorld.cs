@@ -6,26 +6,24 @@ using Engine;
 using Lua;
 using Lua.Generated;
 using Ostrel;
+using TestSupport;
 
 namespace GateFlow.Tests;
 
 /// <summary>
-/// The host's network managers on "GameManager" in a headless engine world on a fake clock, the
-/// real LuaJIT running the test game script, and the dev back-end's login and gate servers on
+/// The host's network managers on "GameManager" in a test world, the real LuaJIT running the test game script, and the dev back-end's login and gate servers on
 /// loopback (with no walkers on the gate's map unless asked, so that only the flows' own packets
 /// travel). Frames either move the fake clock or only poll (to let loopback traffic arrive).
 /// </summary>
-public sealed class GateFlowWorld : IDisposable
+public sealed class GateFlowWorld : TestWorld
 {
     public const string Collection = "gate flow world";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     public GateFlowWorld(int walkers = 0)
+        : base("gate-flow-", clockStart: 1000)
     {
-        EngineLoop.Reset();
         AppFacade.Reset();
-        Clock = new FakeClock(1000);
-        Loop = new EngineLoop(Clock);
         Servers = GameServers.Start(new GameServerSettings(Walkers: walkers));
 
         AppConst.SocketAddress = Servers.Login.EndPoint.Address.ToString();
@@ -56,12 +54,8 @@ public sealed class GateFlowWorld : IDisposable
         Scripts.SetGlobal("Game.gatePort", Servers.Gate.EndPoint.Port);
         // The host has been up a while, as in a real session: a reconnection after a break is
         // then due at once.
-        Frame(10);
+        Frames(1, 10);
     }
-
-    public FakeClock Clock { get; }
-
-    public EngineLoop Loop { get; }
 
     public GameServers Servers { get; }
 
@@ -76,13 +70,6 @@ public sealed class GateFlowWorld : IDisposable
     /// <summary>Seconds since start on the host's clock.</summary>
     public static float Now => Time.realtimeSinceStartup;
 
-    /// <summary>One frame, <paramref name="seconds"/> after the last.</summary>
-    public void Frame(double seconds)
-    {
-        Clock.Advance(seconds);
-        Loop.Tick();
-    }
-
     /// <summary>Polling frames with the clock standing still until <paramref name="done"/> holds.</summary>
     public void PollUntil(Func<bool> done, string what)
     {
@@ -91,7 +78,7 @@ public sealed class GateFlowWorld : IDisposable
         {
             Assert.True(watch.Elapsed < Patience, what);
             Thread.Sleep(1);
-            Frame(0);
+            Frames(1, 0);
         }
     }
 
@@ -101,7 +88,7 @@ public sealed class GateFlowWorld : IDisposable
     {
         for (var elapsed = 0.0; elapsed < seconds - 1e-9; elapsed += step)
         {
-            Frame(step);
+            Frames(1, step);
             PollUntil(settled, "the traffic of a step did not settle");
         }
     }
@@ -125,7 +112,7 @@ public sealed class GateFlowWorld : IDisposable
 
     public string Joined(string list) => Lua<string>($"return Game.Joined({list})")!;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Net.Unload();
         Net.UnInit();

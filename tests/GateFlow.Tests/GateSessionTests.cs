@@ -77,7 +77,7 @@ public sealed class GateSessionTests : IDisposable
         // The host reconnects on its own and reports 1; the script re-authenticates, and the
         // re-authentication leaves before the cached packets. The heartbeat of the same frame
         // finds the fresh session in time.
-        world.Frame(0.1);
+        world.Frames(1, 0.1);
         world.PollUntil(() => world.Joined("Game.states").StartsWith("3,0,1", StringComparison.Ordinal), "the reconnection was not reported");
         Assert.Equal("3,0,1,3", world.Joined("Game.states"));
         Assert.True(world.Lua<bool>("return Game.reauthenticated"));
@@ -103,7 +103,7 @@ public sealed class GateSessionTests : IDisposable
         gateServer.Faults.StopAnsweringPings = false;
         world.Run(10, 1, PingsReached(gateServer.PingsReceived));
         world.PollUntil(LatestPingAnswered, "the ping after the pause was not answered");
-        world.Frame(0);
+        world.Frames(1, 0);
         Assert.Equal("3,0,1,3,2,3", world.Joined("Game.states"));
         Assert.Equal(0, gateServer.Unauthenticated);
     }

@@ -26,12 +26,12 @@ public sealed class GateWorldTests
 
         gate.Faults.DropConnections();
         world.PollUntil(() => world.Joined("Game.states").EndsWith('0'), "the break was not reported");
-        world.Frame(0.1);
+        world.Frames(1, 0.1);
         world.PollUntil(() => world.Lua<double?>("return Game.reconnect") == 0, "the reconnection was not accepted");
         for (var i = 0; i < 20; i++)
         {
             Thread.Sleep(5);
-            world.Frame(0);
+            world.Frames(1, 0);
         }
 
         Assert.Equal(1, gate.ReconnectsAccepted);
@@ -107,7 +107,7 @@ public sealed class GateWorldTests
         // A move request without its members: the gate drops the peer and goes on serving.
         Assert.True(world.Lua<bool>("return Game.net:SendDataToGateServer(373)"));
         world.PollUntil(() => world.Joined("Game.states").EndsWith('0'), "the malformed request did not end the session");
-        world.Frame(0.1);
+        world.Frames(1, 0.1);
         world.PollUntil(() => gate.ReconnectsAccepted == 1, "the host did not get back in");
         Assert.Equal(1, gate.MovesReceived);
     }

@@ -22,7 +22,7 @@ public sealed class LoginFlowTests : IDisposable
         world.PollUntil(() => world.Login.GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL, "the refusal was not noticed");
         for (var i = 0; i < 10; i++)
         {
-            world.Frame(1);
+            world.Frames(1, 1);
         }
 
         Assert.Equal(1, Count(log, "Connect LoginServer Fail..."));
@@ -44,7 +44,7 @@ public sealed class LoginFlowTests : IDisposable
         world.PollUntil(() => world.Servers.Login.Connections.Count == 1, "the first session stayed open");
         for (var i = 0; i < 5; i++)
         {
-            world.Frame(1);
+            world.Frames(1, 1);
         }
 
         Assert.Equal((2, 2), (world.Servers.Login.AcceptedConnections, world.Servers.Login.Logins));

@@ -1,37 +1,29 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace Ui.Tests;
 
 /// <summary>
-/// Base of UI tests: an empty world on a fake clock, a recording render backend of 1280 × 720,
-/// and a scripted pointer. Each <see cref="Step"/> samples the input, then runs one frame.
+/// Base of UI tests: a recording render backend of 1280 × 720 and a scripted pointer. Each
+/// <see cref="Step"/> samples the input, then runs one frame.
 /// </summary>
-public abstract class UiTest : IDisposable
+public abstract class UiTest : TestWorld
 {
     protected UiTest()
+        : base("ui-tests-", frameSeconds: 1.0 / 60)
     {
-        EngineLoop.Reset();
         Input.Reset();
-        Clock = new FakeClock();
-        Loop = new EngineLoop(Clock);
         Backend = new NullRenderBackend(1280, 720);
         Screen.Set(1280, 720, 96);
         Loop.Render = () => RenderPass.Render(Backend);
         Input.source = Pointer;
-        Log = new LogCapture();
     }
-
-    protected FakeClock Clock { get; }
-
-    protected EngineLoop Loop { get; }
 
     protected NullRenderBackend Backend { get; }
 
     protected ScriptedInputSource Pointer { get; } = new();
-
-    protected LogCapture Log { get; }
 
     /// <summary>Samples input and runs one frame of 1/60 s.</summary>
     protected void Step(int frames = 1)
@@ -88,12 +80,9 @@ public abstract class UiTest : IDisposable
     protected static T CreateGraphic<T>(GameObject parent, string name, Vector2 size, Vector2 position = default)
         where T : Graphic, new() => CreateRect(parent, name, size, position).gameObject.AddComponent<T>();
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        EngineLoop.Reset();
         Input.Reset();
         Screen.Reset();
-        Log.Dispose();
-        GC.SuppressFinalize(this);
     }
 }

@@ -50,7 +50,7 @@ public sealed class LoadingScreenTests : IDisposable
 
             return GameManager.initialize;
         });
-        world.Frame();
+        world.Frames(1);
 
         Assert.Equal(1f, bars.Max());
         Assert.Contains(bars, b => b is > 0 and < 1);
@@ -74,7 +74,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal((9, 0.45f), (loading.GetProgressCount(), loading.GetProgressValue()));
         loading.IncreaseProgress();
         Assert.Equal((10, 0.5f), (loading.GetProgressCount(), loading.GetProgressValue()));
-        world.Frame();
+        world.Frames(1);
         Assert.Equal(0.5f, panel.mImgProgressFront!.value);
 
         loading.SetLoadingText("读取中");
@@ -130,7 +130,7 @@ public sealed class LoadingScreenTests : IDisposable
         world.RunUntil(() => Main.msInst is not null);
         var own = LoadingPictures.Get(3);
         var without = NewBackground(own);
-        world.Frame();
+        world.Frames(1);
         Assert.Same(own, without.GetComponent<Image>()!.sprite);
         Assert.False(without.isloaded);
 
@@ -139,7 +139,7 @@ public sealed class LoadingScreenTests : IDisposable
         without.enabled = false;
         without.enabled = true;
         var with = NewBackground(own);
-        world.Frame();
+        world.Frames(1);
 
         foreach (var background in new[] { without, with })
         {

@@ -130,7 +130,7 @@ public sealed class ResourceUpdateTests : IDisposable
         world.Game.StartBackDownload();
         world.RunUntil(() => world.Game.curDownName == "ui/a.bundle" && world.Fetches("ui/a.bundle") == 1);
         world.Game.SetBackDownload(false);
-        world.Frame();
+        world.Frames(1);
 
         Assert.False(world.Game.GetBackDownload());
         Assert.False(world.Game.GetBackDownDone());

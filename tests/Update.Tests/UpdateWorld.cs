@@ -1,30 +1,23 @@
 using DevServer;
 using Engine;
 using Ostrel;
+using TestSupport;
 
 namespace Update.Tests;
 
 /// <summary>
-/// One resource update against the dev back-end over loopback: a temporary packaged folder, a
-/// temporary content directory and a server folder; a fresh engine world with the start-up
-/// objects; the resource base pointing at the back-end. <see cref="Start"/> runs "StartUp",
-/// whose last manager begins the update; <see cref="RunUntil"/> runs frames until a condition.
+/// One resource update against the dev back-end over loopback, in frames of 1/30 s: the test
+/// world's packaged folder and content directory, a server folder, the start-up objects and the
+/// resource base pointing at the back-end. <see cref="Start"/> runs "StartUp", whose last
+/// manager begins the update.
 /// </summary>
-public sealed class UpdateWorld : IDisposable
+public sealed class UpdateWorld : TestWorld
 {
     public const string VerDefine = "vorn_bt7vz";
 
-    private readonly string root = Directory.CreateTempSubdirectory("ostrel-update-").FullName;
-
     public UpdateWorld(params (string Key, string Value)[] settings)
+        : base("ostrel-update-", frameSeconds: 1.0 / 30)
     {
-        EngineLoop.Reset();
-        Application.SetPaths(
-            dataFolder: Path.Combine(root, "program"),
-            streamingAssetsFolder: Path.Combine(root, "packaged"),
-            persistentDataFolder: Path.Combine(root, "persistent"));
-        Directory.CreateDirectory(Application.streamingAssetsPath);
-        Loop = new EngineLoop(Clock);
         HostSettings.Current = HostSettings.FromValues(settings.Select(s => new KeyValuePair<string, string>(s.Key, s.Value)));
         AppFacade.Reset();
         LoadingMgr.Reset();
@@ -40,17 +33,11 @@ public sealed class UpdateWorld : IDisposable
         Messages.Listen(NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_PROGRESSVALUE, NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_DOWNLOAD);
     }
 
-    public FakeClock Clock { get; } = new();
-
-    public EngineLoop Loop { get; }
-
     public DevBackEnd BackEnd { get; }
-
-    public LogCapture Log { get; } = new();
 
     public MessageLog Messages { get; }
 
-    public string ServerFolder => Path.Combine(root, "server");
+    public string ServerFolder => Path.Combine(TempFolder, "server");
 
     public string PackagedFolder => Application.streamingAssetsPath;
 
@@ -76,31 +63,6 @@ public sealed class UpdateWorld : IDisposable
         AppFacade.Instance.StartUp();
     }
 
-    /// <summary>Runs frames (1/30 s of fake time each, a short real pause so the worker moves) until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("the condition did not hold within " + seconds + " s; log: "
-                    + string.Join(" | ", Log.Entries.TakeLast(12).Select(e => e.Message)));
-            }
-
-            Clock.Advance(1.0 / 30);
-            Loop.Tick();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs one frame.</summary>
-    public void Frame()
-    {
-        Clock.Advance(1.0 / 30);
-        Loop.Tick();
-    }
-
     /// <summary>Runs the update to its end: scripts started, or the update stopped.</summary>
     public void RunToEnd() => RunUntil(() => GameManager.initialize || Game.updateFailed
         || Log.Entries.Any(e => e.Message.Contains("StreamingAssets' can't be opened", StringComparison.Ordinal)));
@@ -110,15 +72,12 @@ public sealed class UpdateWorld : IDisposable
 
     public string? LocalText(string name) => File.Exists(Path.Combine(DataFolder, name)) ? File.ReadAllText(Path.Combine(DataFolder, name)) : null;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         EngineLoop.Reset();
         AppFacade.Reset();
         LoadingMgr.Reset();
-        Log.Dispose();
         BackEnd.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Application.ResetOverrides();
         HostSettings.Current = HostSettings.FromValues([]);
-        Directory.Delete(root, recursive: true);
     }
 }

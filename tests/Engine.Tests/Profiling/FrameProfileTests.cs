@@ -88,11 +88,7 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
         Assert.Equal(0, FrameProfile.Phase(FramePhase.Transport).mean);
     }
 
-    public new void Dispose()
-    {
-        FrameProfile.Stop();
-        base.Dispose();
-    }
+    protected override void Dispose(bool disposing) => FrameProfile.Stop();
 
     private static void Worker(Action work) =>
         new GameObject("worker").AddComponent<LifecycleTests.OnUpdate>().action = work;

@@ -12,10 +12,10 @@ public sealed class GameExNavigationTests : ScriptWorld
 {
     public GameExNavigationTests() => FieldMap.LoadIntoMap();
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MapManager.map.PrepareNavmesh();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     [Theory]

@@ -11,10 +11,10 @@ public sealed class GameExSceneTests : ScriptWorld
     private const int GroundLayer = 13;
     private const int CameraCutLayer = 14;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         AppConst.timestampDelta = TimeSpan.Zero;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     [Fact]

@@ -1,24 +1,20 @@
 using Engine;
 using Ostrel;
+using TestSupport;
 
 namespace Lua.Tests.ScriptApi;
 
 /// <summary>
-/// A fresh headless engine world with temporary content folders and the real script manager,
-/// created on "GameManager" and registered the way the start-up command does it, so scripts reach
-/// the host through the same state, table and binders as in the game.
+/// A test world with the real script manager, created on "GameManager" and registered the way the
+/// start-up command does it, so scripts reach the host through the same state, table and binders
+/// as in the game.
 /// </summary>
 [Collection(ScriptWorldCollection.Name)]
-public abstract class ScriptWorld : IDisposable
+public abstract class ScriptWorld : TestWorld
 {
-    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("script-api-");
-
     protected ScriptWorld()
+        : base("script-api-")
     {
-        EngineLoop.Reset();
-        Application.SetPaths(streamingAssetsFolder: Path.Combine(folder.FullName, "packaged"),
-            persistentDataFolder: Path.Combine(folder.FullName, "data"));
-        Directory.CreateDirectory(Application.persistentDataPath);
         _ = new GameObject(Facade.GameManagerObjectName);
         Manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Lua = Manager.lua!;
@@ -48,16 +44,12 @@ public abstract class ScriptWorld : IDisposable
     protected T AddManager<T>(string name)
         where T : Component, new() => AppFacade.Instance.AddManager<T>(name);
 
-    public virtual void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Manager.Close();
         foreach (var name in new[] { ManagerName.Lua, ManagerName.Map, ManagerName.Panel, ManagerName.Sound })
         {
             AppFacade.Instance.RemoveManager(name);
         }
-
-        EngineLoop.Reset();
-        folder.Delete(true);
-        GC.SuppressFinalize(this);
     }
 }

@@ -4,12 +4,12 @@ namespace Engine;
 /// Collects the log lines written on the current async flow (and flows started from it) until
 /// disposed. Worker threads started from the flow inherit it too.
 /// </summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = [];
-    private readonly LogCapture? previous;
+    private readonly ILogSink? previous;
 
-    public LogCapture() => previous = Debug.Swap(this);
+    public LogCapture() => previous = Debug.CaptureOnThisFlow(this);
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -28,7 +28,7 @@ public sealed class LogCapture : IDisposable
     public bool ContainsPrefix(LogLevel level, string prefix) =>
         Entries.Any(e => e.Level == level && e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
-    internal void Add(LogEntry entry)
+    public void Add(LogEntry entry)
     {
         lock (entries)
         {
@@ -36,5 +36,5 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Debug.Swap(previous);
+    public void Dispose() => Debug.CaptureOnThisFlow(previous);
 }
