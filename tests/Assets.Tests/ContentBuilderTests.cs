@@ -99,6 +99,34 @@ public sealed class ContentBuilderTests : AssetsTest
         Assert.Equal(42.0, scripts.lua!.GetGlobal("started"));
     }
 
+    [Fact]
+    public void A_build_is_current_only_while_its_inputs_outputs_tool_and_arguments_stay_as_it_left_them()
+    {
+        TestContent.Write(Content, "bundles.json", """{"bundles": [{"name": "lua/lua.bundle", "sources": ["lua"], "keepPaths": true}]}""");
+        TestContent.Write(Content, "lua/Main.lua", "function Main() end");
+        string[] outputs = [Output];
+        ContentLayout.BuildPackaged(Content, Output, minimum: false);
+        Assert.False(BuildStamp.IsCurrent(Content, outputs, "all"));
+        BuildStamp.Write(Content, outputs, "all");
+        Assert.True(BuildStamp.IsCurrent(Content, outputs, "all"));
+        Assert.False(BuildStamp.IsCurrent(Content, outputs, "min"));
+
+        var script = Path.Combine(Content, "lua", "Main.lua");
+        File.SetLastWriteTimeUtc(script, File.GetLastWriteTimeUtc(script).AddSeconds(1));
+        Assert.False(BuildStamp.IsCurrent(Content, outputs, "all"));
+        BuildStamp.Write(Content, outputs, "all");
+
+        TestContent.Write(Content, "lua/New.lua", "x = 1");
+        Assert.False(BuildStamp.IsCurrent(Content, outputs, "all"));
+        File.Delete(Path.Combine(Content, "lua", "New.lua"));
+        Assert.True(BuildStamp.IsCurrent(Content, outputs, "all"));
+
+        File.Delete(Path.Combine(Output, ContentLayout.ManifestName));
+        Assert.False(BuildStamp.IsCurrent(Content, outputs, "all"));
+        BuildStamp.Clear(Output);
+        Assert.False(File.Exists(BuildStamp.PathFor(Output)));
+    }
+
     private sealed class DownloadedEverything(string dataPath, string appContentPath) : Ostrel.IContentDirectory
     {
         public string DataPath => dataPath;

@@ -1,12 +1,14 @@
 using ContentBuilder;
 
-// ContentBuilder [content folder] [output folder] [--server folder] [--min]: builds the packaged
-// content (bundles, manifest bundle, "bundlever.txt", "all.min", "files.txt") into the output
-// folder (by default build/StreamingAssets); with --server also the newer server copy that the
-// dev back-end serves; --min makes the packaged content a minimum package.
+// ContentBuilder [content folder] [output folder] [--server folder] [--min] [--force]: builds the
+// packaged content (bundles, manifest bundle, "bundlever.txt", "all.min", "files.txt") into the
+// output folder (by default build/StreamingAssets); with --server also the newer server copy that
+// the dev back-end serves; --min makes the packaged content a minimum package. A build whose
+// inputs and outputs are as the last one left them is skipped unless --force is given.
 var positional = new List<string>();
 string? server = null;
 var minimum = false;
+var force = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,6 +19,9 @@ for (var i = 0; i < args.Length; i++)
         case "--min":
             minimum = true;
             break;
+        case "--force":
+            force = true;
+            break;
         default:
             positional.Add(args[i]);
             break;
@@ -25,8 +30,17 @@ for (var i = 0; i < args.Length; i++)
 
 var content = positional.Count > 0 ? positional[0] : "content";
 var output = positional.Count > 1 ? positional[1] : Path.Combine("build", "StreamingAssets");
+string[] outputs = server is null ? [output] : [output, server];
+var arguments = string.Join(' ', outputs.Select(Path.GetFullPath)) + (minimum ? " min" : " all");
 try
 {
+    if (!force && BuildStamp.IsCurrent(content, outputs, arguments))
+    {
+        Console.WriteLine($"content unchanged since the last build of {Path.GetFullPath(output)}");
+        return 0;
+    }
+
+    BuildStamp.Clear(output);
     var report = ContentLayout.BuildPackaged(content, output, minimum);
     foreach (var warning in report.warnings)
     {
@@ -38,6 +52,8 @@ try
         var served = ContentLayout.BuildServer(content, server);
         Console.WriteLine($"{served.files.Count} files written to {Path.GetFullPath(server)} (server copy)");
     }
+
+    BuildStamp.Write(content, outputs, arguments);
     return 0;
 }
 catch (Exception exception) when (exception is InvalidDataException or IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
