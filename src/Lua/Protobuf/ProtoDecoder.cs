@@ -17,7 +17,8 @@ namespace Lua;
 /// </summary>
 internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 {
-    private const double ExactLimit = 9007199254740992d;
+    /// <summary>2^53: integers up to it in size are exact in a double; compared as integers, since the double of 2^53 + 1 is 2^53.</summary>
+    private const long ExactLimit = 1L << 53;
 
     private const int MaxDepth = 64;
 
@@ -306,7 +307,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 
     private void PushSigned(long value)
     {
-        if (Math.Abs((double)value) <= ExactLimit)
+        if (value is >= -ExactLimit and <= ExactLimit)
         {
             state.PushNumber(value);
         }
@@ -318,7 +319,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 
     private void PushUnsigned(ulong value)
     {
-        if (value <= (ulong)ExactLimit)
+        if (value <= ExactLimit)
         {
             state.PushNumber(value);
         }
