@@ -107,14 +107,15 @@ public sealed class PbcWrapperTests : IDisposable
 
         var results = lua.DoString("""
             local t = pb.decode('pbctest.Person', bytes)
-            local byKey = { [tostring(t.account)] = 'found' }
+            local byKey = { [string.format('%d', t.account)] = 'found', [string.format('%d', t.history[2])] = 'small' }
+            local byIdentity = { [t.account] = 'found' }
             return tostring(t.account), t.account == 9007199254740993LL, tostring(t.balance), tostring(t.history[1]), type(t.history[2]),
-              tostring(t.delta), tostring(t.stamp), byKey[tostring(9007199254740993LL)], string.format('%d', t.account),
+              tostring(t.delta), tostring(t.stamp), byKey['9007199254740993'], byKey['5'], byIdentity[9007199254740993LL], string.format('%d', t.account), string.format('%u', t.balance), t.balance == 18446744073709551615ULL,
               hex(pb.encode('pbctest.Person', t)) == hex(bytes)
             """);
 
         Assert.Equal(["9007199254740993LL", true, "18446744073709551615ULL", "-9007199254740993LL", "number", "-9223372036854775808LL",
-            "18446744073709551615ULL", "found", "9007199254740993", true], results);
+            "18446744073709551615ULL", "found", "small", null, "9007199254740993", "18446744073709551615", true, true], results);
     }
 
     [Fact]
@@ -149,6 +150,47 @@ public sealed class PbcWrapperTests : IDisposable
             """);
 
         Assert.Equal([scores, "WORK", scores, "WORK"], results);
+    }
+
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(70, false)]
+    public void NestingDecodesUpToTheDepthLimitAndFailsBeyondIt(int depth, bool decodes)
+    {
+        lua.SetGlobal("bytes", Protoc.Encode("pbctest.Address", string.Concat(Enumerable.Repeat("parent { ", depth)) + "zip: 9" + new string('}', depth)));
+
+        var results = lua.DoString("""
+            local t, err = pb.decode('pbctest.Address', bytes)
+            if not t then return false, err end
+            local n = 0
+            while rawget(t, 'parent') do t, n = t.parent, n + 1 end
+            return n, t.zip
+            """);
+
+        if (decodes)
+        {
+            Assert.Equal([(double)depth, 9.0], results);
+        }
+        else
+        {
+            Assert.Equal(false, results![0]);
+            Assert.Contains("nesting too deep", (string)results[1]!);
+        }
+    }
+
+    [Fact]
+    public void RandomBytesDecodeToATableOrFalseAndAMessage()
+    {
+        var random = new Random(1907);
+        var valid = Protoc.Encode(Person, "name: 'a' id: 1 phone { number: '1' } home { parent { zip: 2 } } scores: [1, 300]");
+        using var decode = lua.Compile("local ok, err = pb.decode('pbctest.Person', ...) return type(ok), type(err)")!;
+        for (var i = 0; i < 2000; i++)
+        {
+            var bytes = (byte[])valid.Clone();
+            bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            var results = decode.Invoke(i % 4 == 0 ? bytes[..random.Next(bytes.Length)] : bytes);
+            Assert.True(results is ["table", "nil"] or ["boolean", "string"], string.Join(",", results ?? []));
+        }
     }
 
     [Fact]
