@@ -129,7 +129,14 @@ public static class ProtobufModule
         wrapper?.Dispose();
     }
 
-    /// <summary>pbc's environment functions, and the few of ours that the Lua side of the binding is built on.</summary>
+    /// <summary>
+    /// pbc's environment functions, and those of ours that the Lua side of the binding
+    /// (ProtobufBinding.lua, protobuf.lua) is built on: _encode(env, type, table [, host form]) →
+    /// bytes (exactly the members present, or with the host serializer's rules), _defaults(env,
+    /// type) → a table of defaults, _read_script(name) → a script file's bytes or nil, and
+    /// _module_env() → the module's own environment (the last two are taken out of the module table
+    /// once the Lua side has them).
+    /// </summary>
     private static void RegisterEnvironments(LuaState state, List<ProtoEnv> envs)
     {
         state.Register(Name + "._module_env", s =>
