@@ -194,13 +194,13 @@ public sealed class ProtobufModuleTests : IDisposable
         var results = lua.DoString("""
             local protobuf = require("protobuf")
             local sent
-            protobuf.encode("PingLogicServer", { clientTick = 5 }, function(bytes, tag) sent = tag .. hex(bytes) end, "ping:")
+            protobuf.encode("PingLogicServer", { clientTick = 5 }, function(bytes, length, tag) sent = tag .. length .. ":" .. hex(bytes) end, "ping:")
             local t = protobuf.decode("PingRsp", "\8\7\16\1\99\99", 4)
             local d = protobuf.default("ClientLoginRsp")
             return sent, t.currentmsTime, t.queuereducenum, protobuf.check("PingRsp"), protobuf.check("Nope"), d.err, d.token, #d.zones, d.uid
             """);
 
-        Assert.Equal(["ping:0805", 7.0, 1.0, true, false, "RET_SUCCESS", "", 0.0, 0.0], results);
+        Assert.Equal(["ping:2:0805", 7.0, 1.0, true, false, "RET_SUCCESS", "", 0.0, 0.0], results);
     }
 
     [Theory]

@@ -6,27 +6,59 @@ namespace Lua;
 
 /// <summary>
 /// Decodes proto2 bytes into a script table: members by name, repeated members as arrays
-/// (packed or not), enumerations as their value names, nested messages as tables. Members the
-/// bytes lack get their defaults (repeated ones an empty array; messages stay nil). 64-bit
+/// (packed or not), enumerations as their value names, nested messages as tables. 64-bit
 /// integers come as numbers while exact in a double, beyond that as int64_t/uint64_t cdata.
 /// Unknown members are skipped. Malformed bytes raise <see cref="FormatException"/>.
+/// Two forms: <see cref="Decode"/> fills in the defaults of the members the bytes lack (repeated
+/// ones an empty array; messages stay nil) and keeps enumeration numbers the schema lacks as
+/// numbers; <see cref="DecodeInto"/> sets only what the bytes carry, hands every nested message's
+/// bytes to a script function whose result becomes the member, and leaves a singular enumeration
+/// whose number the schema lacks unset, so that it reads as its default.
 /// </summary>
 internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 {
-    private const double ExactLimit = 9007199254740992d;
+    /// <summary>2^53: integers up to it in size are exact in a double; compared as integers, since the double of 2^53 + 1 is 2^53.</summary>
+    private const long ExactLimit = 1L << 53;
 
-    public void Decode(ProtoMessage message, ReadOnlySpan<byte> bytes) => ReadMessage(message, bytes, 0);
+    private const int MaxDepth = 64;
 
-    private void ReadMessage(ProtoMessage message, ReadOnlySpan<byte> bytes, int depth)
+    /// <summary>Decodes nested under callbacks: the depth of <see cref="DecodeInto"/> calls under way.</summary>
+    private int callbackDepth;
+
+    /// <summary>Pushes the decoded table, defaults filled in.</summary>
+    public void Decode(ProtoMessage message, ReadOnlySpan<byte> bytes)
     {
-        if (depth > 64)
+        state.NewTable();
+        ReadMessage(message, bytes, state.Absolute(-1), 0, 0);
+    }
+
+    /// <summary>Sets the members the bytes carry in the table at <paramref name="table"/>; nested messages through the function at <paramref name="callback"/>.</summary>
+    public void DecodeInto(ProtoMessage message, ReadOnlySpan<byte> bytes, int table, int callback)
+    {
+        if (callbackDepth >= MaxDepth)
+        {
+            throw new FormatException("message nesting too deep in " + message.FullName);
+        }
+
+        callbackDepth++;
+        try
+        {
+            ReadMessage(message, bytes, state.Absolute(table), state.Absolute(callback), 0);
+        }
+        finally
+        {
+            callbackDepth--;
+        }
+    }
+
+    private void ReadMessage(ProtoMessage message, ReadOnlySpan<byte> bytes, int table, int callback, int depth)
+    {
+        if (depth > MaxDepth)
         {
             throw new FormatException("message nesting too deep in " + message.FullName);
         }
 
         state.EnsureStack(8);
-        state.NewTable();
-        var table = state.Absolute(-1);
         Span<int> counts = message.Fields.Count <= 128 ? stackalloc int[message.Fields.Count] : new int[message.Fields.Count];
         counts.Clear();
         var position = 0;
@@ -44,11 +76,16 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
             var field = message.Fields[index];
             if (field.IsRepeated && wire == 2 && field.WireType != 2)
             {
-                var end = checked(position + (int)ReadVarint(bytes, ref position));
-                CheckEnd(bytes, end);
+                var length = ReadVarint(bytes, ref position);
+                if (length > (ulong)(bytes.Length - position))
+                {
+                    throw new FormatException("packed member runs past the end");
+                }
+
+                var end = position + (int)length;
                 while (position < end)
                 {
-                    ReadValue(field, bytes, ref position, depth);
+                    ReadValue(field, bytes[..end], ref position, callback, depth, true);
                     Append(table, field, ref counts[index]);
                 }
 
@@ -60,7 +97,11 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 throw new FormatException($"member {field.Name} of {message.FullName} has wire type {wire}, expected {field.WireType}");
             }
 
-            ReadValue(field, bytes, ref position, depth);
+            if (!ReadValue(field, bytes, ref position, callback, depth, field.IsRepeated))
+            {
+                continue;
+            }
+
             if (field.IsRepeated)
             {
                 Append(table, field, ref counts[index]);
@@ -70,6 +111,11 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 state.SetField(table, field.Name);
                 counts[index] = 1;
             }
+        }
+
+        if (callback != 0)
+        {
+            return;
         }
 
         for (var i = 0; i < message.Fields.Count; i++)
@@ -111,7 +157,8 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
         state.Pop(2);
     }
 
-    private void ReadValue(ProtoField field, ReadOnlySpan<byte> bytes, ref int position, int depth)
+    /// <summary>Pushes one value; false (nothing pushed) for an enumeration number the schema lacks that is to read as its default.</summary>
+    private bool ReadValue(ProtoField field, ReadOnlySpan<byte> bytes, ref int position, int callback, int depth, bool inList)
     {
         switch (field.Type)
         {
@@ -119,7 +166,17 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
             {
                 var body = ReadLengthDelimited(bytes, ref position);
                 schema.Resolve(field);
-                ReadMessage(field.Message ?? throw new FormatException("unknown message type " + field.TypeName), body, depth + 1);
+                var nested = field.Message ?? throw new FormatException("unknown message type " + field.TypeName);
+                if (callback != 0)
+                {
+                    CallBack(callback, nested, body);
+                }
+                else
+                {
+                    state.NewTable();
+                    ReadMessage(nested, body, state.Absolute(-1), 0, depth + 1);
+                }
+
                 break;
             }
 
@@ -138,9 +195,17 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 {
                     state.PushString(name);
                 }
-                else
+                else if (callback == 0)
                 {
                     state.PushNumber(id);
+                }
+                else if (inList)
+                {
+                    PushDefault(field);
+                }
+                else
+                {
+                    return false;
                 }
 
                 break;
@@ -193,9 +258,25 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
             default:
                 throw new FormatException($"member {field.Name} has an unsupported type {field.Type}");
         }
+
+        return true;
     }
 
-    private void PushDefault(ProtoField field)
+    /// <summary>Pushes callback(type name, bytes); a script error in it fails the decode.</summary>
+    private void CallBack(int callback, ProtoMessage nested, ReadOnlySpan<byte> body)
+    {
+        state.PushValue(callback);
+        state.PushString(nested.FullName);
+        state.PushBytes(body);
+        if (LuaNative.lua_pcall(state.L, 2, 1, 0) != 0)
+        {
+            var message = state.ToString(-1) ?? "error in the message callback";
+            state.Pop(1);
+            throw new LuaException(message);
+        }
+    }
+
+    public void PushDefault(ProtoField field)
     {
         switch (field.Type)
         {
@@ -226,7 +307,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 
     private void PushSigned(long value)
     {
-        if (Math.Abs((double)value) <= ExactLimit)
+        if (value is >= -ExactLimit and <= ExactLimit)
         {
             state.PushNumber(value);
         }
@@ -238,7 +319,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
 
     private void PushUnsigned(ulong value)
     {
-        if (value <= (ulong)ExactLimit)
+        if (value <= ExactLimit)
         {
             state.PushNumber(value);
         }

@@ -4,18 +4,24 @@ using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Lua;
 
 /// <summary>
-/// Encodes a script table as a proto2 message the way the host's serializer does: members in
-/// ascending tag order, required members always (their default when the table lacks them),
-/// optional members only when set to something other than their default, repeated members one
-/// field per element unless declared packed. Integers are varints with two's-complement values.
+/// Encodes a script table as a proto2 message, members in ascending tag order, repeated members
+/// one field per element (up to the first hole) unless declared packed. Integers are varints with
+/// two's-complement values; integer members also take numeric text, and a message member takes
+/// its encoded bytes as a string. Two forms: the host serializer's (<see cref="Encode"/> with
+/// <c>present</c> false: required members always, their default when the table lacks them;
+/// optional members only when set to something other than their default; a bool from a number is
+/// false for 0), and pbc's (<c>present</c> true: exactly the members the table holds, a bool false
+/// only for false and nil).
 /// </summary>
 internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
 {
     private readonly ProtoWriter writer = new();
+    private bool present;
 
-    public ReadOnlySpan<byte> Encode(ProtoMessage message, int table)
+    public ReadOnlySpan<byte> Encode(ProtoMessage message, int table, bool present = false)
     {
         writer.Reset();
+        this.present = present;
         WriteMessage(message, state.Absolute(table), 0);
         return writer.Written;
     }
@@ -39,12 +45,12 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
             }
             else if (state.IsNil(value))
             {
-                if (field.IsRequired)
+                if (field.IsRequired && !present)
                 {
                     WriteDefault(field, depth);
                 }
             }
-            else if (field.IsRequired || field.Type == FieldType.Message || !IsDefault(field, value))
+            else if (present || field.IsRequired || field.Type == FieldType.Message || !IsDefault(field, value))
             {
                 writer.WriteTag(field.Number, field.WireType);
                 WriteValue(field, value, depth);
@@ -66,8 +72,10 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
             throw new LuaException($"repeated member {field.Name} expects a table, got {state.TypeName(list)}");
         }
 
-        var count = state.Length(list);
-        if (count == 0)
+        state.GetIndex(list, 1);
+        var empty = state.IsNil(-1);
+        state.Pop(1);
+        if (empty)
         {
             return;
         }
@@ -80,9 +88,15 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
             start = writer.BeginLength();
         }
 
-        for (var i = 1; i <= count; i++)
+        for (var i = 1; ; i++)
         {
             state.GetIndex(list, i);
+            if (state.IsNil(-1))
+            {
+                state.Pop(1);
+                break;
+            }
+
             if (!packed)
             {
                 writer.WriteTag(field.Number, field.WireType);
@@ -147,6 +161,12 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
         switch (field.Type)
         {
             case FieldType.Message:
+                if (state.IsString(value))
+                {
+                    writer.WriteBytes(state.ToSpan(value));
+                    break;
+                }
+
                 if (state.TypeAt(value) != LuaType.Table)
                 {
                     throw new LuaException($"member {field.Name} expects a table, got {state.TypeName(value)}");
@@ -166,19 +186,29 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
                 writer.WriteBytes(state.IsString(value) ? state.ToSpan(value) : System.Text.Encoding.UTF8.GetBytes(state.ToString(value)!));
                 break;
             case FieldType.Bool:
-                writer.WriteVarint(state.TypeAt(value) == LuaType.Number ? (state.ToNumber(value) != 0 ? 1UL : 0UL) : (state.ToBoolean(value) ? 1UL : 0UL));
+                writer.WriteVarint(!present && state.TypeAt(value) == LuaType.Number ? (state.ToNumber(value) != 0 ? 1UL : 0UL) : (state.ToBoolean(value) ? 1UL : 0UL));
                 break;
             case FieldType.Enum:
                 writer.WriteVarint((ulong)(long)EnumValue(field, value));
                 break;
             default:
-                var isCdata = state.TypeAt(value) == LuaType.Cdata;
-                if (!isCdata && !state.IsNumber(value))
+                if (state.TypeAt(value) == LuaType.Cdata)
+                {
+                    WriteNumber(field, 0, state.ToInt64(value), true);
+                }
+                else if (state.IsNumber(value))
+                {
+                    WriteNumber(field, state.ToNumber(value), 0, false);
+                }
+                else if (state.ToString(value) is { } text && ParseNumber(text.Trim()) is { } parsed)
+                {
+                    WriteNumber(field, parsed.Number, parsed.Integer, parsed.IsInteger);
+                }
+                else
                 {
                     throw new LuaException($"member {field.Name} expects a number, got {state.TypeName(value)}");
                 }
 
-                WriteNumber(field, state.ToNumber(value), isCdata ? state.ToInt64(value) : 0, isCdata);
                 break;
         }
     }
@@ -230,6 +260,27 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
             default:
                 throw new LuaException($"member {field.Name} has an unsupported type {field.Type}");
         }
+    }
+
+    /// <summary>Numeric text as the scripts' tonumber reads it; whole numbers past 2^53 stay exact.</summary>
+    private static (double Number, long Integer, bool IsInteger)? ParseNumber(string text)
+    {
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var signed))
+        {
+            return (0, signed, true);
+        }
+
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var unsigned))
+        {
+            return (0, (long)unsigned, true);
+        }
+
+        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) && ulong.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        {
+            return (0, (long)hex, true);
+        }
+
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) ? (number, 0, false) : null;
     }
 
     private int EnumValue(ProtoField field, int value)

@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
 namespace Lua;
@@ -5,11 +6,20 @@ namespace Lua;
 /// <summary>
 /// The message and enumeration types the scripts registered, from descriptor sets as protoc
 /// writes them (FileDescriptorSet). Types are known by their full names without the leading dot.
+/// The types of descriptor.proto itself are known from the start, so that a script can decode a
+/// descriptor set (google.protobuf.FileDescriptorSet) before registering anything.
 /// </summary>
 internal sealed class ProtoSchema
 {
+    private static readonly byte[] DescriptorProto = new FileDescriptorSet { File = { FileDescriptorSet.Descriptor.File.ToProto() } }.ToByteArray();
+
     private readonly Dictionary<string, ProtoMessage> messages = [];
     private readonly Dictionary<string, ProtoEnum> enums = [];
+
+    public ProtoSchema() => Register(DescriptorProto);
+
+    /// <summary>What the last failed call on this schema's behalf went wrong with; empty when read.</summary>
+    public string LastError { get; set; } = string.Empty;
 
     /// <summary>Adds every type of the descriptor set; types registered again replace the old ones.</summary>
     public void Register(ReadOnlySpan<byte> descriptorSet)
