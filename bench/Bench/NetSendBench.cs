@@ -17,7 +17,7 @@ public class NetSendBench
     private const int PacketsPerOp = 4096;
 
     private readonly NetCountingCallback callback = new();
-    private readonly NetFrame frame = new();
+    private readonly NetFrame frame = new(new Encryption());
     private Socket? listener;
     private Socket? drain;
     private Thread? drainThread;

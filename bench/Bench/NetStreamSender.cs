@@ -10,6 +10,8 @@ namespace Bench;
 /// </summary>
 public sealed class NetStreamSender : IDisposable
 {
+    private static readonly Encryption Scrambler = new();
+
     private readonly Socket listener;
     private readonly byte[] block;
     private Socket? sender;
@@ -32,7 +34,7 @@ public sealed class NetStreamSender : IDisposable
             packet[8..].Fill((byte)i);
         }
 
-        Encryption.Scramble(block, block, Encryption.Key);
+        Scrambler.Scramble(block, block);
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();

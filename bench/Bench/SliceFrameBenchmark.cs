@@ -23,6 +23,8 @@ namespace Bench;
 [MemoryDiagnoser]
 public class SliceFrameBenchmark
 {
+    private static readonly Encryption Scrambler = new();
+
     private const int Walkers = 50;
     private const ushort MoveCommand = 3;
     private const int BodySize = 12;
@@ -203,7 +205,7 @@ public class SliceFrameBenchmark
             body.Close();
         }
 
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        Scrambler.Scramble(wire, wire);
         return wire;
     }
 }

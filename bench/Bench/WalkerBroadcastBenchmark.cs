@@ -15,6 +15,8 @@ namespace Bench;
 [MemoryDiagnoser]
 public class WalkerBroadcastBenchmark
 {
+    private static readonly Encryption Scrambler = new();
+
     private GameServers servers = null!;
     private WalkerBroadcast broadcast = null!;
     private TcpClient client = null!;
@@ -75,7 +77,7 @@ public class WalkerBroadcastBenchmark
         pack.SetLength((uint)wire.Length);
         pack.WriteTo(wire);
         body.CopyTo(wire, 8);
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        Scrambler.Scramble(wire, wire);
         return wire;
     }
 }

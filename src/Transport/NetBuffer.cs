@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 namespace NetBase;
 
@@ -18,7 +17,7 @@ public sealed class NetBuffer
     {
         if (size <= 0)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "net buffer init size {0} invalid", size));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "net buffer init size {0} invalid", size));
             return -1;
         }
 
@@ -49,7 +48,7 @@ public sealed class NetBuffer
     {
         if (length <= m_nSize)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "realloc length {0} short than m_nSize {1}", length, m_nSize));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "realloc length {0} short than m_nSize {1}", length, m_nSize));
             return -1;
         }
 
@@ -77,13 +76,13 @@ public sealed class NetBuffer
     {
         if (m_pBuffer is null)
         {
-            Debug.LogError("m_pBuffer is null");
+            NetLog.LogError("m_pBuffer is null");
             return 0;
         }
 
         if ((uint)length > (uint)m_nOffSet)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "read so longer {0} than remain {1}", length, m_nOffSet));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "read so longer {0} than remain {1}", length, m_nOffSet));
             return 0;
         }
 
@@ -102,7 +101,7 @@ public sealed class NetBuffer
     {
         if (length < 0 || m_nOffSet + length > m_nSize)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "write too much longer {0} than space {1}", length, GetSpace()));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "write too much longer {0} than space {1}", length, GetSpace()));
             return 0;
         }
 

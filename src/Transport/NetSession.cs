@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Engine;
 
 namespace NetBase;
 
@@ -9,6 +8,7 @@ namespace NetBase;
 /// </summary>
 public sealed class NetSession
 {
+    private readonly Encryption m_scrambler;
     private SessionState m_state;
     private Socket? m_socket;
     private NetBuffer? m_recv_buf;
@@ -17,17 +17,24 @@ public sealed class NetSession
     private uint m_user_data;
     private ListNode<NetSession>? m_lur_node;
 
+    /// <summary>A session that scrambles with <paramref name="scrambler"/>, the key of its frame.</summary>
+    public NetSession(Encryption scrambler)
+    {
+        ArgumentNullException.ThrowIfNull(scrambler);
+        m_scrambler = scrambler;
+    }
+
     public int Init(Socket? sock, EventData? event_data)
     {
         if (sock is null)
         {
-            Debug.LogError("Session initial sock is null");
+            NetLog.LogError("Session initial sock is null");
             return -1;
         }
 
         if (event_data is null)
         {
-            Debug.LogError("Session initial event_data is null");
+            NetLog.LogError("Session initial event_data is null");
             return -1;
         }
 
@@ -39,14 +46,14 @@ public sealed class NetSession
         m_recv_buf = new NetBuffer();
         if (m_recv_buf.Init(NetBufferSize.RECV_BUFFER_SIZE) != 0)
         {
-            Debug.LogError("init recv buffer is null");
+            NetLog.LogError("init recv buffer is null");
             return -1;
         }
 
         m_send_buf = new NetBuffer();
         if (m_send_buf.Init(NetBufferSize.SEND_BUFFER_SIZE) != 0)
         {
-            Debug.LogError("init send buffer is null");
+            NetLog.LogError("init send buffer is null");
             return -1;
         }
 
@@ -74,7 +81,7 @@ public sealed class NetSession
             }
 
             var queued = m_send_buf.GetBuffer()!;
-            Encryption.Scramble(queued.AsSpan(start, lenght), queued.AsSpan(start, lenght), Encryption.Key);
+            m_scrambler.Scramble(queued.AsSpan(start, lenght));
             if (m_send_buf.GetOffset() <= NetThreshold.NET_SEND_THRESHOLD)
             {
                 return 0;
@@ -95,7 +102,7 @@ public sealed class NetSession
 
         if (error != SocketError.Success)
         {
-            Debug.LogError("socket send error:" + error);
+            NetLog.LogError("socket send error:" + error);
             return -1;
         }
 
@@ -151,7 +158,7 @@ public sealed class NetSession
 
         if (error != SocketError.Success)
         {
-            Debug.LogError("socket receive error:" + error);
+            NetLog.LogError("socket receive error:" + error);
             return -1;
         }
 
@@ -167,7 +174,7 @@ public sealed class NetSession
 
         m_recv_buf.Write(n);
         var received = space[..n];
-        Encryption.Scramble(received, received, Encryption.Key);
+        m_scrambler.Scramble(received);
         return 0;
     }
 

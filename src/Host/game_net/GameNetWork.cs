@@ -17,13 +17,11 @@ namespace Ostrel;
 /// handler or, through "DispatchMessage", to the scripts' <c>Network.OnSocket</c>. Main thread
 /// only.
 /// </summary>
-[LuaBind]
 public sealed class GameNetWork : Manager, NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
     private const int BlockSize = NetPackLenght.MAX_NET_PACK_LENGTH;
 
-    private int m_head_len;
     private int m_send_cache_len;
     private byte[]? m_serialize_buf;
     private byte[]? m_send_cache_buf;
@@ -47,16 +45,15 @@ public sealed class GameNetWork : Manager, NetCallback
     // The decompression target: a decompressed body never exceeds one block.
     private byte[]? serial_buf;
     private readonly LzfCodec compresser = new();
-    private LuaState? scripts;
 
-    /// <summary>The script runtime of the <c>Network</c> calls: the script manager's state unless
-    /// another is given; without one they are skipped. Packets without a native handler go
-    /// through "DispatchMessage" instead.</summary>
-    public LuaState? Scripts
-    {
-        get => scripts ?? GameEx.mLuaState;
-        set => scripts = value;
-    }
+    /// <summary>The script runtime of the <c>Network</c> calls and of every packet without a
+    /// native handler, handed in by the start-up (the script manager's state); without one they
+    /// are skipped.</summary>
+    public LuaState? Scripts { get; set; }
+
+    /// <summary>The scrambler of every connection, read at <see cref="Init"/>; the servers' key
+    /// unless another is given before.</summary>
+    public Encryption Scrambler { get; set; } = new();
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;
@@ -76,7 +73,8 @@ public sealed class GameNetWork : Manager, NetCallback
             m_send_cache_buf = new byte[BlockSize];
             serial_buf = new byte[BlockSize];
 
-            m_net_frame = new NetFrame();
+            NetLog.Sink = EngineNetLog.Instance;
+            m_net_frame = new NetFrame(Scrambler);
             if (m_net_frame.Init(this) != 0)
             {
                 return InitFailed();
@@ -90,7 +88,6 @@ public sealed class GameNetWork : Manager, NetCallback
             m_net_handle_regist = new NetPackHandleRegist();
             m_net_handle_regist.Init(m_net_pack_handle);
 
-            m_head_len = System.Runtime.InteropServices.Marshal.SizeOf<NetPack>();
             m_con_login_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_LOGIN_SERVER);
             m_con_gate_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_GATE_SERVER);
             return true;
@@ -148,16 +145,20 @@ public sealed class GameNetWork : Manager, NetCallback
     /// </summary>
     public void PollAndDispatch()
     {
-        m_net_frame?.Loop(0);
+        using (FrameProfile.Measure(FramePhase.Transport))
+        {
+            m_net_frame?.Loop(0);
+        }
+
         using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
         while (TryDequeue(out var command, out var buffer))
         {
             var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
             if (handler is null)
             {
-                // The registered command hands the pair to the scripts, which now own the buffer.
-                // A script error is logged by the runtime and the next packet goes on.
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (command, buffer));
+                // The scripts now own the buffer. A script error is logged by the runtime and the
+                // next packet goes on.
+                Scripts?.Call("Network.OnSocket", command, buffer);
                 continue;
             }
 
@@ -194,16 +195,14 @@ public sealed class GameNetWork : Manager, NetCallback
     public bool SendDataToGateServer(ushort command)
     {
         if (m_con_gate_server is not { } gate || !gate.IsConnected() || m_send_cache_buf is null
-            || m_head_len + m_send_cache_len >= BlockSize)
+            || PacketFrame.HeaderSize + m_send_cache_len >= BlockSize)
         {
             return false;
         }
 
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)m_head_len);
-        pack.WriteTo(m_send_cache_buf.AsSpan(m_send_cache_len));
-        m_send_cache_len += m_head_len;
+        m_send_cache_len += PacketFrame.Write(m_send_cache_buf.AsSpan(m_send_cache_len), pack, []);
         return SendDataToGateServer();
     }
 
@@ -373,7 +372,7 @@ public sealed class GameNetWork : Manager, NetCallback
         }
         var bodySize = (int)sendStream.Length;
 
-        writeSize = m_head_len + bodySize;
+        writeSize = PacketFrame.HeaderSize + bodySize;
         if (writeSize + offsetBuff >= buffSize)
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
@@ -385,9 +384,7 @@ public sealed class GameNetWork : Manager, NetCallback
         var pack = default(NetPack);
         pack.SetModule((ushort)module);
         pack.SetCmd(command);
-        pack.SetLength((uint)writeSize);
-        pack.WriteTo(buff.AsSpan(offsetBuff));
-        sendStream.GetBuffer().AsSpan(0, bodySize).CopyTo(buff.AsSpan(offsetBuff + m_head_len));
+        PacketFrame.Write(buff.AsSpan(offsetBuff), pack, sendStream.GetBuffer().AsSpan(0, bodySize));
         return true;
     }
 }
