@@ -165,11 +165,9 @@ public class GameNetReceiveBench
         var wire = new byte[Batch * packet];
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)packet);
         for (var i = 0; i < Batch; i++)
         {
-            pack.WriteTo(wire.AsSpan(i * packet));
-            body.CopyTo(wire.AsSpan(i * packet + 8));
+            PacketFrame.Write(wire.AsSpan(i * packet), pack, body);
         }
         Scrambler.Scramble(wire, wire);
         return wire;

@@ -37,8 +37,7 @@ public class NetSendBench
         var pack = default(NetPack);
         pack.SetCmd(7);
         pack.SetModule(1);
-        pack.SetLength((uint)packet.Length);
-        pack.WriteTo(packet);
+        PacketFrame.Write(packet, pack, new byte[BodySize]);
 
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));

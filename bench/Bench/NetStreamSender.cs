@@ -28,10 +28,9 @@ public sealed class NetStreamSender : IDisposable
             var pack = default(NetPack);
             pack.SetCmd((ushort)(i % 4000));
             pack.SetModule(1);
-            pack.SetLength((uint)PacketSize);
-            var packet = block.AsSpan(i * PacketSize, PacketSize);
-            pack.WriteTo(packet);
-            packet[8..].Fill((byte)i);
+            var body = new byte[bodySize];
+            body.AsSpan().Fill((byte)i);
+            PacketFrame.Write(block.AsSpan(i * PacketSize, PacketSize), pack, body);
         }
 
         Scrambler.Scramble(block, block);

@@ -192,16 +192,13 @@ public class SliceFrameBenchmark
         var wire = new byte[Walkers * packet];
         var pack = default(NetPack);
         pack.SetCmd(MoveCommand);
-        pack.SetLength(packet);
         for (var id = 1; id <= Walkers; id++)
         {
             var body = new ByteBuffer();
             body.WriteInt(id);
             body.WriteFloat(side * 20f);
             body.WriteFloat((id - (Walkers / 2)) * 1.5f);
-            var at = (id - 1) * packet;
-            pack.WriteTo(wire.AsSpan(at));
-            body.ToBytes().CopyTo(wire.AsSpan(at + 8));
+            PacketFrame.Write(wire.AsSpan((id - 1) * packet), pack, body.ToBytes());
             body.Close();
         }
 

@@ -71,12 +71,10 @@ public class WalkerBroadcastBenchmark
 
     private static byte[] Frame(ushort command, byte[] body)
     {
-        var wire = new byte[8 + body.Length];
+        var wire = new byte[PacketFrame.HeaderSize + body.Length];
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)wire.Length);
-        pack.WriteTo(wire);
-        body.CopyTo(wire, 8);
+        PacketFrame.Write(wire, pack, body);
         Scrambler.Scramble(wire, wire);
         return wire;
     }

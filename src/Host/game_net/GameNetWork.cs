@@ -7,6 +7,17 @@ using NetBase;
 
 [assembly: InternalsVisibleTo("GameNet.Tests")]
 
+// The route of a received packet, from the socket to the script callback, in five steps over
+// four files (the wire's PacketFrame, Encryption and LzfCodec are helpers called on the way):
+//   1. NetSession.Recv (src/Transport) reads the socket into the session's receive buffer and
+//      descrambles it in place;
+//   2. NetHandleLinked.HandlePackage (src/Transport) cuts whole packets off the front
+//      (PacketFrame.Read) and hands each body to NetCallback.OnRecv as a slice;
+//   3. GameNetWork.OnRecv (this file) copies the body out (decompressed when flagged) and queues it;
+//   4. GameNetWork.PollAndDispatch (this file) drains the queue once a frame;
+//   5. LuaState.Call (src/Lua) calls the scripts' Network.OnSocket(command, buffer).
+// Steps 1 and 2 run inside the poll pass that PollAndDispatch starts (NetFrame.Loop, whose
+// poller visits each readable socket).
 namespace Ostrel;
 
 /// <summary>
@@ -14,8 +25,7 @@ namespace Ostrel;
 /// connections (login and gate server). It frames outgoing bodies behind the packet header,
 /// batches gate packets in a send cache, counts traffic, decompresses flagged bodies, queues every
 /// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
-/// handler or, through "DispatchMessage", to the scripts' <c>Network.OnSocket</c>. Main thread
-/// only.
+/// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
 /// </summary>
 public sealed class GameNetWork : Manager, NetCallback
 {
@@ -141,7 +151,7 @@ public sealed class GameNetWork : Manager, NetCallback
 
     /// <summary>
     /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
-    /// queued packet, oldest first, to its native handler or to "DispatchMessage".
+    /// queued packet, oldest first, to its native handler or to the scripts' Network.OnSocket.
     /// </summary>
     public void PollAndDispatch()
     {
