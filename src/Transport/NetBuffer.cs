@@ -9,8 +9,13 @@ namespace NetBase;
 /// </summary>
 public sealed class NetBuffer
 {
+    /// <summary>The capacity: m_pBuffer's length, 0 before Init and after Release.</summary>
     private int m_nSize;
+
+    /// <summary>Bytes held, in [0, m_nSize]: they fill m_pBuffer[0, m_nOffSet); the rest is free space.</summary>
     private int m_nOffSet;
+
+    /// <summary>The bytes, owned by this buffer and only replaced when it grows; null before Init and after Release.</summary>
     private byte[]? m_pBuffer;
 
     public int Init(int size)

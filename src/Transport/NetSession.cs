@@ -8,13 +8,28 @@ namespace NetBase;
 /// </summary>
 public sealed class NetSession
 {
+    /// <summary>The frame's scrambler: every byte read is descrambled, every byte queued scrambled, with its key.</summary>
     private readonly Encryption m_scrambler;
+
+    /// <summary>Working from Init until a local close (shutdown, draining) or Release (null).</summary>
     private SessionState m_state;
+
+    /// <summary>The connected socket, owned by the session from Init until Release disposes it.</summary>
     private Socket? m_socket;
+
+    /// <summary>Descrambled bytes received and not yet cut into packets, a partial packet at the front; null after Release.</summary>
     private NetBuffer? m_recv_buf;
+
+    /// <summary>Scrambled bytes queued and not yet written, oldest first; null after Release.</summary>
     private NetBuffer? m_send_buf;
+
+    /// <summary>The poller's record of the socket (shared with the poller), null after Release.</summary>
     private EventData? m_event_data;
+
+    /// <summary>The owner's tag, 0 until set (the game client stores its connection type).</summary>
     private uint m_user_data;
+
+    /// <summary>This session's node for an owner's intrusive list, created at Init, reset at Release.</summary>
     private ListNode<NetSession>? m_lur_node;
 
     /// <summary>A session that scrambles with <paramref name="scrambler"/>, the key of its frame.</summary>
