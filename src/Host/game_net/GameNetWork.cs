@@ -144,8 +144,12 @@ public sealed class GameNetWork : Manager, NetCallback
     /// <summary>Calls <c>Network.{func}</c> with <paramref name="args"/>; its results, or null.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => Scripts?.CallFunction("Network." + func, args);
 
-    /// <summary>The set-up runs when the start-up creates the manager.</summary>
-    protected override void Awake() => Init();
+    /// <summary>The set-up runs when the start-up creates the manager, with the key of the settings.</summary>
+    protected override void Awake()
+    {
+        Scrambler = new Encryption(HostSettings.Current.ScrambleKey);
+        Init();
+    }
 
     protected override void Update() => PollAndDispatch();
 
