@@ -8,7 +8,7 @@ namespace Ostrel;
 /// The host's one bridge to the publishing channel's SDK. Calls go out by their SDK method names
 /// to the channel's activity (on the desktop, our <see cref="ChannelSdkStandIn"/>); results come
 /// back as return values or later as named callbacks with one string argument, which the bridge
-/// turns into calls of the scripts' "SDKManager" functions. Lives for the whole run.
+/// turns into script calls through <see cref="ScriptEvents"/>. Lives for the whole run.
 /// </summary>
 public sealed class SDKService : MonoBehaviour
 {
@@ -175,17 +175,17 @@ public sealed class SDKService : MonoBehaviour
     {
         if (AppConst.platformType is 23 or 24)
         {
-            Scripts?.Call("SDKManager.Callback_Login", 1, data);
+            ScriptEvents.LUA_Callback_Login(Scripts, 1, data);
             return;
         }
 
         var login = TVLoginCallback.Parse(data);
-        Scripts?.Call("SDKManager.Callback_Login", login.result, login.sdkjson);
+        ScriptEvents.LUA_Callback_Login(Scripts, login.result, login.sdkjson);
     }
 
-    public void Callback_SwitchAccount(string data) => Scripts?.Call("SDKManager.Callback_SwitchAccount");
+    public void Callback_SwitchAccount(string data) => ScriptEvents.LUA_Callback_SwitchAccount(Scripts);
 
-    public void Callback_Logout(string data) => Scripts?.Call("SDKManager.Callback_Logout");
+    public void Callback_Logout(string data) => ScriptEvents.LUA_Callback_Logout(Scripts);
 
     /// <summary>The SDK's exit; ignored while the loading screen shows, so a back press cannot leave mid-update.</summary>
     public void Callback_Exit(string data)
@@ -195,14 +195,14 @@ public sealed class SDKService : MonoBehaviour
             return;
         }
 
-        Scripts?.Call("SDKManager.Callback_Exit");
+        ScriptEvents.LUA_Callback_Exit(Scripts);
     }
 
-    public void Callback_TipMsg(string msg) => Scripts?.Call("SDKManager.Callback_TipMsg", msg);
+    public void Callback_TipMsg(string msg) => ScriptEvents.LUA_Callback_TipMsg(Scripts, msg);
 
-    public void Callback_RecordAudio(string result) => Scripts?.Call("SDKManager.Callback_RecordAudio", result);
+    public void Callback_RecordAudio(string result) => ScriptEvents.LUA_Callback_RecordAudio(Scripts, result);
 
-    public void Callback_GetOnlineTime(string data) => Scripts?.Call("SDKManager.LUA_Callback_GetOnlineTime", string.Empty);
+    public void Callback_GetOnlineTime(string data) => ScriptEvents.LUA_Callback_GetOnlineTime(Scripts);
 
     /// <summary>"age,realname,resume" as three integers; the two flags are on when 1.</summary>
     public void Callback_Verify(string text)
@@ -211,14 +211,14 @@ public sealed class SDKService : MonoBehaviour
         var age = ParseInt(parts[0]);
         var isrealname = ParseInt(parts[1]) == 1;
         var resumeGame = ParseInt(parts[2]) == 1;
-        Scripts?.Call("SDKManager.LUA_Callback_Verify", age, isrealname, resumeGame);
+        ScriptEvents.LUA_Callback_Verify(Scripts, age, isrealname, resumeGame);
     }
 
     /// <summary>"product,receipt,transaction", passed on in that order.</summary>
     public void OnPayCallback(string text)
     {
         var parts = Split(text);
-        Scripts?.Call("SDKManager.Callback_Purchase", parts[0], parts[1], parts[2]);
+        ScriptEvents.LUA_Callback_Purchase(Scripts, parts[0], parts[1], parts[2]);
     }
 
     /// <summary>

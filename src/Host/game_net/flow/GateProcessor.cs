@@ -202,7 +202,7 @@ public sealed class GateProcessor : Manager
         m_connectState = state;
         if (state != -1)
         {
-            NetWork?.Scripts?.Call("LoginManager.Reconnect", state);
+            ScriptEvents.LUA_LoginReconnect(NetWork?.Scripts, state);
         }
     }
 
