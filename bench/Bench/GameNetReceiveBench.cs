@@ -18,6 +18,8 @@ namespace Bench;
 [MemoryDiagnoser]
 public class GameNetReceiveBench
 {
+    private static readonly Encryption Scrambler = new();
+
     private const int Batch = 1000;
     private const int BodySize = 64;
     private const ushort ScriptCommand = 3;
@@ -82,7 +84,7 @@ public class GameNetReceiveBench
         scriptBatch = Packets(ScriptCommand);
 
         transportCallback = new CountingCallback();
-        transportOnly = new NetFrame();
+        transportOnly = new NetFrame(new Encryption());
         transportOnly.Init(transportCallback);
         transportOnly.Connect("127.0.0.1", port, 1);
         transportServer = AcceptWhilePolling(listener, () => transportOnly.Loop(0));
@@ -163,13 +165,11 @@ public class GameNetReceiveBench
         var wire = new byte[Batch * packet];
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)packet);
         for (var i = 0; i < Batch; i++)
         {
-            pack.WriteTo(wire.AsSpan(i * packet));
-            body.CopyTo(wire.AsSpan(i * packet + 8));
+            PacketFrame.Write(wire.AsSpan(i * packet), pack, body);
         }
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        Scrambler.Scramble(wire, wire);
         return wire;
     }
 

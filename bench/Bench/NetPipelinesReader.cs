@@ -13,6 +13,8 @@ namespace Bench;
 /// </summary>
 public sealed class NetPipelinesReader : IDisposable
 {
+    private static readonly Encryption Scrambler = new();
+
     private const int HeaderSize = 8;
     private const int ReceiveHint = NetBufferSize.RECV_BUFFER_SIZE;
 
@@ -107,7 +109,7 @@ public sealed class NetPipelinesReader : IDisposable
             }
 
             var received = memory.Span[..n];
-            Encryption.Scramble(received, received, Encryption.Key);
+            Scrambler.Scramble(received, received);
             writer.Advance(n);
             var flush = await writer.FlushAsync().ConfigureAwait(false);
             if (flush.IsCompleted)

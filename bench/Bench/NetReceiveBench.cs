@@ -37,7 +37,7 @@ public class NetReceiveBench
     {
         netSender = new NetStreamSender(BodySize, 256);
         callback = new NetCountingCallback();
-        frame = new NetFrame();
+        frame = new NetFrame(new Encryption());
         Check(frame.Init(callback) == 0 && frame.Connect("127.0.0.1", netSender.Port, 1) == 0, "connect");
         netSender.Start();
         while (callback.Session is null)

@@ -17,7 +17,7 @@ public class NetSendBench
     private const int PacketsPerOp = 4096;
 
     private readonly NetCountingCallback callback = new();
-    private readonly NetFrame frame = new();
+    private readonly NetFrame frame = new(new Encryption());
     private Socket? listener;
     private Socket? drain;
     private Thread? drainThread;
@@ -37,8 +37,7 @@ public class NetSendBench
         var pack = default(NetPack);
         pack.SetCmd(7);
         pack.SetModule(1);
-        pack.SetLength((uint)packet.Length);
-        pack.WriteTo(packet);
+        PacketFrame.Write(packet, pack, new byte[BodySize]);
 
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));

@@ -10,6 +10,8 @@ namespace Bench;
 /// </summary>
 public sealed class NetStreamSender : IDisposable
 {
+    private static readonly Encryption Scrambler = new();
+
     private readonly Socket listener;
     private readonly byte[] block;
     private Socket? sender;
@@ -26,13 +28,12 @@ public sealed class NetStreamSender : IDisposable
             var pack = default(NetPack);
             pack.SetCmd((ushort)(i % 4000));
             pack.SetModule(1);
-            pack.SetLength((uint)PacketSize);
-            var packet = block.AsSpan(i * PacketSize, PacketSize);
-            pack.WriteTo(packet);
-            packet[8..].Fill((byte)i);
+            var body = new byte[bodySize];
+            body.AsSpan().Fill((byte)i);
+            PacketFrame.Write(block.AsSpan(i * PacketSize, PacketSize), pack, body);
         }
 
-        Encryption.Scramble(block, block, Encryption.Key);
+        Scrambler.Scramble(block, block);
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();

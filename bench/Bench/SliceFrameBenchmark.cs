@@ -23,6 +23,8 @@ namespace Bench;
 [MemoryDiagnoser]
 public class SliceFrameBenchmark
 {
+    private static readonly Encryption Scrambler = new();
+
     private const int Walkers = 50;
     private const ushort MoveCommand = 3;
     private const int BodySize = 12;
@@ -190,20 +192,17 @@ public class SliceFrameBenchmark
         var wire = new byte[Walkers * packet];
         var pack = default(NetPack);
         pack.SetCmd(MoveCommand);
-        pack.SetLength(packet);
         for (var id = 1; id <= Walkers; id++)
         {
             var body = new ByteBuffer();
             body.WriteInt(id);
             body.WriteFloat(side * 20f);
             body.WriteFloat((id - (Walkers / 2)) * 1.5f);
-            var at = (id - 1) * packet;
-            pack.WriteTo(wire.AsSpan(at));
-            body.ToBytes().CopyTo(wire.AsSpan(at + 8));
+            PacketFrame.Write(wire.AsSpan((id - 1) * packet), pack, body.ToBytes());
             body.Close();
         }
 
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        Scrambler.Scramble(wire, wire);
         return wire;
     }
 }

@@ -15,6 +15,8 @@ namespace Bench;
 [MemoryDiagnoser]
 public class WalkerBroadcastBenchmark
 {
+    private static readonly Encryption Scrambler = new();
+
     private GameServers servers = null!;
     private WalkerBroadcast broadcast = null!;
     private TcpClient client = null!;
@@ -69,13 +71,11 @@ public class WalkerBroadcastBenchmark
 
     private static byte[] Frame(ushort command, byte[] body)
     {
-        var wire = new byte[8 + body.Length];
+        var wire = new byte[PacketFrame.HeaderSize + body.Length];
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)wire.Length);
-        pack.WriteTo(wire);
-        body.CopyTo(wire, 8);
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        PacketFrame.Write(wire, pack, body);
+        Scrambler.Scramble(wire, wire);
         return wire;
     }
 }

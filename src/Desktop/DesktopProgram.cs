@@ -99,6 +99,7 @@ public static class DesktopProgram
                 break;
             default:
                 StartScene.Build();
+                Ostrel.LuaManager.Api = Ostrel.HostScriptApi.Instance;
                 Ostrel.BootScene.Load();
                 break;
         }

@@ -67,7 +67,8 @@ public static class EmbeddedBackEnd
         var where = new GameServerSettings(
             settings.GetString(LoginAddressSetting, "127.0.0.1:" + LoginLists.LoginPort),
             settings.GetString(GateAddressSetting, "127.0.0.1:" + LoginLists.GatePort),
-            settings.GetInt(WalkersSetting, GateServer.DefaultWalkers));
+            settings.GetInt(WalkersSetting, GateServer.DefaultWalkers),
+            settings.ScrambleKey);
         try
         {
             var servers = GameServers.Start(where);

@@ -52,4 +52,13 @@ public sealed class HostSettingsTests : IDisposable
 
         Assert.Throws<InvalidDataException>(() => settings.GetInt("SdkCallbackFrames", 0));
     }
+
+    [Fact]
+    public void TheScrambleKeyIsTheServersByDefaultAndOneByte()
+    {
+        Assert.Equal(0x5A, HostSettings.FromValues([]).ScrambleKey);
+        Assert.Equal(17, HostSettings.FromValues([new("ScrambleKey", "17")]).ScrambleKey);
+        Assert.Throws<InvalidDataException>(() => HostSettings.FromValues([new("ScrambleKey", "256")]).ScrambleKey);
+        Assert.Throws<InvalidDataException>(() => HostSettings.FromValues([new("ScrambleKey", "-1")]).ScrambleKey);
+    }
 }

@@ -126,6 +126,7 @@ public sealed class MainInteractionTests : IDisposable
         Build(switchOn: false, ("SdkPlatformType", platformType.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         world.Frames(2);
         using var scripts = new ScriptRecorder();
+        SDKService.Inst!.Scripts = scripts.State;
 
         world.Device.Hold(KeyCode.Escape);
         world.Frames(3);

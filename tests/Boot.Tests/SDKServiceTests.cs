@@ -241,6 +241,7 @@ public sealed class SDKServiceTests : IDisposable
         world.Dispose();
         world = new BootWorld(settings);
         sdk = new GameObject("SDKService").AddComponent<SDKService>();
+        sdk.Scripts = scripts.State;
 
         // The platform-type query is always the host's first call to the SDK.
         _ = sdk.API_GetPlatformType();

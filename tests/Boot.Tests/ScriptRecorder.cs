@@ -5,7 +5,7 @@ namespace Boot.Tests;
 
 /// <summary>
 /// A real script state whose "SDKManager" functions write down each call as
-/// "name,arg1,arg2,..." (every argument through tostring), installed as the forwarders' state.
+/// "name,arg1,arg2,..." (every argument through tostring), for the SDK bridge to call.
 /// </summary>
 public sealed class ScriptRecorder : IDisposable
 {
@@ -36,8 +36,9 @@ public sealed class ScriptRecorder : IDisposable
     public ScriptRecorder()
     {
         state.DoString(Script);
-        GameEx.Init(state);
     }
+
+    public LuaState State => state;
 
     /// <summary>The calls so far, in order.</summary>
     public string[] Heard
@@ -51,7 +52,6 @@ public sealed class ScriptRecorder : IDisposable
 
     public void Dispose()
     {
-        GameEx.Dispose();
         state.Dispose();
     }
 }

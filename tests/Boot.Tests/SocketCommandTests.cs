@@ -1,3 +1,4 @@
+using Engine;
 using Lua;
 using Ostrel;
 
@@ -15,13 +16,14 @@ public sealed class SocketCommandTests : IDisposable
             received = {}
             Network = { OnSocket = function(command, body) received[#received + 1] = tostring(command) .. ":" .. tostring(body) end }
             """);
-        GameEx.Init(scripts);
+        var net = new GameObject("GameManager").AddComponent<GameNetWork>();
+        net.Scripts = scripts;
+        AppFacade.Instance.AddManager(ManagerName.NetWork, net);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
     }
 
     public void Dispose()
     {
-        GameEx.Dispose();
         scripts.Dispose();
         world.Dispose();
     }

@@ -4,6 +4,12 @@ namespace Net.Tests;
 
 public sealed class EncryptionTests
 {
+    // A key other than the default, so the tests show the scrambler uses the key it was given.
+    private readonly Encryption scrambler = new(0xA7);
+
+    [Fact]
+    public void TheDefaultKeyIsTheServersKey() => Assert.Equal(0x5A, new Encryption().Key);
+
     /// <summary>Every length across the vector widths and their tails, at odd offsets, against a plain loop.</summary>
     [Fact]
     public void ScramblingInPlaceMatchesAByteLoopAndLeavesTheRestAlone()
@@ -16,15 +22,15 @@ public sealed class EncryptionTests
             random.NextBytes(original);
             var buffer = (byte[])original.Clone();
 
-            Encryption.encryption(buffer, offset, length, buffer);
+            scrambler.encryption(buffer, offset, length, buffer);
 
             for (var i = 0; i < original.Length; i++)
             {
                 var inside = i >= offset && i < offset + length;
-                Assert.Equal(inside ? (byte)(original[i] ^ Encryption.Key) : original[i], buffer[i]);
+                Assert.Equal(inside ? (byte)(original[i] ^ scrambler.Key) : original[i], buffer[i]);
             }
 
-            Encryption.encryption(buffer, offset, length, buffer);
+            scrambler.encryption(buffer, offset, length, buffer);
             Assert.Equal(original, buffer);
         }
     }
@@ -35,10 +41,10 @@ public sealed class EncryptionTests
         var source = Packets.Body(100, 3);
         var target = new byte[100];
 
-        Encryption.encryption(source, 10, 80, target);
+        scrambler.encryption(source, 10, 80, target);
 
         Assert.Equal(Packets.Body(100, 3), source);
-        Assert.All(Enumerable.Range(10, 80), i => Assert.Equal((byte)(source[i] ^ Encryption.Key), target[i]));
+        Assert.All(Enumerable.Range(10, 80), i => Assert.Equal((byte)(source[i] ^ scrambler.Key), target[i]));
         Assert.All(Enumerable.Range(0, 10), i => Assert.Equal(0, target[i]));
     }
 }

@@ -15,7 +15,7 @@ internal sealed class Loopback : IDisposable
         owned.Add(Server);
     }
 
-    public NetFrame Frame { get; } = new();
+    public NetFrame Frame { get; } = new(new Encryption());
 
     public RecordingCallback Callback { get; } = new();
 

@@ -15,10 +15,8 @@ internal static class Packets
             pack.SetCompress();
         }
 
-        pack.SetLength((uint)(8 + body.Length));
-        var bytes = new byte[8 + body.Length];
-        pack.WriteTo(bytes);
-        body.CopyTo(bytes.AsSpan(8));
+        var bytes = new byte[PacketFrame.HeaderSize + body.Length];
+        PacketFrame.Write(bytes, pack, body);
         return bytes;
     }
 

@@ -6,6 +6,8 @@ namespace Net.Tests;
 /// <summary>The server end of one connection. It scrambles what it sends and descrambles what it reads.</summary>
 internal sealed class TestPeer : IDisposable
 {
+    private static readonly Encryption Scrambler = new();
+
     private readonly Socket socket;
 
     public TestPeer(Socket socket)
@@ -22,7 +24,7 @@ internal sealed class TestPeer : IDisposable
     public void Send(ReadOnlySpan<byte> plain, Action? pump = null)
     {
         var wire = plain.ToArray();
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        Scrambler.Scramble(wire, wire);
         SendRaw(wire, pump);
     }
 
@@ -63,7 +65,7 @@ internal sealed class TestPeer : IDisposable
                 return got == count;
             },
             $"received {got} of {count} bytes");
-        Encryption.Scramble(data, data, Encryption.Key);
+        Scrambler.Scramble(data, data);
         return data;
     }
 

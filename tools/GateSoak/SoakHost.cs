@@ -37,6 +37,7 @@ internal static class SoakHost
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         var net = facade.AddManager<GameNetWork>(ManagerName.NetWork);
+        net.Scripts = scripts;
         var gateProc = facade.AddManager<GateProcessor>(ManagerName.GateProc);
         var loginProc = facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
         scripts.SetGlobal("Soak.net", net);

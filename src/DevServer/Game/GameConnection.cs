@@ -13,16 +13,17 @@ namespace DevServer.Game;
 /// </summary>
 public sealed class GameConnection : IDisposable
 {
-    private const int HeaderSize = 8;
     private readonly Socket socket;
     private readonly GameServerFaults faults;
+    private readonly Encryption scrambler;
     private readonly Lock writeLock = new();
     private readonly LzfCodec codec = new();
 
-    internal GameConnection(Socket socket, GameServerFaults faults)
+    internal GameConnection(Socket socket, GameServerFaults faults, Encryption scrambler)
     {
         this.socket = socket;
         this.faults = faults;
+        this.scrambler = scrambler;
     }
 
     private volatile uint accountUid;
@@ -38,24 +39,22 @@ public sealed class GameConnection : IDisposable
     /// cannot be a packet (shorter than the header or longer than the largest packet).</summary>
     internal GamePacket? Read()
     {
-        var header = new byte[HeaderSize];
+        var header = new byte[PacketFrame.HeaderSize];
         if (!ReadExactly(header))
         {
             return null;
         }
-        Encryption.Scramble(header, header, Encryption.Key);
-        var pack = NetPack.ReadFrom(header);
-        var length = pack.GetLength();
-        if (length < HeaderSize || length > NetPackLenght.MAX_NET_PACK_LENGTH)
+        scrambler.Scramble(header);
+        if (PacketFrame.Read(header, out var pack) == FrameStatus.BadLength)
         {
             return null;
         }
-        var body = new byte[length - HeaderSize];
+        var body = new byte[pack.GetLength() - PacketFrame.HeaderSize];
         if (!ReadExactly(body))
         {
             return null;
         }
-        Encryption.Scramble(body, body, Encryption.Key);
+        scrambler.Scramble(body);
         return new GamePacket(pack.GetCmd(), pack.GetModule(), body);
     }
 
@@ -74,7 +73,7 @@ public sealed class GameConnection : IDisposable
         pack.SetCmd(command);
         // Pooled buffers: the gate's walkers send a steady stream of small packets.
         byte[]? packed = null;
-        var wire = ArrayPool<byte>.Shared.Rent(HeaderSize + body.Length + (body.Length / 16) + 64);
+        var wire = ArrayPool<byte>.Shared.Rent(PacketFrame.HeaderSize + body.Length + (body.Length / 16) + 64);
         try
         {
             var payload = body;
@@ -88,13 +87,15 @@ public sealed class GameConnection : IDisposable
                     payload = packed.AsSpan(0, size);
                 }
             }
-            var wireLength = HeaderSize + payload.Length;
-            pack.SetLength(faults.TakeOverlongHeader() ? (uint)NetPackLenght.MAX_NET_PACK_LENGTH + 1 : (uint)wireLength);
 
-            var frame = wire.AsSpan(0, wireLength);
-            pack.WriteTo(frame);
-            payload.CopyTo(frame[HeaderSize..]);
-            Encryption.Scramble(frame, frame, Encryption.Key);
+            var frame = wire.AsSpan(0, PacketFrame.Write(wire, pack, payload));
+            if (faults.TakeOverlongHeader())
+            {
+                var overlong = NetPack.ReadFrom(frame);
+                overlong.SetLength((uint)NetPackLenght.MAX_NET_PACK_LENGTH + 1);
+                overlong.WriteTo(frame);
+            }
+            scrambler.Scramble(frame);
             lock (writeLock)
             {
                 try

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using NetBase;
 
 namespace DevServer.Game;
 
@@ -33,6 +34,10 @@ public abstract class GameServer : IDisposable
     }
 
     public GameServerFaults Faults { get; } = new();
+
+    /// <summary>The scrambler of the connections accepted from now on; the default key unless the
+    /// settings give another.</summary>
+    public Encryption Scrambler { get; set; } = new();
 
     /// <summary>Where the server listens, with the port it was given.</summary>
     public IPEndPoint EndPoint => endpoint;
@@ -126,7 +131,7 @@ public abstract class GameServer : IDisposable
                 return;
             }
             client.NoDelay = true;
-            var connection = new GameConnection(client, Faults);
+            var connection = new GameConnection(client, Faults, Scrambler);
             connections[connection] = 0;
             Interlocked.Increment(ref accepted);
             new Thread(() => ReadLoop(connection)) { IsBackground = true, Name = GetType().Name + " connection" }.Start();

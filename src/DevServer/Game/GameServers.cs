@@ -1,4 +1,5 @@
 using System.Net;
+using NetBase;
 
 namespace DevServer.Game;
 
@@ -13,10 +14,11 @@ public sealed class GameServers : IDisposable
 
     private GameServers(GameServerSettings settings)
     {
-        Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock);
+        var scrambler = new Encryption(settings.ScrambleKey);
+        Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock) { Scrambler = scrambler };
         try
         {
-            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock, settings.Walkers);
+            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock, settings.Walkers) { Scrambler = scrambler };
         }
         catch
         {

@@ -13,7 +13,6 @@ namespace Ostrel;
 /// <see cref="NetType"/>, <see cref="VerRequestUrl"/>) and installs <see cref="mErrorRetn"/>,
 /// its error dialog with the retry button, through which every failure reaches the user.
 /// </summary>
-[LuaBind]
 public static class AppVerInfoMgr
 {
     public const string NetworkErrorText = "请检查您的网络状态,点击确认继续游戏！";

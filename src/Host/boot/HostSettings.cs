@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using NetBase;
 
 namespace Ostrel;
 
@@ -95,6 +96,18 @@ public sealed class HostSettings
         return bool.TryParse(text, out var value)
             ? value
             : throw new InvalidDataException($"setting \"{key}\" must be true or false, not \"{text}\"");
+    }
+
+    /// <summary>The key byte the host scrambles its game connections with ("ScrambleKey", 0..255).</summary>
+    public byte ScrambleKey
+    {
+        get
+        {
+            var key = GetInt("ScrambleKey", Encryption.DefaultKey);
+            return key is >= 0 and <= byte.MaxValue
+                ? (byte)key
+                : throw new InvalidDataException($"setting \"ScrambleKey\" must be 0 to 255, not {key}");
+        }
     }
 
     /// <summary>The dev back-end address that every host setting defaults to.</summary>

@@ -5,7 +5,8 @@ namespace Ostrel;
 /// <summary>
 /// "DispatchMessage": a received packet without a native handler goes to the scripts'
 /// "Network.OnSocket" with its command id and body buffer. The body is the pair
-/// (command id, buffer) as a tuple; a message without one does nothing.
+/// (command id, buffer) as a tuple; a message without one does nothing. The scripts are the
+/// network manager's, the state the start-up handed it.
 /// </summary>
 public sealed class SocketCommand : ControllerCommand
 {
@@ -17,6 +18,6 @@ public sealed class SocketCommand : ControllerCommand
             return;
         }
 
-        GameEx.mLuaState?.Call("Network.OnSocket", command, packet[1]);
+        AppFacade.Instance.GetManager<GameNetWork>(ManagerName.NetWork)?.Scripts?.Call("Network.OnSocket", command, packet[1]);
     }
 }

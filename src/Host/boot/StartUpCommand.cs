@@ -3,10 +3,10 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>
-/// "StartUp": keeps the long-lived scene objects across scene changes, routes packets without a
-/// native handler to the scripts, and creates the thirteen managers in their fixed order. The
-/// last, the game manager, starts the resource update as it is created, so all others exist by
-/// then.
+/// "StartUp": keeps the long-lived scene objects across scene changes, registers the packet
+/// command, and creates the thirteen managers in their fixed order, handing the script manager's
+/// state to the parts that call the scripts (the network and the SDK bridge). The last, the game
+/// manager, starts the resource update as it is created, so all others exist by then.
 /// </summary>
 public sealed class StartUpCommand : ControllerCommand
 {
@@ -26,13 +26,18 @@ public sealed class StartUpCommand : ControllerCommand
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
-        facade.AddManager<LuaManager>(ManagerName.Lua);
+        var scripts = facade.AddManager<LuaManager>(ManagerName.Lua).lua;
+        if (SDKService.Inst is { } sdk)
+        {
+            sdk.Scripts = scripts;
+        }
+
         // Each new panel is bound to the script module of its name.
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);
         facade.AddManager<RenderManager>(ManagerName.Render);
-        facade.AddManager<GameNetWork>(ManagerName.NetWork);
+        facade.AddManager<GameNetWork>(ManagerName.NetWork).Scripts = scripts;
         facade.AddManager<GateProcessor>(ManagerName.GateProc);
         facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
         facade.AddManager<ResourceManager>(ManagerName.Resource);

@@ -12,7 +12,6 @@ namespace Ostrel;
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
 /// returning short data.
 /// </summary>
-[LuaBind]
 public sealed class ByteBuffer : IDisposable
 {
     private MemoryStream? stream;

@@ -7,6 +7,17 @@ using NetBase;
 
 [assembly: InternalsVisibleTo("GameNet.Tests")]
 
+// The route of a received packet, from the socket to the script callback, in five steps over
+// four files (the wire's PacketFrame, Encryption and LzfCodec are helpers called on the way):
+//   1. NetSession.Recv (src/Transport) reads the socket into the session's receive buffer and
+//      descrambles it in place;
+//   2. NetHandleLinked.HandlePackage (src/Transport) cuts whole packets off the front
+//      (PacketFrame.Read) and hands each body to NetCallback.OnRecv as a slice;
+//   3. GameNetWork.OnRecv (this file) copies the body out (decompressed when flagged) and queues it;
+//   4. GameNetWork.PollAndDispatch (this file) drains the queue once a frame;
+//   5. LuaState.Call (src/Lua) calls the scripts' Network.OnSocket(command, buffer).
+// Steps 1 and 2 run inside the poll pass that PollAndDispatch starts (NetFrame.Loop, whose
+// poller visits each readable socket).
 namespace Ostrel;
 
 /// <summary>
@@ -14,16 +25,13 @@ namespace Ostrel;
 /// connections (login and gate server). It frames outgoing bodies behind the packet header,
 /// batches gate packets in a send cache, counts traffic, decompresses flagged bodies, queues every
 /// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
-/// handler or, through "DispatchMessage", to the scripts' <c>Network.OnSocket</c>. Main thread
-/// only.
+/// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
 /// </summary>
-[LuaBind]
 public sealed class GameNetWork : Manager, NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
     private const int BlockSize = NetPackLenght.MAX_NET_PACK_LENGTH;
 
-    private int m_head_len;
     private int m_send_cache_len;
     private byte[]? m_serialize_buf;
     private byte[]? m_send_cache_buf;
@@ -47,16 +55,15 @@ public sealed class GameNetWork : Manager, NetCallback
     // The decompression target: a decompressed body never exceeds one block.
     private byte[]? serial_buf;
     private readonly LzfCodec compresser = new();
-    private LuaState? scripts;
 
-    /// <summary>The script runtime of the <c>Network</c> calls: the script manager's state unless
-    /// another is given; without one they are skipped. Packets without a native handler go
-    /// through "DispatchMessage" instead.</summary>
-    public LuaState? Scripts
-    {
-        get => scripts ?? GameEx.mLuaState;
-        set => scripts = value;
-    }
+    /// <summary>The script runtime of the <c>Network</c> calls and of every packet without a
+    /// native handler, handed in by the start-up (the script manager's state); without one they
+    /// are skipped.</summary>
+    public LuaState? Scripts { get; set; }
+
+    /// <summary>The scrambler of every connection, read at <see cref="Init"/>; the servers' key
+    /// unless another is given before.</summary>
+    public Encryption Scrambler { get; set; } = new();
 
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;
@@ -76,7 +83,8 @@ public sealed class GameNetWork : Manager, NetCallback
             m_send_cache_buf = new byte[BlockSize];
             serial_buf = new byte[BlockSize];
 
-            m_net_frame = new NetFrame();
+            NetLog.Sink = EngineNetLog.Instance;
+            m_net_frame = new NetFrame(Scrambler);
             if (m_net_frame.Init(this) != 0)
             {
                 return InitFailed();
@@ -90,7 +98,6 @@ public sealed class GameNetWork : Manager, NetCallback
             m_net_handle_regist = new NetPackHandleRegist();
             m_net_handle_regist.Init(m_net_pack_handle);
 
-            m_head_len = System.Runtime.InteropServices.Marshal.SizeOf<NetPack>();
             m_con_login_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_LOGIN_SERVER);
             m_con_gate_server = new Connection(m_net_frame, NetConnectType.NET_CONNECT_GATE_SERVER);
             return true;
@@ -137,27 +144,35 @@ public sealed class GameNetWork : Manager, NetCallback
     /// <summary>Calls <c>Network.{func}</c> with <paramref name="args"/>; its results, or null.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => Scripts?.CallFunction("Network." + func, args);
 
-    /// <summary>The set-up runs when the start-up creates the manager.</summary>
-    protected override void Awake() => Init();
+    /// <summary>The set-up runs when the start-up creates the manager, with the key of the settings.</summary>
+    protected override void Awake()
+    {
+        Scrambler = new Encryption(HostSettings.Current.ScrambleKey);
+        Init();
+    }
 
     protected override void Update() => PollAndDispatch();
 
     /// <summary>
     /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
-    /// queued packet, oldest first, to its native handler or to "DispatchMessage".
+    /// queued packet, oldest first, to its native handler or to the scripts' Network.OnSocket.
     /// </summary>
     public void PollAndDispatch()
     {
-        m_net_frame?.Loop(0);
+        using (FrameProfile.Measure(FramePhase.Transport))
+        {
+            m_net_frame?.Loop(0);
+        }
+
         using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
         while (TryDequeue(out var command, out var buffer))
         {
             var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
             if (handler is null)
             {
-                // The registered command hands the pair to the scripts, which now own the buffer.
-                // A script error is logged by the runtime and the next packet goes on.
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (command, buffer));
+                // The scripts now own the buffer. A script error is logged by the runtime and the
+                // next packet goes on.
+                Scripts?.Call("Network.OnSocket", command, buffer);
                 continue;
             }
 
@@ -194,16 +209,14 @@ public sealed class GameNetWork : Manager, NetCallback
     public bool SendDataToGateServer(ushort command)
     {
         if (m_con_gate_server is not { } gate || !gate.IsConnected() || m_send_cache_buf is null
-            || m_head_len + m_send_cache_len >= BlockSize)
+            || PacketFrame.HeaderSize + m_send_cache_len >= BlockSize)
         {
             return false;
         }
 
         var pack = default(NetPack);
         pack.SetCmd(command);
-        pack.SetLength((uint)m_head_len);
-        pack.WriteTo(m_send_cache_buf.AsSpan(m_send_cache_len));
-        m_send_cache_len += m_head_len;
+        m_send_cache_len += PacketFrame.Write(m_send_cache_buf.AsSpan(m_send_cache_len), pack, []);
         return SendDataToGateServer();
     }
 
@@ -373,7 +386,7 @@ public sealed class GameNetWork : Manager, NetCallback
         }
         var bodySize = (int)sendStream.Length;
 
-        writeSize = m_head_len + bodySize;
+        writeSize = PacketFrame.HeaderSize + bodySize;
         if (writeSize + offsetBuff >= buffSize)
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
@@ -385,9 +398,7 @@ public sealed class GameNetWork : Manager, NetCallback
         var pack = default(NetPack);
         pack.SetModule((ushort)module);
         pack.SetCmd(command);
-        pack.SetLength((uint)writeSize);
-        pack.WriteTo(buff.AsSpan(offsetBuff));
-        sendStream.GetBuffer().AsSpan(0, bodySize).CopyTo(buff.AsSpan(offsetBuff + m_head_len));
+        PacketFrame.Write(buff.AsSpan(offsetBuff), pack, sendStream.GetBuffer().AsSpan(0, bodySize));
         return true;
     }
 }

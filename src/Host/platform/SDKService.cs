@@ -8,12 +8,15 @@ namespace Ostrel;
 /// The host's one bridge to the publishing channel's SDK. Calls go out by their SDK method names
 /// to the channel's activity (on the desktop, our <see cref="ChannelSdkStandIn"/>); results come
 /// back as return values or later as named callbacks with one string argument, which the bridge
-/// turns into script calls through the <see cref="GameEx"/> forwarders. Lives for the whole run.
+/// turns into script calls through <see cref="ScriptEvents"/>. Lives for the whole run.
 /// </summary>
-[LuaBind]
 public sealed class SDKService : MonoBehaviour
 {
     public static SDKService? Inst;
+
+    /// <summary>The script state the callbacks go to, handed in by the start-up once the script
+    /// manager made it; until then the callbacks reach nothing.</summary>
+    public LuaState? Scripts { get; set; }
 
     /// <summary>The last SDK information record (read for the TV channel family only), or none.</summary>
     public TVSDKInfo? tvSDKInfo;
@@ -172,17 +175,17 @@ public sealed class SDKService : MonoBehaviour
     {
         if (AppConst.platformType is 23 or 24)
         {
-            GameEx.LUA_Callback_Login(1, data);
+            ScriptEvents.LUA_Callback_Login(Scripts, 1, data);
             return;
         }
 
         var login = TVLoginCallback.Parse(data);
-        GameEx.LUA_Callback_Login(login.result, login.sdkjson);
+        ScriptEvents.LUA_Callback_Login(Scripts, login.result, login.sdkjson);
     }
 
-    public void Callback_SwitchAccount(string data) => GameEx.LUA_Callback_SwitchAccount();
+    public void Callback_SwitchAccount(string data) => ScriptEvents.LUA_Callback_SwitchAccount(Scripts);
 
-    public void Callback_Logout(string data) => GameEx.LUA_Callback_Logout();
+    public void Callback_Logout(string data) => ScriptEvents.LUA_Callback_Logout(Scripts);
 
     /// <summary>The SDK's exit; ignored while the loading screen shows, so a back press cannot leave mid-update.</summary>
     public void Callback_Exit(string data)
@@ -192,14 +195,14 @@ public sealed class SDKService : MonoBehaviour
             return;
         }
 
-        GameEx.LUA_Callback_Exit();
+        ScriptEvents.LUA_Callback_Exit(Scripts);
     }
 
-    public void Callback_TipMsg(string msg) => GameEx.LUA_Callback_TipMsg(msg);
+    public void Callback_TipMsg(string msg) => ScriptEvents.LUA_Callback_TipMsg(Scripts, msg);
 
-    public void Callback_RecordAudio(string result) => GameEx.LUA_Callback_RecordAudio(result);
+    public void Callback_RecordAudio(string result) => ScriptEvents.LUA_Callback_RecordAudio(Scripts, result);
 
-    public void Callback_GetOnlineTime(string data) => GameEx.LUA_Callback_GetOnlineTime();
+    public void Callback_GetOnlineTime(string data) => ScriptEvents.LUA_Callback_GetOnlineTime(Scripts);
 
     /// <summary>"age,realname,resume" as three integers; the two flags are on when 1.</summary>
     public void Callback_Verify(string text)
@@ -208,14 +211,14 @@ public sealed class SDKService : MonoBehaviour
         var age = ParseInt(parts[0]);
         var isrealname = ParseInt(parts[1]) == 1;
         var resumeGame = ParseInt(parts[2]) == 1;
-        GameEx.LUA_Callback_Verify(age, isrealname, resumeGame);
+        ScriptEvents.LUA_Callback_Verify(Scripts, age, isrealname, resumeGame);
     }
 
     /// <summary>"product,receipt,transaction", passed on in that order.</summary>
     public void OnPayCallback(string text)
     {
         var parts = Split(text);
-        GameEx.LUA_Callback_Purchase(parts[0], parts[1], parts[2]);
+        ScriptEvents.LUA_Callback_Purchase(Scripts, parts[0], parts[1], parts[2]);
     }
 
     /// <summary>

@@ -5,7 +5,6 @@ using Lua;
 namespace Ostrel;
 
 /// <summary>The channel SDK's login result.</summary>
-[LuaBind]
 public sealed class TVLoginCallback
 {
     private static readonly JsonSerializerOptions Options = new()

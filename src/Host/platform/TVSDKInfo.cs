@@ -5,7 +5,6 @@ using Lua;
 namespace Ostrel;
 
 /// <summary>The channel SDK's information record, as its JSON text carries it.</summary>
-[LuaBind]
 public sealed class TVSDKInfo
 {
     private static readonly JsonSerializerOptions Options = new()

@@ -7,8 +7,8 @@ using Ostrel;
 namespace GameNet.Tests.Client;
 
 /// <summary>
-/// A game server on loopback speaking the wire format: 8-byte header, every byte scrambled with
-/// the shared key. The client under test is polled (its per-frame step) while the peer waits, as
+/// A game server on loopback speaking the wire format through the wire's own framing: 8-byte
+/// header, every byte scrambled with its key. The client under test is polled (its per-frame step) while the peer waits, as
 /// the frame loop would.
 /// </summary>
 internal sealed class GameServerPeer : IDisposable
@@ -16,10 +16,13 @@ internal sealed class GameServerPeer : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
     private readonly Socket listener;
     private readonly List<byte> received = [];
+    private readonly Encryption scrambler;
     private Socket? client;
 
-    public GameServerPeer()
+    /// <summary>A peer scrambling with <paramref name="key"/>, the servers' key unless another is given.</summary>
+    public GameServerPeer(byte key = Encryption.DefaultKey)
     {
+        scrambler = new Encryption(key);
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
@@ -56,11 +59,9 @@ internal sealed class GameServerPeer : IDisposable
         {
             pack.SetCompress();
         }
-        pack.SetLength((uint)(8 + body.Length));
-        var wire = new byte[8 + body.Length];
-        pack.WriteTo(wire);
-        body.CopyTo(wire.AsSpan(8));
-        Encryption.Scramble(wire, wire, Encryption.Key);
+        var wire = new byte[PacketFrame.HeaderSize + body.Length];
+        PacketFrame.Write(wire, pack, body);
+        scrambler.Scramble(wire);
         client!.Send(wire);
     }
 
@@ -103,22 +104,24 @@ internal sealed class GameServerPeer : IDisposable
         while (client is not null && client.Available > 0)
         {
             var n = client.Receive(chunk);
-            Encryption.Scramble(chunk.AsSpan(0, n), chunk.AsSpan(0, n), Encryption.Key);
+            scrambler.Scramble(chunk.AsSpan(0, n));
             received.AddRange(chunk.AsSpan(0, n));
         }
     }
 
     private bool Cut(List<(NetPack, byte[])> packets, int count)
     {
-        while (packets.Count < count && received.Count >= 8)
+        while (packets.Count < count)
         {
-            var header = NetPack.ReadFrom(received.GetRange(0, 8).ToArray());
-            var length = (int)header.GetLength();
-            if (received.Count < length)
+            var held = received.ToArray();
+            var status = PacketFrame.Read(held, out var header);
+            Assert.NotEqual(FrameStatus.BadLength, status);
+            if (status == FrameStatus.NeedMore)
             {
                 break;
             }
-            packets.Add((header, received.GetRange(8, length - 8).ToArray()));
+            var length = (int)header.GetLength();
+            packets.Add((header, held[PacketFrame.HeaderSize..length]));
             received.RemoveRange(0, length);
         }
         return packets.Count >= count;

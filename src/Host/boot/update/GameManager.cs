@@ -15,7 +15,6 @@ namespace Ostrel;
 /// initialises the asset bundle manager and starts the scripts. A minimum package fetches only
 /// script files first and the rest later in the background, on the scripts' request.
 /// </summary>
-[LuaBind]
 public class GameManager : Manager, IContentDirectory
 {
     public const string FilesName = "files.txt";

@@ -12,7 +12,6 @@ namespace Ostrel;
 /// change of health goes to the scripts' "LoginManager.Reconnect": 0 broken, 1 reconnected,
 /// 2 ping replies overdue, 3 ping replies in time.
 /// </summary>
-[LuaBind]
 public sealed class GateProcessor : Manager
 {
     private const float m_reconnectInterval = 5.0f;
@@ -203,7 +202,7 @@ public sealed class GateProcessor : Manager
         m_connectState = state;
         if (state != -1)
         {
-            GameEx.LUA_LoginReconnect(state);
+            ScriptEvents.LUA_LoginReconnect(NetWork?.Scripts, state);
         }
     }
 

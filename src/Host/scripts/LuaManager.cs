@@ -1,14 +1,14 @@
 using Engine;
 using Lua;
-using Lua.Generated;
 
 namespace Ostrel;
 
 /// <summary>
 /// The script manager (registry name "LuaManager"): creates the script state with its native
-/// modules, the "GameEx" table, the generated class bindings, the delegate factory and the
-/// resumable script routines (hosted by this component); starts the scripts once resources are
-/// ready; runs files, chunks and functions by name; closes the state at shutdown.
+/// modules, the script API (<see cref="Api"/>: the "GameEx" table, the generated class bindings
+/// and the delegate factory) and the resumable script routines (hosted by this component); starts
+/// the scripts once resources are ready; runs files, chunks and functions by name; closes the
+/// state at shutdown.
 /// </summary>
 public class LuaManager : MonoBehaviour
 {
@@ -23,6 +23,10 @@ public class LuaManager : MonoBehaviour
         "lua/lua_config.bundle", "lua/lua_taskconfig.bundle", "lua/lua_behaviorfsm.bundle", "lua/lua_actionfsm.bundle",
         "lua/lua_logic.bundle",
     ];
+
+    /// <summary>The script API opened in every state this manager makes. It lives in the assembly
+    /// above the host, so the program (or a test world) sets it once before the start-up.</summary>
+    public static IScriptApi? Api { get; set; }
 
     public LuaState? lua { get; private set; }
 
@@ -44,8 +48,7 @@ public class LuaManager : MonoBehaviour
         lua = new LuaState(loader);
         LuaModules.Open(lua);
         lua.Top = 0;
-        GameEx.Init(lua);
-        LuaBinders.Register(lua);
+        Api?.Open(lua);
         routines = LuaRoutines.Register(lua, this);
     }
 
@@ -83,7 +86,11 @@ public class LuaManager : MonoBehaviour
 
     public void Close()
     {
-        GameEx.Dispose();
+        if (lua is not null)
+        {
+            Api?.Close(lua);
+        }
+
         StopAllCoroutines();
         if (loop is not null)
         {

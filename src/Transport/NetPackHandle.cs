@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 namespace NetBase;
 
@@ -40,7 +39,7 @@ public sealed class NetPackHandle
 
         if (m_handle_func[command] is not null)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} has regist", command));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} has regist", command));
             return -1;
         }
 
@@ -60,5 +59,5 @@ public sealed class NetPackHandle
     }
 
     private void LogOutOfRange(ushort command) =>
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} out of range {1}", command, m_handle_count));
+        NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} out of range {1}", command, m_handle_count));
 }

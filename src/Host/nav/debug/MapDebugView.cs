@@ -14,7 +14,7 @@ public sealed partial class Map
     public NavDebugGeometry? RecastMesh { get; private set; }
 
     /// <summary>
-    /// Rebuilds "RecastPolyMeshList": a child "Poly_{slot}_{index}_{reference}" tagged
+    /// Rebuilds "RecastPolyMeshList" (nothing without a mesh): a child "Poly_{slot}_{index}_{reference}" tagged
     /// "NavigationPoly" with a <see cref="PolyTool"/> for every polygon, and <see cref="RecastMesh"/>.
     /// </summary>
     public void BuildNavMeshGeometry()

@@ -73,43 +73,41 @@ public static unsafe class GameEx
     /// <summary>The stored preference key of an automatic-ability setting: "abi_{a}_{b}".</summary>
     public static string AutoAbiKey(ulong a, ulong b) => string.Create(CultureInfo.InvariantCulture, $"abi_{a}_{b}");
 
-    // ---- forwarders ----
+    // ---- forwarders: the host's ScriptEvents, in the state registered here ----
 
-    public static void LUA_LoginReconnect(int state) => mLuaState?.Call("LoginManager.Reconnect", state);
+    public static void LUA_LoginReconnect(int state) => ScriptEvents.LUA_LoginReconnect(mLuaState, state);
 
-    public static void LUA_UpdatePkgType() => mLuaState?.Call("LoginManager.UpdatePkgType");
+    public static void LUA_UpdatePkgType() => ScriptEvents.LUA_UpdatePkgType(mLuaState);
 
-    public static void LUA_Callback_Login(int result, string sdkjson) => mLuaState?.Call("SDKManager.Callback_Login", result, sdkjson);
+    public static void LUA_Callback_Login(int result, string sdkjson) => ScriptEvents.LUA_Callback_Login(mLuaState, result, sdkjson);
 
-    public static void LUA_Callback_SwitchAccount() => mLuaState?.Call("SDKManager.Callback_SwitchAccount");
+    public static void LUA_Callback_SwitchAccount() => ScriptEvents.LUA_Callback_SwitchAccount(mLuaState);
 
-    public static void LUA_Callback_Logout() => mLuaState?.Call("SDKManager.Callback_Logout");
+    public static void LUA_Callback_Logout() => ScriptEvents.LUA_Callback_Logout(mLuaState);
 
-    public static void LUA_Callback_Exit() => mLuaState?.Call("SDKManager.Callback_Exit");
+    public static void LUA_Callback_Exit() => ScriptEvents.LUA_Callback_Exit(mLuaState);
 
-    public static void LUA_Callback_TipMsg(string msg) => mLuaState?.Call("SDKManager.Callback_TipMsg", msg);
+    public static void LUA_Callback_TipMsg(string msg) => ScriptEvents.LUA_Callback_TipMsg(mLuaState, msg);
 
-    public static void LUA_Callback_RecordAudio(string result) => mLuaState?.Call("SDKManager.Callback_RecordAudio", result);
+    public static void LUA_Callback_RecordAudio(string result) => ScriptEvents.LUA_Callback_RecordAudio(mLuaState, result);
 
-    public static void LUA_Callback_GetOnlineTime() => mLuaState?.Call("SDKManager.LUA_Callback_GetOnlineTime", string.Empty);
+    public static void LUA_Callback_GetOnlineTime() => ScriptEvents.LUA_Callback_GetOnlineTime(mLuaState);
 
-    public static void LUA_Callback_Verify(int age, bool isrealname, bool resumeGame) =>
-        mLuaState?.Call("SDKManager.LUA_Callback_Verify", age, isrealname, resumeGame);
+    public static void LUA_Callback_Verify(int age, bool isrealname, bool resumeGame) => ScriptEvents.LUA_Callback_Verify(mLuaState, age, isrealname, resumeGame);
 
-    public static void LUA_Callback_Purchase(string productIdentifier, string receipt, string transaction) =>
-        mLuaState?.Call("SDKManager.Callback_Purchase", productIdentifier, receipt, transaction);
+    public static void LUA_Callback_Purchase(string productIdentifier, string receipt, string transaction) => ScriptEvents.LUA_Callback_Purchase(mLuaState, productIdentifier, receipt, transaction);
 
-    public static void LUA_Callback_WebDataResult(bool issuccess, string text) => mLuaState?.Call("SDKManager.Callback_WebDataResult", issuccess, text);
+    public static void LUA_Callback_WebDataResult(bool issuccess, string text) => ScriptEvents.LUA_Callback_WebDataResult(mLuaState, issuccess, text);
 
-    public static void LUA_UploadVoiceComplete(string voiceId) => mLuaState?.Call("SDKManager.Voice_UploadComplete", voiceId);
+    public static void LUA_UploadVoiceComplete(string voiceId) => ScriptEvents.LUA_UploadVoiceComplete(mLuaState, voiceId);
 
-    public static void LUA_PlayVoiceComplete() => mLuaState?.Call("SDKManager.Voice_PlayComplete");
+    public static void LUA_PlayVoiceComplete() => ScriptEvents.LUA_PlayVoiceComplete(mLuaState);
 
-    public static void LUA_Callback_AgreeResult(string json) => mLuaState?.Call("SDKManager.Callback_AgreeResult", json);
+    public static void LUA_Callback_AgreeResult(string json) => ScriptEvents.LUA_Callback_AgreeResult(mLuaState, json);
 
-    public static void LUA_Callback_SetPushSuccess(string json) => mLuaState?.Call("SDKManager.Callback_SetPushSuccess", json);
+    public static void LUA_Callback_SetPushSuccess(string json) => ScriptEvents.LUA_Callback_SetPushSuccess(mLuaState, json);
 
-    public static void LUA_Callback_SetLinkSuccess(string result) => mLuaState?.Call("SDKManager.Callback_SetLinkSuccess", result);
+    public static void LUA_Callback_SetLinkSuccess(string result) => ScriptEvents.LUA_Callback_SetLinkSuccess(mLuaState, result);
 
     // ---- the fast functions: entry points behind the native trampoline ----
 

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Engine;
+using NetBase;
 
 namespace Ostrel;
 
@@ -43,7 +43,7 @@ public static class IPv6SupportMidleware
         {
             // Whatever fails here, listing the device's addresses or converting the text, the
             // connect goes on with the given text over IPv4 rather than failing.
-            Debug.Log("GetIPv6 error:" + e.Message);
+            NetLog.Log("GetIPv6 error:" + e.Message);
         }
     }
 

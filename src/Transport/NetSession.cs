@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Engine;
 
 namespace NetBase;
 
@@ -9,25 +8,48 @@ namespace NetBase;
 /// </summary>
 public sealed class NetSession
 {
+    /// <summary>The frame's scrambler: every byte read is descrambled, every byte queued scrambled, with its key.</summary>
+    private readonly Encryption m_scrambler;
+
+    /// <summary>Working from Init until a local close (shutdown, draining) or Release (null).</summary>
     private SessionState m_state;
+
+    /// <summary>The connected socket, owned by the session from Init until Release disposes it.</summary>
     private Socket? m_socket;
+
+    /// <summary>Descrambled bytes received and not yet cut into packets, a partial packet at the front; null after Release.</summary>
     private NetBuffer? m_recv_buf;
+
+    /// <summary>Scrambled bytes queued and not yet written, oldest first; null after Release.</summary>
     private NetBuffer? m_send_buf;
+
+    /// <summary>The poller's record of the socket (shared with the poller), null after Release.</summary>
     private EventData? m_event_data;
+
+    /// <summary>The owner's tag, 0 until set (the game client stores its connection type).</summary>
     private uint m_user_data;
+
+    /// <summary>This session's node for an owner's intrusive list, created at Init, reset at Release.</summary>
     private ListNode<NetSession>? m_lur_node;
+
+    /// <summary>A session that scrambles with <paramref name="scrambler"/>, the key of its frame.</summary>
+    public NetSession(Encryption scrambler)
+    {
+        ArgumentNullException.ThrowIfNull(scrambler);
+        m_scrambler = scrambler;
+    }
 
     public int Init(Socket? sock, EventData? event_data)
     {
         if (sock is null)
         {
-            Debug.LogError("Session initial sock is null");
+            NetLog.LogError("Session initial sock is null");
             return -1;
         }
 
         if (event_data is null)
         {
-            Debug.LogError("Session initial event_data is null");
+            NetLog.LogError("Session initial event_data is null");
             return -1;
         }
 
@@ -39,14 +61,14 @@ public sealed class NetSession
         m_recv_buf = new NetBuffer();
         if (m_recv_buf.Init(NetBufferSize.RECV_BUFFER_SIZE) != 0)
         {
-            Debug.LogError("init recv buffer is null");
+            NetLog.LogError("init recv buffer is null");
             return -1;
         }
 
         m_send_buf = new NetBuffer();
         if (m_send_buf.Init(NetBufferSize.SEND_BUFFER_SIZE) != 0)
         {
-            Debug.LogError("init send buffer is null");
+            NetLog.LogError("init send buffer is null");
             return -1;
         }
 
@@ -74,7 +96,7 @@ public sealed class NetSession
             }
 
             var queued = m_send_buf.GetBuffer()!;
-            Encryption.Scramble(queued.AsSpan(start, lenght), queued.AsSpan(start, lenght), Encryption.Key);
+            m_scrambler.Scramble(queued.AsSpan(start, lenght));
             if (m_send_buf.GetOffset() <= NetThreshold.NET_SEND_THRESHOLD)
             {
                 return 0;
@@ -95,7 +117,7 @@ public sealed class NetSession
 
         if (error != SocketError.Success)
         {
-            Debug.LogError("socket send error:" + error);
+            NetLog.LogError("socket send error:" + error);
             return -1;
         }
 
@@ -151,7 +173,7 @@ public sealed class NetSession
 
         if (error != SocketError.Success)
         {
-            Debug.LogError("socket receive error:" + error);
+            NetLog.LogError("socket receive error:" + error);
             return -1;
         }
 
@@ -167,7 +189,7 @@ public sealed class NetSession
 
         m_recv_buf.Write(n);
         var received = space[..n];
-        Encryption.Scramble(received, received, Encryption.Key);
+        m_scrambler.Scramble(received);
         return 0;
     }
 

@@ -15,9 +15,12 @@ public sealed unsafe partial class Map
     }
 
     /// <summary>
-    /// Casts along the surface from <paramref name="start"/> on a bearing. The hit record gets the
-    /// point reached, the length left over, the polygon there, the polygons passed and the bearing
-    /// along the wall when one was met.
+    /// Casts along the surface from <paramref name="start"/> (in, snapped with the 0.5 box) on
+    /// <paramref name="bearing"/> (in, degrees, 0 along +z) for <paramref name="length"/> (in).
+    /// <paramref name="hit"/> (out, not null) gets the point reached, the length left over, the
+    /// polygon there, the polygons passed (a view of <see cref="m_pathPolys"/>, at most 512, valid
+    /// until the next query) and the bearing along the wall when one was met. False, with
+    /// <paramref name="hit"/> untouched, off the mesh or when the ray fails.
     /// </summary>
     public bool Raycast(Vector3 start, float bearing, float length, HitWallParam hit)
     {
@@ -116,8 +119,11 @@ public sealed unsafe partial class Map
     }
 
     /// <summary>
-    /// Probes from the centre of the polygon under (x, z) out through the point: 1 with the
-    /// tangent when a wall is met, 2 when the way is open, 0 when there is no polygon or no hit.
+    /// Probes 1.5 from the centre of the polygon under (<paramref name="x"/>, <paramref name="height"/>,
+    /// <paramref name="z"/>) (in) out through the point. Returns 1 with <paramref name="tangent"/>
+    /// (out: the bearing to slide along the wall met while moving on <paramref name="bearing"/>, in;
+    /// 0 when moving away from it), 2 when the way is open, 0 (tangent 0) when there is no polygon,
+    /// the ray fails or hits at once.
     /// </summary>
     public int GetHitWallTangentAngle(float x, float z, float height, float bearing, out float tangent)
     {
@@ -161,7 +167,9 @@ public sealed unsafe partial class Map
         return 1;
     }
 
-    /// <summary>The average of the listed vertices of <paramref name="verts"/> (x, y, z triples).</summary>
+    /// <summary>The average into <paramref name="center"/> (out; zero when <paramref name="count"/> is 0)
+    /// of the first <paramref name="count"/> (in) vertex numbers of <paramref name="indices"/> (in, not
+    /// null, at least count long) in <paramref name="verts"/> (in, not null, x, y, z triples).</summary>
     public static void CalcPolyCenter(out Vector3 center, int[] indices, int count, float[] verts)
     {
         ArgumentNullException.ThrowIfNull(indices);
@@ -178,7 +186,10 @@ public sealed unsafe partial class Map
         }
     }
 
-    /// <summary>Moves along the surface from <paramref name="start"/> on a bearing; the point reached goes out.</summary>
+    /// <summary>Moves along the surface from <paramref name="start"/> (in, snapped with the 0.5 box) on
+    /// <paramref name="bearing"/> (in, degrees) for <paramref name="length"/> (in). True with the point
+    /// reached in <paramref name="reached"/> (out); false with <paramref name="start"/> off the mesh or
+    /// when the move fails.</summary>
     public bool MoveAlongSurface(Vector3 start, float bearing, float length, out Vector3 reached)
     {
         reached = start;

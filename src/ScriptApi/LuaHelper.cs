@@ -39,8 +39,23 @@ public static class LuaHelper
             return null;
         }
 
-        return Type.GetType(classname) ?? typeof(LuaHelper).Assembly.GetType(classname) ?? typeof(GameObject).Assembly.GetType(classname);
+        foreach (var assembly in HostAssemblies)
+        {
+            if (assembly.GetType(classname) is { } type)
+            {
+                return type;
+            }
+        }
+
+        return Type.GetType(classname);
     }
+
+    // The host's layers, top to bottom, and the scene layer: where the scripts' type names live.
+    private static readonly System.Reflection.Assembly[] HostAssemblies =
+    [
+        typeof(LuaHelper).Assembly, typeof(LuaManager).Assembly, typeof(NetBase.NetFrame).Assembly,
+        typeof(NetBase.NetPack).Assembly, typeof(GameObject).Assembly,
+    ];
 
     /// <summary>
     /// Calls module.func with the arguments in the script manager's state and returns the results;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
-using Engine;
 
 namespace NetBase;
 
@@ -11,8 +9,6 @@ namespace NetBase;
 /// </summary>
 public sealed class NetHandleLinked : NetHandleBase, NetHandle
 {
-    private readonly int m_head_len = Marshal.SizeOf<NetPack>();
-
     public int Init(NetModule? module, NetCallback? callback)
     {
         if (!Check(module, callback))
@@ -107,23 +103,22 @@ public sealed class NetHandleLinked : NetHandleBase, NetHandle
         }
 
         var pos = 0;
-        while (avail >= m_head_len)
+        while (true)
         {
-            var pack = NetPack.ReadFrom(buffer.AsSpan(pos, m_head_len));
-            var length = pack.GetLength();
-            if (length > NetPackLenght.MAX_NET_PACK_LENGTH || length < (uint)m_head_len)
+            var status = PacketFrame.Read(buffer.AsSpan(pos, avail), out var pack);
+            if (status == FrameStatus.BadLength)
             {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "recv pack length {0} out of range {1}", length, NetPackLenght.MAX_NET_PACK_LENGTH));
+                NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "recv pack length {0} out of range {1}", pack.GetLength(), NetPackLenght.MAX_NET_PACK_LENGTH));
                 return -1;
             }
 
-            var packLength = (int)length;
-            if (avail < packLength)
+            if (status == FrameStatus.NeedMore)
             {
                 break;
             }
 
-            m_callback.OnRecv(ref pack, buffer, pos + m_head_len, packLength - m_head_len, session);
+            var packLength = (int)pack.GetLength();
+            m_callback.OnRecv(ref pack, buffer, pos + PacketFrame.HeaderSize, packLength - PacketFrame.HeaderSize, session);
             pos += packLength;
             avail -= packLength;
             if (!session.IsWorking())

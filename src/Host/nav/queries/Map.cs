@@ -17,35 +17,88 @@ public sealed unsafe partial class Map
     private static readonly Vector3 TallBox = new(0.5f, 2000f, 0.5f);
     private static readonly Vector3 SnapBox = new(0.5f, 4f, 0.5f);
 
+    // The scratch buffers below are allocated once; the float arrays that native calls write
+    // are pinned, so their addresses stay valid without a fixed block. Each holds only what the
+    // last query that names it left there, and is overwritten by the next.
+
+    /// <summary>The loaded mesh, owned by the map; null before a load and after a failed one.</summary>
     public NavMesh? m_navMesh;
+
+    /// <summary>The search object over <see cref="m_navMesh"/> (or over none after <see cref="PrepareNavmesh"/>), owned by the map.</summary>
     public NavMeshQuery? m_navMeshQuery;
+
+    /// <summary>The filter of every query: walkable polygons only; remade with each search object.</summary>
     public QueryFilter m_normalFilter = new((ushort)SamplePolyFlags.SAMPLE_POLYFLAGS_WALK, 0);
+
+    /// <summary>512 slots: the corridor of the last <see cref="TryPath"/> or wall hit, valid up to that query's polygon count.</summary>
     public readonly long[] m_pathPolys = new long[MaxPolys];
+
+    /// <summary>512 slots: each corner's polygon of the last <see cref="TryPath"/>, valid below <see cref="straightPathCount"/>.</summary>
     public readonly long[] m_straightPolyRef = new long[MaxPolys];
+
+    /// <summary>512 slots: each corner's Detour flags of the last <see cref="TryPath"/>, valid below <see cref="straightPathCount"/>.</summary>
     public readonly short[] m_pointFlags = new short[MaxPolys];
+
+    /// <summary>Pinned, 1536 floats (512 corners of x, y, z): the last <see cref="TryPath"/>'s corners, valid below 3 * <see cref="straightPathCount"/>.</summary>
     public readonly float[] m_navPath = GC.AllocateArray<float>((int)MapDefine.MAX_NAV_POINT_VALUE, pinned: true);
+
+    /// <summary>Pinned point: the snapped start of the last <see cref="TryPath"/> or <see cref="TryPathPoint"/>.</summary>
     public readonly float[] m_startPos = Pinned3();
+
+    /// <summary>Pinned point: the snapped end of the last <see cref="TryPath"/> or <see cref="TryPathPoint"/>.</summary>
     public readonly float[] m_endPos = Pinned3();
+
+    /// <summary>Pinned point: the unsnapped input of the last <see cref="TryNearestPos"/> or <see cref="TryRaycast"/>.</summary>
     public readonly float[] m_centerPos = Pinned3();
+
+    /// <summary>Pinned point: the snapped start of the last <see cref="TryRaycast"/>.</summary>
     public readonly float[] m_closestPos = Pinned3();
+
+    /// <summary>Pinned point: the snapped result of <see cref="TryNearestPos"/>, or the ray end of <see cref="TryRaycast"/>.</summary>
     public readonly float[] m_nearPos = Pinned3();
+
+    /// <summary>Pinned point: the search box of the last nearest-polygon search (its y always 2000).</summary>
     public readonly float[] m_extents = Pinned3();
+
+    /// <summary>Pinned point: the wall normal of the last ray or wall hit, zero when it met none.</summary>
     public readonly float[] m_hitNormal = Pinned3();
+
+    /// <summary>Corners of the last <see cref="TryPath"/>, 0..512; 0 after a failed one or a new load.</summary>
     public int straightPathCount;
+
+    /// <summary>6 slots: the corridor of the last <see cref="TryPathPoint"/>, valid up to its polygon count.</summary>
     public readonly long[] tempPath = new long[StepPolys];
+
+    /// <summary>6 slots: each corner's polygon of the last <see cref="TryPathPoint"/>, valid up to its corner count.</summary>
     public readonly long[] tempPathRef = new long[StepPolys];
+
+    /// <summary>6 slots: each corner's Detour flags of the last <see cref="TryPathPoint"/>, valid up to its corner count.</summary>
     public readonly short[] tempPointFlags = new short[StepPolys];
+
+    /// <summary>Pinned, 18 floats (6 corners of x, y, z): the corners of the last <see cref="TryPathPoint"/>.</summary>
     public readonly float[] tempPathPoint = GC.AllocateArray<float>(StepPolys * 3, pinned: true);
+
+    /// <summary>The centre asked of the last <see cref="GetRandomPoint(float, float, float, float)"/>.</summary>
     public Vector3 srcPos;
 
-    // Detour's own 32-bit references and byte flags, converted into the 64-bit fields above.
+    /// <summary>Pinned, 512 slots: Detour's 32-bit corridor of the running query (copied widened into <see cref="m_pathPolys"/>).</summary>
     private readonly uint[] _polys = GC.AllocateArray<uint>(MaxPolys, pinned: true);
+
+    /// <summary>Pinned, 512 slots: Detour's 32-bit corner polygons of the running path query.</summary>
     private readonly uint[] _cornerRefs = GC.AllocateArray<uint>(MaxPolys, pinned: true);
+
+    /// <summary>Pinned, 512 slots: Detour's byte corner flags of the running path query.</summary>
     private readonly byte[] _cornerFlags = GC.AllocateArray<byte>(MaxPolys, pinned: true);
+
+    /// <summary>Pinned, 1536 floats: the corners of the running <see cref="GetNavPath"/>, so it leaves <see cref="m_navPath"/> alone.</summary>
     private readonly float[] _navPathCorners = GC.AllocateArray<float>((int)MapDefine.MAX_NAV_POINT_VALUE, pinned: true);
-    // Points for the native calls, by offset: 0-5 nearest-polygon searches (centre, result),
-    // 6-17 rays and surface moves (start, end, normal or result, height probe), 18-20 path
-    // probes, 21-23 polygon heights. Queries that call each other use disjoint ranges.
+
+    /// <summary>
+    /// Pinned, 8 points for the native calls, by float offset: 0-5 nearest-polygon searches
+    /// (centre, result), 6-17 rays and surface moves (start, end, normal or result, height
+    /// probe), 18-20 path probes, 21-23 polygon heights; queries that call each other use
+    /// disjoint ranges.
+    /// </summary>
     private readonly float[] _scratch = GC.AllocateArray<float>(3 * 8, pinned: true);
 
     /// <summary>The name used in the load error line: the active scene, or the map being loaded.</summary>
@@ -68,15 +121,19 @@ public sealed unsafe partial class Map
     /// <summary>The search object's handle, 0 without one or without a mesh (Detour asserts on a query over none).</summary>
     private nint Query => m_navMesh != null ? m_navMeshQuery?.Handle ?? 0 : 0;
 
+    /// <summary>The loaded mesh, or null; the map keeps owning it.</summary>
     public NavMesh? GetNavMesh() => m_navMesh;
 
+    /// <summary>The search object, or null; the map keeps owning it.</summary>
     public NavMeshQuery? GetNavMeshQuery() => m_navMeshQuery;
 
     // ---- loading -------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads a mesh file's bytes. A malformed file throws <see cref="InvalidDataException"/> and
-    /// leaves no mesh; a graph that yields no mesh logs the error and returns false.
+    /// Loads a mesh file's bytes (<paramref name="bytes"/>, in: the whole file), dropping the mesh
+    /// before. A malformed file throws <see cref="InvalidDataException"/> and leaves no mesh; a
+    /// graph that yields no mesh logs the error and returns false. True once the mesh and its
+    /// search object are in place.
     /// </summary>
     public bool InitRecastNavigation(byte[] bytes)
     {
@@ -90,10 +147,13 @@ public sealed unsafe partial class Map
         return LoadNavmeshQuery(mesh, MapNodes);
     }
 
-    /// <summary>Loads a mesh file carried as an engine text asset; a missing asset is false at once.</summary>
+    /// <summary>Loads a mesh file carried as an engine text asset (<paramref name="asset"/>, in, optional:
+    /// none is false at once, the mesh before kept); otherwise as <see cref="InitRecastNavigation(byte[])"/>.</summary>
     public bool InitRecastNavigation(Engine.TextAsset? asset) => asset != null && InitRecastNavigation(asset.bytes);
 
-    /// <summary>Loads the file at an absolute path.</summary>
+    /// <summary>Loads the mesh file at <paramref name="path"/> (in, absolute), dropping the mesh before.
+    /// False (logged) when the file cannot be read or yields no mesh; a malformed file throws
+    /// <see cref="InvalidDataException"/>.</summary>
     public bool InitRecastNavigationByFullPath(string path)
     {
         ClearMesh();
@@ -120,7 +180,10 @@ public sealed unsafe partial class Map
         return LoadNavmeshQuery(mesh, MapNodes);
     }
 
-    /// <summary>Creates the search object over <paramref name="mesh"/> and the default filter.</summary>
+    /// <summary>Makes <paramref name="mesh"/> (in, optional; the map takes ownership, and a different
+    /// mesh held before is freed) the map's mesh, with a new search object of
+    /// <paramref name="maxNodes"/> (in, 1..65535) nodes and a new default filter. Always true: a
+    /// search object that could not be made leaves every query answering not found.</summary>
     public bool LoadNavmeshQuery(NavMesh? mesh, int maxNodes)
     {
         m_navMeshQuery?.Dispose();
@@ -164,7 +227,9 @@ public sealed unsafe partial class Map
         return polyRef;
     }
 
-    /// <summary>Snaps a point with the tall box: true with the nearest point, or false with the input point.</summary>
+    /// <summary>Snaps (<paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>) (in) to the mesh
+    /// within 0.5 across and 2000 up and down. True with the nearest point in <paramref name="pos"/>
+    /// (out); false, without a mesh or a polygon in the box, with the input point.</summary>
     public bool TryNearestPos(float x, float y, float z, out Vector3 pos)
     {
         var center = P(m_centerPos);
@@ -178,12 +243,16 @@ public sealed unsafe partial class Map
         return true;
     }
 
+    /// <summary><see cref="FindNearestPos(Vector3, out Vector3, out long, Vector3)"/> with the 0.5 box.</summary>
     public bool FindNearestPos(Vector3 pos, out Vector3 nearest) => FindNearestPos(pos, out nearest, out _, SnapBox);
 
+    /// <summary><see cref="FindNearestPos(Vector3, out Vector3, out long, Vector3)"/> with the 0.5 box.</summary>
     public bool FindNearestPos(Vector3 pos, out Vector3 nearest, out long polyRef) =>
         FindNearestPos(pos, out nearest, out polyRef, SnapBox);
 
-    /// <summary>Snaps a point; the y half-extent is always 2000.</summary>
+    /// <summary>Snaps <paramref name="pos"/> (in) within <paramref name="halfExtents"/> (in; its y is
+    /// replaced by 2000). True with the nearest point in <paramref name="nearest"/> (out) and its
+    /// polygon in <paramref name="polyRef"/> (out); false with <paramref name="pos"/> and 0.</summary>
     public bool FindNearestPos(Vector3 pos, out Vector3 nearest, out long polyRef, Vector3 halfExtents)
     {
         var c = P(_scratch);
@@ -195,7 +264,9 @@ public sealed unsafe partial class Map
         return found != 0;
     }
 
-    /// <summary>The reference of the polygon nearest to (x, height, z); 0 when none.</summary>
+    /// <summary>The polygon nearest to (<paramref name="x"/>, <paramref name="height"/>, <paramref name="z"/>)
+    /// (in) within <paramref name="halfExtents"/> (in; y replaced by 2000); 0 when none.
+    /// <paramref name="nearest"/> (out): the nearest point, the input point when none.</summary>
     public long GetNearestPoly(float x, float z, float height, Vector3 halfExtents, out Vector3 nearest)
     {
         var c = P(_scratch);
@@ -207,7 +278,10 @@ public sealed unsafe partial class Map
         return found;
     }
 
-    /// <summary>Probes from <paramref name="pos"/> toward <paramref name="start"/> in steps of about 0.5.</summary>
+    /// <summary>Probes from <paramref name="pos"/> (in) toward <paramref name="start"/> (in) in steps of
+    /// about 0.5, skipping steps that cannot be near a tile. True at the first probe that snaps, with
+    /// the point in <paramref name="found"/> (out) and its polygon in <paramref name="polyRef"/>
+    /// (out); false with default and 0, also from a point at no finite distance.</summary>
     public bool FindNearestPosLine(Vector3 pos, Vector3 start, out Vector3 found, out long polyRef)
     {
         var d = start - pos;
@@ -265,13 +339,17 @@ public sealed unsafe partial class Map
         hi = Math.Min(hi, Math.Max(a, b));
     }
 
-    /// <summary><paramref name="pos"/> with its height snapped to the mesh, or unchanged off the mesh.</summary>
+    /// <summary><paramref name="pos"/> (in) with its height snapped to the mesh (0.5 box), or unchanged off the mesh.</summary>
     public Vector3 GetGroundPos(Vector3 pos) =>
         FindNearestPos(pos, out var nearest, out _, SnapBox) ? pos with { Y = nearest.Y } : pos;
 
     // ---- rays ----------------------------------------------------------------------------
 
-    /// <summary>A surface ray from the snapped start: the wall hit, the end when none, the start on failure.</summary>
+    /// <summary>A surface ray from the start (<paramref name="sx"/>, <paramref name="sy"/>, <paramref name="sz"/>,
+    /// in, snapped with the tall box) toward the end (<paramref name="ex"/>, <paramref name="ey"/>,
+    /// <paramref name="ez"/>, in). Returns the wall hit, the end when the ray meets no wall, the
+    /// snapped start when the ray fails or hits at once, and the input start off the mesh.
+    /// Leaves the wall normal in <see cref="m_hitNormal"/>.</summary>
     public Vector3 TryRaycast(float sx, float sy, float sz, float ex, float ey, float ez)
     {
         var start = P(m_centerPos);
@@ -297,7 +375,10 @@ public sealed unsafe partial class Map
         return t >= 1f ? to : from + (to - from) * t;
     }
 
-    /// <summary>Where a surface ray from <paramref name="start"/> toward <paramref name="end"/> stops, heights on the mesh.</summary>
+    /// <summary>Where a surface ray from <paramref name="start"/> (in, snapped with the 0.5 box) toward
+    /// <paramref name="end"/> (in) stops, its height put on the last polygon crossed. Returns
+    /// <paramref name="start"/> off the mesh or when the ray fails (also when it filled the 512
+    /// polygons it may cross).</summary>
     public Vector3 RayCastNearestEndPos(Vector3 start, Vector3 end)
     {
         if (Query == 0 || !FindNearestPos(start, out var snapped, out var startRef, SnapBox))
@@ -333,7 +414,12 @@ public sealed unsafe partial class Map
 
     // ---- paths ---------------------------------------------------------------------------
 
-    /// <summary>Finds a path and keeps its corners for <see cref="GetPathPoint"/>.</summary>
+    /// <summary>Finds a path from the start (<paramref name="sx"/>, <paramref name="sy"/>, <paramref name="sz"/>)
+    /// to the end (<paramref name="ex"/>, <paramref name="ey"/>, <paramref name="ez"/>), both in and
+    /// snapped with the tall box; an end off the mesh is replaced by the wall a ray toward it meets.
+    /// True with at least 2 corners kept for <see cref="GetPathPoint"/> (in <see cref="m_navPath"/>,
+    /// <see cref="straightPathCount"/> of at most 512); false, with no corners kept, off the mesh or
+    /// when the path is partial or cut at 512 polygons or corners.</summary>
     public bool TryPath(float sx, float sy, float sz, float ex, float ey, float ez)
     {
         straightPathCount = 0;
@@ -387,7 +473,8 @@ public sealed unsafe partial class Map
         return true;
     }
 
-    /// <summary>Corner <paramref name="index"/> of the last <see cref="TryPath"/>.</summary>
+    /// <summary>Corner <paramref name="index"/> (in, 0 to <see cref="straightPathCount"/> - 1) of the
+    /// last <see cref="TryPath"/> into <paramref name="point"/> (out); false with default outside.</summary>
     public bool GetPathPoint(int index, out Vector3 point)
     {
         if (index < 0 || index >= straightPathCount)
@@ -399,7 +486,12 @@ public sealed unsafe partial class Map
         return true;
     }
 
-    /// <summary>One step toward a target: the next corner when it is 0.1 to 1 away, else a surface ray's end.</summary>
+    /// <summary>One step from the start (<paramref name="sx"/>, <paramref name="sy"/>, <paramref name="sz"/>)
+    /// toward the target (<paramref name="ex"/>, <paramref name="ey"/>, <paramref name="ez"/>), both in,
+    /// over a corridor of at most 6 polygons (a partial one is fine). True with <paramref name="next"/>
+    /// (out): the next corner when it lies 0.1 to 1 away across, else where a surface ray toward the
+    /// target stops; false with default when either end is off the mesh or no 2 corners come out.
+    /// Leaves the corridor and corners in <see cref="tempPath"/> and the other 6-slot buffers.</summary>
     public bool TryPathPoint(float sx, float sy, float sz, float ex, float ey, float ez, out Vector3 next)
     {
         next = default;
@@ -451,8 +543,12 @@ public sealed unsafe partial class Map
     }
 
     /// <summary>
-    /// A whole path into caller arrays of at least 512 entries. A path that stops short of the
-    /// destination is rejected; one cut at the buffer size is accepted.
+    /// A whole path from <paramref name="src"/> to <paramref name="dst"/> (in, snapped with the 0.5
+    /// box; a <paramref name="dst"/> off the mesh by a line search toward the start) into the
+    /// caller's <paramref name="corners"/> and <paramref name="cornerFlags"/> (out, not null; at most
+    /// the shorter one's length and 512 corners are written); <paramref name="count"/> (out): the
+    /// corners written. A path that stops short of the destination is false with 0; one cut at the
+    /// room given is accepted.
     /// </summary>
     public bool GetNavPath(Vector3 src, Vector3 dst, Vector3[] corners, int[] cornerFlags, out int count)
     {
@@ -498,7 +594,9 @@ public sealed unsafe partial class Map
 
     // ---- polygons ------------------------------------------------------------------------
 
-    /// <summary>Height of a polygon's detail surface under (x, z); written only on success.</summary>
+    /// <summary>Height of polygon <paramref name="polyRef"/>'s (in, 1..uint.MaxValue) detail surface under
+    /// (<paramref name="x"/>, <paramref name="z"/>) (in) into <paramref name="height"/> (in and out:
+    /// left as given without a mesh, for an invalid reference or a point outside the polygon).</summary>
     public void GetPolyHeight(long polyRef, float x, float z, ref float height)
     {
         if (Query == 0 || polyRef is <= 0 or > uint.MaxValue)
@@ -514,6 +612,8 @@ public sealed unsafe partial class Map
         }
     }
 
+    /// <summary>Whether polygon <paramref name="polyRef"/> (in) has a flag of <paramref name="mask"/> (in);
+    /// false without a mesh or for an invalid reference.</summary>
     public bool CheckPolyFlag(long polyRef, int mask)
     {
         if (m_navMesh == null)
@@ -528,6 +628,8 @@ public sealed unsafe partial class Map
 
     private const int RandomAttempts = 11;
 
+    /// <summary>A random walkable point of the whole mesh, weighted by area; zero (logged) without a
+    /// mesh or after 11 failed draws.</summary>
     public Vector3 GetRandomPoint()
     {
         if (Query != 0)
@@ -546,6 +648,9 @@ public sealed unsafe partial class Map
         return Vector3.Zero;
     }
 
+    /// <summary>A random walkable point reachable within <paramref name="radius"/> (in) of the centre
+    /// (<paramref name="cx"/>, <paramref name="cy"/>, <paramref name="cz"/>, in, snapped with the 0.5
+    /// box); zero (logged) when the centre is off the mesh or after 11 failed draws.</summary>
     public Vector3 GetRandomPoint(float cx, float cy, float cz, float radius)
     {
         srcPos = new Vector3(cx, cy, cz);

@@ -6,31 +6,37 @@ namespace NetBase;
 
 /// <summary>
 /// The stream scrambler: every byte on the wire is XORed with one key byte, the same in both
-/// directions. The key must match the servers'; it defaults to the build's value and can be
-/// replaced from the settings before the first connection.
+/// directions. Each end holds its own scrambler with the key it was given, so two ends whose
+/// keys differ cannot read each other.
 /// </summary>
-public static class Encryption
+public sealed class Encryption
 {
-    /// <summary>The key byte this build shares with the login and gate servers.</summary>
+    /// <summary>The key byte the login and gate servers use unless configured otherwise.</summary>
     public const byte DefaultKey = 0x5A;
 
-    public static byte Key { get; set; } = DefaultKey;
+    public Encryption(byte key = DefaultKey) => Key = key;
+
+    public byte Key { get; }
 
     /// <summary>
     /// Sets out[i] = in[i] XOR <see cref="Key"/> for i in [offset, offset + length). The transport
     /// passes the same array twice and scrambles in place.
     /// </summary>
-    public static void encryption(byte[] @in, int offset, int length, byte[] @out)
+    public void encryption(byte[] @in, int offset, int length, byte[] @out)
     {
         ArgumentNullException.ThrowIfNull(@in);
         ArgumentNullException.ThrowIfNull(@out);
-        Scramble(@in.AsSpan(offset, length), @out.AsSpan(offset, length), Key);
+        Scramble(@in.AsSpan(offset, length), @out.AsSpan(offset, length));
     }
 
-    /// <summary>XORs <paramref name="source"/> with <paramref name="key"/> into
-    /// <paramref name="destination"/> (which may be the same memory), widest vectors first.</summary>
-    public static void Scramble(ReadOnlySpan<byte> source, Span<byte> destination, byte key)
+    /// <summary>Scrambles <paramref name="data"/> in place.</summary>
+    public void Scramble(Span<byte> data) => Scramble(data, data);
+
+    /// <summary>XORs <paramref name="source"/> with the key into <paramref name="destination"/>
+    /// (which may be the same memory), widest vectors first.</summary>
+    public void Scramble(ReadOnlySpan<byte> source, Span<byte> destination)
     {
+        var key = Key;
         if (destination.Length < source.Length)
         {
             throw new ArgumentException("destination is shorter than source", nameof(destination));

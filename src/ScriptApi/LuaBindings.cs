@@ -3,8 +3,9 @@ using Engine;
 using Lua;
 using Ostrel;
 
-// The host and engine classes the scripts reach through generated binders. Engine classes keep
-// their C# names (Engine.GameObject); host classes live under the script namespace Ostrel.
+// The host and engine classes the scripts reach through generated binders, all declared here:
+// the host's own assemblies do not run the binder generator. Engine classes keep their C# names
+// (Engine.GameObject); host classes live under the script namespace Ostrel.
 [assembly: LuaBind(typeof(LuaManager))]
 [assembly: LuaBind(typeof(LuaFileLoader))]
 [assembly: LuaBind(typeof(LuaHelper))]
@@ -26,6 +27,14 @@ using Ostrel;
 [assembly: LuaBind(typeof(SoundManager))]
 [assembly: LuaBind(typeof(ThreadManager))]
 [assembly: LuaBind(typeof(TimerManager))]
+[assembly: LuaBind(typeof(GameNetWork))]
+[assembly: LuaBind(typeof(Connection))]
+[assembly: LuaBind(typeof(ByteBuffer))]
+[assembly: LuaBind(typeof(SDKService))]
+[assembly: LuaBind(typeof(TVSDKInfo))]
+[assembly: LuaBind(typeof(TVLoginCallback))]
+[assembly: LuaBind(typeof(AppVerInfo))]
+[assembly: LuaBind(typeof(ServerItem))]
 [assembly: LuaBind(typeof(Engine.Object))]
 [assembly: LuaBind(typeof(GameObject))]
 [assembly: LuaBind(typeof(Component))]

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Engine;
 
 namespace NetBase;
 
@@ -9,7 +8,15 @@ namespace NetBase;
 /// </summary>
 public sealed class NetHandleLink : NetHandleBase, NetHandle
 {
+    private readonly Encryption m_scrambler;
     private NetHandleLinked? m_handle_linked;
+
+    /// <summary>A connect handler whose new sessions scramble with <paramref name="scrambler"/>.</summary>
+    public NetHandleLink(Encryption scrambler)
+    {
+        ArgumentNullException.ThrowIfNull(scrambler);
+        m_scrambler = scrambler;
+    }
 
     public int Init(NetModule? module, NetCallback? callback, NetHandleLinked? handle_linked)
     {
@@ -20,7 +27,7 @@ public sealed class NetHandleLink : NetHandleBase, NetHandle
 
         if (handle_linked is null)
         {
-            Debug.LogError("handle_linked is null");
+            NetLog.LogError("handle_linked is null");
             return -1;
         }
 
@@ -43,7 +50,7 @@ public sealed class NetHandleLink : NetHandleBase, NetHandle
         ArgumentNullException.ThrowIfNull(data);
         if (IsConnected(sock) && m_handle_linked is not null)
         {
-            var session = new NetSession();
+            var session = new NetSession(m_scrambler);
             if (session.Init(sock, data) == 0)
             {
                 data.m_session = session;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
 using Ostrel;
 
 namespace NetBase;
@@ -13,6 +12,7 @@ namespace NetBase;
 /// </summary>
 public sealed class NetFrame
 {
+    private readonly Encryption m_scrambler;
     private NetModule? m_module;
     private NetCallback? m_callback;
     private NetHandleLink? m_link_handle;
@@ -25,11 +25,18 @@ public sealed class NetFrame
     /// </summary>
     public Func<bool> DeviceHasIpV4 { get; set; } = IPv6SupportMidleware.hasIpV4;
 
+    /// <summary>A frame whose sessions scramble with <paramref name="scrambler"/>.</summary>
+    public NetFrame(Encryption scrambler)
+    {
+        ArgumentNullException.ThrowIfNull(scrambler);
+        m_scrambler = scrambler;
+    }
+
     public int Init(NetCallback? callback)
     {
         if (callback is null)
         {
-            Debug.LogError("net frame initial callback is null");
+            NetLog.LogError("net frame initial callback is null");
             return -1;
         }
 
@@ -39,25 +46,25 @@ public sealed class NetFrame
         m_module = new NetModule();
         if (m_module.Init() != 0)
         {
-            Debug.LogError("net frame module initial failed");
+            NetLog.LogError("net frame module initial failed");
             return -1;
         }
 
         m_linked_handle = new NetHandleLinked();
         if (m_linked_handle.Init(m_module, callback) != 0)
         {
-            Debug.LogError("net frame linked handle initial failed");
+            NetLog.LogError("net frame linked handle initial failed");
             return -1;
         }
 
-        m_link_handle = new NetHandleLink();
+        m_link_handle = new NetHandleLink(m_scrambler);
         if (m_link_handle.Init(m_module, callback, m_linked_handle) != 0)
         {
-            Debug.LogError("net frame link handle initial failed");
+            NetLog.LogError("net frame link handle initial failed");
             return -1;
         }
 
-        Debug.Log("network initial success");
+        NetLog.Log("network initial success");
         return 0;
     }
 
@@ -118,7 +125,7 @@ public sealed class NetFrame
             }
 
             sock = CreateSocket(address.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork);
-            Debug.Log("ip=" + address);
+            NetLog.Log("ip=" + address);
             if (sock is null)
             {
                 m_callback?.OnConnect(null, flag, false);
@@ -140,7 +147,7 @@ public sealed class NetFrame
         }
         catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException)
         {
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "connect addr({0}:{1}) failed err:{2}", addrText, port, e.Message));
+            NetLog.Log(string.Format(CultureInfo.InvariantCulture, "connect addr({0}:{1}) failed err:{2}", addrText, port, e.Message));
             sock.Dispose();
             m_callback?.OnConnect(null, flag, false);
             return -1;
@@ -160,7 +167,6 @@ public sealed class NetFrame
     /// <summary>One poll pass over every socket; <paramref name="tm"/> is not used.</summary>
     public int Loop(int tm)
     {
-        using var transport = FrameProfile.Measure(FramePhase.Transport);
         m_module?.Loop(tm);
         return 0;
     }
@@ -214,7 +220,7 @@ public sealed class NetFrame
         }
         catch (SocketException e)
         {
-            Debug.LogError("create socket failed err:" + e.Message);
+            NetLog.LogError("create socket failed err:" + e.Message);
             return null;
         }
     }
@@ -225,7 +231,7 @@ public sealed class NetFrame
         // An empty name would resolve to this machine's own addresses.
         if (string.IsNullOrWhiteSpace(host))
         {
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:empty host name", host, port));
+            NetLog.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:empty host name", host, port));
             return null;
         }
 
@@ -237,11 +243,11 @@ public sealed class NetFrame
                 return addresses[Random.Shared.Next(addresses.Length)];
             }
 
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:no address", host, port));
+            NetLog.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:no address", host, port));
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:{2}", host, port, e.Message));
+            NetLog.Log(string.Format(CultureInfo.InvariantCulture, "resolve addr({0}:{1}) failed err:{2}", host, port, e.Message));
         }
 
         return null;

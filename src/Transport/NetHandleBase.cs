@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
 
 namespace NetBase;
 
@@ -28,13 +27,13 @@ public abstract class NetHandleBase
     {
         if (module is null)
         {
-            Debug.LogError("module is null");
+            NetLog.LogError("module is null");
             return false;
         }
 
         if (callback is null)
         {
-            Debug.LogError("callback is null");
+            NetLog.LogError("callback is null");
             return false;
         }
 

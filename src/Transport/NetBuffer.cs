@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 namespace NetBase;
 
@@ -10,15 +9,20 @@ namespace NetBase;
 /// </summary>
 public sealed class NetBuffer
 {
+    /// <summary>The capacity: m_pBuffer's length, 0 before Init and after Release.</summary>
     private int m_nSize;
+
+    /// <summary>Bytes held, in [0, m_nSize]: they fill m_pBuffer[0, m_nOffSet); the rest is free space.</summary>
     private int m_nOffSet;
+
+    /// <summary>The bytes, owned by this buffer and only replaced when it grows; null before Init and after Release.</summary>
     private byte[]? m_pBuffer;
 
     public int Init(int size)
     {
         if (size <= 0)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "net buffer init size {0} invalid", size));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "net buffer init size {0} invalid", size));
             return -1;
         }
 
@@ -49,7 +53,7 @@ public sealed class NetBuffer
     {
         if (length <= m_nSize)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "realloc length {0} short than m_nSize {1}", length, m_nSize));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "realloc length {0} short than m_nSize {1}", length, m_nSize));
             return -1;
         }
 
@@ -77,13 +81,13 @@ public sealed class NetBuffer
     {
         if (m_pBuffer is null)
         {
-            Debug.LogError("m_pBuffer is null");
+            NetLog.LogError("m_pBuffer is null");
             return 0;
         }
 
         if ((uint)length > (uint)m_nOffSet)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "read so longer {0} than remain {1}", length, m_nOffSet));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "read so longer {0} than remain {1}", length, m_nOffSet));
             return 0;
         }
 
@@ -102,7 +106,7 @@ public sealed class NetBuffer
     {
         if (length < 0 || m_nOffSet + length > m_nSize)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "write too much longer {0} than space {1}", length, GetSpace()));
+            NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "write too much longer {0} than space {1}", length, GetSpace()));
             return 0;
         }
 
