@@ -65,6 +65,8 @@ public sealed class GateFaultTests : IDisposable
 
         world.Gate.ConnectGateServer(world.Servers.Gate.EndPoint.Address.ToString(), (ushort)world.Servers.Gate.EndPoint.Port);
         world.PollUntil(() => world.Net.CanSendToGate(0), "the second gate connect did not complete");
+        // The client's connect can complete before the server's accept loop holds the connection.
+        world.PollUntil(() => world.Servers.Gate.Connections.Count == 1, "the gate server did not take the second connection");
         world.Gate.SetLogoutGame(true);
         world.Servers.Gate.Faults.DropConnections();
         world.PollUntil(() => !world.Net.CanSendToGate(0), "the drop was not noticed");
