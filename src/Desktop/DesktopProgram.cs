@@ -34,6 +34,13 @@ public static class DesktopProgram
             return ExitUsage;
         }
 
+        if (StartSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, Console.Error) is not { } settings)
+        {
+            return ExitUsage;
+        }
+
+        Ostrel.HostSettings.Current = settings;
+
         // raylib aborts the process when it opens a window without a display: check first.
         if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, XDisplay.CanConnect) is { } problem)
         {
