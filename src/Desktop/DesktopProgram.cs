@@ -90,7 +90,8 @@ public static class DesktopProgram
 
     private static int RunLoop(DesktopOptions options, IRenderBackend backend)
     {
-        Engine.Input.source = options.Headless ? null : new RaylibInputSource();
+        using var window = options.Headless ? null : new RaylibInputSource();
+        Engine.Input.source = window;
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop { paced = !options.UnlimitedFps };
         RenderPass.Attach(loop, backend);

@@ -25,6 +25,41 @@ public sealed class WindowInputTests
         exit $code
         """;
 
+    // Five clicks and three key taps, each press and release sent back to back (far shorter than a
+    // frame), all in one go; then waits until the program has reported them all (or gives up).
+    private const string QuickTapsScript = """
+        log=$(mktemp); trap 'rm -f "$log"' EXIT
+        dotnet "$1" --frames 100000 --log-input > "$log" & pid=$!
+        until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
+        if ! kill -0 $pid 2>/dev/null; then wait $pid; code=$?; cat "$log"; exit $code; fi
+        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
+        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 sleep 0.3
+        xdotool mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 \
+            keydown a keyup a keydown a keyup a keydown a keyup a
+        for i in $(seq 300); do
+            [ "$(grep -c 'touch 0 Ended' "$log")" -ge 5 ] && [ "$(grep -c 'key up A' "$log")" -ge 3 ] && break
+            kill -0 $pid 2>/dev/null || break; sleep 0.1
+        done
+        sleep 0.3
+        kill -TERM $pid; wait $pid; code=$?
+        cat "$log"
+        exit $code
+        """;
+
+    [Fact]
+    public void ClicksAndKeyTapsShorterThanAFrameAreNeverLost()
+    {
+        var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(QuickTapsScript);
+        Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("[Info] input: ", StringComparison.Ordinal)).ToList();
+
+        // Each press comes a frame before its release, and the next press after it.
+        var touches = lines.Where(l => l.Contains("touch 0", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).SelectMany(_ => new[] { "[Info] input: touch 0 Began at (400, 420)", "[Info] input: touch 0 Ended at (400, 420)" }), touches);
+        var keys = lines.Where(l => l.EndsWith(" A", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 3).SelectMany(_ => new[] { "[Info] input: key down A", "[Info] input: key up A" }), keys);
+    }
+
     [Fact]
     public void KeysThePointerAndThePinchArriveFromTheWindow()
     {
