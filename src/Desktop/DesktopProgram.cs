@@ -34,6 +34,13 @@ public static class DesktopProgram
             return ExitUsage;
         }
 
+        if (StartSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, Console.Error) is not { } settings)
+        {
+            return ExitUsage;
+        }
+
+        Ostrel.HostSettings.Current = settings;
+
         // raylib aborts the process when it opens a window without a display: check first.
         if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, XDisplay.CanConnect) is { } problem)
         {
@@ -83,7 +90,8 @@ public static class DesktopProgram
 
     private static int RunLoop(DesktopOptions options, IRenderBackend backend)
     {
-        Engine.Input.source = options.Headless ? null : new RaylibInputSource();
+        using var window = options.Headless ? null : new RaylibInputSource();
+        Engine.Input.source = window;
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop { paced = !options.UnlimitedFps };
         RenderPass.Attach(loop, backend);

@@ -8,7 +8,10 @@ internal static class DesktopProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+    // -noreset: a bare X server resets when its last client leaves, and a window opened during
+    // the reset fails ("Failed to open display"); the program's own display check is such a
+    // client, and so is a program that a script starts after another.
+    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24 -noreset"];
 
     /// <summary>The checkout's root folder, the one holding Ostrel.slnx.</summary>
     public static string RepositoryRoot

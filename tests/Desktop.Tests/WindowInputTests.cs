@@ -4,18 +4,24 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests
 {
+    // Starts the program for $FRAMES frames, logging its input, and finds its window ($w) once it
+    // reads input; a program that ends before then ends the script with its own exit code.
+    private const string StartAndWaitForInput = """
+        log=$(mktemp); trap 'rm -f "$log"' EXIT
+        dotnet "$1" --frames "$FRAMES" --log-input > "$log" & pid=$!
+        until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
+        if ! kill -0 $pid 2>/dev/null; then wait $pid; code=$?; cat "$log"; exit $code; fi
+        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
+        """;
+
     // Sends the events only once the program reads input ("input: ready" in its log, a frame
     // after the window opened) and its window is mapped and holds the focus: a window that is
     // merely created cannot take the focus, and events sent before then are lost. Then presses
     // Escape, drags with the left button, and pinches with Left Ctrl held; the program logs what
     // the input layer reports, and the script passes that log on. A program that ends before it
     // reads input ends the script at once with its own exit code.
-    private const string Script = """
-        log=$(mktemp); trap 'rm -f "$log"' EXIT
-        dotnet "$1" --frames 600 --log-input > "$log" & pid=$!
-        until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
-        if ! kill -0 $pid 2>/dev/null; then wait $pid; code=$?; cat "$log"; exit $code; fi
-        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
+    private const string Script = "FRAMES=600\n" + StartAndWaitForInput + """
+
         xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 keydown Escape sleep 0.3 keyup Escape \
             sleep 0.3 mousedown 1 sleep 0.3 mousemove --window "$w" 420 300 sleep 0.3 mouseup 1 \
             sleep 0.3 mousemove --window "$w" 400 300 sleep 0.3 keydown Control_L sleep 0.2 \
@@ -24,6 +30,37 @@ public sealed class WindowInputTests
         cat "$log"
         exit $code
         """;
+
+    // Five clicks and three key taps, each press and release sent back to back (far shorter than a
+    // frame), all in one go; then waits until the program has reported them all (or gives up).
+    private const string QuickTapsScript = "FRAMES=100000\n" + StartAndWaitForInput + """
+
+        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 sleep 0.3
+        xdotool mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 \
+            keydown a keyup a keydown a keyup a keydown a keyup a
+        for i in $(seq 300); do
+            [ "$(grep -c 'touch 0 Ended' "$log")" -ge 5 ] && [ "$(grep -c 'key up A' "$log")" -ge 3 ] && break
+            kill -0 $pid 2>/dev/null || break; sleep 0.1
+        done
+        sleep 0.3
+        kill -TERM $pid; wait $pid; code=$?
+        cat "$log"
+        exit $code
+        """;
+
+    [Fact]
+    public void ClicksAndKeyTapsShorterThanAFrameAreNeverLost()
+    {
+        var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(QuickTapsScript);
+        Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("[Info] input: ", StringComparison.Ordinal)).ToList();
+
+        // Each press comes a frame before its release, and the next press after it.
+        var touches = lines.Where(l => l.Contains("touch 0", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).SelectMany(_ => new[] { "[Info] input: touch 0 Began at (400, 420)", "[Info] input: touch 0 Ended at (400, 420)" }), touches);
+        var keys = lines.Where(l => l.EndsWith(" A", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 3).SelectMany(_ => new[] { "[Info] input: key down A", "[Info] input: key up A" }), keys);
+    }
 
     [Fact]
     public void KeysThePointerAndThePinchArriveFromTheWindow()
