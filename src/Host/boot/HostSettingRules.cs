@@ -16,6 +16,7 @@ public static class HostSettingRules
         }.Select(SettingRule.HostAndPort),
         SettingRule.Text(AppVerInfoMgr.HotfixMarkerSetting),
         SettingRule.Integer(HttpForm.TimeoutSetting, 1, 3600),
+        SettingRule.Integer(HostSettings.ScrambleKeySetting, 0, byte.MaxValue),
         SettingRule.Integer(ABDownloadThread.ReadTimeoutSetting, 100, 3_600_000),
         SettingRule.AnyInteger(ChannelSdkStandIn.PlatformTypeSetting),
         SettingRule.AnyInteger(ChannelSdkStandIn.SubChannelIdSetting),

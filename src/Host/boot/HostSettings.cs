@@ -152,12 +152,14 @@ public sealed class HostSettings
             : throw new InvalidDataException($"setting \"{key}\" must be true or false, not \"{text}\"");
     }
 
+    public const string ScrambleKeySetting = "ScrambleKey";
+
     /// <summary>The key byte the host scrambles its game connections with ("ScrambleKey", 0..255).</summary>
     public byte ScrambleKey
     {
         get
         {
-            var key = GetInt("ScrambleKey", Encryption.DefaultKey);
+            var key = GetInt(ScrambleKeySetting, Encryption.DefaultKey);
             return key is >= 0 and <= byte.MaxValue
                 ? (byte)key
                 : throw new InvalidDataException($"setting \"ScrambleKey\" must be 0 to 255, not {key}");
