@@ -6,7 +6,8 @@ namespace Ostrel;
 /// "StartUp": keeps the long-lived scene objects across scene changes, routes packets without a
 /// native handler to the scripts, and creates the thirteen managers in their fixed order. The
 /// last, the game manager, starts the resource update as it is created, so all others exist by
-/// then.
+/// then. The resource manager's scene loads drive the loading screen, and its unused-asset
+/// sweep runs the script collector.
 /// </summary>
 public sealed class StartUpCommand : ControllerCommand
 {
@@ -26,7 +27,7 @@ public sealed class StartUpCommand : ControllerCommand
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
-        facade.AddManager<LuaManager>(ManagerName.Lua);
+        var scripts = facade.AddManager<LuaManager>(ManagerName.Lua);
         // Each new panel is bound to the script module of its name.
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
@@ -35,7 +36,9 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<GameNetWork>(ManagerName.NetWork);
         facade.AddManager<GateProcessor>(ManagerName.GateProc);
         facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
-        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        var resources = facade.AddManager<ResourceManager>(ManagerName.Resource);
+        resources.loadingProgress = LoadingMgr.Instance;
+        resources.collectScriptGarbage = scripts.LuaGC;
         facade.AddManager<ThreadManager>(ManagerName.Thread);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<MapManager>(ManagerName.Map);

@@ -7,28 +7,25 @@ namespace Ostrel;
 /// The download worker's manager (registry name "ThreadManager"): starts the worker at creation
 /// and stops it at destruction, hands it one file at a time, and each frame turns the worker's
 /// shared counters into framework messages: the speed text "UpdateProgress" while bytes arrive,
-/// and "UpdateDownload" with the local path when the file is in place, after the client's
-/// callback has seen it.
+/// and "UpdateDownload" with the local path when the file is done, after the client's
+/// callback has seen it. It owns what it shares with the worker (<see cref="handover"/>).
 /// </summary>
 public class ThreadManager : Manager
 {
-    /// <summary>Bytes of the current file so far: written by the worker, cleared by the main thread.</summary>
-    public static int downfilelen;
-
-    private static volatile bool downloaded;
-
     public Action<NotiData>? func;
     public string currDownFile = "";
     public Action<NotiData>? m_SyncEvent;
     public float timeCur;
     public int lastdownfilelen;
 
+    /// <summary>The counters, the finished-file record and the buffer shared with the worker.</summary>
+    public DownloadHandover handover { get; } = new();
+
+    /// <summary>Bytes of the current file so far: written by the worker, cleared by the main thread.</summary>
+    public static int downfilelen => ABDownloadThread.inst?.handover.downfilelen ?? 0;
+
     /// <summary>The worker has finished the current file.</summary>
-    public static bool isDownloaded
-    {
-        get => downloaded;
-        set => downloaded = value;
-    }
+    public static bool isDownloaded => ABDownloadThread.inst?.handover.isDownloaded ?? false;
 
     /// <summary>Sets the client's completion callback and hands the event over.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
@@ -39,9 +36,8 @@ public class ThreadManager : Manager
 
     public void BackDownload(ThreadEvent? ev)
     {
-        isDownloaded = false;
+        handover.Clear();
         timeCur = Time.realtimeSinceStartup;
-        Volatile.Write(ref downfilelen, 0);
         if (ev is not null)
         {
             OnDownloadFile(ev.evParams);
@@ -54,7 +50,7 @@ public class ThreadManager : Manager
         ArgumentNullException.ThrowIfNull(evParams);
         currDownFile = evParams[1] as string ?? "";
         var worker = ABDownloadThread.inst ?? throw new InvalidOperationException("the download worker is not running");
-        worker.addUrl(evParams[0] as string ?? "", currDownFile, 9999);
+        worker.addUrl(evParams[0] as string ?? "", currDownFile, worker.attempts);
     }
 
     /// <summary>Runs the client's callback, then sends the report as a framework message.</summary>
@@ -68,7 +64,7 @@ public class ThreadManager : Manager
     protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
-        ABDownloadThread.open();
+        ABDownloadThread.open(handover);
     }
 
     /// <summary>
@@ -77,15 +73,14 @@ public class ThreadManager : Manager
     /// </summary>
     protected override void Update()
     {
-        if (isDownloaded)
+        if (handover.isDownloaded)
         {
-            isDownloaded = false;
-            Volatile.Write(ref downfilelen, 0);
+            handover.Clear();
             m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
             return;
         }
 
-        var received = Volatile.Read(ref downfilelen);
+        var received = handover.downfilelen;
         if (received < 1)
         {
             return;
