@@ -161,6 +161,40 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal("A", world.LocalText("ui/a.bundle"));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("cut")]
+    [InlineData("grown")]
+    public void AListedFileThatIsNotInPlaceWithItsSizeIsFetchedAgain(string damage)
+    {
+        var server = world.Server().Add("ui/a.bundle", "AAAA").Add("ui/b.bundle", "BBBB");
+        server.Write();
+        world.Start();
+        world.RunUntil(() => world.Game.phase == UpdatePhase.InitialisingAssets);
+        Assert.Equal(1, world.Fetches("ui/b.bundle"));
+        var path = Path.Combine(world.DataFolder, "ui/b.bundle");
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "cut":
+                File.WriteAllText(path, "BB");
+                break;
+            default:
+                File.AppendAllText(path, "B");
+                break;
+        }
+
+        world.Game.CheckExtractResource();
+        world.RunUntil(() => world.Game.phase == UpdatePhase.InitialisingAssets);
+
+        Assert.Equal(1, world.Fetches("ui/a.bundle"));
+        Assert.Equal(2, world.Fetches("ui/b.bundle"));
+        Assert.Equal("BBBB", world.LocalText("ui/b.bundle"));
+        Assert.True(world.Log.ContainsPrefix(LogLevel.Warning, "GameManager: ui/b.bundle "));
+    }
+
     [Fact]
     public void WithoutAServerManifestTheUpdateStopsAndSaysSo()
     {
