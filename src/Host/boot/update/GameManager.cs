@@ -827,7 +827,7 @@ public class GameManager : Manager, IContentDirectory
 
         var reason = scripts.startError ?? "";
         Debug.LogError("GameManager: the scripts did not start: " + reason);
-        var firstLine = reason.Split('\n', 2)[0].Trim();
+        var firstLine = reason.Split('\n', 2)[0].Trim().TrimEnd(':');
         phase = UpdatePhase.Failed;
         var text = StartFailedText + firstLine;
         Send(NotiConst.UPDATE_MESSAGE, text);
