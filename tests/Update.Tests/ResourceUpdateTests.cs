@@ -196,6 +196,38 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void TheWorkerFetchesAheadAndOneFrameRecordsEveryFileThatArrived()
+    {
+        var server = world.Server();
+        var names = Enumerable.Range(0, 40).Select(i => $"ui/f{i:D2}.bundle").ToList();
+        foreach (var name in names)
+        {
+            server.Add(name, name);
+        }
+
+        server.Write();
+        // A budget no loaded machine runs out of: this is about what one frame takes, not how fast.
+        HostSettings.Current = HostSettings.FromValues([new(GameManager.FrameBudgetSetting, "60000")]);
+        world.Start();
+        world.Frame();
+        world.Frame();
+        Assert.Equal(UpdatePhase.Downloading, world.Game.phase);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (names.Any(n => world.LocalText(n) is null) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        // Let the worker publish the last one, then one frame reports and records them all.
+        Thread.Sleep(50);
+        world.Frame();
+
+        Assert.True(world.Game.isAllDownload);
+        Assert.Equal(names.Select(server.Line), File.ReadAllLines(Path.Combine(world.DataFolder, "filesdl.txt")));
+        Assert.Equal(names.Select(n => world.DataFolder + "/" + n), world.Messages.Bodies(NotiConst.UPDATE_DOWNLOAD).Cast<string>());
+    }
+
+    [Fact]
     public void WithoutAServerManifestTheUpdateStopsAndSaysSo()
     {
         world.Start();

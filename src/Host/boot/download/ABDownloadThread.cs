@@ -4,8 +4,9 @@ namespace Ostrel;
 
 /// <summary>
 /// The download worker thread "ABDownloadThread": takes the loader in its one slot and runs it
-/// step by step, publishing the byte count after each read and the outcome when the file is
-/// done. What it shares with the main thread lives in the <see cref="DownloadHandover"/> it is
+/// step by step, publishing the byte count after each read from the socket and the outcome
+/// when the file is done; then it takes the next queued loader at once, so a list of files
+/// streams over the connection without waiting for the main thread between them. What it shares with the main thread lives in the <see cref="DownloadHandover"/> it is
 /// opened with; the slot is guarded by the handover's lock, held only to look at it, and
 /// network and disk work run outside. An active transfer pauses 1 ms after every sixth read, an
 /// idle worker polls every millisecond. All transfers share one HTTP client with one
@@ -39,6 +40,9 @@ public sealed class ABDownloadThread
     public readonly DownloadHandover handover;
     public file_wwwloader? fileloader;
     public int rcv_interval_pre;
+
+    /// <summary>Transfers waiting for the slot, in order; guarded by the handover's lock.</summary>
+    private readonly Queue<file_wwwloader> queued = new();
 
     private readonly HttpClient client;
 
@@ -125,7 +129,7 @@ public sealed class ABDownloadThread
         worker.handover.Clear();
     }
 
-    /// <summary>Puts a new transfer into the slot, replacing (and ending) whatever was there.</summary>
+    /// <summary>Puts a new transfer into the slot, replacing (and ending) whatever was there or queued.</summary>
     public void addUrl(string fileurl, string filepath, int trycount)
     {
         var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
@@ -134,6 +138,7 @@ public sealed class ABDownloadThread
         {
             replaced = fileloader;
             fileloader = loader;
+            queued.Clear();
         }
 
         if (replaced is not null)
@@ -142,7 +147,24 @@ public sealed class ABDownloadThread
         }
     }
 
-    /// <summary>Ends the transfer in the slot where it stands and empties the slot.</summary>
+    /// <summary>Queues a transfer to run after the one in the slot and those queued before it.</summary>
+    public void queueUrl(string fileurl, string filepath, int trycount)
+    {
+        var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
+        lock (handover.gate)
+        {
+            if (fileloader is null)
+            {
+                fileloader = loader;
+            }
+            else
+            {
+                queued.Enqueue(loader);
+            }
+        }
+    }
+
+    /// <summary>Ends the transfer in the slot where it stands and empties the slot and the queue.</summary>
     public void cancel()
     {
         file_wwwloader? loader;
@@ -150,6 +172,7 @@ public sealed class ABDownloadThread
         {
             loader = fileloader;
             fileloader = null;
+            queued.Clear();
         }
 
         if (loader is not null)
@@ -212,15 +235,12 @@ public sealed class ABDownloadThread
             {
                 if (fileloader is { isDone: true } finished)
                 {
-                    fileloader = null;
                     handover.Publish(new DownloadResult(finished.targetfile, finished.md5, finished.succeeded));
-                    idle = true;
+                    fileloader = queued.TryDequeue(out var next) ? next : null;
                 }
-                else
-                {
-                    taken = fileloader;
-                    idle = taken is null;
-                }
+
+                taken = fileloader;
+                idle = taken is null;
             }
 
             if (!ReferenceEquals(taken, current))
@@ -229,11 +249,7 @@ public sealed class ABDownloadThread
                 current = taken;
             }
 
-            if (taken is not null)
-            {
-                taken.update();
-                handover.downfilelen = taken.filelen;
-            }
+            taken?.update();
 
             rcv_interval_pre++;
             if (rcv_interval_pre > 5 || idle)

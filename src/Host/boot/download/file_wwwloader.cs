@@ -73,9 +73,22 @@ public sealed class file_wwwloader
                 Open();
             }
 
-            // A socket read gives a few kilobytes; filling the buffer makes one step move up to 200 KiB.
+            // A socket read gives a few kilobytes; filling the buffer makes one step move up to
+            // 200 KiB to the disk, while the counts move with every read.
             var buffer = handover.buffer;
-            var count = stream!.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            var count = 0;
+            while (count < buffer.Length)
+            {
+                var read = stream!.Read(buffer, count, buffer.Length - count);
+                if (read == 0 || isDone)
+                {
+                    break;
+                }
+
+                count += read;
+                handover.Received(received + count, read);
+            }
+
             if (isDone)
             {
                 // Abandoned while reading: the connection was shut down under the read, so what
@@ -154,6 +167,7 @@ public sealed class file_wwwloader
         hash.GetHashAndReset();
         fs = new FileStream(targetfile_tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         Volatile.Write(ref received, 0);
+        handover.downfilelen = 0;
         request = new HttpRequestMessage(HttpMethod.Get, fileurl);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(ABDownloadThread.contentType));
         res = client.Send(request, HttpCompletionOption.ResponseHeadersRead);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -26,6 +27,9 @@ public class GameManager : Manager, IContentDirectory
 
     /// <summary>The loading screen's text when the scripts do not start, before the first line of the reason.</summary>
     public const string StartFailedText = "启动失败!>>";
+
+    /// <summary>Setting: milliseconds of a frame the main thread spends on arrived files before it leaves the rest to the next frame.</summary>
+    public const string FrameBudgetSetting = "UpdateFrameBudgetMs";
 
     /// <summary>How many times a file whose bytes do not match the server's MD5 is fetched again before the update stops.</summary>
     public const int VerifyAttempts = 5;
@@ -66,6 +70,7 @@ public class GameManager : Manager, IContentDirectory
     private string downloadStamp = "";
     private int downloadIndex;
     private int verifyAttempt;
+    private double frameBudgetMs;
 
     /// <summary>Where the update stands; it waits only in the phases that span frames.</summary>
     public UpdatePhase phase { get; private set; }
@@ -246,6 +251,7 @@ public class GameManager : Manager, IContentDirectory
     private void BeginUpdate()
     {
         Debug.Log("OnUpdateResource begin");
+        frameBudgetMs = Math.Max(0, HostSettings.Current.GetInt(FrameBudgetSetting, 5));
         confirmText = null;
         packFiles = null;
         isSetMiniState = false;
@@ -495,20 +501,43 @@ public class GameManager : Manager, IContentDirectory
         return true;
     }
 
-    /// <summary>The foreground download over the chosen files, one at a time (after the confirmation when one was asked).</summary>
+    /// <summary>
+    /// The foreground download over the chosen files (after the confirmation when one was asked):
+    /// the whole list goes to the worker at once, which fetches ahead on its connection while
+    /// the main thread checks and records the files in list order as they arrive.
+    /// </summary>
     private void BeginDownloadList()
     {
         downloadStamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
         downloadIndex = 0;
         phase = UpdatePhase.Downloading;
+        var threads = ThreadManager ?? throw new InvalidOperationException("the thread manager must exist before the update downloads");
+        threads.func = OnThreadCompleted;
+        for (var i = 0; i < downloadList.Count; i++)
+        {
+            var entry = downloadList[i];
+            var local = LocalPath(entry.file);
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            downloadFiles.Remove(local);
+            var ev = DownloadEvent(entry);
+            if (i == 0)
+            {
+                threads.BackDownload(ev);
+            }
+            else
+            {
+                threads.QueueDownload(ev);
+            }
+        }
+
+        isBeginLoad = true;
         BeginFile();
     }
 
-    /// <summary>Hands the current file of the list to the worker: its status text, its first attempt.</summary>
+    /// <summary>The file of the list the main thread waits for next: its status text, its first attempt.</summary>
     private void BeginFile()
     {
         var entry = downloadList[downloadIndex];
-        Directory.CreateDirectory(Path.GetDirectoryName(LocalPath(entry.file))!);
         if (!AppConst.SrvChg)
         {
             if (downloadIndex == 0)
@@ -521,37 +550,48 @@ public class GameManager : Manager, IContentDirectory
             Send(NotiConst.UPDATE_MESSAGE, "正在更新资源文件，请稍候" + entry.file);
         }
 
-        verifyAttempt = 0;
-        FetchCurrent();
+        verifyAttempt = 1;
+        curDownName = entry.file;
+        Debug.Log("being download>" + DownloadUrl(entry));
     }
 
-    private void FetchCurrent()
+    /// <summary>Asks for the file again, behind what the worker already has in hand.</summary>
+    private void FetchAgain(abdata entry)
     {
-        var entry = downloadList[downloadIndex];
-        var url = AppConst.WebUrl + entry.file + "?v=" + downloadStamp;
-        var local = LocalPath(entry.file);
         verifyAttempt++;
-        Debug.Log("being download>" + url);
-        isBeginLoad = true;
-        curDownName = entry.file;
-        downloadFiles.Remove(local);
-        BeginDownload(url, local, 0, downloadFilesMD5[entry.file]);
+        Debug.Log("being download>" + DownloadUrl(entry));
+        downloadFiles.Remove(LocalPath(entry.file));
+        ThreadManager!.QueueDownload(DownloadEvent(entry));
     }
+
+    private string DownloadUrl(abdata entry) => AppConst.WebUrl + entry.file + "?v=" + downloadStamp;
+
+    private ThreadEvent DownloadEvent(abdata entry) =>
+        new() { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [DownloadUrl(entry), LocalPath(entry.file), downloadFilesMD5[entry.file]] };
 
     /// <summary>
-    /// A frame of the foreground download: when the file in flight is done, check it against
-    /// the server's MD5, record it and hand over the next; a mismatch fetches it again (up to
-    /// <see cref="VerifyAttempts"/>), a transfer that gave up stops the update.
+    /// A frame of the foreground download: every file of the list that has arrived, in order,
+    /// up to <see cref="FrameBudgetSetting"/> of the frame, is checked against the server's MD5
+    /// and recorded; a mismatch fetches it again (up to <see cref="VerifyAttempts"/>), a transfer
+    /// that gave up stops the update.
     /// </summary>
     private void StepDownload()
     {
+        var started = Stopwatch.GetTimestamp();
+        while (phase == UpdatePhase.Downloading && IsDownOK(LocalPath(downloadList[downloadIndex].file)))
+        {
+            RecordArrived();
+            if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= frameBudgetMs)
+            {
+                return;
+            }
+        }
+    }
+
+    private void RecordArrived()
+    {
         var entry = downloadList[downloadIndex];
         var local = LocalPath(entry.file);
-        if (!IsDownOK(local))
-        {
-            return;
-        }
-
         var result = ThreadManager!.handover.Finished(local);
         if (!result.succeeded)
         {
@@ -568,7 +608,7 @@ public class GameManager : Manager, IContentDirectory
                 return;
             }
 
-            FetchCurrent();
+            FetchAgain(entry);
             return;
         }
 
@@ -617,6 +657,8 @@ public class GameManager : Manager, IContentDirectory
     private void Fail(string file)
     {
         phase = UpdatePhase.Failed;
+        // The worker may be fetching ahead: what it has in hand is of no use now.
+        ABDownloadThread.inst?.cancel();
         OnUpdateFailed(file);
         ShowRetry("更新失败!>>" + file);
     }
