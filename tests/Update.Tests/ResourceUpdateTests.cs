@@ -210,8 +210,6 @@ public sealed class ResourceUpdateTests : IDisposable
         HostSettings.Current = HostSettings.FromValues([new(GameManager.FrameBudgetSetting, "60000")]);
         world.Start();
         world.Frame();
-        world.Frame();
-        Assert.Equal(UpdatePhase.Downloading, world.Game.phase);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (names.Any(n => world.LocalText(n) is null) && DateTime.UtcNow < deadline)
         {

@@ -8,8 +8,8 @@ namespace Ostrel;
 /// when the file is done; then it takes the next queued loader at once, so a list of files
 /// streams over the connection without waiting for the main thread between them. What it shares with the main thread lives in the <see cref="DownloadHandover"/> it is
 /// opened with; the slot is guarded by the handover's lock, held only to look at it, and
-/// network and disk work run outside. An active transfer pauses 1 ms after every sixth read, an
-/// idle worker polls every millisecond. All transfers share one HTTP client with one
+/// network and disk work run outside. An active transfer pauses 1 ms after every sixth whole
+/// buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
 /// connection, so files follow each other on it; its socket reads time out after
 /// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
 /// stalled in flight ends at once instead of at the time-out.
@@ -251,7 +251,13 @@ public sealed class ABDownloadThread
 
             taken?.update();
 
-            rcv_interval_pre++;
+            // The pause comes after every sixth whole buffer (about 1.2 MB), so a list of small
+            // files is not held up by a pause every few files.
+            if (taken is { filledBuffer: true })
+            {
+                rcv_interval_pre++;
+            }
+
             if (rcv_interval_pre > 5 || idle)
             {
                 rcv_interval_pre = 0;

@@ -46,6 +46,9 @@ public sealed class file_wwwloader
     /// <summary>Bytes of the current attempt written to the temporary file.</summary>
     public int filelen => Volatile.Read(ref received);
 
+    /// <summary>Whether the last step read a whole buffer (the worker's pause counts those).</summary>
+    public bool filledBuffer { get; private set; }
+
     /// <summary>Attempts left.</summary>
     public int trycount => Volatile.Read(ref tries);
 
@@ -89,6 +92,7 @@ public sealed class file_wwwloader
                 handover.Received(received + count, read);
             }
 
+            filledBuffer = count == buffer.Length;
             if (isDone)
             {
                 // Abandoned while reading: the connection was shut down under the read, so what
