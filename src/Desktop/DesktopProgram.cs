@@ -128,27 +128,7 @@ public static class DesktopProgram
             FrameProfile.Start();
         }
 
-        var ran = 0;
-        while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
-        {
-            var closing = backend.CloseRequested;
-            if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
-            {
-                backend.RequestScreenshot(path);
-            }
-
-            if (signals.TakeRestart() && options.Profile)
-            {
-                FrameProfile.Start(warmUp: 0);
-                Console.WriteLine("ostrel: profile started over");
-            }
-
-            ran += loop.Run(1);
-            if (closing)
-            {
-                break;
-            }
-        }
+        var ran = RunFrames(loop, backend, options, signals.TakeRestart);
 
         if (options.Profile)
         {
@@ -170,6 +150,36 @@ public static class DesktopProgram
 
         Console.WriteLine($"ostrel: {ran} frames");
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Runs the frames of the program on <paramref name="loop"/>, which owns the frame loop and
+    /// its pacing; between frames: a closing window ends the run after its frame (with the
+    /// screenshot taken of it), the last asked frame takes the screenshot, and a profile
+    /// restart asked by a signal starts the profile over.
+    /// </summary>
+    internal static int RunFrames(EngineLoop loop, IRenderBackend backend, DesktopOptions options, Func<bool> takeRestart)
+    {
+        loop.BeforeFrame = ran =>
+        {
+            var closing = backend.CloseRequested;
+            if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
+            {
+                backend.RequestScreenshot(path);
+            }
+
+            if (takeRestart() && options.Profile)
+            {
+                FrameProfile.Start(warmUp: 0);
+                Console.WriteLine("ostrel: profile started over");
+            }
+
+            if (closing)
+            {
+                loop.Stop();
+            }
+        };
+        return loop.Run(options.Frames);
     }
 
     private static void WriteLog(LogEntry entry)

@@ -149,6 +149,8 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     private async Task ServeFile(HttpContext context, string path)
     {
+        // Counted before the look-up, so a test sees how often a missing file was asked for.
+        var fault = Faults.Take(path);
         var full = Path.GetFullPath(Path.Combine(contentRoot, path));
         if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -157,7 +159,6 @@ public sealed class DevBackEnd : IAsyncDisposable
         }
 
         var response = context.Response;
-        var fault = Faults.Take(path);
         if (Faults.ResponseDelay > TimeSpan.Zero)
         {
             await Task.Delay(Faults.ResponseDelay, context.RequestAborted).ConfigureAwait(false);

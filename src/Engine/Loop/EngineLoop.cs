@@ -26,6 +26,17 @@ public sealed class EngineLoop
     /// <summary>The render pass, called at the end of every frame (the renderer sets it).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>
+    /// Called by <see cref="Run"/> before each frame with the number of frames the run has done:
+    /// the program's own chores between frames (a closing window, a screenshot to take).
+    /// </summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    private bool stopRequested;
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress (from <see cref="BeforeFrame"/>: the frame about to run).</summary>
+    public void Stop() => stopRequested = true;
+
     private static bool shutDown;
 
     /// <summary>True while a frame is running; scene loads asked for meanwhile wait for its end.</summary>
@@ -75,18 +86,26 @@ public sealed class EngineLoop
 
     /// <summary>
     /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock while
-    /// <see cref="paced"/>, until
-    /// <paramref name="frames"/> have run or <see cref="Application.Quit"/> was called; after a
-    /// quit, runs <see cref="Shutdown"/>. Returns the number of frames run.
+    /// <see cref="paced"/>, until <paramref name="frames"/> have run, <see cref="Stop"/> was
+    /// called or <see cref="Application.Quit"/> was; after a quit, runs <see cref="Shutdown"/>.
+    /// The pacing keeps one schedule for the whole run, so a frame that overslept is made up
+    /// by the next wait. Returns the number of frames run.
     /// </summary>
     public int Run(int? frames = null)
     {
         var ran = 0;
         var nextFrameAt = Clock.Now;
+        stopRequested = false;
         while ((frames is null || ran < frames) && !Application.isQuitting)
         {
+            BeforeFrame?.Invoke(ran);
             Tick();
             ran++;
+            if (stopRequested)
+            {
+                break;
+            }
+
             var rate = paced ? Application.targetFrameRate : 0;
             if (rate <= 0)
             {
