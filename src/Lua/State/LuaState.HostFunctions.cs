@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState
     /// raises. Every native entry point is this call with its own body, so the entry points
     /// stay one line each.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Invoke(nint thread, nint context, delegate*<LuaState, int> body)
     {
         var state = FromContext(context);

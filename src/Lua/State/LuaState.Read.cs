@@ -101,6 +101,26 @@ public sealed unsafe partial class LuaState
     /// <summary>The string of an argument read by <see cref="ReadArguments"/>; null when it is not a string.</summary>
     public string? StringOf(in LuaArg arg) => arg.IsString ? strings.Get(arg.Pointer, arg.Length) : null;
 
+    /// <summary>The object a bound member is called on (the first argument); a script error with <paramref name="missing"/> when it is not a <typeparamref name="T"/>.</summary>
+    public T SelfOf<T>(string missing)
+        where T : class => FirstObject() as T ?? throw new LuaException(missing);
+
+    /// <summary>The box of the struct a bound member is called on, for members that change it in place; a script error with <paramref name="missing"/> when it is not a <typeparamref name="T"/>.</summary>
+    public object SelfBoxOf<T>(string missing)
+        where T : struct
+    {
+        // The box itself, never a copy of the value: the caller unboxes it by reference.
+        var box = FirstObject();
+        return box is T ? box : throw new LuaException(missing);
+    }
+
+    private object? FirstObject()
+    {
+        LuaArg first;
+        ostrel_read_args(L, &first, 1);
+        return ObjectOf(first);
+    }
+
     /// <summary>The host object of an argument read by <see cref="ReadArguments"/>; null when it is not one.</summary>
     public object? ObjectOf(in LuaArg arg)
     {
