@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -9,7 +8,6 @@ namespace Ostrel;
 /// login address, the server clock correction and the stored server-switch flag, plus the paths
 /// of packaged and downloaded content. The scripts read every field and write the mutable ones.
 /// </summary>
-[LuaBind]
 public static class AppConst
 {
     public const bool DebugMode = false;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -13,7 +12,6 @@ namespace Ostrel;
 /// <see cref="NetType"/>, <see cref="VerRequestUrl"/>) and installs <see cref="mErrorRetn"/>,
 /// its error dialog with the retry button, through which every failure reaches the user.
 /// </summary>
-[LuaBind]
 public static class AppVerInfoMgr
 {
     public const string NetworkErrorText = "请检查您的网络状态,点击确认继续游戏！";

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Lua;
 
 namespace Ostrel;
 
@@ -12,7 +11,6 @@ namespace Ostrel;
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
 /// returning short data.
 /// </summary>
-[LuaBind]
 public sealed class ByteBuffer : IDisposable
 {
     private MemoryStream? stream;

@@ -1,4 +1,3 @@
-using Lua;
 using NetBase;
 
 namespace Ostrel;
@@ -7,7 +6,6 @@ namespace Ostrel;
 /// One named connection (login or gate server) on the shared transport frame. It is connected
 /// exactly while it holds a session; listeners hear every connect result and every close.
 /// </summary>
-[LuaBind]
 public sealed class Connection
 {
     private readonly NetFrame m_net_frame;

@@ -17,7 +17,6 @@ namespace Ostrel;
 /// handler or, through "DispatchMessage", to the scripts' <c>Network.OnSocket</c>. Main thread
 /// only.
 /// </summary>
-[LuaBind]
 public sealed class GameNetWork : Manager, NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -10,7 +9,6 @@ namespace Ostrel;
 /// back as return values or later as named callbacks with one string argument, which the bridge
 /// turns into script calls through the <see cref="GameEx"/> forwarders. Lives for the whole run.
 /// </summary>
-[LuaBind]
 public sealed class SDKService : MonoBehaviour
 {
     public static SDKService? Inst;

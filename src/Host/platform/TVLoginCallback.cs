@@ -1,11 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lua;
 
 namespace Ostrel;
 
 /// <summary>The channel SDK's login result.</summary>
-[LuaBind]
 public sealed class TVLoginCallback
 {
     private static readonly JsonSerializerOptions Options = new()

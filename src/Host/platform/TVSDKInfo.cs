@@ -1,11 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lua;
 
 namespace Ostrel;
 
 /// <summary>The channel SDK's information record, as its JSON text carries it.</summary>
-[LuaBind]
 public sealed class TVSDKInfo
 {
     private static readonly JsonSerializerOptions Options = new()

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Lua;
 
 namespace Ostrel;
 
@@ -12,7 +11,6 @@ namespace Ostrel;
 /// loading (the update at start-up) shows the start scene behind the bar; every later one
 /// shows a picture.
 /// </summary>
-[LuaBind]
 public sealed class LoadingMgr : ILoadingProgress
 {
     private static LoadingMgr? instance;

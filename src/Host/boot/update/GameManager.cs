@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -15,7 +14,6 @@ namespace Ostrel;
 /// initialises the asset bundle manager and starts the scripts. A minimum package fetches only
 /// script files first and the rest later in the background, on the scripts' request.
 /// </summary>
-[LuaBind]
 public class GameManager : Manager, IContentDirectory
 {
     public const string FilesName = "files.txt";

@@ -1,9 +1,6 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>The version reply: the name parts of the five login list files and the resource server.</summary>
-[LuaBind]
 public sealed class AppVerInfo
 {
     public string? ip;

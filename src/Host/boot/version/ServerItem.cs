@@ -1,9 +1,6 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>One game server of the server list file.</summary>
-[LuaBind]
 public sealed class ServerItem
 {
     public int Id;

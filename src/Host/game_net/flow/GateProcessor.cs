@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 using NetBase;
 
 namespace Ostrel;
@@ -12,7 +11,6 @@ namespace Ostrel;
 /// change of health goes to the scripts' "LoginManager.Reconnect": 0 broken, 1 reconnected,
 /// 2 ping replies overdue, 3 ping replies in time.
 /// </summary>
-[LuaBind]
 public sealed class GateProcessor : Manager
 {
     private const float m_reconnectInterval = 5.0f;

@@ -1,9 +1,6 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>Where the account login stands; the scripts read and set it.</summary>
-[LuaBind]
 public enum LOGIN_STATE
 {
     LOGIN_STATE_NULL = 0,

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 using NetBase;
 
 namespace Ostrel;
@@ -9,7 +8,6 @@ namespace Ostrel;
 /// Takes the client from no connection to "account login sent" on the login server. The reply
 /// goes to the scripts, which store the account id and tokens here for the gate login.
 /// </summary>
-[LuaBind]
 public sealed class LoginProcessor : Manager
 {
     private LOGIN_STATE m_loginState;
