@@ -10,7 +10,7 @@ internal sealed class LuaHandleTable
 {
     private const int FirstSweep = 64;
 
-    // Slot 0 stays empty so that a zeroed userdata block never names an object.
+    // Handle 0 is never given out.
     private readonly List<object?> objects = [null];
     private readonly Stack<int> free = new();
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
