@@ -60,7 +60,7 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene);
+                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene) && !Showcase.ShowcaseScenes.Has(options.Scene);
                 // The game servers first: the back-end's login lists announce the ports they took.
                 var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
                 var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
@@ -96,6 +96,9 @@ public static class DesktopProgram
                 NavDebug.NavDebugScene.Build();
                 break;
             case DesktopOptions.EmptyScene:
+                break;
+            case var showcase when Showcase.ShowcaseScenes.Has(showcase):
+                Showcase.ShowcaseScenes.Build(showcase);
                 break;
             default:
                 StartScene.Build();

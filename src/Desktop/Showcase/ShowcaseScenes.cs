@@ -1,0 +1,23 @@
+namespace Desktop.Showcase;
+
+/// <summary>The test scenes of the scene layer's drawing families, by their `--scene` names.</summary>
+public static class ShowcaseScenes
+{
+    public const string Shaders = "shaders";
+
+    public static readonly string[] Names = [Shaders];
+
+    public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
+
+    public static void Build(string name)
+    {
+        switch (name)
+        {
+            case Shaders:
+                ShaderScene.Build();
+                break;
+            default:
+                throw new ArgumentException($"no showcase scene '{name}'", nameof(name));
+        }
+    }
+}
