@@ -32,4 +32,31 @@ public sealed class ShowcaseWindowTests
         shot.AssertNear(new Engine.Color(grey, grey, grey), (int)ShaderScene.GreyImageRect.center.X, (int)ShaderScene.GreyImageRect.center.Y, "grey image");
         shot.AssertNear(sprite, (int)ShaderScene.ColourImageRect.center.X, (int)ShaderScene.ColourImageRect.center.Y, "colour image");
     }
+
+    [Fact]
+    public void AnAdditiveParticleBrightensTheBackdropBehindIt()
+    {
+        using var shot = Screenshot.Take("--frames", "3", "--scene", ShowcaseScenes.Particles);
+        var glow = ParticleScene.GlowPixel;
+        var expected = ParticleScene.Backdrop + (ParticleScene.GlowTint * 2f);
+        shot.AssertNear(expected with { a = 1f }, (int)glow.X, (int)glow.Y, "glow particle");
+        shot.AssertNear(ParticleScene.Backdrop, (int)glow.X - 100, (int)glow.Y, "backdrop beside it");
+    }
+
+    [Fact]
+    public void ATrailFadesFromItsHeadToItsTail()
+    {
+        using var shot = Screenshot.Take("--frames", "60", "--scene", ShowcaseScenes.Trails);
+        var row = (int)TrailScene.LineRow;
+        Engine.Color32 background = TrailScene.Background;
+        var lit = Enumerable.Range(0, shot.Width).Where(x => shot.Pixel(x, row).R > background.r + 12).ToList();
+        Assert.True(lit.Count > 100, $"only {lit.Count} trail pixels on row {row}");
+        int tail = lit.Min(), head = lit.Max();
+        Assert.True(head > TrailScene.LineStartPixel + 100, $"the head at {head} has not moved on");
+        var nearHead = shot.Pixel(head - 5, row).R;
+        var middle = shot.Pixel((head + tail) / 2, row).R;
+        var nearTail = shot.Pixel(tail + 5, row).R;
+        Assert.True(nearHead > 230, $"the head is {nearHead}, not white");
+        Assert.True(nearHead > middle + 40 && middle > nearTail + 40, $"no fade: head {nearHead}, middle {middle}, tail {nearTail}");
+    }
 }

@@ -4,8 +4,10 @@ namespace Desktop.Showcase;
 public static class ShowcaseScenes
 {
     public const string Shaders = "shaders";
+    public const string Particles = "particles";
+    public const string Trails = "trails";
 
-    public static readonly string[] Names = [Shaders];
+    public static readonly string[] Names = [Shaders, Particles, Trails];
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -15,6 +17,12 @@ public static class ShowcaseScenes
         {
             case Shaders:
                 ShaderScene.Build();
+                break;
+            case Particles:
+                ParticleScene.Build();
+                break;
+            case Trails:
+                TrailScene.Build();
                 break;
             default:
                 throw new ArgumentException($"no showcase scene '{name}'", nameof(name));
