@@ -59,4 +59,23 @@ public sealed class ShowcaseWindowTests
         Assert.True(nearHead > 230, $"the head is {nearHead}, not white");
         Assert.True(nearHead > middle + 40 && middle > nearTail + 40, $"no fade: head {nearHead}, middle {middle}, tail {nearTail}");
     }
+
+    [Fact]
+    public void TheBloomSpreadsABrightSquareIntoTheDarkAroundIt()
+    {
+        using var shot = Screenshot.Take("--frames", "3", "--scene", ShowcaseScenes.PostEffects);
+        var half = PostEffectScene.SquarePixels / 2;
+        var bloomCentre = new System.Numerics.Vector2(shot.Width * 0.25f, shot.Height * 0.5f);
+        var plainCentre = new System.Numerics.Vector2(shot.Width * 0.75f, shot.Height * 0.5f);
+
+        // Both cameras see the same square in white; only the left one's picture blooms.
+        shot.AssertNear(Engine.Color.white, (int)bloomCentre.X, (int)bloomCentre.Y, "bloomed square");
+        shot.AssertNear(Engine.Color.white, (int)plainCentre.X, (int)plainCentre.Y, "plain square");
+        foreach (var (dx, dy) in new[] { (0, half + 6), (-half - 6, 0), (half + 6, 0) })
+        {
+            var bloomed = shot.Pixel((int)bloomCentre.X + dx, (int)bloomCentre.Y + dy);
+            var plain = shot.Pixel((int)plainCentre.X + dx, (int)plainCentre.Y + dy);
+            Assert.True(bloomed.R > plain.R + 20, $"at ({dx}, {dy}) from the square: bloomed {bloomed}, plain {plain}");
+        }
+    }
 }

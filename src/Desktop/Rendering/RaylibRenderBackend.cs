@@ -222,6 +222,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var texture = textures.Get(source, frame);
         var program = through is null ? null : programs.Get(through.shader, pass);
+
+        // A blit replaces what the target held. The blend is set first: changing it flushes the
+        // batch, which forgets the extra textures bound for the next draw.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
         if (program is not null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -232,9 +237,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
         }
 
-        // A blit replaces what the target held.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.Custom);
         float left = targetRect.xMin, right = targetRect.xMax, top = height - targetRect.yMax, bottom = height - targetRect.yMin;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -369,6 +371,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         Rlgl.DrawRenderBatchActive();
+        SetBlend(source.blend);
         var program = programs.Get(source.shader, 0);
         if (program is not null)
         {
@@ -380,7 +383,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
         }
 
-        SetBlend(source.blend);
         return program;
     }
 

@@ -6,8 +6,9 @@ public static class ShowcaseScenes
     public const string Shaders = "shaders";
     public const string Particles = "particles";
     public const string Trails = "trails";
+    public const string PostEffects = "posteffects";
 
-    public static readonly string[] Names = [Shaders, Particles, Trails];
+    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects];
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -23,6 +24,9 @@ public static class ShowcaseScenes
                 break;
             case Trails:
                 TrailScene.Build();
+                break;
+            case PostEffects:
+                PostEffectScene.Build();
                 break;
             default:
                 throw new ArgumentException($"no showcase scene '{name}'", nameof(name));

@@ -42,6 +42,7 @@ public sealed class EngineLoop
         PlayerPrefs.Unload();
         Application.ResetOverrides();
         RenderSettings.Reset();
+        TemporaryRenderTextures.Reset();
         Time.Restart(Time.Clock);
     }
 
