@@ -7,8 +7,9 @@ public static class ShowcaseScenes
     public const string Particles = "particles";
     public const string Trails = "trails";
     public const string PostEffects = "posteffects";
+    public const string Animation = "animation";
 
-    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects];
+    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects, Animation];
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -27,6 +28,9 @@ public static class ShowcaseScenes
                 break;
             case PostEffects:
                 PostEffectScene.Build();
+                break;
+            case Animation:
+                AnimationScene.Build();
                 break;
             default:
                 throw new ArgumentException($"no showcase scene '{name}'", nameof(name));

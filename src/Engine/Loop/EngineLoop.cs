@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Runs the world one frame at a time. A frame: pending starts; fixed steps; updates; routines
-/// (next frame, seconds, conditions, requests); late updates; particles and trails; end-of-frame routines; queued
+/// (next frame, seconds, conditions, requests); named calls and motion players; late updates;
+/// particles and trails; end-of-frame routines; queued
 /// destroys and scene loads take effect; then the render pass. Creation and enable calls are
 /// not part of the frame: they run when a component is added or its object activated. A steady
 /// frame allocates nothing. Constructing a loop restarts <see cref="Time"/> on its clock.
@@ -43,6 +44,7 @@ public sealed class EngineLoop
         Application.ResetOverrides();
         RenderSettings.Reset();
         TemporaryRenderTextures.Reset();
+        NamedCalls.Reset();
         Time.Restart(Time.Clock);
     }
 
@@ -61,6 +63,7 @@ public sealed class EngineLoop
             }
             World.RunUpdates();
             World.Routines.ResumeAfterUpdate();
+            SceneSimulation.Animate(Time.deltaTime);
             World.RunLateUpdates();
             SceneSimulation.Step(Time.deltaTime);
             World.Routines.ResumeEndOfFrame();

@@ -21,6 +21,7 @@ public static class RenderPass
     // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<Renderer> ByDrawOrder = CompareDrawOrder;
     private static PostEffectContext? effects;
+    private static readonly System.Numerics.Plane[] Frustum = new System.Numerics.Plane[6];
 
     /// <summary>What the screen shows where no camera draws.</summary>
     public static Color clearColor { get; set; } = Color.black;
@@ -61,6 +62,11 @@ public static class RenderPass
             DrawCamera(backend, camera);
         }
 
+        foreach (var watched in Renderer.watchedRenderers)
+        {
+            watched.SettleVisibility();
+        }
+
         SortOverlays();
         foreach (var overlay in Overlays)
         {
@@ -75,10 +81,22 @@ public static class RenderPass
         DrawOrder.Clear();
         var mask = camera.cullingMask;
         var eye = camera.transform.position;
+        camera.GetFrustumPlanes(Frustum);
         foreach (var renderer in Renderer.enabledRenderers)
         {
             if ((mask & (1 << renderer.gameObject.layer)) != 0)
             {
+                // Renderers that listen for visibility are tested against the view, and not drawn outside it.
+                if (renderer.hasVisibilityListeners)
+                {
+                    if (!InView(renderer))
+                    {
+                        continue;
+                    }
+
+                    renderer.seenThisFrame = true;
+                }
+
                 if (renderer.renderQueue >= TransparentQueue)
                 {
                     renderer.cameraDistanceSquared = System.Numerics.Vector3.DistanceSquared(eye, renderer.transform.position);
@@ -143,6 +161,24 @@ public static class RenderPass
                 source = destination;
             }
         }
+    }
+
+    private static bool InView(Renderer renderer)
+    {
+        if (!renderer.TryGetWorldBounds(out var centre, out var radius))
+        {
+            return true;
+        }
+
+        foreach (var plane in Frustum)
+        {
+            if (System.Numerics.Plane.DotCoordinate(plane, centre) < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Insertion sorts: a handful of cameras and overlays, and stable, so equal ones keep their order.
