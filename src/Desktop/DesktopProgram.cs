@@ -109,6 +109,7 @@ public static class DesktopProgram
         if (!options.Headless)
         {
             ScreenshotKey.Attach(backend);
+            AudioDevice.Open(Audio.RaylibAudioBackend.Open());
         }
 
         if (options.LogInput)
@@ -155,6 +156,7 @@ public static class DesktopProgram
 
         // Also after a quit: a signal between the loop's own check and this one would skip it.
         EngineLoop.Shutdown();
+        AudioDevice.Close();
 
         if (options.ScreenshotPath is { } shot && !File.Exists(shot))
         {

@@ -45,6 +45,7 @@ public sealed class EngineLoop
         RenderSettings.Reset();
         TemporaryRenderTextures.Reset();
         NamedCalls.Reset();
+        AudioDevice.Reset();
         Time.Restart(Time.Clock);
     }
 

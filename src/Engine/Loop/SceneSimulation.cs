@@ -4,7 +4,7 @@ namespace Engine;
 /// The scene layer's own per-frame work: after the updates and routines, the named calls that
 /// are due and the motion players (so late updates see the animated values); after the late
 /// updates, when every transform has its final place for the frame, particles move and are
-/// born and trails take their new points.
+/// born, trails take their new points and sounds follow their sources.
 /// </summary>
 internal static class SceneSimulation
 {
@@ -18,5 +18,6 @@ internal static class SceneSimulation
     {
         ParticleEmitter.SimulateAll(deltaTime);
         TrailRibbon.RecordAll(Time.time);
+        AudioDevice.Tick();
     }
 }
