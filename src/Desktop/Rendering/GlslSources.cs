@@ -7,7 +7,8 @@ namespace Desktop.Rendering;
 /// stage with raylib's attribute and matrix names, so the same program draws a mesh
 /// (DrawMesh) and a batch of screen triangles. The fragment stages read material properties
 /// through uniforms of the property's own name; texture0 is "_MainTex", texture1 the program's
-/// second texture.
+/// second texture. Meshes drawn through a camera are fogged as <see cref="RenderSettings"/> says
+/// (the blended particle and bloom programs are not).
 /// </summary>
 internal static class GlslSources
 {
@@ -47,21 +48,38 @@ internal static class GlslSources
         uniform vec4 colDiffuse;
         uniform vec4 _MainTex_TexelSize;
         uniform float _Time;
+        uniform int _FogMode;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
         out vec4 finalColor;
+
+        vec4 fogged(vec4 c)
+        {
+            if (_FogMode == 0)
+            {
+                return c;
+            }
+
+            float d = length(fragViewPos);
+            float clear = _FogMode == 1
+                ? clamp((_FogParams.z - d) / max(_FogParams.z - _FogParams.y, 1e-4), 0.0, 1.0)
+                : _FogMode == 2 ? exp(-_FogParams.x * d) : exp(-pow(_FogParams.x * d, 2.0));
+            return vec4(mix(_FogColor.rgb, c.rgb, clear), c.a);
+        }
 
         """;
 
     private const string VertexColor = Header + """
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = fogged(texture(texture0, fragTexCoord) * colDiffuse * fragColor);
         }
         """;
 
     private const string Texture = Header + """
         void main()
         {
-            finalColor = vec4((texture(texture0, fragTexCoord) * colDiffuse).rgb, 1.0);
+            finalColor = fogged(vec4((texture(texture0, fragTexCoord) * colDiffuse).rgb, 1.0));
         }
         """;
 
@@ -86,7 +104,7 @@ internal static class GlslSources
         uniform vec4 _ScrollSpeed;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord + _ScrollSpeed.xy * _Time) * colDiffuse * fragColor;
+            finalColor = fogged(texture(texture0, fragTexCoord + _ScrollSpeed.xy * _Time) * colDiffuse * fragColor);
         }
         """;
 
@@ -98,7 +116,7 @@ internal static class GlslSources
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float facing = abs(dot(normalize(fragNormal), normalize(-fragViewPos)));
             float rim = pow(1.0 - facing, 2.0);
-            finalColor = vec4(c.rgb + _RimColor.rgb * _RimGloss * rim, c.a);
+            finalColor = fogged(vec4(c.rgb + _RimColor.rgb * _RimGloss * rim, c.a));
         }
         """;
 
@@ -109,7 +127,7 @@ internal static class GlslSources
         {
             vec2 ripple = texture(texture1, fragTexCoord * _NOR_ST.xy + _NOR_ST.zw).xy * 2.0 - 1.0;
             vec4 c = texture(texture0, fragTexCoord + ripple * 0.04 * _intensity) * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb * (1.0 + 0.2 * _intensity), c.a);
+            finalColor = fogged(vec4(c.rgb * (1.0 + 0.2 * _intensity), c.a));
         }
         """;
 

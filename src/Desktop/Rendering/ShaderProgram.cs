@@ -16,6 +16,9 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int texelSize;
     private readonly int time;
     private readonly int diffuse;
+    private readonly int fogMode;
+    private readonly int fogColour;
+    private readonly int fogParameters;
 
     private ShaderProgram(Shader shader, string? secondTexture)
     {
@@ -25,6 +28,9 @@ internal sealed class ShaderProgram : IDisposable
         texelSize = Raylib.GetShaderLocation(shader, "_MainTex_TexelSize");
         time = Raylib.GetShaderLocation(shader, "_Time");
         diffuse = Raylib.GetShaderLocation(shader, "colDiffuse");
+        fogMode = Raylib.GetShaderLocation(shader, "_FogMode");
+        fogColour = Raylib.GetShaderLocation(shader, "_FogColor");
+        fogParameters = Raylib.GetShaderLocation(shader, "_FogParams");
         SecondTextureLocation = Raylib.GetShaderLocation(shader, "texture1");
     }
 
@@ -80,6 +86,16 @@ internal sealed class ShaderProgram : IDisposable
         Raylib.SetShaderValue(Shader, uvTransform, transform, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, texelSize, new Vector4(1f / mainTexture.Width, 1f / mainTexture.Height, mainTexture.Width, mainTexture.Height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, time, Engine.Time.time, ShaderUniformDataType.Float);
+        // Fog belongs to what a camera sees: screen meshes and blits are never fogged.
+        var fog = textureTransform && Engine.RenderSettings.fog ? (int)Engine.RenderSettings.fogMode : 0;
+        Raylib.SetShaderValue(Shader, fogMode, fog, ShaderUniformDataType.Int);
+        if (fog != 0)
+        {
+            var c = Engine.RenderSettings.fogColor;
+            Raylib.SetShaderValue(Shader, fogColour, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, fogParameters, new Vector4(Engine.RenderSettings.fogDensity, Engine.RenderSettings.fogStartDistance, Engine.RenderSettings.fogEndDistance, 0f), ShaderUniformDataType.Vec4);
+        }
+
         if (whiteDiffuse)
         {
             // The batch path leaves colDiffuse to the program; the tint is already in the vertex colours.

@@ -14,19 +14,21 @@ public static class AnimationScene
     public const int Columns = 10;
     public const int Rows = 10;
 
-    public static void Build() => Build(Columns, Rows);
-
-    /// <summary>Builds <paramref name="columns"/> x <paramref name="rows"/> animated tiles; returns their players.</summary>
-    public static List<MotionPlayer> Build(int columns, int rows)
+    public static void Build()
     {
         ShowcaseView.CreateCamera(new Color(0.08f, 0.08f, 0.1f));
+        BuildBar(BuildTiles(Columns, Rows));
+    }
+
+    /// <summary>A canvas of <paramref name="columns"/> x <paramref name="rows"/> tiles, each pulsing through its own motion player.</summary>
+    public static GameObject BuildTiles(int columns, int rows)
+    {
         var canvas = new GameObject("Animation Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         var pulse = new MotionClip("pulse", 1.2f, looping: true)
             .Track<ShowcaseTile>("", nameof(ShowcaseTile.scale), new ValueCurve(new CurveKey(0f, 0.6f), new CurveKey(0.6f, 1f), new CurveKey(1.2f, 0.6f)))
             .Track<ShowcaseTile>("", nameof(ShowcaseTile.alpha), new ValueCurve(new CurveKey(0f, 0.3f), new CurveKey(0.6f, 1f), new CurveKey(1.2f, 0.3f)));
-        var players = new List<MotionPlayer>();
         for (var row = 0; row < rows; row++)
         {
             for (var column = 0; column < columns; column++)
@@ -43,10 +45,14 @@ public static class AnimationScene
                 var player = tile.AddComponent<MotionPlayer>();
                 player.AddState(pulse);
                 player.Play("pulse", (column + row) * 0.05f);
-                players.Add(player);
             }
         }
 
+        return canvas;
+    }
+
+    private static void BuildBar(GameObject canvas)
+    {
         var bar = new GameObject("Growing Bar");
         bar.transform.SetParent(canvas.transform, false);
         var barRect = bar.AddComponent<RectTransform>();
@@ -59,6 +65,5 @@ public static class AnimationScene
         grow.AddState(new MotionClip("grow", 1.5f).Track<ShowcaseTile>("", nameof(ShowcaseTile.scale), new ValueCurve(new CurveKey(0f, 0.05f, 0f, 0f), new CurveKey(1.5f, 1f, 0f, 0f))));
         grow.Play("grow");
         bar.AddComponent<ShowcaseRestart>().CallRepeating(nameof(ShowcaseRestart.Restart), 2f, 2f);
-        return players;
     }
 }

@@ -8,8 +8,9 @@ public static class ShowcaseScenes
     public const string Trails = "trails";
     public const string PostEffects = "posteffects";
     public const string Animation = "animation";
+    public const string EffectsLoad = "effects";
 
-    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects, Animation];
+    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects, Animation, EffectsLoad];
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -31,6 +32,9 @@ public static class ShowcaseScenes
                 break;
             case Animation:
                 AnimationScene.Build();
+                break;
+            case EffectsLoad:
+                _ = EffectsLoadScene.Build();
                 break;
             default:
                 throw new ArgumentException($"no showcase scene '{name}'", nameof(name));

@@ -14,6 +14,7 @@ public sealed class EngineLoop
     {
         Clock = clock ?? SystemClock.Instance;
         Time.Restart(Clock);
+        Application.isPlaying = true;
     }
 
     public IClock Clock { get; }
@@ -133,6 +134,7 @@ public sealed class EngineLoop
         }
 
         shutDown = true;
+        Application.isPlaying = false;
         World.InvokeApplicationQuit();
         Application.RaiseQuitting();
         World.DestroyAll();
