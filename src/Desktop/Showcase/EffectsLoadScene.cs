@@ -20,8 +20,7 @@ public static class EffectsLoadScene
         var emitters = new List<ParticleEmitter>();
         ShowcaseView.CreateCamera(new Color(0.05f, 0.05f, 0.07f));
         var soft = ParticleScene.SoftDot();
-        var material = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Load Sparks", mainTexture = soft };
-        material.SetColor("_TintColor", new Color(0.3f, 0.25f, 0.15f, 0.5f));
+        var material = ShowcaseView.Additive("Load Sparks", new Color(0.3f, 0.25f, 0.15f, 0.5f), soft);
         for (var i = 0; i < Emitters; i++)
         {
             var go = new GameObject("Emitter " + i);

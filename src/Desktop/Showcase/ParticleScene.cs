@@ -22,8 +22,7 @@ public static class ParticleScene
         ShowcaseView.CreateCamera(Color.black);
         ShowcaseView.Quad("Backdrop", BackdropRect, new Material(Shader.Find(BuiltInShaders.UnlitTexture)) { color = Backdrop }, z: 5f);
 
-        var glowMaterial = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Glow" };
-        glowMaterial.SetColor("_TintColor", GlowTint);
+        var glowMaterial = ShowcaseView.Additive("Glow", GlowTint);
         var glow = Emitter("Glow", GlowPixel, glowMaterial);
         glow.startSpeed = 0f;
         glow.startSize = 1.2f;
@@ -33,8 +32,7 @@ public static class ParticleScene
         glow.Emit(1);
 
         var soft = SoftDot();
-        var sparkMaterial = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Sparks", mainTexture = soft };
-        sparkMaterial.SetColor("_TintColor", new Color(0.5f, 0.35f, 0.15f, 0.5f));
+        var sparkMaterial = ShowcaseView.Additive("Sparks", new Color(0.5f, 0.35f, 0.15f, 0.5f), soft);
         var fountain = Emitter("Fountain", new Vector2(560, 120), sparkMaterial);
         fountain.startSpeed = 7f;
         fountain.gravityModifier = 1f;
@@ -43,8 +41,7 @@ public static class ParticleScene
         fountain.startLifetime = 1.6f;
         fountain.emissionRate = 300f;
 
-        var ringMaterial = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Ring", mainTexture = soft };
-        ringMaterial.SetColor("_TintColor", new Color(0.15f, 0.3f, 0.5f, 0.5f));
+        var ringMaterial = ShowcaseView.Additive("Ring", new Color(0.15f, 0.3f, 0.5f, 0.5f), soft);
         var ring = Emitter("Ring", new Vector2(900, 360), ringMaterial);
         ring.startSpeed = 0.3f;
         ring.spreadAngle = 180f;

@@ -33,8 +33,7 @@ public static class PostEffectScene
         var dots = new GameObject("Lights");
         dots.transform.position = new Vector3(0f, -1.6f, 0f);
         var lights = dots.AddComponent<ParticleEmitter>();
-        var lightMaterial = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Lights", mainTexture = ParticleScene.SoftDot() };
-        lightMaterial.SetColor("_TintColor", new Color(0.5f, 0.4f, 0.25f, 0.5f));
+        var lightMaterial = ShowcaseView.Additive("Lights", new Color(0.5f, 0.4f, 0.25f, 0.5f), ParticleScene.SoftDot());
         lights.sharedMaterial = lightMaterial;
         lights.randomSeed = 3;
         lights.startSpeed = 0.6f;

@@ -43,8 +43,7 @@ public static class ShaderScene
         ShowcaseView.CreateCamera(new Color(0.1f, 0.1f, 0.12f));
         ShowcaseView.Quad("Backdrop", BackdropRect, new Material(Shader.Find(BuiltInShaders.UnlitTexture)) { color = Backdrop }, z: 1f);
 
-        var additive = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Additive" };
-        additive.SetColor("_TintColor", AdditiveTint);
+        var additive = ShowcaseView.Additive("Additive", AdditiveTint);
         ShowcaseView.Quad("Additive", AdditiveRect, additive);
         ShowcaseView.Quad("Multiply", MultiplyRect, new Material(Shader.Find(BuiltInShaders.Multiply)) { color = MultiplyColour });
         ShowcaseView.Quad("Opaque", OpaqueRect, new Material(Shader.Find(BuiltInShaders.UnlitTexture)) { color = OpaqueColour });

@@ -38,6 +38,14 @@ internal static class ShowcaseView
         return quad;
     }
 
+    /// <summary>A material of the tinted additive shader: twice <paramref name="tint"/> x the texture, added to what is behind.</summary>
+    public static Material Additive(string name, Color tint, Texture? texture = null)
+    {
+        var material = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = name, mainTexture = texture };
+        material.SetColor("_TintColor", tint);
+        return material;
+    }
+
     /// <summary>A 1x1 texture of one colour.</summary>
     public static Texture2D Solid(string name, Color32 colour)
     {

@@ -29,8 +29,7 @@ public static class TrailScene
         circle.time = 0.8f;
         circle.GetComponent<ShowcaseMover>()!.radius = 1.2f;
 
-        var additive = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Beam" };
-        additive.SetColor("_TintColor", new Color(0.2f, 0.4f, 0.5f, 0.5f));
+        var additive = ShowcaseView.Additive("Beam", new Color(0.2f, 0.4f, 0.5f, 0.5f));
         var wide = Trail("Beam", new Vector2(900, 430), new Color(1f, 1f, 1f, 1f), new Color(0f, 0f, 1f, 0f), 0.6f, additive);
         wide.time = 1.2f;
         wide.endWidth = 0.05f;
