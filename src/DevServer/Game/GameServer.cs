@@ -125,6 +125,12 @@ public abstract class GameServer : IDisposable
             {
                 return;
             }
+            if (Faults.HangUpOnAccept)
+            {
+                Interlocked.Increment(ref accepted);
+                client.Dispose();
+                continue;
+            }
             client.NoDelay = true;
             var connection = new GameConnection(client, Faults);
             connections[connection] = 0;
