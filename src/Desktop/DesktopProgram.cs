@@ -114,7 +114,7 @@ public static class DesktopProgram
 
         if (options.LogInput)
         {
-            new GameObject("Input Logger").AddComponent<InputLogger>();
+            InputLogger.Attach();
         }
 
         using var signals = ProgramSignals.Register();
