@@ -101,12 +101,12 @@ public sealed class LoginFailureWindowTests
     }
 
     // The program's log, as the script writes it, until the line appears (or the run ended).
-    private static void WaitInLog(Task run, string log, string line)
+    private static void WaitInLog(Task<(int ExitCode, string Output, string Errors)> run, string log, string line)
     {
         var deadline = DateTime.UtcNow + DesktopProcess.Timeout;
         while (!(File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)))
         {
-            Assert.False(run.IsCompleted, $"the run ended before \"{line}\"");
+            Assert.False(run.IsCompleted, $"the run ended before \"{line}\":\n{(run.IsCompleted ? run.Result.Errors + run.Result.Output : "")}");
             Assert.True(DateTime.UtcNow < deadline, $"no \"{line}\" in time");
             Thread.Sleep(50);
         }
