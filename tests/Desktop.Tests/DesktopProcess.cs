@@ -11,13 +11,26 @@ internal static class DesktopProcess
     private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
 
     /// <summary>
-    /// Shell functions for scripts that drive a program started with --log-input, its output in
-    /// $LOG, its process id in $pid and its window in $w. Every step waits for what the program
-    /// reports rather than for a time: a button or key stays down until the program has logged it
-    /// going down, so a slow frame on a busy machine cannot swallow an event. A wait gives up
-    /// after about 60 s or when the program has ended.
+    /// Shell functions for scripts that drive the program ($1): `start_program args` runs it with
+    /// --log-input, its output in $LOG and its process id in $pid, until its window is open (a
+    /// start that crashes in window creation, as the software GL stack now and then does on a
+    /// loaded machine, is tried once more, as <see cref="Run"/> does); `focus_window` finds the
+    /// window ($w). Every step waits for what the program reports rather than for a time: a
+    /// button or key stays down until the program has logged it going down, so a slow frame on a
+    /// busy machine cannot swallow an event. A wait gives up after about 60 s or when the
+    /// program has ended.
     /// </summary>
     public const string InputSteps = """
+        PROGRAM="$1"
+        start_program() {
+          for try in 1 2; do
+            dotnet "$PROGRAM" --log-input "$@" > "$LOG" 2>&1 & pid=$!
+            wait_for "ostrel: window open" && return 0
+            wait $pid; code=$?
+            if [ $code -eq 139 ] && [ $try -eq 1 ]; then echo "script: the program crashed while opening its window; starting it once more" >&2; continue; fi
+            cat "$LOG"; exit $code
+          done
+        }
         seen() { grep -c -- "$1" "$LOG"; }
         await_more() { for i in $(seq 1200); do [ "$(seen "$1")" -gt "$2" ] && return 0; kill -0 $pid 2>/dev/null || return 1; sleep 0.05; done; return 1; }
         wait_for() { await_more "$1" $((${2:-1} - 1)); }

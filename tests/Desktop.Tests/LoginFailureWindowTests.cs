@@ -15,8 +15,7 @@ public sealed class LoginFailureWindowTests
 {
     // Each step waits for what the program reports (see DesktopProcess.InputSteps).
     private const string Script = """
-        dotnet "$1" --log-input > "$LOG" 2>&1 & pid=$!
-        wait_for "ostrel: window open" || fail "no window"
+        start_program
         focus_window
         wait_for "LoginPanel: selected server" || fail "no login panel"
         click 300 217

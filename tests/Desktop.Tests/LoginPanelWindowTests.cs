@@ -19,8 +19,7 @@ public sealed class LoginPanelWindowTests
     // ends once the picture is written. Pressing the login button leaves the panel for the map,
     // which PlayableSliceWindowTests covers.
     private const string Script = """
-        dotnet "$1" --log-input > "$LOG" 2>&1 & pid=$!
-        wait_for "ostrel: window open" || fail "no window"
+        start_program
         focus_window
         wait_for "LoginPanel: server $LAST " || fail "no server rows"
         click 300 217

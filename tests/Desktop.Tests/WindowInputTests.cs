@@ -13,7 +13,7 @@ public sealed class WindowInputTests
     // at once with its own exit code.
     private const string Script = """
         LOG=$(mktemp); trap 'rm -f "$LOG"' EXIT
-        dotnet "$1" --log-input > "$LOG" & pid=$!
+        start_program
         if ! wait_for 'input: ready'; then wait $pid; code=$?; cat "$LOG"; exit $code; fi
         focus_window
         xdotool mousemove --sync --window "$w" 400 300
