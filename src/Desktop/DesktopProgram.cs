@@ -68,9 +68,13 @@ public static class DesktopProgram
             using (backend)
             {
                 var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene) && !Showcase.ShowcaseScenes.Has(options.Scene);
-                // The game servers first: the back-end's login lists announce the ports they took.
-                var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
-                var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
+                DevServer.Game.GameServers? gameServers = null;
+                DevServer.DevBackEnd? backEnd = null;
+                if (servesGame && !EmbeddedBackEnd.TryStart(Ostrel.HostSettings.Current, out gameServers, out backEnd))
+                {
+                    return ExitFailure;
+                }
+
                 try
                 {
                     return RunLoop(options, backend);
@@ -123,7 +127,7 @@ public static class DesktopProgram
 
         if (options.LogInput)
         {
-            new GameObject("Input Logger").AddComponent<InputLogger>();
+            InputLogger.Attach();
         }
 
         using var signals = ProgramSignals.Register();

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using DevServer.Game;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -92,7 +93,15 @@ public sealed class DevBackEnd : IAsyncDisposable
         var app = builder.Build();
         var server = new DevBackEnd(app, Path.GetFullPath(contentRoot), gameServers);
         server.Map();
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortTakenException(DevListener.BackEnd, endpoint, e);
+        }
         return server;
     }
 

@@ -147,6 +147,35 @@ public sealed class GateFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_gate_that_accepts_and_closes_at_once_is_tried_every_five_seconds_only()
+    {
+        var gateServer = world.Servers.Gate;
+        world.LogInThroughTheGate();
+        gateServer.Faults.HangUpOnAccept = true;
+        gateServer.Faults.DropConnections();
+
+        // The first attempt is due at once: it connects, and the server hangs up.
+        var connection = world.Net.GetGateServerConnection()!;
+        world.PollUntil(() => gateServer.AcceptedConnections == 2 && States.EndsWith('0') && !connection.IsConnected(), "the first attempt did not connect and break");
+        var attempts = new List<int>();
+        for (var i = 0; i < 13; i++)
+        {
+            var before = gateServer.AcceptedConnections;
+            world.Frames(1, 1);
+            world.PollUntil(() => !connection.IsConnecting(), "an attempt did not end");
+            world.PollUntil(() => !connection.IsConnected(), "the server did not hang up");
+            if (gateServer.AcceptedConnections > before)
+            {
+                attempts.Add(i + 1);
+            }
+        }
+
+        // Connected and closed counts as an attempt like a refusal: the next one more than 5 s later.
+        Assert.Equal([6, 12], attempts);
+        Assert.Equal(3, States.Split(',').Count(state => state == "1"));
+    }
+
+    [Fact]
     public void A_compressed_reply_reaches_the_scripts_whole_and_an_overlong_header_breaks_the_session()
     {
         var gateServer = world.Servers.Gate;
