@@ -59,7 +59,9 @@ function Chat.Attach(hud, playerName)
     resources:SetChatSpriteAB({ SpriteBundle })
     local face = emote.transform:Find("Face"):GetComponent(ImageType)
     resources:OverrideSprite(face, { SpriteBundle }, "round", false)
-    Chat.Add(string.format("Welcome, %s! Today's find: %s %s", Player(playerName), Item(1000, "Traveller's Map"), Emoji("emoji_smile")))
+    -- The welcome goes on top of any line that came while the bundle loaded.
+    table.insert(Chat.lines, 1, string.format("Welcome, %s! Today's find: %s %s", Player(playerName), Item(1000, "Traveller's Map"), Emoji("emoji_smile")))
+    Chat.Add(nil)
     Log.Info("Chat", "ready")
   end)
 end
@@ -72,7 +74,7 @@ function Chat.Detach()
   Chat.lines = {}
 end
 
--- Keeps the newest lines that fit the box, newest at the bottom.
+-- Keeps the newest lines that fit the box, newest at the bottom (no line: shows them again).
 function Chat.Add(line)
   local lines = Chat.lines
   lines[#lines + 1] = line
