@@ -2,7 +2,7 @@
 -- bundle, a card for a clicked player, a tooltip for a clicked item, and the round emote button.
 -- Player links are type 1 (name = the player's name), item links type 2 (name = the item id);
 -- an emoji image carries its sprite name as its id.
-Chat = { lines = {}, items = {}, MaxLines = 8 }
+Chat = { lines = {}, items = {}, MaxLines = 8, ready = false }
 
 local helper = Ostrel.LuaHelper
 local LinkImageText = Ostrel.LinkImageText
@@ -57,6 +57,10 @@ function Chat.Attach(hud, playerName)
   local resources = helper.GetResManager()
   resources:PreLoadAssetBundles({ SpriteBundle }, nil, function()
     resources:SetChatSpriteAB({ SpriteBundle })
+    if Chat.text == nil then
+      return -- left the map while the bundle loaded
+    end
+    Chat.ready = true
     local face = emote.transform:Find("Face"):GetComponent(ImageType)
     resources:OverrideSprite(face, { SpriteBundle }, "round", false)
     -- The welcome goes on top of any line that came while the bundle loaded.
@@ -70,18 +74,20 @@ function Chat.Detach()
   if Chat.text ~= nil then
     Chat.text:Dispose()
   end
+  Chat.ready = false
   Chat.text, Chat.hud, Chat.card, Chat.tip, Chat.blocker = nil, nil, nil, nil, nil
   Chat.lines = {}
 end
 
 -- Keeps the newest lines that fit the box, newest at the bottom (no line: shows them again).
+-- Lines wait until the chat sprites are there, so that their emoji find their images.
 function Chat.Add(line)
   local lines = Chat.lines
   lines[#lines + 1] = line
   while #lines > Chat.MaxLines do
     table.remove(lines, 1)
   end
-  if Chat.text ~= nil then
+  if Chat.ready then
     Chat.text.text = table.concat(lines, "\n")
   end
 end
