@@ -34,11 +34,11 @@ public sealed class LinkImageTextTests : UiTest
 
         Chat.text = "get " + LinkImageText.makeLinkStr(3, "item", "Sword") + LinkImageText.makeImgStr("face01", 24, 1.5f);
         Assert.Equal("get Sword<quad name=face01 size=24 width=1.5 `>", Chat.outputText);
-        var link = Assert.Single(Chat.hrefInfos);
-        Assert.Equal((3, "item", 16, 32), (link.type, link.name, link.startIndex, link.endIndex));
         var image = Assert.Single(Chat.imageInfos);
         Assert.Equal(("face01", new Vector2(24, 24), ""), (image.ImageName, image.ImageSize, image.ImageId));
         Step();
+        var link = Assert.Single(Chat.hrefInfos);
+        Assert.Equal((3, "item", 16, 32), (link.type, link.name, link.startIndex, link.endIndex));
         Assert.Equal(new Vector3(1.5f, 1.5f, 1), Chat.imagesPool[0].rectTransform.localScale);
     }
 
@@ -109,6 +109,16 @@ public sealed class LinkImageTextTests : UiTest
         new GameObject("Other").transform.SetParent(Chat.transform, false);
         Chat.text = "no images";
         Assert.Equal(0, Chat.transform.childCount);
+    }
+
+    [Fact]
+    public void ALinksCharactersAreItsOwnEvenWhenItsTextAppearsBeforeIt()
+    {
+        Chat.text = "<color=#FFFFFF>Sword</color> <quad name=x size=20 width=1 `> <a type=1 name=x text=<color=#FF0000>Sword</color>~>";
+        Step();
+
+        // "Sword", a space, the placeholder and a space come first: the link's S is quad 8.
+        Assert.Equal((32, 48), (Chat.hrefInfos[0].startIndex, Chat.hrefInfos[0].endIndex));
     }
 
     [Fact]
@@ -221,7 +231,7 @@ public sealed class LinkImageTextTests : UiTest
         Step();
 
         Assert.Equal(LinkImageText.MaxOutputLength, Chat.outputText.Length);
-        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("only the first 4096 are shown", StringComparison.Ordinal));
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"only the first {LinkImageText.MaxOutputLength} are shown", StringComparison.Ordinal));
         Assert.True(Chat.mesh.currentVertCount > 0);
     }
 

@@ -22,7 +22,7 @@ namespace Ostrel;
 public class LinkImageText : Text, IPointerClickHandler
 {
     /// <summary>Longer texts are cut before layout, so one huge line cannot stall the frame.</summary>
-    public const int MaxOutputLength = 4096;
+    public const int MaxOutputLength = 16384;
 
     private const string DefaultUnderlineColor = "#26C55E";
     private const string UnderlineCharacter = "▇";
@@ -311,6 +311,7 @@ public class LinkImageText : Text, IPointerClickHandler
             return;
         }
 
+        FindLinkVertices(g);
         BuildLinkBoxes(vh);
         if (lineType != 0)
         {
@@ -347,7 +348,7 @@ public class LinkImageText : Text, IPointerClickHandler
                 DestroyImmediate(transform.GetChild(i).gameObject);
             }
 
-            WarnUnclosed();
+            WarnUnclosed(0);
             return;
         }
 
@@ -391,7 +392,7 @@ public class LinkImageText : Text, IPointerClickHandler
             }
         }
 
-        WarnUnclosed();
+        WarnUnclosed(matches.Count);
     }
 
     /// <summary>
@@ -527,39 +528,33 @@ public class LinkImageText : Text, IPointerClickHandler
         }
     }
 
-    /// <summary>The raw text with each link replaced by its display text; refills the link list (without boxes).</summary>
+    /// <summary>
+    /// The raw text with each link replaced by its display text; refills the link list (without
+    /// boxes), each link knowing where its display text lies in the result.
+    /// </summary>
     private string GetOutputText(string raw)
     {
         s_TextBuilder.Clear();
         m_HrefInfos.Clear();
-        var model = LinkModel(raw);
         var index = 0;
-        var search = 0;
         foreach (Match match in SafeMatches(s_HrefRegex, raw))
         {
             s_TextBuilder.Append(raw, index, match.Index - index);
             var display = match.Groups[2].Value;
-            s_TextBuilder.Append(display);
             var href = new HrefInfo
             {
                 name = match.Groups[1].Value,
-                type = ParseType(match.Value),
+                type = ParseType(raw, match),
                 color = LinkColor(display),
+                sourceStart = s_TextBuilder.Length,
+                sourceEnd = s_TextBuilder.Length + display.Length,
+                startIndex = int.MaxValue,
+                endIndex = int.MinValue,
             };
-            var plain = StripColorTags(display);
-            if (plain.Length == 0)
+            s_TextBuilder.Append(display);
+            if (display.Length == 0 || (display.Contains('<', StringComparison.Ordinal) && StripColorTags(display).Length == 0))
             {
                 Warn($"the link {href.name} has no text");
-                href.startIndex = int.MaxValue;
-                href.endIndex = int.MinValue;
-            }
-            else
-            {
-                var p = model.IndexOf(plain, Math.Min(search, model.Length), StringComparison.Ordinal);
-                p = p < 0 ? model.Length : p;
-                href.startIndex = p * 4;
-                href.endIndex = (p + plain.Length - 1) * 4;
-                search = p + plain.Length - 1;
             }
 
             m_HrefInfos.Add(href);
@@ -570,24 +565,50 @@ public class LinkImageText : Text, IPointerClickHandler
         return s_TextBuilder.ToString();
     }
 
-    /// <summary>One character per laid-out quad: links as their display text, each image tag as "&amp;", colour tags gone.</summary>
-    private static string LinkModel(string raw)
+    /// <summary>
+    /// Each link's vertex range from the layout's map of quads to source characters: its first
+    /// and last laid-out character (none when it was cut off or has no text), so colour tags,
+    /// image placeholders and text repeated elsewhere cannot shift it.
+    /// </summary>
+    private void FindLinkVertices(TextGenerator g)
     {
-        var links = SafeReplace(s_HrefRegex, raw, match => StripColorTags(match.Groups[2].Value));
-        return StripColorTags(SafeReplace(s_ImageRegex1, links, "&"));
+        var sources = g.characterSourceIndex;
+        var q = 0;
+        foreach (var href in m_HrefInfos)
+        {
+            while (q < sources.Count && sources[q] < href.sourceStart)
+            {
+                q++;
+            }
+
+            var last = q;
+            while (last < sources.Count && sources[last] < href.sourceEnd)
+            {
+                last++;
+            }
+
+            href.startIndex = last > q ? 4 * q : int.MaxValue;
+            href.endIndex = last > q ? 4 * (last - 1) : int.MinValue;
+        }
     }
 
     /// <summary>"#RRGGBB" of a display text that is exactly one colour span (an alpha pair dropped); "" otherwise.</summary>
     private static string LinkColor(string display)
     {
+        if (!display.StartsWith("<color=", StringComparison.Ordinal))
+        {
+            return "";
+        }
+
         var spans = SafeMatches(s_ColorRegex, display);
         return spans.Count == 1 && spans[0].Length == display.Length && display.Length >= 14 ? display.Substring(7, 7) : "";
     }
 
-    private static int ParseType(string tag)
+    /// <summary>The first "type=N" inside the link tag.</summary>
+    private static int ParseType(string raw, Match tag)
     {
-        var match = TypeRegex.Match(tag);
-        return match.Success && int.TryParse(match.Value.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+        var match = TypeRegex.Match(raw, tag.Index, tag.Length);
+        return match.Success && int.TryParse(raw.AsSpan(match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
     }
 
     /// <summary>A size as a plain number; a percent size is that share of the font size.</summary>
@@ -633,13 +654,23 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     /// <summary>Tags left open after the links and images were taken: they show as text.</summary>
-    private void WarnUnclosed()
+    private void WarnUnclosed(int images)
     {
-        var withoutImages = SafeReplace(s_ImageRegex1, m_OutputText, "");
-        if (withoutImages.Contains("<a type=", StringComparison.Ordinal) || withoutImages.Contains("<quad name=", StringComparison.Ordinal))
+        if (m_OutputText.Contains("<a type=", StringComparison.Ordinal) || Occurrences(m_OutputText, "<quad name=") > images)
         {
             Warn("a link or image tag is not closed");
         }
+    }
+
+    private static int Occurrences(string text, string value)
+    {
+        var count = 0;
+        for (var i = text.IndexOf(value, StringComparison.Ordinal); i >= 0; i = text.IndexOf(value, i + value.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
     }
 
     /// <summary>One warning a widget for the same problem, so a bad line repeated each frame does not flood the log.</summary>
