@@ -90,3 +90,12 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.InputField))]
 [assembly: LuaBind(typeof(Engine.UI.Button))]
 [assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
+
+// The UI widgets: rich text with links and images, the event listener, spacing and hit shapes.
+[assembly: LuaBind(typeof(LinkImageText))]
+[assembly: LuaBind(typeof(textInfo))]
+[assembly: LuaBind(typeof(UIEventListener))]
+[assembly: LuaBind(typeof(TextSpacing))]
+[assembly: LuaBind(typeof(NonRectangularButtonImage))]
+[assembly: LuaBind(typeof(EmptyUIBlock))]
+[assembly: LuaBind(typeof(PolygonHitShape))]

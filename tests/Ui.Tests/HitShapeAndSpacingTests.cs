@@ -59,7 +59,7 @@ public sealed class HitShapeAndSpacingTests : UiTest
         below.gameObject.AddComponent<EventRecorder>();
         var button = CreateGraphic<NonRectangularButtonImage>(canvasGo, "round", new Vector2(100, 100));
         button.gameObject.AddComponent<EventRecorder>();
-        button.gameObject.AddComponent<PolygonArea>().points = [.. Enumerable.Range(0, 16).Select(i => 50 * new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8)))];
+        button.gameObject.AddComponent<PolygonHitShape>().points = [.. Enumerable.Range(0, 16).Select(i => 50 * new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8)))];
 
         Click(640, 360);
         Click(640 + 45, 360 + 45);

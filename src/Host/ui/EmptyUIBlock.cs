@@ -1,10 +1,8 @@
 using Engine.UI;
-using Lua;
 
 namespace Ostrel;
 
 /// <summary>An invisible graphic that takes the pointer hits over its rectangle, so that what lies below it cannot be clicked (behind a card or a dialog).</summary>
-[LuaBind]
 public class EmptyUIBlock : MaskableGraphic
 {
     protected override void OnPopulateMesh(VertexHelper vh)

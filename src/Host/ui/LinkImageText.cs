@@ -18,7 +18,6 @@ namespace Ostrel;
 /// script callbacks. Bad markup never throws: what parses is drawn, the rest stays text, and the
 /// widget logs one warning for it.
 /// </summary>
-[LuaBind]
 public class LinkImageText : Text, IPointerClickHandler
 {
     /// <summary>Longer texts are cut before layout, so one huge line cannot stall the frame.</summary>

@@ -1,23 +1,21 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Lua;
 
 namespace Ostrel;
 
-/// <summary>An invisible image whose hits count only inside the polygon area on its object (a round or slanted button over a rectangle).</summary>
-[LuaBind]
+/// <summary>An invisible image whose hits count only inside the polygon hit shape on its object (a round or slanted button over a rectangle).</summary>
 public class NonRectangularButtonImage : Image, ICanvasRaycastFilter
 {
-    private PolygonArea? areaPolygon;
+    private PolygonHitShape? areaPolygon;
 
-    public PolygonArea? Polygon => areaPolygon ??= gameObject.GetComponent<PolygonArea>();
+    public PolygonHitShape? Polygon => areaPolygon ??= gameObject.GetComponent<PolygonHitShape>();
 
     /// <summary>The world point of the screen point (through the event camera, depth 0) must lie inside the polygon; without one nothing counts.</summary>
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         var world = eventCamera is null ? new Vector3(screenPoint, 0) : eventCamera.ScreenToWorldPoint(new Vector3(screenPoint, 0));
-        return Polygon is { } polygon && polygon.OverlapPoint(new Vector2(world.X, world.Y));
+        return Polygon is { } polygon && polygon.Contains(world);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Lua;
 
 namespace Ostrel;
 
@@ -10,7 +9,6 @@ namespace Ostrel;
 /// is aligned, so that the line keeps its alignment. The text's layout emits a quad for each line
 /// break, which is counted as part of the line before it.
 /// </summary>
-[LuaBind]
 public class TextSpacing : BaseMeshEffect
 {
     private readonly List<UIVertex> stream = [];

@@ -11,7 +11,6 @@ namespace Ostrel;
 /// functions set for the slot (click calls both click functions, in order). Drags report the
 /// movement of that step in screen pixels.
 /// </summary>
-[LuaBind]
 public class UIEventListener : MonoBehaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
 {
     private LuaFunction? OnLuaClick;

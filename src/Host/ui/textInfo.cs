@@ -1,9 +1,7 @@
-using Lua;
 
 namespace Ostrel;
 
 /// <summary>A string wrapped by <see cref="LinkImageText.DealWithText"/>: the lines joined by "\r\n", the widest line's width and the line count.</summary>
-[LuaBind]
 #pragma warning disable IDE1006 // the scripts know the record by this name
 public sealed class textInfo
 #pragma warning restore IDE1006
