@@ -12,3 +12,4 @@ using Ostrel;
 [assembly: LuaBind(typeof(TextMeshOutline))]
 [assembly: LuaBind(typeof(HiddenEnter))]
 [assembly: LuaBind(typeof(Engine.UI.ScrollRect))]
+[assembly: LuaBind(typeof(Engine.Input))]

@@ -16,6 +16,11 @@ require("Player")
 require("Walkers")
 require("Hud")
 require("LoginPanel")
+require("ServerPicker")
+require("Bag")
+require("Guide")
+require("FloatText")
+require("MapPanel")
 
 Game = {}
 
@@ -23,7 +28,16 @@ Game = {}
 function Game.Start()
   Proto.Register()
   Ostrel.LuaHelper.GetNetWork():OnInit()
+  Game.OpenConsole()
   Game.OpenLogin()
+end
+
+-- The hidden developer console (its code is the host's setting "DevConsoleCode"; empty = off).
+function Game.OpenConsole()
+  local resources = Ostrel.LuaHelper.GetResManager()
+  resources:CreateSceneObject(resources.mUITemplateAb, { "DevConsole" }, function()
+    Log.Info("DevConsole", "ready")
+  end)
 end
 
 function Game.OpenLogin()

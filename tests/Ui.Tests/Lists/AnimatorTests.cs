@@ -44,12 +44,13 @@ public sealed class AnimatorTests : UiTest
     {
         var (canvas, _) = CreateCanvas("GuiCamera");
         var item = CreateRect(canvas, "Coin", new Vector2(20, 20)).gameObject;
+        item.transform.SetParent(null);
         var fly = item.AddComponent<FlyCurve>();
-        Assert.Same(canvas.transform, item.transform.parent);
-        Assert.Equal(new Vector3(0.5f), item.transform.localScale);
         (fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy) = (100, 100, 500, 300);
         fly.mCurve = new FlightCurve { keys = [0, 0, 0.5f, 0.75f, 1, 1] };
         Step(15);
+        Assert.Same(canvas.transform, item.transform.parent);
+        Assert.Equal(new Vector3(0.5f), item.transform.localScale);
         Assert.Equal(0.5f, fly.mInterpolation, 0.001f);
         Assert.Equal(300f, item.transform.position.X, 0.5f);
         Assert.Equal(250f, item.transform.position.Y, 0.5f);

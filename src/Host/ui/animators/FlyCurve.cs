@@ -6,7 +6,8 @@ namespace Ostrel;
 /// <summary>
 /// A UI item flying from (mStartx, mStarty) to (mEndx, mEndy) in world units: x moves evenly, y
 /// follows <see cref="mCurve"/>, at <see cref="mSpeed"/> lengths a second (0.5 s by default); the
-/// item is destroyed on the frame its progress passes the end.
+/// item is destroyed on the frame its progress passes the end. It flies under the UI root
+/// "GuiCamera" at half scale.
 /// </summary>
 public class FlyCurve : MonoBehaviour
 {
@@ -21,7 +22,9 @@ public class FlyCurve : MonoBehaviour
     public float mInterpolation;
     public Vector3 mPos;
 
-    protected override void Awake()
+    // Taken under the UI root on its first frame rather than at creation: whoever made the
+    // item (a pool, a template clone kept across scene loads) is then done with it as a root.
+    protected override void Start()
     {
         if (GameObject.Find(UiRootName) is { } root)
         {
@@ -31,10 +34,6 @@ public class FlyCurve : MonoBehaviour
         transform.localPosition = Vector3.Zero;
         transform.localScale = new Vector3(0.5f);
         transform.localRotation = Quaternion.Identity;
-    }
-
-    protected override void Start()
-    {
         mPos = transform.position;
         mPos.X = mStartx;
         mPos.Y = mStarty;

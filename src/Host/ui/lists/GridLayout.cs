@@ -29,7 +29,6 @@ public class GridLayout : MonoBehaviour
 
     private readonly List<RectTransform> _view = [];
     private readonly List<GridItem> records = [];
-    private Action? onUpdate;
 
     /// <summary>The item views, in child order.</summary>
     public IReadOnlyList<RectTransform> views => _view;
@@ -37,24 +36,16 @@ public class GridLayout : MonoBehaviour
     /// <summary>The layout record of every data item.</summary>
     public List<GridItem> cache => records;
 
-    /// <summary>Called after every rebinding of the views; setting it releases the function held before.</summary>
-    public Action? updataCall
-    {
-        get => onUpdate;
-        set
-        {
-            if (!ReferenceEquals(onUpdate, value))
-            {
-                Lua.LuaFunction.ReleaseTarget(onUpdate);
-            }
-
-            onUpdate = value;
-        }
-    }
+    /// <summary>Called after every rebinding of the views (the script binder releases the function it replaces).</summary>
+    public Action? updataCall;
 
     protected override void Awake() => Init();
 
-    protected override void OnDestroy() => updataCall = null;
+    protected override void OnDestroy()
+    {
+        Lua.LuaFunction.ReleaseTarget(updataCall);
+        updataCall = null;
+    }
 
     public void Init()
     {
@@ -287,7 +278,7 @@ public class GridLayout : MonoBehaviour
             }
         }
 
-        onUpdate?.Invoke();
+        updataCall?.Invoke();
     }
 
     /// <summary>Scrolls the content so that data item <paramref name="index"/> comes first, then binds.</summary>
