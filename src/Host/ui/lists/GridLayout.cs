@@ -270,7 +270,7 @@ public class GridLayout : MonoBehaviour
                     ? new Vector3(r.x, r.y, 0)
                     : new Vector3(r.x, gheight - r.y - r.h, 0);
                 view.gameObject.SetActive(true);
-                view.gameObject.name = k.ToString(CultureInfo.InvariantCulture) + "_" + d.ToString(CultureInfo.InvariantCulture);
+                view.gameObject.name = string.Create(CultureInfo.InvariantCulture, $"{k}_{d}");
             }
             else
             {
