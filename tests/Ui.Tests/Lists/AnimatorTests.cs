@@ -122,4 +122,46 @@ public sealed class AnimatorTests : UiTest
         Assert.Equal(1f, button.transform.localScale.X, 0.001f);
         Assert.Null(button.gameObject.GetComponent<ScaleTween>());
     }
+
+    [Fact]
+    public void ADelayedBobRecordsItsRestOnceAfterATenthOfASecond()
+    {
+        var go = new GameObject("Coin");
+        go.SetActive(false);
+        go.transform.localPosition = new Vector3(5, 10, 0);
+        var bob = go.AddComponent<FuDongEff>();
+        (bob.isDelay, bob.isLocal) = (true, true);
+        go.SetActive(true);
+        go.transform.localPosition = new Vector3(5, 20, 0);
+        Step(3);
+        Assert.Null(bob.restPosition);
+        Step(5);
+        Assert.Equal(new Vector3(5, 20, 0), bob.restPosition);
+        Step(20);
+        Assert.InRange(go.transform.localPosition.Y, 19.7f, 20.3f);
+        Assert.NotEqual(20f, go.transform.localPosition.Y);
+
+        // Disabling puts it back; a later enabling records at once.
+        bob.enabled = false;
+        Assert.Equal(new Vector3(5, 20, 0), go.transform.localPosition);
+        go.transform.localPosition = new Vector3(1, 2, 0);
+        bob.enabled = true;
+        Assert.Equal(new Vector3(1, 2, 0), bob.restPosition);
+    }
+
+    [Fact]
+    public void AnOrthogonalBillboardTurnsWithTheCameraAndScalesWithDepth()
+    {
+        var camera = new GameObject("Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        var label = new GameObject("Name");
+        label.transform.position = camera.transform.TransformPoint(new Vector3(0, 0, 16));
+        var look = label.AddComponent<LookAtCamera>();
+        Assert.Equal(Vector3.Zero, label.transform.localScale);
+        look.orthogonal = true;
+        Step();
+        Assert.Equal(2f, label.transform.localScale.X, 0.001f);
+        Assert.True(Quaternion.Dot(camera.transform.rotation, label.transform.rotation) > 0.9999f);
+    }
 }
