@@ -13,3 +13,12 @@ end
 function Log.Error(module, fmt, ...)
   Engine.Debug.LogError(module .. ": " .. string.format(fmt, ...))
 end
+
+-- print goes to the log too, so that the developer console's log shows what a typed chunk prints.
+function print(...)
+  local parts = {}
+  for i = 1, select("#", ...) do
+    parts[i] = tostring((select(i, ...)))
+  end
+  Engine.Debug.Log("print: " .. table.concat(parts, "\t"))
+end

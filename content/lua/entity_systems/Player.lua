@@ -56,6 +56,7 @@ function Player.Arrived()
   local found, mx, _, mz = GameEx.TryNearestPos(x, y, z)
   local off = found == 1 and EngineApi.Distance2D(x, z, mx, mz) or -1
   Log.Info("Player", "arrived at %.2f %.2f %.2f, %.2f m off the mesh", x, y, z, off)
+  FloatText.PickUp()
 end
 
 function Player.Remove()
@@ -80,6 +81,7 @@ Beat.OnUpdate(function(dt)
   if clicked then
     Log.Info("Player", "click on the ground at %.1f %.1f %.1f", point.X, point.Y, point.Z)
     Player.WalkTo(point.X, point.Y, point.Z)
+    FloatText.Damage()
   end
   if Player.mover:Step(dt) then
     Player.Arrived()

@@ -18,6 +18,11 @@ require("Walkers")
 require("Hud")
 require("Chat")
 require("LoginPanel")
+require("ServerPicker")
+require("Bag")
+require("Guide")
+require("FloatText")
+require("MapPanel")
 
 Game = {}
 
@@ -25,7 +30,16 @@ Game = {}
 function Game.Start()
   Proto.Register()
   Ostrel.LuaHelper.GetNetWork():OnInit()
+  Game.OpenConsole()
   Game.OpenLogin()
+end
+
+-- The hidden developer console (its code is the host's setting "DevConsoleCode"; empty = off).
+function Game.OpenConsole()
+  local resources = Ostrel.LuaHelper.GetResManager()
+  resources:CreateSceneObject(resources.mUITemplateAb, { "DevConsole" }, function()
+    Log.Info("DevConsole", "ready")
+  end)
 end
 
 function Game.OpenLogin()

@@ -40,6 +40,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
   local hud = Engine.GameObject.Find("Hud")
   Hud.Attach(hud)
   Chat.Attach(hud, Ostrel.AppConst.UserName)
+  MapPanel.Open()
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
 end
 
@@ -52,4 +53,5 @@ function MapScene.Leave()
   Walkers.Remove()
   Hud.Detach()
   Chat.Detach()
+  MapPanel.Close()
 end

@@ -110,6 +110,7 @@ function LoginPanel.FillServers(content)
       row:GetComponent(ButtonType).onClick:AddListener(function() LoginPanel.Select(i) end)
       Log.Info("LoginPanel", "server %d %s %s:%d", server.Id, server.Name, server.Ip, server.Port)
     end
+    ServerPicker.Fill(LoginPanel.gameObject.transform, servers)
     LoginPanel.Select(1)
   end)
 end
@@ -122,11 +123,13 @@ function LoginPanel.Select(index)
     image.color = i == index and Engine.Color(0.38, 0.58, 0.95, 1) or Engine.Color(0.3, 0.42, 0.7, 1)
   end
   local server = LoginPanel.servers[index]
+  ServerPicker.Show(index)
   Log.Info("LoginPanel", "selected server %d %s", server.Id, server.Name)
 end
 
 -- The panel goes (the player is on the map); its parts are forgotten with it.
 function LoginPanel.Close()
+  ServerPicker.Forget()
   helper.GetPanelManager():ClosePanel("Login")
   LoginPanel.status, LoginPanel.account, LoginPanel.rows, LoginPanel.gameObject = nil, nil, nil, nil
   LoginPanel.lastStatus = nil

@@ -31,5 +31,6 @@ public static class HostSettingRules
         SettingRule.Boolean(ChannelSdkStandIn.SupportSwitchAccountSetting),
         SettingRule.Boolean(ChannelSdkStandIn.SupportLogoutSetting),
         SettingRule.Boolean(ChannelSdkStandIn.SupportExtraDataSetting),
+        new(HiddenEnter.CodeSetting, "empty (the developer console off) or up to 16 of the keypad's digits 1 to 9", HiddenEnter.IsTappableCode),
     ];
 }

@@ -143,6 +143,7 @@ public static class MapView
     {
         point = Vector3.Zero;
         var camera = Camera.main;
+        // A press on the UI (a button, the guide's cover) is the UI's, not a walk.
         if (camera is null || !Input.GetMouseButtonDown(0) || Engine.UI.EventSystem.current?.IsPointerOverGameObject() == true)
         {
             return false;
