@@ -13,7 +13,7 @@ namespace Lua;
 /// traceback and the host carries on. Host functions run behind a native trampoline, and any
 /// exception they throw comes back to the script as a script error. Main thread only.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     private const uint ObjectMagic = 0x4F53544C;
     private const int PushedStringSlots = 128;
@@ -494,25 +494,26 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The host object of an argument read by <see cref="ReadArguments"/>; null when it is not one.</summary>
     public object? ObjectOf(in LuaArg arg)
     {
-        if (arg.Type != LuaType.Userdata || arg.Length != 8)
+        if (arg.Type != LuaType.Userdata)
         {
             return null;
         }
 
         var block = (uint*)arg.Pointer;
-        return block[0] == ObjectMagic ? objects[(int)block[1]] : null;
+        return arg.Length == 8 && block[0] == ObjectMagic ? objects[(int)block[1]] : LoanedObject(block, arg.Length);
     }
 
     /// <summary>The host object at the index, or null when the value is not one.</summary>
     public object? ObjectAt(int index)
     {
-        if (lua_type(L, index) != LUA_TUSERDATA || lua_objlen(L, index) != 8)
+        if (lua_type(L, index) != LUA_TUSERDATA)
         {
             return null;
         }
 
+        var size = (int)lua_objlen(L, index);
         var block = (uint*)lua_touserdata(L, index);
-        return block[0] == ObjectMagic ? objects[(int)block[1]] : null;
+        return size == 8 && block[0] == ObjectMagic ? objects[(int)block[1]] : LoanedObject(block, size);
     }
 
     /// <summary>The host object of type <typeparamref name="T"/> at the index; null for nil; a script error for anything else.</summary>
