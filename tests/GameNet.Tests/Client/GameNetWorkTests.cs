@@ -242,6 +242,41 @@ public sealed class GameNetWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_received_buffer_kept_past_its_call_fails_in_later_calls_and_never_reads_another_packet()
+    {
+        var lua = UseScripts();
+        lua.DoString("""
+            Network.kept, Network.later = nil, {}
+            function Network.OnSocket(cmd, buffer)
+              if Network.kept == nil then
+                Network.kept = buffer
+                Network.first = buffer:ReadByte() .. "," .. buffer:ReadShort()
+                return
+              end
+              local ok, err = pcall(Network.kept.ReadBuffer, Network.kept)
+              Network.later[#Network.later + 1] = tostring(ok) .. ":" .. tostring(err):match("the object is missing") .. ":" .. #buffer:ReadBuffer()
+            end
+            """);
+        gate.Connect(net, Gate);
+        var queued = new ByteBuffer([7, 7]);
+
+        gate.Send(3, [1, 2, 0]);
+        gate.Send(500, [9, 9, 9, 9]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.later")![0] is 1.0, "the second packet");
+        net.EnqueueNetHandle(501, queued);
+        net.PollAndDispatch();
+
+        Assert.Equal("1,2", (string?)lua.DoString("return Network.first")![0]);
+        Assert.Equal("false:the object is missing:4,false:the object is missing:2", (string?)lua.DoString("return table.concat(Network.later, ',')")![0]);
+        Assert.Equal([false, "the object is missing"], lua.DoString("""
+            local ok, err = pcall(Network.kept.ReadByte, Network.kept)
+            return ok, err:match("the object is missing")
+            """));
+        // A buffer queued by the host is handed over as it is.
+        Assert.Equal([7, 7], queued.ReadBuffer());
+    }
+
+    [Fact]
     public void Network_calls_reach_the_scripts_by_name()
     {
         var lua = UseScripts();
