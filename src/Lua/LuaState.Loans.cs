@@ -15,6 +15,8 @@ public sealed unsafe partial class LuaState
     private const int LoanBlockSize = 16;
 
     private readonly Dictionary<Type, int> loanMetatables = [];
+    private Type? lastLoanType;
+    private int lastLoanMetatable;
     private object? loaned;
     private ulong currentLoan;
     private ulong lastLoan;
@@ -51,7 +53,14 @@ public sealed unsafe partial class LuaState
         block[0] = LoanMagic;
         block[1] = 0;
         *(ulong*)(block + 2) = currentLoan;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LoanMetatableFor(value.GetType()));
+        var type = value.GetType();
+        if (type != lastLoanType)
+        {
+            lastLoanMetatable = LoanMetatableFor(type);
+            lastLoanType = type;
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, lastLoanMetatable);
         lua_setmetatable(L, -2);
     }
 

@@ -215,43 +215,51 @@ public sealed class GameNetWork : Manager, NetCallback
         }
 
         using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
-        while (TryDequeue(out var packet))
+        while (TryTake(out var taken, out var from, out var to))
         {
-            var command = packet.Command;
-            var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
-            var buffer = packet.Queued ?? m_recv_view;
-            if (packet.Queued is null)
+            for (var i = from; i < to; i++)
             {
-                m_recv_view.View(m_recv_bodies, packet.Offset, packet.Length);
+                Dispatch(in taken[i]);
             }
-
-            if (handler is null)
-            {
-                // A script error is logged by the runtime and the next packet goes on. A queued
-                // buffer now belongs to the scripts; the received body's is lent for the call.
-                if (packet.Queued is not null)
-                {
-                    Scripts?.Call("Network.OnSocket", command, buffer);
-                }
-                else
-                {
-                    Scripts?.CallLending("Network.OnSocket", command, buffer);
-                    buffer.Close();
-                }
-                continue;
-            }
-
-            try
-            {
-                handler(buffer.ToMemStream()!, null);
-            }
-            catch (Exception e)
-            {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
-                    NetCmdNames.ServerToClient(command), e.Message));
-            }
-            buffer.Close();
         }
+    }
+
+    private void Dispatch(in QueuedPacket packet)
+    {
+        var command = packet.Command;
+        var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
+        var buffer = packet.Queued ?? m_recv_view;
+        if (packet.Queued is null)
+        {
+            m_recv_view.View(m_recv_bodies, packet.Offset, packet.Length);
+        }
+
+        if (handler is null)
+        {
+            // A script error is logged by the runtime and the next packet goes on. A queued
+            // buffer now belongs to the scripts; the received body's is lent for the call.
+            if (packet.Queued is not null)
+            {
+                Scripts?.Call("Network.OnSocket", command, buffer);
+            }
+            else
+            {
+                Scripts?.CallLending("Network.OnSocket", command, buffer);
+                buffer.Close();
+            }
+            return;
+        }
+
+        try
+        {
+            handler(buffer.ToMemStream()!, null);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
+                NetCmdNames.ServerToClient(command), e.Message));
+        }
+        buffer.Close();
     }
 
     public Connection? GetLoginServerConnection() => m_con_login_server;
@@ -414,23 +422,29 @@ public sealed class GameNetWork : Manager, NetCallback
         m_netMsg[m_netMsgCount++] = packet;
     }
 
-    /// <summary>The oldest queued packet; once the queue is drained, its slots and the body block
-    /// are used again from their start.</summary>
-    private bool TryDequeue(out QueuedPacket packet)
+    /// <summary>
+    /// The packets queued since the last take, oldest first: slots [from, to) of
+    /// <paramref name="slots"/>, which later insertions leave as they are (they only append, into
+    /// this array or a larger copy). Once nothing is left, the slots and the body block are used
+    /// again from their start.
+    /// </summary>
+    private bool TryTake(out QueuedPacket[] slots, out int from, out int to)
     {
         lock (m_lockNetMsg)
         {
-            if (m_netMsgNext < m_netMsgCount)
+            slots = m_netMsg;
+            from = m_netMsgNext;
+            to = m_netMsgCount;
+            if (from < to)
             {
-                packet = m_netMsg[m_netMsgNext];
-                m_netMsg[m_netMsgNext++] = default;
+                m_netMsgNext = to;
                 return true;
             }
+            Array.Clear(m_netMsg, 0, m_netMsgCount);
             m_netMsgNext = 0;
             m_netMsgCount = 0;
             m_recv_bodies_len = 0;
         }
-        packet = default;
         return false;
     }
 
