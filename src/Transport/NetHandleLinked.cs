@@ -32,8 +32,9 @@ public sealed class NetHandleLinked : NetHandleBase, NetHandle
             return 0;
         }
 
-        // One read fills at most the receive buffer; while more is waiting the session reads
-        // again, after its whole packets have gone, until this pass's budget is spent.
+        // One read fills at most the receive buffer; the session reads again, after its whole
+        // packets have gone, until a read finds nothing or this pass's budget is spent. That
+        // last look also sees a close that arrived right behind the data, in this pass.
         var received = 0;
         while (true)
         {
@@ -45,7 +46,7 @@ public sealed class NetHandleLinked : NetHandleBase, NetHandle
             }
 
             received += read;
-            if (read == 0 || received >= ReceiveBudget || !session.HasWaitingData())
+            if (read == 0 || received >= ReceiveBudget)
             {
                 return 0;
             }

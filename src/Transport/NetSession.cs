@@ -196,19 +196,6 @@ public sealed class NetSession
         return 0;
     }
 
-    /// <summary>Whether the socket holds received bytes not yet read (a close is not counted).</summary>
-    public bool HasWaitingData()
-    {
-        try
-        {
-            return m_socket is not null && m_socket.Available > 0;
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>
     /// Starts a local close: from now on received data is discarded, queued bytes still go out,
     /// and the sending direction is shut once the queue is empty.
