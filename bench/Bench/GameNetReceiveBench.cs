@@ -49,6 +49,7 @@ public class GameNetReceiveBench
     private ulong sentBodyBytes;
     private long expectedHandled;
     private ByteBuffer scriptBuffer = null!;
+    private LuaFunction? onSocket;
 
     [GlobalSetup]
     public void Setup()
@@ -121,6 +122,10 @@ public class GameNetReceiveBench
         transportBatch = Packets(ScriptCommand, body);
 
         scriptBuffer = new ByteBuffer(body);
+        if (!lua.Resolve("Network.OnSocket", ref onSocket))
+        {
+            throw new InvalidOperationException("no Network.OnSocket");
+        }
     }
 
     [GlobalCleanup]
@@ -182,14 +187,14 @@ public class GameNetReceiveBench
         queueOnly.PollAndDispatch();
     }
 
-    /// <summary>The script call alone: <c>Network.OnSocket</c> by its dotted name, a 64-byte
-    /// body buffer lent for the call, to the handler that counts.</summary>
+    /// <summary>The script call alone: <c>Network.OnSocket</c> held as the client holds it (looked
+    /// up by name once a frame), a 64-byte body buffer lent for the call, to the handler that counts.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void ScriptCall()
     {
         for (var i = 0; i < Batch; i++)
         {
-            lua.CallLending("Network.OnSocket", ScriptCommand, scriptBuffer);
+            lua.CallLending(onSocket!, ScriptCommand, scriptBuffer);
         }
         expectedHandled += Batch;
     }

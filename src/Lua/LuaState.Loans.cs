@@ -1,3 +1,4 @@
+using System.Text;
 using static Lua.LuaNative;
 
 namespace Lua;
@@ -43,6 +44,81 @@ public sealed unsafe partial class LuaState
             // A loan made inside the call (the script called back into the host) ends here too.
             (loaned, currentLoan) = (outerObject, outerLoan);
         }
+    }
+
+    /// <summary>Calls <paramref name="function"/> with <paramref name="a1"/> and
+    /// <paramref name="lent"/>, lent for the call only as with the dotted-name form.</summary>
+    public void CallLending(LuaFunction function, int a1, object lent)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentNullException.ThrowIfNull(lent);
+        var top = Begin(function.Reference);
+        Push(a1);
+        var (outerObject, outerLoan) = (loaned, currentLoan);
+        PushLoan(lent);
+        try
+        {
+            End(2, 0, top);
+        }
+        finally
+        {
+            (loaned, currentLoan) = (outerObject, outerLoan);
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="held"/> the function under the dotted name now: kept when it still
+    /// is, replaced (the old reference released) when a script put another there, released and
+    /// null when there is none. Allocates only when the function changed. Returns whether there is one.
+    /// </summary>
+    public bool Resolve(string path, ref LuaFunction? held)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (held is not null && (held.IsDisposed || held.State != this))
+        {
+            held.Dispose();
+            held = null;
+        }
+
+        var top = lua_gettop(L);
+        var max = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        var bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
+        bytes[Encoding.UTF8.GetBytes(path, bytes)] = 0;
+        int status;
+        fixed (byte* p = bytes)
+        {
+            status = ostrel_getpath(L, p, getpathRef);
+        }
+
+        if (status != 0)
+        {
+            ReportError(top);
+        }
+        else if (lua_type(L, -1) == LUA_TFUNCTION)
+        {
+            if (held is not null)
+            {
+                PushReference(held.Reference);
+                var same = lua_rawequal(L, -1, -2) != 0;
+                lua_pop(L, 1);
+                if (same)
+                {
+                    lua_settop(L, top);
+                    return true;
+                }
+
+                held.Dispose();
+            }
+
+            held = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            lua_settop(L, top);
+            return true;
+        }
+
+        lua_settop(L, top);
+        held?.Dispose();
+        held = null;
+        return false;
     }
 
     private void PushLoan(object value)

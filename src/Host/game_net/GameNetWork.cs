@@ -18,8 +18,8 @@ using NetBase;
 //      frame's body block and queues its place;
 //   4. GameNetWork.PollAndDispatch (this file) drains the queue once a frame, pointing one
 //      reused read ByteBuffer at each body in turn;
-//   5. LuaState.CallLending (src/Lua) calls the scripts' Network.OnSocket(command, buffer), the
-//      buffer lent for that call only.
+//   5. LuaState.CallLending (src/Lua) calls the scripts' Network.OnSocket(command, buffer), looked
+//      up by name once a frame, the buffer lent for that call only.
 // Steps 1 and 2 run inside the poll pass that PollAndDispatch starts (NetFrame.Loop, whose
 // poller visits each readable socket).
 namespace Ostrel;
@@ -62,8 +62,11 @@ public sealed class GameNetWork : Manager, NetCallback
     private byte[] m_recv_bodies = new byte[BlockSize];
     private int m_recv_bodies_len;
 
-    // The read buffer lent to the scripts for each received body in turn.
+    // The read buffer lent to the scripts for each received body in turn, and the scripts'
+    // handler, looked up by its name once a frame.
     private readonly ByteBuffer m_recv_view = new([]);
+    private LuaFunction? m_onSocket;
+    private const string OnSocketPath = "Network.OnSocket";
     private static readonly WaitForEndOfFrame EndOfFrame = new();
 
     private Connection? m_con_login_server;
@@ -140,6 +143,8 @@ public sealed class GameNetWork : Manager, NetCallback
         try
         {
             m_send_cache_len = 0;
+            m_onSocket?.Dispose();
+            m_onSocket = null;
             m_con_login_server?.Close();
             m_con_login_server = null;
             m_con_gate_server?.Close();
@@ -215,8 +220,21 @@ public sealed class GameNetWork : Manager, NetCallback
         }
 
         using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
+        var resolved = false;
         while (TryTake(out var taken, out var from, out var to))
         {
+            if (!resolved)
+            {
+                // Once a frame: a script that puts another function there is heard from the next
+                // frame's packets on.
+                resolved = true;
+                if (Scripts is not { } scripts || !scripts.Resolve(OnSocketPath, ref m_onSocket))
+                {
+                    m_onSocket?.Dispose();
+                    m_onSocket = null;
+                }
+            }
+
             for (var i = from; i < to; i++)
             {
                 Dispatch(in taken[i]);
@@ -240,11 +258,19 @@ public sealed class GameNetWork : Manager, NetCallback
             // buffer now belongs to the scripts; the received body's is lent for the call.
             if (packet.Queued is not null)
             {
-                Scripts?.Call("Network.OnSocket", command, buffer);
+                Scripts?.Call(OnSocketPath, command, buffer);
             }
             else
             {
-                Scripts?.CallLending("Network.OnSocket", command, buffer);
+                if (m_onSocket is not null)
+                {
+                    Scripts!.CallLending(m_onSocket, command, buffer);
+                }
+                else
+                {
+                    // Missing: the named call logs it and skips the packet.
+                    Scripts?.CallLending(OnSocketPath, command, buffer);
+                }
                 buffer.Close();
             }
             return;

@@ -277,6 +277,31 @@ public sealed class GameNetWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_put_in_place_by_a_script_takes_the_next_frames_packets_and_a_missing_one_is_logged()
+    {
+        using var log = new LogCapture();
+        var lua = UseScripts();
+        lua.DoString("""
+            Network.by = {}
+            function Network.OnSocket(cmd, buffer)
+              Network.by[#Network.by + 1] = "a" .. cmd
+              Network.OnSocket = function(c) Network.by[#Network.by + 1] = "b" .. c end
+            end
+            """);
+        gate.Connect(net, Gate);
+
+        gate.Send(3, [1]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.by")![0] is 1.0, "the first packet");
+        gate.Send(500, [2]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.by")![0] is 2.0, "the second packet");
+        lua.DoString("Network.OnSocket = nil");
+        gate.Send(501, [3]);
+        GameServerPeer.PumpUntil(net, () => log.Contains(LogLevel.Warning, "script function not found: Network.OnSocket"), "the missing handler was not logged");
+
+        Assert.Equal("a3,b500", (string?)lua.DoString("return table.concat(Network.by, ',')")![0]);
+    }
+
+    [Fact]
     public void Network_calls_reach_the_scripts_by_name()
     {
         var lua = UseScripts();
