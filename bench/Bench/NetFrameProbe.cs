@@ -12,7 +12,9 @@ namespace Bench;
 /// The network client in the engine's frame loop, paced on the real clock as the game runs it:
 /// the game network manager and the script manager on "GameManager", a loopback peer on the gate
 /// connection. Measures the ping round trip (a component sends a ping in its update, the peer
-/// answers at once, the reply reaches <c>Network.OnSocket</c>) at 30 and 60 frames a second, and
+/// answers at once, the reply reaches <c>Network.OnSocket</c>) at 30 and 60 frames a second
+/// (and, for comparison, a ping queued after the frame's flush, which leaves with the next
+/// frame's poll as every reply did before the flush at the frame's end), and
 /// the packets a second one connection delivers to the scripts at 60 frames a second while the
 /// peer sends as fast as the client reads. Run: <c>Bench net-frames</c>.
 /// </summary>
@@ -28,13 +30,14 @@ internal static class NetFrameProbe
     {
         foreach (var fps in new[] { 30, 60 })
         {
-            Ping(fps, pings: 40);
+            Ping(fps, pings: 40, afterFlush: false);
+            Ping(fps, pings: 40, afterFlush: true);
         }
 
         Flood(fps: 60, seconds: 5);
     }
 
-    private static void Ping(int fps, int pings)
+    private static void Ping(int fps, int pings, bool afterFlush)
     {
         using var rig = new Rig(fps);
         var sentAt = 0L;
@@ -46,6 +49,7 @@ internal static class NetFrameProbe
             return 0;
         });
         var probe = rig.Host.AddComponent<PingSender>();
+        probe.AfterFlush = afterFlush;
         probe.Send = () =>
         {
             if (sentAt != 0 || trips.Count >= pings)
@@ -77,7 +81,7 @@ internal static class NetFrameProbe
         var frameMs = clock.Elapsed.TotalMilliseconds / frames;
         trips.Sort();
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"ping at {fps} fps: mean {trips.Average():F1} ms, median {trips[trips.Count / 2]:F1} ms, p95 {trips[(int)(trips.Count * 0.95)]:F1} ms, max {trips[^1]:F1} ms over {trips.Count} pings; one frame {1000.0 / fps:F1} ms (measured {frameMs:F1} ms)"));
+            $"ping at {fps} fps{(afterFlush ? " queued after the frame's flush" : "")}: mean {trips.Average():F1} ms, median {trips[trips.Count / 2]:F1} ms, p95 {trips[(int)(trips.Count * 0.95)]:F1} ms, max {trips[^1]:F1} ms over {trips.Count} pings; one frame {1000.0 / fps:F1} ms (measured {frameMs:F1} ms)"));
     }
 
     private static void Flood(int fps, int seconds)
@@ -115,9 +119,10 @@ internal static class NetFrameProbe
 
         var packet = PacketFrame.HeaderSize + FloodBody;
         var ceiling = (double)rig.Net.ReceiveBudget * fps / packet;
+        var ceilingPastBudget = (double)(rig.Net.ReceiveBudget + NetBufferSize.RECV_BUFFER_SIZE) * fps / packet;
         var oneRead = (double)NetBufferSize.RECV_BUFFER_SIZE * fps / packet;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"flood at {fps} fps: {packets / elapsed:N0} packets/s to Network.OnSocket ({(rig.Net.DownNetWorkFlow - bytesBefore) / elapsed / 1e6:F1} MB/s of bodies, {packet}-byte packets), {frames / elapsed:F1} frames/s; the receive budget ({rig.Net.ReceiveBudget:N0} B a frame) allows {ceiling:N0} packets/s, one read a frame allowed {oneRead:N0}"));
+            $"flood at {fps} fps: {packets / elapsed:N0} packets/s to Network.OnSocket ({(rig.Net.DownNetWorkFlow - bytesBefore) / elapsed / 1e6:F1} MB/s of bodies, {packet}-byte packets), {frames / elapsed:F1} frames/s; the receive budget ({rig.Net.ReceiveBudget:N0} B a frame, the last read may pass it by up to one read) allows {ceiling:N0} to {ceilingPastBudget:N0} packets/s, one read a frame allowed {oneRead:N0}"));
     }
 
     private static byte[] FloodBatch(int count)
@@ -136,12 +141,40 @@ internal static class NetFrameProbe
         return wire;
     }
 
-    /// <summary>Sends a ping from its update, after the network manager's poll, as game code does.</summary>
+    /// <summary>Sends a ping from its update, after the network manager's poll, as game code does;
+    /// or from an end-of-frame routine that runs after the network manager's flush.</summary>
     public sealed class PingSender : MonoBehaviour
     {
+        private static readonly WaitForEndOfFrame EndOfFrame = new();
+
         public Action? Send { get; set; }
 
-        protected override void Update() => Send?.Invoke();
+        public bool AfterFlush { get; set; }
+
+        protected override void Start()
+        {
+            if (AfterFlush)
+            {
+                StartCoroutine(SendAtFrameEnd());
+            }
+        }
+
+        protected override void Update()
+        {
+            if (!AfterFlush)
+            {
+                Send?.Invoke();
+            }
+        }
+
+        private System.Collections.IEnumerator SendAtFrameEnd()
+        {
+            while (true)
+            {
+                yield return EndOfFrame;
+                Send?.Invoke();
+            }
+        }
     }
 
     /// <summary>A fresh engine paced at the rate, the two managers, and the gate connected to a loopback peer.</summary>
