@@ -212,7 +212,8 @@ public class GameNetReceiveBench
         }
     }
 
-    private static byte[] Packets(ushort command, byte[] body)
+    /// <summary>A batch of packets under the command with the body, scrambled as the peer sends them.</summary>
+    internal static byte[] Packets(ushort command, byte[] body)
     {
         var packet = 8 + body.Length;
         var wire = new byte[Batch * packet];

@@ -89,7 +89,7 @@ internal static class NetFrameProbe
         using var rig = new Rig(fps);
         rig.Lua.DoString("function Network.OnSocket(cmd, buffer) Network.count = Network.count + 1 end");
         var stop = false;
-        var batch = FloodBatch(1000);
+        var batch = GameNetReceiveBench.Packets(FloodCommand, new byte[FloodBody]);
         var peer = new Thread(() =>
         {
             try
@@ -123,22 +123,6 @@ internal static class NetFrameProbe
         var oneRead = (double)NetBufferSize.RECV_BUFFER_SIZE * fps / packet;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"flood at {fps} fps: {packets / elapsed:N0} packets/s to Network.OnSocket ({(rig.Net.DownNetWorkFlow - bytesBefore) / elapsed / 1e6:F1} MB/s of bodies, {packet}-byte packets), {frames / elapsed:F1} frames/s; the receive budget ({rig.Net.ReceiveBudget:N0} B a frame, the last read may pass it by up to one read) allows {ceiling:N0} to {ceilingPastBudget:N0} packets/s, one read a frame allowed {oneRead:N0}"));
-    }
-
-    private static byte[] FloodBatch(int count)
-    {
-        var body = new byte[FloodBody];
-        var packet = PacketFrame.HeaderSize + FloodBody;
-        var wire = new byte[count * packet];
-        var pack = default(NetPack);
-        pack.SetCmd(FloodCommand);
-        for (var i = 0; i < count; i++)
-        {
-            PacketFrame.Write(wire.AsSpan(i * packet), pack, body);
-        }
-
-        Scrambler.Scramble(wire, wire);
-        return wire;
     }
 
     /// <summary>Sends a ping from its update, after the network manager's poll, as game code does;
