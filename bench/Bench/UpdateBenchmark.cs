@@ -1,27 +1,28 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using DevServer;
 using Engine;
 using Ostrel;
 
 namespace Bench;
 
 /// <summary>
-/// The resource update from the dev back-end over loopback, beside the limits of the machine:
-/// curl fetching the same files over one connection, and md5sum hashing them. Two sets: 20
-/// files of 10 MiB and 2,000 files of 2 KiB. The update runs in frames paced at the game's 30
-/// frames per second (<see cref="AppConst.GameFrameRate"/>) or unpaced (0); after each run the
-/// frame count, the start frames (the synchronous manifest fetch and check) and the longest
-/// frame while downloading (the main thread's own work, without the pacing sleep) are printed
-/// as "update-frames".
+/// The resource update from a plain web server on loopback (nginx from Debian, started with a
+/// configuration of its own), beside the limits of the machine: curl fetching the same files
+/// from the same server over one connection, and md5sum hashing them. Two sets: 20 files of 10
+/// MiB and 2,000 files of 2 KiB. The update runs in frames paced at the game's 30 frames per
+/// second (<see cref="AppConst.GameFrameRate"/>) or unpaced (0); after each run the frame count,
+/// the start frames (the synchronous manifest fetch and check), the 95th percentile and the
+/// longest frame while downloading (the main thread's own work, without the pacing sleep) and
+/// the rates are printed as "update-frames".
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBenchmark
 {
     private string root = "";
     private string serverFolder = "";
-    private DevBackEnd? backEnd;
+    private Process? nginx;
+    private int port;
     private string curlConfig = "";
     private List<string> files = [];
 
@@ -53,7 +54,7 @@ public class UpdateBenchmark
         }
 
         File.WriteAllText(Path.Combine(serverFolder, "files.txt"), manifest.ToString());
-        backEnd = DevBackEnd.Start("127.0.0.1:0", serverFolder);
+        StartNginx();
         curlConfig = Path.Combine(root, "curl.config");
         File.WriteAllLines(curlConfig, files.SelectMany(f => new[] { $"url = \"{WebUrl}{f}\"", "output = \"/dev/null\"" }));
     }
@@ -61,12 +62,71 @@ public class UpdateBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        backEnd?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (nginx is { HasExited: false })
+        {
+            nginx.Kill();
+            nginx.WaitForExit();
+        }
+
+        nginx?.Dispose();
         ForgetManagers();
         Directory.Delete(root, recursive: true);
     }
 
-    private string WebUrl => $"http://{backEnd!.HostAndPort}/magres/bench/android/";
+    private string WebUrl => $"http://127.0.0.1:{port}/magres/bench/android/";
+
+    /// <summary>nginx in the foreground on a free loopback port, serving the server folder under the resource base.</summary>
+    private void StartNginx()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        // nginx's worker runs as another user: it must be able to reach the files.
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(root, (UnixFileMode)0b111_101_101);
+        }
+
+        var prefix = Directory.CreateDirectory(Path.Combine(root, "nginx")).FullName;
+        Directory.CreateDirectory(Path.Combine(prefix, "logs"));
+        var config = Path.Combine(prefix, "nginx.conf");
+        File.WriteAllText(config, $$"""
+            worker_processes 1;
+            error_log {{prefix}}/logs/error.log;
+            pid {{prefix}}/nginx.pid;
+            events { worker_connections 64; }
+            http {
+              access_log off;
+              sendfile on;
+              keepalive_requests 100000;
+              client_body_temp_path {{prefix}}/body;
+              proxy_temp_path {{prefix}}/proxy;
+              fastcgi_temp_path {{prefix}}/fastcgi;
+              uwsgi_temp_path {{prefix}}/uwsgi;
+              scgi_temp_path {{prefix}}/scgi;
+              server {
+                listen 127.0.0.1:{{port}};
+                location /magres/bench/android/ { alias {{serverFolder}}/; }
+              }
+            }
+            """);
+        nginx = Process.Start(new ProcessStartInfo("nginx", ["-p", prefix, "-c", config, "-g", "daemon off;"]))!;
+        for (var i = 0; i < 100; i++)
+        {
+            try
+            {
+                using var client = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+                return;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        throw new InvalidOperationException("nginx did not start listening on " + port);
+    }
 
     [IterationSetup(Target = nameof(Update))]
     public void FreshContentDirectory()
@@ -103,17 +163,32 @@ public class UpdateBenchmark
         var frameTicks = FrameRate > 0 ? Stopwatch.Frequency / FrameRate : 0;
         var frames = 0;
         long longest = 0;
+        var downloadingFrames = new List<long>();
+        var intervals = new List<long>();
+        long previousStart = 0;
         var next = Stopwatch.GetTimestamp();
         while (!game.isAllDownload)
         {
+            if (game.updateFailed)
+            {
+                throw new InvalidOperationException("the update stopped: " + game.phase);
+            }
+
             var start = Stopwatch.GetTimestamp();
             var downloading = game.isBeginLoad;
+            if (downloading && previousStart != 0)
+            {
+                intervals.Add(start - previousStart);
+            }
+
+            previousStart = start;
             loop.Tick();
             frames++;
             var took = Stopwatch.GetTimestamp() - start;
             if (downloading)
             {
                 longest = Math.Max(longest, took);
+                downloadingFrames.Add(took);
             }
             else
             {
@@ -131,9 +206,22 @@ public class UpdateBenchmark
             }
         }
 
-        Console.WriteLine($"update-frames {Set} fps={FrameRate}: {files.Count} files in {frames} frames; "
-            + $"start (manifest fetch and check) {setup * 1000.0 / Stopwatch.Frequency:0.00} ms; longest frame while downloading {longest * 1000.0 / Stopwatch.Frequency:0.00} ms");
+        var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
+        var p95 = Percentile95(downloadingFrames);
+        var intervalP95 = Percentile95(intervals);
+        var bytes = files.Count * (double)(Set == "20x10MiB" ? 10 << 20 : 2048);
+        Console.WriteLine($"update-frames {Set} fps={FrameRate}: {files.Count} files in {frames} frames, {seconds:0.000} s "
+            + $"({files.Count / seconds:0} files/s, {bytes / seconds / 1e6:0.0} MB/s); "
+            + $"start (manifest fetch and check) {setup * 1000.0 / Stopwatch.Frequency:0.00} ms; "
+            + $"frame work while downloading p95 {p95 * 1000.0 / Stopwatch.Frequency:0.00} ms, longest {longest * 1000.0 / Stopwatch.Frequency:0.00} ms; "
+            + $"frame start to start p95 {intervalP95 * 1000.0 / Stopwatch.Frequency:0.00} ms");
         return frames;
+    }
+
+    private static long Percentile95(List<long> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[(int)Math.Ceiling(values.Count * 0.95) - 1];
     }
 
     [Benchmark(Baseline = true)]

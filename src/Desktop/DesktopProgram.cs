@@ -34,6 +34,13 @@ public static class DesktopProgram
             return ExitUsage;
         }
 
+        if (StartSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, Console.Error) is not { } settings)
+        {
+            return ExitUsage;
+        }
+
+        Ostrel.HostSettings.Current = settings;
+
         // raylib aborts the process when it opens a window without a display: check first.
         if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, XDisplay.CanConnect) is { } problem)
         {
@@ -60,10 +67,14 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene);
-                // The game servers first: the back-end's login lists announce the ports they took.
-                var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
-                var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
+                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene) && !Showcase.ShowcaseScenes.Has(options.Scene);
+                DevServer.Game.GameServers? gameServers = null;
+                DevServer.DevBackEnd? backEnd = null;
+                if (servesGame && !EmbeddedBackEnd.TryStart(Ostrel.HostSettings.Current, out gameServers, out backEnd))
+                {
+                    return ExitFailure;
+                }
+
                 try
                 {
                     return RunLoop(options, backend);
@@ -83,7 +94,8 @@ public static class DesktopProgram
 
     private static int RunLoop(DesktopOptions options, IRenderBackend backend)
     {
-        Engine.Input.source = options.Headless ? null : new RaylibInputSource();
+        using var window = options.Headless ? null : new RaylibInputSource();
+        Engine.Input.source = window;
         Application.targetFrameRate = FrameRate;
         var loop = new EngineLoop { paced = !options.UnlimitedFps };
         RenderPass.Attach(loop, backend);
@@ -97,6 +109,9 @@ public static class DesktopProgram
                 break;
             case DesktopOptions.EmptyScene:
                 break;
+            case var showcase when Showcase.ShowcaseScenes.Has(showcase):
+                Showcase.ShowcaseScenes.Build(showcase);
+                break;
             default:
                 StartScene.Build();
                 Ostrel.LuaManager.Api = Ostrel.HostScriptApi.Instance;
@@ -107,11 +122,12 @@ public static class DesktopProgram
         if (!options.Headless)
         {
             ScreenshotKey.Attach(backend);
+            AudioDevice.Open(Audio.RaylibAudioBackend.Open());
         }
 
         if (options.LogInput)
         {
-            new GameObject("Input Logger").AddComponent<InputLogger>();
+            InputLogger.Attach();
         }
 
         using var signals = ProgramSignals.Register();
@@ -120,27 +136,7 @@ public static class DesktopProgram
             FrameProfile.Start();
         }
 
-        var ran = 0;
-        while (!Application.isQuitting && (options.Frames is null || ran < options.Frames))
-        {
-            var closing = backend.CloseRequested;
-            if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
-            {
-                backend.RequestScreenshot(path);
-            }
-
-            if (signals.TakeRestart() && options.Profile)
-            {
-                FrameProfile.Start(warmUp: 0);
-                Console.WriteLine("ostrel: profile started over");
-            }
-
-            ran += loop.Run(1);
-            if (closing)
-            {
-                break;
-            }
-        }
+        var ran = RunFrames(loop, backend, options, signals.TakeRestart);
 
         if (options.Profile)
         {
@@ -153,6 +149,7 @@ public static class DesktopProgram
 
         // Also after a quit: a signal between the loop's own check and this one would skip it.
         EngineLoop.Shutdown();
+        AudioDevice.Close();
 
         if (options.ScreenshotPath is { } shot && !File.Exists(shot))
         {
@@ -162,6 +159,36 @@ public static class DesktopProgram
 
         Console.WriteLine($"ostrel: {ran} frames");
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Runs the frames of the program on <paramref name="loop"/>, which owns the frame loop and
+    /// its pacing; between frames: a closing window ends the run after its frame (with the
+    /// screenshot taken of it), the last asked frame takes the screenshot, and a profile
+    /// restart asked by a signal starts the profile over.
+    /// </summary>
+    internal static int RunFrames(EngineLoop loop, IRenderBackend backend, DesktopOptions options, Func<bool> takeRestart)
+    {
+        loop.BeforeFrame = ran =>
+        {
+            var closing = backend.CloseRequested;
+            if (options.ScreenshotPath is { } path && (closing || ran + 1 == options.Frames))
+            {
+                backend.RequestScreenshot(path);
+            }
+
+            if (takeRestart() && options.Profile)
+            {
+                FrameProfile.Start(warmUp: 0);
+                Console.WriteLine("ostrel: profile started over");
+            }
+
+            if (closing)
+            {
+                loop.Stop();
+            }
+        };
+        return loop.Run(options.Frames);
     }
 
     private static void WriteLog(LogEntry entry)

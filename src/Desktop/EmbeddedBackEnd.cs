@@ -14,6 +14,10 @@ namespace Desktop;
 public static class EmbeddedBackEnd
 {
     public const string EnabledSetting = "EmbeddedDevBackEnd";
+
+    /// <summary>The key behind <see cref="HostSettings.DevBackEnd"/>, named when its port is taken.</summary>
+    public const string AddressSetting = "DevBackEnd";
+
     public const string ContentSetting = "DevContent";
 
     public const string LoginAddressSetting = "DevLoginAddress";
@@ -26,42 +30,22 @@ public static class EmbeddedBackEnd
     public const string ResponseDelaySetting = "DevResponseDelayMs";
 
     /// <summary>
-    /// The running back-end, or none when it is switched off or could not start (the reason is
-    /// printed). An address with port 0 takes a free port, and <see cref="HostSettings.Current"/>
-    /// then names the port taken, so that several programs on one machine (tests running side by
-    /// side) each talk to their own back-end. Its login lists name the <paramref name="gameServers"/>.
+    /// Starts the login and gate servers, then the back-end whose login lists name them; both
+    /// none when the setting switches the back-end off. False when a part could not start: the
+    /// reason is printed and whatever had started is stopped, since a program without its
+    /// back-end (or sharing another program's) would only fail later and less clearly. An
+    /// address with port 0 takes a free port, and <see cref="HostSettings.Current"/> then names
+    /// the port taken, so that several programs on one machine (tests running side by side)
+    /// each talk to their own back-end.
     /// </summary>
-    public static DevBackEnd? Start(HostSettings settings, GameServers? gameServers = null)
+    public static bool TryStart(HostSettings settings, out GameServers? gameServers, out DevBackEnd? backEnd)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        gameServers = null;
+        backEnd = null;
         if (!settings.GetBool(EnabledSetting, true))
         {
-            return null;
-        }
-
-        var content = settings.GetString(ContentSetting, Path.Combine(AppContext.BaseDirectory, "DevContent"));
-        try
-        {
-            var server = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
-            server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
-            HostSettings.Current = settings.WithDevBackEnd(server.HostAndPort);
-            Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
-            return server;
-        }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"ostrel: the dev back-end could not listen on {settings.DevBackEnd}: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>The login and gate servers, or none when the back-end is switched off or they could not start (the reason is printed).</summary>
-    public static GameServers? StartGameServers(HostSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        if (!settings.GetBool(EnabledSetting, true))
-        {
-            return null;
+            return true;
         }
 
         var where = new GameServerSettings(
@@ -71,14 +55,33 @@ public static class EmbeddedBackEnd
             settings.ScrambleKey);
         try
         {
-            var servers = GameServers.Start(where);
-            Console.WriteLine("ostrel: game servers on " + string.Join(", ", servers.Addresses));
-            return servers;
+            gameServers = GameServers.Start(where);
+            Console.WriteLine("ostrel: game servers on " + string.Join(", ", gameServers.Addresses));
+            var content = settings.GetString(ContentSetting, Path.Combine(AppContext.BaseDirectory, "DevContent"));
+            backEnd = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
+            backEnd.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
+            HostSettings.Current = settings.WithDevBackEnd(backEnd.HostAndPort);
+            Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", backEnd.Addresses));
+            return true;
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException)
+        catch (PortTakenException e)
         {
-            Console.Error.WriteLine($"ostrel: the game servers could not start ({where.LoginAddress}, {where.GateAddress}): {e.Message}");
-            return null;
+            var setting = e.Listener switch
+            {
+                DevListener.LoginServer => LoginAddressSetting,
+                DevListener.GateServer => GateAddressSetting,
+                _ => AddressSetting,
+            };
+            Console.Error.WriteLine($"ostrel: {e.Message} (is another ostrel running?); the setting {setting} "
+                + $"(or {HostSettings.EnvironmentPrefix}{setting.ToUpperInvariant()}) moves it, port 0 takes a free one");
         }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine($"ostrel: the dev back-end could not start ({where.LoginAddress}, {where.GateAddress}, {settings.DevBackEnd}): {e.Message}");
+        }
+
+        gameServers?.Dispose();
+        gameServers = null;
+        return false;
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using DevServer.Game;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -92,7 +93,15 @@ public sealed class DevBackEnd : IAsyncDisposable
         var app = builder.Build();
         var server = new DevBackEnd(app, Path.GetFullPath(contentRoot), gameServers);
         server.Map();
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortTakenException(DevListener.BackEnd, endpoint, e);
+        }
         return server;
     }
 
@@ -149,6 +158,8 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     private async Task ServeFile(HttpContext context, string path)
     {
+        // Counted before the look-up, so a test sees how often a missing file was asked for.
+        var fault = Faults.Take(path);
         var full = Path.GetFullPath(Path.Combine(contentRoot, path));
         if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -157,7 +168,6 @@ public sealed class DevBackEnd : IAsyncDisposable
         }
 
         var response = context.Response;
-        var fault = Faults.Take(path);
         if (Faults.ResponseDelay > TimeSpan.Zero)
         {
             await Task.Delay(Faults.ResponseDelay, context.RequestAborted).ConfigureAwait(false);

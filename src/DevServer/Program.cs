@@ -53,6 +53,11 @@ public static class DevServerProgram
         {
             servers = game.Start();
         }
+        catch (PortTakenException e)
+        {
+            await Console.Error.WriteLineAsync(PortTaken(e)).ConfigureAwait(false);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ArgumentException)
         {
             await Console.Error.WriteLineAsync($"the game servers could not start: {e.Message}").ConfigureAwait(false);
@@ -66,7 +71,7 @@ public static class DevServerProgram
         }
         catch (IOException e)
         {
-            await Console.Error.WriteLineAsync($"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
+            await Console.Error.WriteLineAsync(e is PortTakenException taken ? PortTaken(taken) : $"the dev back-end could not listen on {address}: {e.Message}").ConfigureAwait(false);
             servers.Dispose();
             return 1;
         }
@@ -85,4 +90,7 @@ public static class DevServerProgram
 
         return 0;
     }
+
+    private static string PortTaken(PortTakenException e) =>
+        $"{e.Message}; {e.Listener switch { DevListener.LoginServer => "--login", DevListener.GateServer => "--gate", _ => "--address" }} host:port moves it (port 0 takes a free one)";
 }

@@ -11,6 +11,9 @@ public sealed class NetPackHandle
     private int m_handle_count;
     private NetPackHandleFunc?[]? m_handle_func;
 
+    // A peer can send any command number in every packet: its errors are summarised.
+    private readonly RepeatedErrorLog m_errors = new(NetLog.LogError);
+
     public int Init(int command_max_count)
     {
         if (command_max_count < 0)
@@ -25,6 +28,7 @@ public sealed class NetPackHandle
 
     public void Shutdown()
     {
+        m_errors.Flush();
         m_handle_func = null;
         m_handle_count = 0;
     }
@@ -59,5 +63,5 @@ public sealed class NetPackHandle
     }
 
     private void LogOutOfRange(ushort command) =>
-        NetLog.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} out of range {1}", command, m_handle_count));
+        m_errors.LogError(string.Format(CultureInfo.InvariantCulture, "command:{0} out of range {1}", command, m_handle_count));
 }

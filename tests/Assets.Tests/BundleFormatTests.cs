@@ -130,6 +130,21 @@ public sealed class BundleFormatTests : AssetsTest
     }
 
     [Fact]
+    public void A_damaged_texture_loads_as_nothing_with_an_error_in_both_loads()
+    {
+        var writer = new AssetBundleWriter();
+        writer.Add("broken", AssetKind.Texture, TestPng.ShortHeader());
+        writer.Write(BundlePath());
+        var bundle = AssetBundle.LoadFromFile(BundlePath())!;
+
+        Assert.Null(bundle.LoadAsset<Texture2D>("broken"));
+        Assert.True(Logged(LogLevel.Error, "The asset 'broken' of bundle"));
+        var load = bundle.LoadAssetAsync<Texture2D>("broken");
+        RunUntil(() => !load.keepWaiting);
+        Assert.Null(load.asset);
+    }
+
+    [Fact]
     public void Manifest_lists_dependencies_before_their_dependents_and_survives_cycles()
     {
         var manifest = new AssetBundleManifest([("a", ["b", "c"]), ("b", ["c", "d"]), ("c", ["d"]), ("d", []), ("x", ["y"]), ("y", ["x"])]);

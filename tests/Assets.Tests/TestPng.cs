@@ -37,6 +37,16 @@ internal static class TestPng
         return png.ToArray();
     }
 
+    /// <summary>A PNG whose header chunk holds 5 bytes instead of 13: damage a fuzzer finds first.</summary>
+    public static byte[] ShortHeader()
+    {
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        Chunk(png, "IHDR", [0, 0, 0, 4, 0]);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     private static void Chunk(Stream png, string type, byte[] data)
     {
         var length = new byte[4];

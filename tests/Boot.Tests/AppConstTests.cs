@@ -61,8 +61,21 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal("0", PlayerPrefs.GetString("srvchgpref"));
         Assert.False(AppConst.SrvChg);
 
-        PlayerPrefs.SetString("srvchgpref", "yes");
-        Assert.Throws<FormatException>(() => AppConst.SrvChg);
+        PlayerPrefs.SetString("srvchgpref", "2");
+        Assert.False(AppConst.SrvChg);
+    }
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("1.0")]
+    [InlineData("99999999999")]
+    public void AStoredSwitchFlagThatIsNoIntegerCountsAsUnsetWithAWarning(string stored)
+    {
+        PlayerPrefs.SetString("srvchgpref", stored);
+        using var log = new LogCapture();
+
+        Assert.False(AppConst.SrvChg);
+        Assert.True(log.Contains(LogLevel.Warning, $"The stored preference \"srvchgpref\" is \"{stored}\", not an integer: the server switch counts as unset."));
     }
 
     [Fact]

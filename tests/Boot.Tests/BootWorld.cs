@@ -67,12 +67,13 @@ public sealed class BootWorld : TestWorld
     }
 
     /// <summary>
-    /// Points every service host at a dev back-end on loopback (an empty resource folder), so the
-    /// version service answers; the resource update then finds no server manifest.
+    /// Points every service host at a dev back-end on loopback (a resource folder whose manifest
+    /// lists nothing), so the version service answers and the resource update has nothing to do.
     /// </summary>
     public void ServeVersions()
     {
         var content = Directory.CreateDirectory(Path.Combine(TempFolder, "server")).FullName;
+        File.WriteAllText(Path.Combine(content, "files.txt"), "");
         backEnd = DevServer.DevBackEnd.Start("127.0.0.1:0", content);
         HostSettings.Current = HostSettings.FromValues(HostKeys.Select(key => new KeyValuePair<string, string>(key, backEnd.HostAndPort)));
     }

@@ -8,7 +8,45 @@ internal static class DesktopProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+    // -noreset: a bare X server resets when its last client leaves, and a window opened during
+    // the reset fails ("Failed to open display"); the program's own display check is such a
+    // client, and so is a program that a script starts after another.
+    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24 -noreset"];
+
+    /// <summary>
+    /// Shell functions for scripts that drive the program ($1): `start_program args` runs it with
+    /// --log-input, its output in $LOG and its process id in $pid, until its window is open (a
+    /// start that crashes in window creation, as the software GL stack now and then does on a
+    /// loaded machine, is tried once more, as <see cref="Run"/> does); `focus_window` finds the
+    /// window ($w). Every step waits for what the program reports rather than for a time: a
+    /// button or key stays down until the program has logged it going down, so a slow frame on a
+    /// busy machine cannot swallow an event. A wait gives up after about 60 s or when the
+    /// program has ended.
+    /// </summary>
+    public const string InputSteps = """
+        PROGRAM="$1"
+        start_program() {
+          for try in 1 2; do
+            dotnet "$PROGRAM" --log-input "$@" > "$LOG" 2>&1 & pid=$!
+            wait_for "ostrel: window open" && return 0
+            wait $pid; code=$?
+            if [ $code -eq 139 ] && [ $try -eq 1 ]; then echo "script: the program crashed while opening its window; starting it once more" >&2; continue; fi
+            cat "$LOG"; exit $code
+          done
+        }
+        seen() { grep -c -- "$1" "$LOG"; }
+        await_more() { for i in $(seq 1200); do [ "$(seen "$1")" -gt "$2" ] && return 0; kill -0 $pid 2>/dev/null || return 1; sleep 0.05; done; return 1; }
+        wait_for() { await_more "$1" $((${2:-1} - 1)); }
+        fail() { echo "script: $1"; kill $pid 2>/dev/null; wait $pid; cat "$LOG"; exit 3; }
+        button_down() { n=$(seen "input: touch $1 Began"); xdotool mousedown 1; await_more "input: touch $1 Began" $n || fail "button down (touch $1) not seen"; }
+        button_up() { n=$(seen "input: touch $1 Ended"); xdotool mouseup 1; await_more "input: touch $1 Ended" $n || fail "button up (touch $1) not seen"; }
+        key_down() { n=$(seen "input: key down $2\$"); xdotool keydown $1; await_more "input: key down $2\$" $n || fail "key $2 down not seen"; }
+        key_up() { n=$(seen "input: key up $2\$"); xdotool keyup $1; await_more "input: key up $2\$" $n || fail "key $2 up not seen"; }
+        click() { xdotool mousemove --sync --window "$w" $1 $2; button_down 0; button_up 0; }
+        tap() { key_down $1 $2; key_up $1 $2; }
+        focus_window() { w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1); [ -n "$w" ] || fail "no window"; xdotool windowraise "$w" windowfocus --sync "$w"; }
+
+        """;
 
     /// <summary>The checkout's root folder, the one holding Ostrel.slnx.</summary>
     public static string RepositoryRoot

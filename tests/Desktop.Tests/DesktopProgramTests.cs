@@ -30,6 +30,32 @@ public sealed class DesktopProgramTests
         Assert.Contains("ostrel: 300 frames", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("DevLoginAddress")]
+    [InlineData("DevGateAddress")]
+    [InlineData("DevBackEnd")]
+    public async Task APortThatAnotherProgramHoldsStopsTheStartWithTheSettingThatMovesIt(string setting)
+    {
+        // The first program's back-end, as a second ./run meets it.
+        using var first = DevServer.Game.GameServers.Start(new DevServer.Game.GameServerSettings("127.0.0.1:0", "127.0.0.1:0", 0));
+        await using var firstBackEnd = await DevServer.DevBackEnd.StartAsync("127.0.0.1:0", Path.GetTempPath(), gameServers: first);
+        var taken = setting switch
+        {
+            "DevLoginAddress" => first.Login.EndPoint.ToString(),
+            "DevGateAddress" => first.Gate.EndPoint.ToString(),
+            _ => firstBackEnd.HostAndPort,
+        };
+
+        var (exit, output, errors) = DesktopProcess.Run(["--headless", "--frames", "30"], removeDisplay: true,
+            environment: new() { [Ostrel.HostSettings.EnvironmentPrefix + setting.ToUpperInvariant()] = taken });
+
+        Assert.True(exit == DesktopProgram.ExitFailure, $"exit {exit}\n{errors}\n{output}");
+        var port = taken[(taken.LastIndexOf(':') + 1)..];
+        Assert.Contains($"port {port}", errors, StringComparison.Ordinal);
+        Assert.Contains($"the setting {setting} (or OSTREL_{setting.ToUpperInvariant()}) moves it", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void BadArgumentsAreAUsageError()
     {

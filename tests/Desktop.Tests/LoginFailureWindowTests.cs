@@ -13,24 +13,21 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class LoginFailureWindowTests
 {
+    // Each step waits for what the program reports (see DesktopProcess.InputSteps).
     private const string Script = """
-        dotnet "$1" --frames 100000 > "$LOG" 2>&1 & pid=$!
-        count() { grep -c "$1" "$LOG"; }
-        wait_for() { for i in $(seq $3); do [ "$(count "$1")" -ge "$2" ] && return 0; kill -0 $pid 2>/dev/null || return 1; sleep 0.1; done; return 1; }
-        fail() { echo "script: $1"; kill $pid 2>/dev/null; wait $pid; cat "$LOG"; exit 3; }
-        login() { xdotool mousemove --sync --window "$w" $1 305 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1; }
-        wait_for "ostrel: window open" 1 600 || fail "no window"
-        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
-        wait_for "LoginPanel: selected server" 1 1200 || fail "no login panel"
-        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 0.3 type --delay 80 "hero7"
-        login 330
-        wait_for "login failed: no answer from the server" 1 200 || fail "the silent login server was waited on for ever"
-        sleep 1
-        login 340
-        wait_for "MapScene: map field loaded" 1 300 || fail "the second try did not reach the map"
-        wait_for "LoginPanel: selected server" 2 300 || fail "no way back to the login panel"
-        login 350
-        wait_for "MapScene: map field loaded" 2 300 || fail "logging in again did not reach the map"
+        start_program
+        focus_window
+        wait_for "LoginPanel: selected server" || fail "no login panel"
+        click 300 217
+        xdotool type --delay 80 "hero7"
+        click 330 305
+        wait_for "login failed: no answer from the server" || fail "the silent login server was waited on for ever"
+        for i in $(seq 600); do [ -e "$ANSWERING" ] && break; sleep 0.1; done
+        click 340 305
+        wait_for "MapScene: map field loaded" || fail "the second try did not reach the map"
+        wait_for "LoginPanel: selected server" 2 || fail "no way back to the login panel"
+        click 350 305
+        wait_for "MapScene: map field loaded" 2 || fail "logging in again did not reach the map"
         kill -TERM $pid; wait $pid; code=$?
         cat "$LOG"
         exit $code
@@ -45,19 +42,21 @@ public sealed class LoginFailureWindowTests
         await using var backEnd = await DevBackEnd.StartAsync("127.0.0.1:0", content, gameServers: servers);
         var data = Directory.CreateTempSubdirectory("ostrel-login-failure-").FullName;
         var log = Path.Combine(data, "run.log");
+        var answering = Path.Combine(data, "answering");
         try
         {
             // Longer than the scripts wait for a login reply.
             servers.Login.Faults.ReplyDelay = TimeSpan.FromSeconds(30);
             var variables = $"""
                 export XDG_DATA_HOME='{data}' OSTREL_EMBEDDEDDEVBACKEND=false OSTREL_DEVBACKEND='{backEnd.HostAndPort}'
-                LOG='{log}'
+                LOG='{log}' ANSWERING='{answering}'
                 """;
-            var run = Task.Run(() => DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script));
+            var run = Task.Run(() => DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script));
 
             // The first attempt timed out: the login server answers again for the second.
             WaitInLog(run, log, "login failed: no answer from the server");
             servers.Login.Faults.ReplyDelay = TimeSpan.Zero;
+            File.WriteAllText(answering, "");
 
             // On the map: a new login elsewhere makes the session's token stale, then the
             // connection drops; the re-authentication is refused.
@@ -101,12 +100,12 @@ public sealed class LoginFailureWindowTests
     }
 
     // The program's log, as the script writes it, until the line appears (or the run ended).
-    private static void WaitInLog(Task run, string log, string line)
+    private static void WaitInLog(Task<(int ExitCode, string Output, string Errors)> run, string log, string line)
     {
         var deadline = DateTime.UtcNow + DesktopProcess.Timeout;
         while (!(File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)))
         {
-            Assert.False(run.IsCompleted, $"the run ended before \"{line}\"");
+            Assert.False(run.IsCompleted, $"the run ended before \"{line}\":\n{(run.IsCompleted ? run.Result.Errors + run.Result.Output : "")}");
             Assert.True(DateTime.UtcNow < deadline, $"no \"{line}\" in time");
             Thread.Sleep(50);
         }

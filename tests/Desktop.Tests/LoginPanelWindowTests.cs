@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Desktop.Input;
 using Desktop.Start;
 
 namespace Desktop.Tests;
@@ -13,16 +14,21 @@ public sealed class LoginPanelWindowTests
 {
     private const string Account = "hero7";
 
-    // Waits for the scripts to log the last server row, clicks into the account input and types the
-    // name (window pixels from the top left), then waits for the end. Pressing the login button
-    // leaves the panel for the map, which PlayableSliceWindowTests covers.
+    // Waits for the scripts to log the last server row, clicks into the account input, types the
+    // name (window pixels from the top left) and saves the next frame with Print Screen; the run
+    // ends once the picture is written. Pressing the login button leaves the panel for the map,
+    // which PlayableSliceWindowTests covers.
     private const string Script = """
-        XDG_DATA_HOME="$DATA" OSTREL_DEVBACKEND="$BACKEND" dotnet "$1" --frames 600 --screenshot "$SHOT" > "$LOG" 2>&1 & pid=$!
-        w=$(xdotool search --sync --name '^Ostrel$' | head -1)
-        for i in $(seq 400); do grep -q "LoginPanel: server $LAST " "$LOG" && break; sleep 0.2; done
-        xdotool windowraise "$w" windowfocus "$w" mousemove --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1 \
-            sleep 0.3 type --delay 80 "$ACCOUNT"
-        wait $pid; code=$?
+        start_program
+        focus_window
+        wait_for "LoginPanel: server $LAST " || fail "no server rows"
+        click 300 217
+        xdotool type --delay 80 "$ACCOUNT"
+        tap Print Print
+        wait_for "screenshot of this frame to" || fail "no screenshot asked"
+        shot=$(sed -n 's/.*screenshot of this frame to //p' "$LOG" | head -1)
+        for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
+        kill -TERM $pid; wait $pid; code=$?
         cat "$LOG"
         exit $code
         """;
@@ -32,12 +38,11 @@ public sealed class LoginPanelWindowTests
     {
         DesktopProcess.BuildContentBesideTheProgram();
         var data = Directory.CreateTempSubdirectory("ostrel-login-panel-").FullName;
-        var shotPath = Path.Combine(data, "login.png");
         try
         {
             var servers = DevServer.LoginLists.ServerList.Split('\n').Select(line => line.Split('#')).Select(f => (Id: f[0], Name: f[1], Host: f[2])).ToList();
-            var variables = $"DATA='{data}' BACKEND='127.0.0.1:{DesktopProcess.FreePort()}' SHOT='{shotPath}' LOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
-            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
+            var variables = $"export XDG_DATA_HOME='{data}' OSTREL_DEVBACKEND='127.0.0.1:{DesktopProcess.FreePort()}'\nLOG='{Path.Combine(data, "run.log")}' LAST='{servers[^1].Id}' ACCOUNT='{Account}'";
+            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
 
             // Every server of the list names the gate the embedded back-end really listens on.
@@ -55,7 +60,9 @@ public sealed class LoginPanelWindowTests
             Assert.Contains("LoginPanel: announcement 欢迎  2020-05-01 / 开发服务器已就绪", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
 
-            using var shot = Screenshot.Load(shotPath);
+            var shotPath = Regex.Match(output, ScreenshotKey.LogPrefix + @"(\S+)");
+            Assert.True(shotPath.Success, output);
+            using var shot = Screenshot.Load(shotPath.Groups[1].Value);
             AssertPanelPixels(shot, servers.Count);
         }
         finally

@@ -12,28 +12,31 @@ namespace Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed partial class PlayableSliceWindowTests
 {
-    // Each wait gives up when the program has ended; Print Screen saves the window's next frame.
+    // Each step waits for what the program reports (see DesktopProcess.InputSteps) and gives up
+    // when the program has ended; Print Screen saves the window's next frame.
     private const string Script = """
-        dotnet "$1" --frames 100000 > "$LOG" 2>&1 & pid=$!
-        wait_for() { for i in $(seq $2); do grep -q "$1" "$LOG" && return 0; kill -0 $pid 2>/dev/null || return 1; sleep 0.1; done; return 1; }
-        fail() { echo "script: $1"; kill $pid 2>/dev/null; wait $pid; cat "$LOG"; exit 3; }
-        wait_for "ostrel: window open" 600 || fail "no window"
-        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
-        wait_for "LoginPanel: selected server" 1200 || fail "no login panel"
-        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 300 217 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 0.3 type --delay 80 "hero7"
-        xdotool sleep 0.3 keydown Print sleep 0.2 keyup Print
-        wait_for "screenshot of this frame to" 100 || fail "no screenshot of the login panel"
-        xdotool mousemove --sync --window "$w" 330 305 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
-        wait_for "MapScene: map field loaded" 300 || fail "the map did not load"
-        wait_for "Walkers: npc" 100 || fail "nobody else on the map"
-        xdotool sleep 0.5 mousemove --sync --window "$w" 1000 170 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
-        wait_for "Player: path found" 100 || fail "no path"
+        start_program
+        focus_window
+        wait_for "LoginPanel: selected server" || fail "no login panel"
+        click 300 217
+        xdotool type --delay 80 "hero7"
+        tap Print Print
+        wait_for "screenshot of this frame to" || fail "no screenshot of the login panel"
+        click 330 305
+        wait_for "MapScene: map field loaded" || fail "the map did not load"
+        wait_for "Walkers: npc" || fail "nobody else on the map"
+        click 1000 170
+        wait_for "Player: click on the ground" || fail "the click on the ground was not taken"
+        wait_for "Player: path found" || fail "no path"
         backend=$(sed -n 's/^ostrel: dev back-end on //p' "$LOG" | head -1)
         curl -s -X POST -H "X-Ostrel-Dev-Switch: 1" "$backend/dev/drop-game-connections" > "$DROP" || fail "the back-end did not take the drop"
-        wait_for "LoginManager: session resumed" 300 || fail "no reconnection"
-        xdotool keydown Print sleep 0.2 keyup Print
-        wait_for "Player: arrived" 300 || fail "the player did not arrive"
-        sleep 0.3
+        wait_for "LoginManager: session resumed" || fail "no reconnection"
+        tap Print Print
+        wait_for "Player: arrived" || fail "the player did not arrive"
+        wait_for "screenshot of this frame to" 2 || fail "no screenshot of the map"
+        for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
+          for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
+        done
         kill -TERM $pid; wait $pid; code=$?
         cat "$LOG"
         exit $code
@@ -48,7 +51,7 @@ public sealed partial class PlayableSliceWindowTests
         {
             var drop = Path.Combine(data, "drop.txt");
             var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}' DROP='{drop}'\nexport XDG_DATA_HOME";
-            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + Script);
+            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
 

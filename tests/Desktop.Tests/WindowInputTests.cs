@@ -7,28 +7,66 @@ public sealed class WindowInputTests
     // Sends the events only once the program reads input ("input: ready" in its log, a frame
     // after the window opened) and its window is mapped and holds the focus: a window that is
     // merely created cannot take the focus, and events sent before then are lost. Then presses
-    // Escape, drags with the left button, and pinches with Left Ctrl held; the program logs what
-    // the input layer reports, and the script passes that log on. A program that ends before it
-    // reads input ends the script at once with its own exit code.
+    // Escape, drags with the left button, and pinches with Left Ctrl held, each event only after
+    // the program reported the one before; the program logs what the input layer reports, and
+    // the script passes that log on. A program that ends before it reads input ends the script
+    // at once with its own exit code.
     private const string Script = """
-        log=$(mktemp); trap 'rm -f "$log"' EXIT
-        dotnet "$1" --frames 600 --log-input > "$log" & pid=$!
-        until grep -q 'input: ready' "$log"; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done
-        if ! kill -0 $pid 2>/dev/null; then wait $pid; code=$?; cat "$log"; exit $code; fi
-        w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1)
-        xdotool windowraise "$w" windowfocus --sync "$w" mousemove --sync --window "$w" 400 300 keydown Escape sleep 0.3 keyup Escape \
-            sleep 0.3 mousedown 1 sleep 0.3 mousemove --window "$w" 420 300 sleep 0.3 mouseup 1 \
-            sleep 0.3 mousemove --window "$w" 400 300 sleep 0.3 keydown Control_L sleep 0.2 \
-            mousedown 1 sleep 0.3 mouseup 1 keyup Control_L
-        wait $pid; code=$?
-        cat "$log"
+        LOG=$(mktemp); trap 'rm -f "$LOG"' EXIT
+        start_program
+        if ! wait_for 'input: ready'; then wait $pid; code=$?; cat "$LOG"; exit $code; fi
+        focus_window
+        xdotool mousemove --sync --window "$w" 400 300
+        tap Escape Escape
+        button_down 0
+        xdotool mousemove --sync --window "$w" 420 300
+        wait_for 'input: touch 0 Moved at (420, 420)' || fail "the drag was not seen"
+        button_up 0
+        xdotool mousemove --sync --window "$w" 400 300
+        key_down Control_L LeftControl
+        button_down 1
+        button_up 1
+        key_up Control_L LeftControl
+        kill -TERM $pid; wait $pid; code=$?
+        cat "$LOG"
+        exit $code
+        """;
+
+    // Five clicks and three key taps, each press and release sent back to back (far shorter than a
+    // frame), all in one go; then waits until the program has reported them all (or gives up).
+    private const string QuickTapsScript = """
+        LOG=$(mktemp); trap 'rm -f "$LOG"' EXIT
+        start_program
+        if ! wait_for 'input: ready'; then wait $pid; code=$?; cat "$LOG"; exit $code; fi
+        focus_window
+        xdotool mousemove --sync --window "$w" 400 300
+        xdotool mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 mousedown 1 mouseup 1 \
+            keydown a keyup a keydown a keyup a keydown a keyup a
+        wait_for 'input: touch 0 Ended' 5 || fail "not every click was seen"
+        wait_for 'input: key up A$' 3 || fail "not every key tap was seen"
+        kill -TERM $pid; wait $pid; code=$?
+        cat "$LOG"
         exit $code
         """;
 
     [Fact]
+    public void ClicksAndKeyTapsShorterThanAFrameAreNeverLost()
+    {
+        var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(DesktopProcess.InputSteps + QuickTapsScript);
+        Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("[Info] input: ", StringComparison.Ordinal)).ToList();
+
+        // Each press comes a frame before its release, and the next press after it.
+        var touches = lines.Where(l => l.Contains("touch 0", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).SelectMany(_ => new[] { "[Info] input: touch 0 Began at (400, 420)", "[Info] input: touch 0 Ended at (400, 420)" }), touches);
+        var keys = lines.Where(l => l.EndsWith(" A", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 3).SelectMany(_ => new[] { "[Info] input: key down A", "[Info] input: key up A" }), keys);
+    }
+
+    [Fact]
     public void KeysThePointerAndThePinchArriveFromTheWindow()
     {
-        var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(Script);
+        var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(DesktopProcess.InputSteps + Script);
         Assert.True(exit == DesktopProgram.ExitOk, errors + output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("[Info] input: ", StringComparison.Ordinal)).ToList();
 

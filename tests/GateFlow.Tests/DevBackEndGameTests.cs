@@ -51,6 +51,65 @@ public sealed class DevBackEndGameTests : IDisposable
     }
 
     [Fact]
+    public async Task A_second_back_end_on_the_ports_of_a_running_one_does_not_start()
+    {
+        using var servers = GameServers.Start(new GameServerSettings(Walkers: 0));
+        await using var backEnd = await DevBackEnd.StartAsync("127.0.0.1:0", content, gameServers: servers);
+        var login = servers.Login.EndPoint;
+        var gate = servers.Gate.EndPoint;
+
+        var takenLogin = Assert.Throws<PortTakenException>(() => GameServers.Start(new GameServerSettings(login.ToString(), "127.0.0.1:0", 0)));
+        Assert.Equal((DevListener.LoginServer, login), (takenLogin.Listener, takenLogin.EndPoint));
+        Assert.Contains($"port {login.Port}", takenLogin.Message, StringComparison.Ordinal);
+        var takenGate = Assert.Throws<PortTakenException>(() => GameServers.Start(new GameServerSettings("127.0.0.1:0", gate.ToString(), 0)));
+        Assert.Equal((DevListener.GateServer, gate), (takenGate.Listener, takenGate.EndPoint));
+        var takenHttp = await Assert.ThrowsAsync<PortTakenException>(() => DevBackEnd.StartAsync(backEnd.HostAndPort, content));
+        Assert.Equal(DevListener.BackEnd, takenHttp.Listener);
+
+        // Every connection still reaches the first back-end's servers.
+        var clients = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var client = new TcpClient();
+                clients.Add(client);
+                await client.ConnectAsync(gate);
+            }
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (servers.Gate.AcceptedConnections < 8)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"only {servers.Gate.AcceptedConnections} of 8 connections reached the gate");
+                await Task.Delay(5);
+            }
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_refusing_server_listens_again_on_its_port_while_connections_it_accepted_are_open()
+    {
+        using var servers = GameServers.Start(new GameServerSettings(Walkers: 0));
+        using var open = new TcpClient();
+        await open.ConnectAsync(servers.Gate.EndPoint);
+
+        servers.Gate.Faults.RefuseConnections = true;
+        servers.Gate.Faults.RefuseConnections = false;
+
+        using var again = new TcpClient();
+        await again.ConnectAsync(servers.Gate.EndPoint);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (servers.Gate.AcceptedConnections < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the reopened port accepted nothing");
+            await Task.Delay(5);
+        }
+    }
+
+    [Fact]
     public async Task The_drop_switch_closes_every_login_and_gate_connection_and_says_how_many()
     {
         using var servers = GameServers.Start(new GameServerSettings(Walkers: 0));

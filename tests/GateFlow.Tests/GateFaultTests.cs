@@ -65,6 +65,8 @@ public sealed class GateFaultTests : IDisposable
 
         world.Gate.ConnectGateServer(world.Servers.Gate.EndPoint.Address.ToString(), (ushort)world.Servers.Gate.EndPoint.Port);
         world.PollUntil(() => world.Net.CanSendToGate(0), "the second gate connect did not complete");
+        // The client's connect can complete before the server's accept loop holds the connection.
+        world.PollUntil(() => world.Servers.Gate.Connections.Count == 1, "the gate server did not take the second connection");
         world.Gate.SetLogoutGame(true);
         world.Servers.Gate.Faults.DropConnections();
         world.PollUntil(() => !world.Net.CanSendToGate(0), "the drop was not noticed");
@@ -142,6 +144,35 @@ public sealed class GateFaultTests : IDisposable
         Assert.Equal(given + 2, log.Entries.Count(e => e.Message == "Connect Logic Server Failed, Please ReLogin..."));
         Assert.Equal(1, gateServer.AcceptedConnections);
         Assert.Equal("3,0", States);
+    }
+
+    [Fact]
+    public void A_gate_that_accepts_and_closes_at_once_is_tried_every_five_seconds_only()
+    {
+        var gateServer = world.Servers.Gate;
+        world.LogInThroughTheGate();
+        gateServer.Faults.HangUpOnAccept = true;
+        gateServer.Faults.DropConnections();
+
+        // The first attempt is due at once: it connects, and the server hangs up.
+        var connection = world.Net.GetGateServerConnection()!;
+        world.PollUntil(() => gateServer.AcceptedConnections == 2 && States.EndsWith('0') && !connection.IsConnected(), "the first attempt did not connect and break");
+        var attempts = new List<int>();
+        for (var i = 0; i < 13; i++)
+        {
+            var before = gateServer.AcceptedConnections;
+            world.Frames(1, 1);
+            world.PollUntil(() => !connection.IsConnecting(), "an attempt did not end");
+            world.PollUntil(() => !connection.IsConnected(), "the server did not hang up");
+            if (gateServer.AcceptedConnections > before)
+            {
+                attempts.Add(i + 1);
+            }
+        }
+
+        // Connected and closed counts as an attempt like a refusal: the next one more than 5 s later.
+        Assert.Equal([6, 12], attempts);
+        Assert.Equal(3, States.Split(',').Count(state => state == "1"));
     }
 
     [Fact]

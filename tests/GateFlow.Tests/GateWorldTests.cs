@@ -88,6 +88,26 @@ public sealed class GateWorldTests
     }
 
     [Fact]
+    public void The_walkers_take_turns_saying_a_line_every_three_seconds()
+    {
+        using var world = new GateFlowWorld(2);
+        world.LogInThroughTheGate();
+        var chat = world.Servers.Gate.World.Chat;
+        world.PollUntil(() => world.Lua<double>("return #Game.chat") >= 2, "no chat lines");
+
+        // The speakers alternate, and of two lines in a row one shows an item (a round of six,
+        // every other one with an item); the first lines may come before the login.
+        Assert.Equal(["npc1", "npc2"], new[] { world.Lua<string>("return Game.chat[1].name")!, world.Lua<string>("return Game.chat[2].name")! }.Order());
+        var first = world.Lua<double>("return Game.chat[1].itemId or 0") != 0 ? 1 : 2;
+        Assert.Equal(0, world.Lua<double>($"return Game.chat[{3 - first}].itemId or 0"));
+        Assert.Contains(world.Lua<string>($"return Game.chat[{first}].itemName"), new[] { "Sword of Dawn", "Moon Shield", "Ember Ring" });
+        Assert.Equal(WalkerBroadcast.FirstId + (world.Lua<string>("return Game.chat[1].name") == "npc1" ? 0u : 1u), (uint)world.Lua<double>("return Game.chat[1].id"));
+        Assert.False(string.IsNullOrEmpty(world.Lua<string>("return Game.chat[2].text")));
+        Assert.True(chat.Said >= 2);
+        Assert.True(world.Servers.Gate.World.Ticks >= 2 * WalkerChat.EveryTicks);
+    }
+
+    [Fact]
     public void A_move_request_is_kept_for_the_account_and_not_echoed_and_a_malformed_one_drops_the_connection()
     {
         using var world = new GateFlowWorld();

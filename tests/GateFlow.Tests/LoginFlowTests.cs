@@ -32,6 +32,25 @@ public sealed class LoginFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_login_host_that_does_not_resolve_is_looked_up_once_and_fails_once()
+    {
+        using var log = new LogCapture();
+        AppConst.SocketAddress = "no-such-login.invalid";
+
+        world.Login.Login();
+        world.PollUntil(() => world.Login.GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL, "the failed lookup was not noticed");
+        for (var i = 0; i < 10; i++)
+        {
+            world.Frames(1, 1);
+        }
+
+        Assert.Equal(1, Count(log, "Connect LoginServer Fail..."));
+        Assert.Equal(1, log.Entries.Count(e => e.Message.StartsWith("resolve addr(no-such-login.invalid:", StringComparison.Ordinal)));
+        Assert.Equal(0, Count(log, "Connect LoginServer failed!"));
+        Assert.Equal(LOGIN_STATE.LOGIN_STATE_FAIL, world.Login.GetLoginState());
+    }
+
+    [Fact]
     public void Login_again_while_connected_sends_the_request_once_on_a_new_session_only()
     {
         world.LogInThroughTheGate();

@@ -21,6 +21,7 @@ public sealed class NetPackHandleTests
         Assert.Null(table.GetNetPackHandle(command));
         Assert.Equal(registrable ? 0 : -1, table.RegistNetPackHandle(command, First));
         Assert.Equal(registrable ? First : null, table.GetNetPackHandle(command));
+        table.Shutdown();
 
         if (error is null)
         {
@@ -28,7 +29,8 @@ public sealed class NetPackHandleTests
         }
         else
         {
-            Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == error));
+            // Every miss counts; the identical ones after the first are summarised.
+            Assert.Equal([error, error + " (repeated 2 more times)"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
         }
     }
 

@@ -360,9 +360,9 @@ public sealed class SessionTests
     }
 
     [Theory]
-    [InlineData("no-such-host.invalid")]
     [InlineData("http://")]
-    public void ANameThatDoesNotResolveFailsWithMinusOne(string host)
+    [InlineData("not a name")]
+    public void ATextThatCannotBeAHostNameFailsWithMinusOne(string host)
     {
         using var log = new LogCapture();
         using var net = new Loopback();
@@ -372,6 +372,25 @@ public sealed class SessionTests
 
         Assert.Empty(net.Callback.Connects);
         Assert.True(log.ContainsPrefix(LogLevel.Info, "resolve addr("));
+    }
+
+    [Fact]
+    public void ANameThatDoesNotResolveIsLookedUpOffTheLoopAndFailsThroughTheCallbackOnce()
+    {
+        using var log = new LogCapture();
+        using var net = new Loopback();
+
+        // The lookup runs elsewhere: the connect is under way, and no pass has reported it yet.
+        Assert.Equal(0, net.Frame.Connect("no-such-host.invalid", net.Server.Port, 6));
+        Assert.Empty(net.Callback.Connects);
+        net.PassUntil(() => net.Callback.Connects.Count > 0, "the failed lookup was not reported");
+        for (var i = 0; i < 10; i++)
+        {
+            net.Pass();
+        }
+
+        Assert.Equal((null, (ushort)6, false), Assert.Single(net.Callback.Connects));
+        Assert.Single(log.Entries, e => e.Message.StartsWith($"resolve addr(no-such-host.invalid:{net.Server.Port}) failed err:", StringComparison.Ordinal));
     }
 
     [Fact]

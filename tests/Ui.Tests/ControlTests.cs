@@ -299,6 +299,31 @@ public class ControlTests : UiTest
     }
 
     [Fact]
+    public void EnterSubmitsTheFieldButLeavingItOtherwiseDoesNot()
+    {
+        var field = CreateField();
+        var submitted = new List<string>();
+        field.onSubmit.AddListener(() => submitted.Add(field.text));
+        Click(640, 360);
+        Pointer.Type("hero7");
+        Step();
+        Click(20, 20);
+        Assert.False(field.isFocused);
+        Assert.Empty(submitted);
+
+        Click(640, 360);
+        Pointer.Tap(KeyCode.Return);
+        Step();
+        Assert.False(field.isFocused);
+        Assert.Equal(["hero7"], submitted);
+
+        Click(640, 360);
+        Pointer.Tap(KeyCode.Escape);
+        Step(2);
+        Assert.Equal(["hero7"], submitted);
+    }
+
+    [Fact]
     public void ClickingInTheTextPutsTheCaretBetweenTheNearestCharacters()
     {
         var field = CreateField();

@@ -17,7 +17,9 @@ public sealed class LoadingScreenTests : IDisposable
 
     public LoadingScreenTests()
     {
-        HostSettings.Current = HostSettings.FromValues(HostKeys.Select(k => new KeyValuePair<string, string>(k, world.BackEnd.HostAndPort)));
+        HostSettings.Current = HostSettings.FromValues(HostKeys.Select(k => new KeyValuePair<string, string>(k, world.BackEnd.HostAndPort))
+            .Append(new(ABDownloadThread.AttemptsSetting, "2"))
+            .Append(new(ABDownloadThread.RetryDelaySetting, "10")));
         ChannelSdkStandIn.currentActivity = new ChannelSdkStandIn(HostSettings.Current);
     }
 
@@ -59,6 +61,79 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(LoadingMgr.Instance.InLoading());
         Assert.False(Main.msInst!.messageBoxObj!.activeSelf);
         Assert.Equal(1, world.Fetches("lua/lua_logic.bundle"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeFetchedShowsTheFailureAndTheRetryButtonRunsTheUpdateAgain()
+    {
+        world.Server().Add("ui/a.bundle", "A").Add("ui/gone.bundle", "G").Write();
+        File.Delete(Path.Combine(world.ServerFolder, "ui/gone.bundle"));
+        BootScene.Load();
+        world.RunUntil(() => Main.msInst?.messageBoxObj?.activeSelf == true);
+        world.Frames(1);
+
+        var dialog = Main.msInst!.messageBoxObj!.transform;
+        Assert.Equal("更新失败!>>ui/gone.bundle", dialog.Find("parent/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("更新失败!>>ui/gone.bundle", LoadingMgr.Instance.mLoadingPanel!.mProgressText!.text);
+        Assert.True(dialog.Find("parent/Button")!.gameObject.activeSelf);
+        Assert.Equal(2, world.Fetches("ui/gone.bundle"));
+        var versionRuns = world.Log.Entries.Count(e => e.Message.StartsWith("Version service: ", StringComparison.Ordinal));
+
+        File.WriteAllText(Path.Combine(world.ServerFolder, "ui/gone.bundle"), "G");
+        dialog.Find("parent/Button")!.GetComponent<Button>()!.onClick.Invoke();
+        world.RunUntil(() => world.LocalText("ui/gone.bundle") is not null && world.Game.phase == UpdatePhase.InitialisingAssets);
+
+        Assert.False(Main.msInst.messageBoxObj.activeSelf);
+        Assert.Equal(1, world.Fetches("ui/a.bundle"));
+        Assert.Equal(3, world.Fetches("ui/gone.bundle"));
+        Assert.Equal(versionRuns, world.Log.Entries.Count(e => e.Message.StartsWith("Version service: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ScriptsThatDoNotStartSayWhyOnScreenAndInTheLog()
+    {
+        BuildContent(("lua/Main.lua", "require 'Logic'\nfunction Main() end"));
+        BootScene.Load();
+        world.RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.updateFailed == true);
+        world.Frames(1);
+
+        var shown = LoadingMgr.Instance.mLoadingPanel!.mProgressText!.text;
+        Assert.StartsWith(GameManager.StartFailedText, shown, StringComparison.Ordinal);
+        Assert.Contains("module 'Logic' not found", shown, StringComparison.Ordinal);
+        Assert.True(Main.msInst!.messageBoxObj!.activeSelf);
+        Assert.Equal(shown, Main.msInst.messageBoxObj.transform.Find("parent/Text")!.GetComponent<Text>()!.text);
+        Assert.True(world.Log.ContainsPrefix(LogLevel.Error, "GameManager: the scripts did not start: "));
+        Assert.False(GameManager.initialize);
+    }
+
+    [Fact]
+    public void SceneLoadsMoveTheLoadingBarAndTheUnusedAssetSweepCollectsScriptGarbage()
+    {
+        BuildContent(("lua/Main.lua", "function Main() end"), ("scenes/Arena.scene.json", """{"name": "Arena", "objects": [{"name": "ArenaRoot"}]}"""));
+        BootScene.Load();
+        world.RunUntil(() => GameManager.initialize);
+        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+        var loading = LoadingMgr.Instance;
+
+        loading.InitProgress(20);
+        var loaded = false;
+        resources.LoadLevel("arena", "Arena", () => loaded = true);
+        world.RunUntil(() => loaded);
+        world.Frames(1);
+
+        // The scene layer's loads finish within a frame, so only the completion step is counted.
+        Assert.NotNull(GameObject.Find("ArenaRoot"));
+        Assert.Equal((1, 0.05f), (loading.GetProgressCount(), loading.GetProgressValue()));
+        Assert.Equal(0.05f, loading.mLoadingPanel!.mImgProgressFront!.value);
+
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        lua.DoString("collectgarbage('stop'); local t = {} for i = 1, 200000 do t[i] = {i} end t = nil");
+        var before = Convert.ToDouble(lua.DoString("return collectgarbage('count')")![0], System.Globalization.CultureInfo.InvariantCulture);
+        resources.UnloadUnusedAssetsOriginal();
+        var after = Convert.ToDouble(lua.DoString("return collectgarbage('count')")![0], System.Globalization.CultureInfo.InvariantCulture);
+        lua.DoString("collectgarbage('restart')");
+
+        Assert.True(after < before / 2, $"the script heap went from {before:0} KiB to {after:0} KiB");
     }
 
     [Fact]
@@ -148,6 +223,24 @@ public sealed class LoadingScreenTests : IDisposable
             Assert.Same(texture, sprite.texture);
             Assert.Equal((0f, 0f, 40f, 20f), (sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height));
         }
+    }
+
+    /// <summary>Packaged content of a script bundle (the "lua/" files) and a scene bundle (the "scenes/" files), with the server a copy of it.</summary>
+    private void BuildContent(params (string Path, string Text)[] files)
+    {
+        var content = Path.Combine(world.ServerFolder, "..", "content");
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(content, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+
+        var scenes = files.Any(f => f.Path.StartsWith("scenes/", StringComparison.Ordinal))
+            ? """, {"name": "scenes/arena.bundle", "sources": ["scenes"]}""" : "";
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """{"bundles": [{"name": "lua/lua.bundle", "sources": ["lua"], "keepPaths": true}""" + scenes + "]}");
+        ContentBuilder.ContentLayout.BuildPackaged(content, world.PackagedFolder, minimum: false);
+        ContentBuilder.ContentLayout.BuildServer(content, world.ServerFolder);
     }
 
     private static LoginBackPicLoad NewBackground(Sprite sprite)

@@ -161,6 +161,70 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal("A", world.LocalText("ui/a.bundle"));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("cut")]
+    [InlineData("grown")]
+    public void AListedFileThatIsNotInPlaceWithItsSizeIsFetchedAgain(string damage)
+    {
+        var server = world.Server().Add("ui/a.bundle", "AAAA").Add("ui/b.bundle", "BBBB");
+        server.Write();
+        world.Start();
+        world.RunUntil(() => world.Game.phase == UpdatePhase.InitialisingAssets);
+        Assert.Equal(1, world.Fetches("ui/b.bundle"));
+        var path = Path.Combine(world.DataFolder, "ui/b.bundle");
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "cut":
+                File.WriteAllText(path, "BB");
+                break;
+            default:
+                File.AppendAllText(path, "B");
+                break;
+        }
+
+        world.Game.CheckExtractResource();
+        world.RunUntil(() => world.Game.phase == UpdatePhase.InitialisingAssets);
+
+        Assert.Equal(1, world.Fetches("ui/a.bundle"));
+        Assert.Equal(2, world.Fetches("ui/b.bundle"));
+        Assert.Equal("BBBB", world.LocalText("ui/b.bundle"));
+        Assert.True(world.Log.ContainsPrefix(LogLevel.Warning, "GameManager: ui/b.bundle "));
+    }
+
+    [Fact]
+    public void TheWorkerFetchesAheadAndOneFrameRecordsEveryFileThatArrived()
+    {
+        var server = world.Server();
+        var names = Enumerable.Range(0, 40).Select(i => $"ui/f{i:D2}.bundle").ToList();
+        foreach (var name in names)
+        {
+            server.Add(name, name);
+        }
+
+        server.Write();
+        // A budget no loaded machine runs out of: this is about what one frame takes, not how fast.
+        HostSettings.Current = HostSettings.FromValues([new(GameManager.FrameBudgetSetting, "60000")]);
+        world.Start();
+        world.Frames(1);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (names.Any(n => world.LocalText(n) is null) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        // Let the worker publish the last one, then one frame reports and records them all.
+        Thread.Sleep(50);
+        world.Frames(1);
+
+        Assert.True(world.Game.isAllDownload);
+        Assert.Equal(names.Select(server.Line), File.ReadAllLines(Path.Combine(world.DataFolder, "filesdl.txt")));
+        Assert.Equal(names.Select(n => world.DataFolder + "/" + n), world.Messages.Bodies(NotiConst.UPDATE_DOWNLOAD).Cast<string>());
+    }
+
     [Fact]
     public void WithoutAServerManifestTheUpdateStopsAndSaysSo()
     {

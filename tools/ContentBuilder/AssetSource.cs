@@ -4,7 +4,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// One content file going into a bundle, with the entry kind and asset name its file name gives:
-/// ".png" texture, ".sprite.json" sprite, ".atlas.json" sprite atlas, ".wav"/".ogg" audio clip,
+/// ".png"/".jpg"/".jpeg" texture, ".sprite.json" sprite, ".atlas.json" sprite atlas, ".wav"/".ogg" audio clip,
 /// ".ttf" font, ".prefab.json" template, ".scene.json" scene, ".shader" shader name; anything
 /// else (scripts, tables, descriptor sets) is text. The name drops those endings, except for
 /// text, which keeps its whole file name ("Main.lua"). An asset the build makes (a descriptor
@@ -19,6 +19,8 @@ public readonly record struct AssetSource(string file, string name, AssetKind ki
         (".prefab.json", AssetKind.Template),
         (".scene.json", AssetKind.Scene),
         (".png", AssetKind.Texture),
+        (".jpg", AssetKind.Texture),
+        (".jpeg", AssetKind.Texture),
         (".wav", AssetKind.AudioClip),
         (".ogg", AssetKind.AudioClip),
         (".ttf", AssetKind.Font),

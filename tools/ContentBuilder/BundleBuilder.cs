@@ -184,7 +184,7 @@ public static partial class BundleBuilder
                 case AssetKind.Scene:
                     SceneData.Parse(text);
                     break;
-                case AssetKind.Texture when PngDecoder.Decode(bytes, out var error) is null:
+                case AssetKind.Texture when ImageDecoder.Decode(bytes, out var error) is null:
                     throw new InvalidDataException(error);
                 case AssetKind.Sprite:
                     RequireTexture(System.Text.Json.JsonSerializer.Deserialize<SpriteData>(text, JsonOptions)?.texture, textures);

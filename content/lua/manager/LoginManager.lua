@@ -11,6 +11,9 @@ local LOGIN_STATE = Ostrel.LOGIN_STATE
 -- Seconds a server may take to answer one step of the login.
 local StepTimeout = 10
 
+-- The stored preference with the account of the last accepted login, filled in at the next start.
+LoginManager.LastAccountKey = Ostrel.AppConst.AppPrefix .. "LastAccount"
+
 -- The phases that wait on a server; "idle", "failed" and "in game" wait on the player.
 local Waiting = { ["logging in"] = true, ["entering the gate"] = true, ["entering the map"] = true }
 
@@ -52,6 +55,8 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
   login.m_loginTokenTime = tokenTime
   login:SetLoginState(LOGIN_STATE.LOGIN_STATE_SUCESS)
   login:CloseLoginServer()
+  Engine.PlayerPrefs.SetString(LoginManager.LastAccountKey, Ostrel.AppConst.UserName)
+  Engine.PlayerPrefs.Save()
   local server = LoginManager.server
   Enter("entering the gate")
   Log.Info("LoginManager", "account %d logged in, gate %s:%d", uid, server.Ip, server.Port)

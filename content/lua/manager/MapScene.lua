@@ -1,5 +1,5 @@
 -- The map the gate put the player on: its scene out of its bundle (which clears the start
--- scene), its navigation mesh and ground, the player and the heads-up display.
+-- scene), its navigation mesh and ground, the player, the heads-up display and the chat box.
 MapScene = {}
 
 local helper = Ostrel.LuaHelper
@@ -37,7 +37,9 @@ function MapScene.OnLoaded(mapName, config, spawn)
   if x == nil then
     return
   end
-  Hud.Attach(Engine.GameObject.Find("Hud"))
+  local hud = Engine.GameObject.Find("Hud")
+  Hud.Attach(hud)
+  Chat.Attach(hud, Ostrel.AppConst.UserName)
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
 end
 
@@ -49,4 +51,5 @@ function MapScene.Leave()
   Player.Remove()
   Walkers.Remove()
   Hud.Detach()
+  Chat.Detach()
 end

@@ -67,11 +67,20 @@ function LoginPanel.Show(panel)
   LoginPanel.status.text = LoginPanel.lastStatus or ""
   local input = Child(root, "AccountInput", InputType)
   LoginPanel.account = input
-  -- Back on the panel after a session ended: the account it was is filled in.
+  -- Back on the panel after a session ended: the account it was is filled in; at the start, the
+  -- account of the last login that the login server accepted.
   if Ostrel.AppConst.UserName ~= "" then
     input.text = Ostrel.AppConst.UserName
+  else
+    local last = Engine.PlayerPrefs.GetString(LoginManager.LastAccountKey, "")
+    if last ~= "" then
+      input.text = last
+      Log.Info("LoginPanel", "last account %s filled in", last)
+    end
   end
   input:ActivateInputField()
+  -- Enter in the field logs in as the button does.
+  input.onSubmit:AddListener(LoginPanel.OnLogin)
   Child(root, "LoginButton", ButtonType).onClick:AddListener(LoginPanel.OnLogin)
 
   LoginPanel.FillServers(root:Find("ServerList/Content"))

@@ -6,14 +6,27 @@ using Raylib_cs;
 namespace Desktop.Input;
 
 /// <summary>
-/// The window's keyboard and mouse as an engine input source. raylib gathers the events when a
-/// frame is presented; <see cref="Poll"/> takes the characters typed since then. Escape and the
+/// The window's keyboard and mouse as an engine input source. raylib gathers the window's events
+/// when a frame is presented but keeps only each key's and button's state at that moment, so a
+/// tap between two frames would vanish: keys are taken from raylib's queue of the keys pressed
+/// since its last poll, mouse buttons from the X server's own button events (see
+/// <see cref="XRawButtons"/>), and the states only fill in what those do not tell. Escape and the
 /// platform back key both report as the engine's Escape, the game's back key.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
+    private const int MouseButtons = 3;
+
     private static readonly Dictionary<KeyCode, KeyboardKey[]> Keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> EngineKeys = Keys.SelectMany(k => k.Value.Select(r => (Raylib: (int)r, Engine: k.Key))).ToDictionary(p => p.Raylib, p => p.Engine);
+    private static readonly KeyCode[] MappedKeys = [.. Keys.Keys];
+
     private readonly StringBuilder typed = new();
+    private readonly HashSet<KeyCode> held = [];
+    private readonly bool[] buttonHeld = new bool[MouseButtons];
+    private readonly bool[] buttonReported = new bool[MouseButtons];
+    private readonly List<(int Button, bool Down)> buttonEvents = [];
+    private readonly XRawButtons? rawButtons = XRawButtons.Open();
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -21,8 +34,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public string TypedText { get; private set; } = "";
 
-    public void Poll()
+    public void Poll(List<InputEvent> events)
     {
+        ArgumentNullException.ThrowIfNull(events);
         PointerPosition = Raylib.GetMousePosition();
         ScrollDelta = Raylib.GetMouseWheelMoveV();
         typed.Clear();
@@ -32,16 +46,78 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         TypedText = typed.Length == 0 ? "" : typed.ToString();
+        PollKeys(events);
+        PollButtons(events);
     }
 
-    public bool IsKeyHeld(KeyCode key)
+    public void Dispose() => rawButtons?.Dispose();
+
+    // A key in the pressed queue went down since the last poll, held now or not; one held before
+    // was let go in between. Keys whose state changed without a queue entry (the queue is short)
+    // follow their state.
+    private void PollKeys(List<InputEvent> events)
     {
-        if (!Keys.TryGetValue(key, out var raylibKeys))
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            return false;
+            if (!EngineKeys.TryGetValue(k, out var key))
+            {
+                continue;
+            }
+
+            if (!held.Add(key))
+            {
+                events.Add(new InputEvent(key, false));
+            }
+
+            events.Add(new InputEvent(key, true));
         }
 
-        foreach (var k in raylibKeys)
+        foreach (var key in MappedKeys)
+        {
+            var down = IsKeyHeld(key);
+            if (down != held.Contains(key))
+            {
+                _ = down ? held.Add(key) : held.Remove(key);
+                events.Add(new InputEvent(key, down));
+            }
+        }
+    }
+
+    // The X server's events in order; a press counts only while the pointer is over the window
+    // (raw events come from the whole screen), a release of a held button always. Where
+    // no event came, raylib's state settles the button (and is all there is without XInput 2).
+    private void PollButtons(List<InputEvent> events)
+    {
+        buttonEvents.Clear();
+        rawButtons?.Read(buttonEvents);
+        var ours = Raylib.IsCursorOnScreen();
+        Array.Clear(buttonReported);
+        foreach (var (button, down) in buttonEvents)
+        {
+            buttonReported[button] = true;
+            if (down == buttonHeld[button] || (down && !ours))
+            {
+                continue;
+            }
+
+            buttonHeld[button] = down;
+            events.Add(new InputEvent(KeyCode.Mouse0 + button, down));
+        }
+
+        for (var b = 0; b < MouseButtons; b++)
+        {
+            var down = IsMouseButtonHeld(b);
+            if (!buttonReported[b] && down != buttonHeld[b])
+            {
+                buttonHeld[b] = down;
+                events.Add(new InputEvent(KeyCode.Mouse0 + b, down));
+            }
+        }
+    }
+
+    private static bool IsKeyHeld(KeyCode key)
+    {
+        foreach (var k in Keys[key])
         {
             if (Raylib.IsKeyDown(k))
             {
@@ -52,7 +128,7 @@ public sealed class RaylibInputSource : IInputSource
         return false;
     }
 
-    public bool IsMouseButtonHeld(int button) => button switch
+    private static bool IsMouseButtonHeld(int button) => button switch
     {
         0 => Raylib.IsMouseButtonDown(MouseButton.Left),
         1 => Raylib.IsMouseButtonDown(MouseButton.Right),

@@ -5,13 +5,21 @@ namespace Desktop.Start;
 
 /// <summary>
 /// Logs what the input layer reports (`--log-input`): keys going down and up, mouse buttons and
-/// touches beginning and ending, with screen positions (origin bottom left). A diagnostic for
-/// the window's input path; the first frame logs "input: ready".
+/// touches beginning, moving and ending, with screen positions (origin bottom left). A diagnostic for
+/// the window's input path, across scene loads; the first frame logs "input: ready".
 /// </summary>
 public sealed class InputLogger : MonoBehaviour
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
     private bool ready;
+
+    /// <summary>Starts logging for the rest of the run: the logger lives across scene loads.</summary>
+    public static void Attach()
+    {
+        var holder = new GameObject("Input Logger");
+        DontDestroyOnLoad(holder);
+        holder.AddComponent<InputLogger>();
+    }
 
     protected override void Update()
     {
@@ -37,7 +45,7 @@ public sealed class InputLogger : MonoBehaviour
         for (var i = 0; i < Engine.Input.touchCount; i++)
         {
             var touch = Engine.Input.GetTouch(i);
-            if (touch.phase is TouchPhase.Began or TouchPhase.Ended)
+            if (touch.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Ended)
             {
                 Debug.Log(string.Create(CultureInfo.InvariantCulture, $"input: touch {touch.fingerId} {touch.phase} at ({touch.position.X}, {touch.position.Y})"));
             }

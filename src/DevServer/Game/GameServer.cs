@@ -89,10 +89,19 @@ public abstract class GameServer : IDisposable
 
     private void Listen()
     {
+        // No ReuseAddress: on Linux it also sets SO_REUSEPORT, and a second program could then
+        // listen on the same port and take half of the connections.
         var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        socket.Bind(endpoint);
-        socket.Listen();
+        try
+        {
+            socket.Bind(endpoint);
+            socket.Listen();
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
         listener = socket;
         new Thread(() => AcceptLoop(socket)) { IsBackground = true, Name = GetType().Name + " accept" }.Start();
     }
@@ -129,6 +138,12 @@ public abstract class GameServer : IDisposable
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 return;
+            }
+            if (Faults.HangUpOnAccept)
+            {
+                Interlocked.Increment(ref accepted);
+                client.Dispose();
+                continue;
             }
             client.NoDelay = true;
             var connection = new GameConnection(client, Faults, Scrambler);

@@ -23,6 +23,9 @@ public sealed class GameServerFaults
         }
     }
 
+    /// <summary>Every new connection is accepted and closed at once, as by a gate that is shutting down.</summary>
+    public volatile bool HangUpOnAccept;
+
     /// <summary>Every reply body is LZF-compressed and flagged.</summary>
     public volatile bool CompressReplies;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using NetBase;
 
 namespace DevServer.Game;
@@ -15,10 +16,12 @@ public sealed class GameServers : IDisposable
     private GameServers(GameServerSettings settings)
     {
         var scrambler = new Encryption(settings.ScrambleKey);
-        Login = new LoginServer(IPEndPoint.Parse(settings.LoginAddress), Accounts, Clock) { Scrambler = scrambler };
+        var login = IPEndPoint.Parse(settings.LoginAddress);
+        Login = Listening(DevListener.LoginServer, login, () => new LoginServer(login, Accounts, Clock) { Scrambler = scrambler });
         try
         {
-            Gate = new GateServer(IPEndPoint.Parse(settings.GateAddress), Accounts, Clock, settings.Walkers) { Scrambler = scrambler };
+            var gate = IPEndPoint.Parse(settings.GateAddress);
+            Gate = Listening(DevListener.GateServer, gate, () => new GateServer(gate, Accounts, Clock, settings.Walkers) { Scrambler = scrambler });
         }
         catch
         {
@@ -42,6 +45,19 @@ public sealed class GameServers : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         return new GameServers(settings);
+    }
+
+    /// <summary>The server <paramref name="start"/> makes; a port another program holds is a <see cref="PortTakenException"/>.</summary>
+    private static T Listening<T>(DevListener listener, IPEndPoint endPoint, Func<T> start)
+    {
+        try
+        {
+            return start();
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new PortTakenException(listener, endPoint, e);
+        }
     }
 
     /// <summary>Drops every login and gate connection at each <paramref name="interval"/>.</summary>

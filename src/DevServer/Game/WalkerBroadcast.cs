@@ -7,7 +7,7 @@ namespace DevServer.Game;
 /// <see cref="Interval"/> each walker walks on and one BroadMove per walker (where it is, the
 /// waypoint it walks toward, its speed) goes to every authenticated gate connection. The
 /// messages and their byte buffers are made once and refilled, so a steady tick allocates
-/// next to nothing.
+/// next to nothing. Now and then a walker also says a line (<see cref="WalkerChat"/>).
 /// </summary>
 public sealed class WalkerBroadcast : IDisposable
 {
@@ -46,10 +46,15 @@ public sealed class WalkerBroadcast : IDisposable
             messages[i] = new BroadMove { Id = walkers[i].Id, Name = walkers[i].Name, Speed = Speed, Pos = new ScenePos(), Target = new ScenePos() };
             bodies[i] = new byte[64 + walkers[i].Name.Length];
         }
+
+        Chat = new WalkerChat(walkers);
     }
 
     /// <summary>The walkers; they move on the walker thread, so read their places only through the packets.</summary>
     public IReadOnlyList<Walker> Walkers => walkers;
+
+    /// <summary>The walkers' chat lines.</summary>
+    public WalkerChat Chat { get; }
 
     /// <summary>Ticks run so far.</summary>
     public long Ticks => Interlocked.Read(ref ticks);
@@ -113,7 +118,7 @@ public sealed class WalkerBroadcast : IDisposable
             message.WriteTo(bodies[i].AsSpan(0, size));
             gate!.SendToAuthenticated((ushort)Ostrel.ServerToClientCmd.LOGIC_TO_CLIENT_BROAD_MOVE, bodies[i].AsSpan(0, size));
         }
-        Interlocked.Increment(ref ticks);
+        Chat.Tick(Interlocked.Increment(ref ticks) - 1, gate!);
     }
 
     private static void Fill(ScenePos target, System.Numerics.Vector3 value)

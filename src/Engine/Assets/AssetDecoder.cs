@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// Turns entry bytes into assets in two steps: <see cref="Prepare"/> does the heavy, thread-free
-/// part (PNG decoding, JSON parsing) and may run in the background; <see cref="Materialize"/>
+/// part (image decoding, JSON parsing) and may run in the background; <see cref="Materialize"/>
 /// makes the engine objects and runs on the main thread.
 /// </summary>
 internal static class AssetDecoder
@@ -43,8 +43,8 @@ internal static class AssetDecoder
         switch (entry.kind)
         {
             case AssetKind.Texture:
-                var image = PngDecoder.Decode(bytes, out var error);
-                return image ?? throw new InvalidDataException(error ?? "not a readable PNG");
+                var image = ImageDecoder.Decode(bytes, out var error);
+                return image ?? throw new InvalidDataException(error ?? "not a readable image");
             case AssetKind.Template:
                 return SceneData.ParseObject(Encoding.UTF8.GetString(bytes));
             case AssetKind.Scene:

@@ -3,11 +3,15 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Keyboard, mouse and touch state for the current frame, sampled from <see cref="source"/> once
-/// at the start of each frame by <see cref="Update"/>: a key is "down" in the frame it became
-/// held and "up" in the frame it was let go. The phone's back key arrives as
-/// <see cref="KeyCode.Escape"/>. Touches come from the mouse (see <see cref="MouseTouchEmulator"/>;
-/// hold <see cref="PinchModifier"/> to pinch). Positions are screen pixels, origin bottom left.
+/// Keyboard, mouse and touch state for the current frame, brought up to date from
+/// <see cref="source"/> once at the start of each frame by <see cref="Update"/>: a key is "down"
+/// in the frame it became held and "up" in the frame it was let go. The source reports presses
+/// and releases as events, queued in the order they happened; each frame applies them, but at
+/// most one change per key or button, so that a press and release within one frame count as a
+/// press that frame and a release the next (later changes wait in the queue for the frames after).
+/// The phone's back key arrives as <see cref="KeyCode.Escape"/>. Touches come from the mouse (see
+/// <see cref="MouseTouchEmulator"/>; hold <see cref="PinchModifier"/> to pinch). Positions are
+/// screen pixels, origin bottom left.
 /// </summary>
 public static class Input
 {
@@ -17,13 +21,19 @@ public static class Input
     private const int KeySlots = 512;
     private const int MouseButtons = 3;
 
+    // More events than a person can make in many frames: a source gone wild cannot grow the queue for ever.
+    private const int MaxQueued = 256;
+
     private static readonly KeyCode[] Keyboard = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None && (k < KeyCode.Mouse0 || k > KeyCode.Mouse6))
         .Distinct()
         .ToArray();
 
-    private static bool[] held = new bool[KeySlots];
-    private static bool[] previous = new bool[KeySlots];
+    private static readonly bool[] held = new bool[KeySlots];
+    private static readonly bool[] previous = new bool[KeySlots];
+    private static readonly bool[] changed = new bool[KeySlots];
+    private static List<InputEvent> queued = new(MaxQueued);
+    private static List<InputEvent> waiting = new(MaxQueued);
     private static readonly bool[] ButtonHeld = new bool[MouseButtons];
     private static readonly bool[] ButtonPrevious = new bool[MouseButtons];
     private static readonly MouseTouchEmulator Touches = new();
@@ -79,32 +89,30 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => ValidButton(button) && !ButtonHeld[button] && ButtonPrevious[button];
 
-    /// <summary>Samples the source for a new frame; <paramref name="deltaTime"/> is the real time since the last one.</summary>
+    /// <summary>Reads the source for a new frame; <paramref name="deltaTime"/> is the real time since the last one.</summary>
     public static void Update(float deltaTime)
     {
-        (previous, held) = (held, previous);
+        Array.Copy(held, previous, KeySlots);
         Array.Copy(ButtonHeld, ButtonPrevious, MouseButtons);
         var device = source;
         if (device is null)
         {
             Array.Clear(held);
             Array.Clear(ButtonHeld);
+            queued.Clear();
             mouseScrollDelta = Vector2.Zero;
             inputString = "";
         }
         else
         {
-            device.Poll();
-            foreach (var key in Keyboard)
+            // Events still waiting from earlier frames come first, then the new ones.
+            device.Poll(queued);
+            if (queued.Count > MaxQueued)
             {
-                held[(int)key] = device.IsKeyHeld(key);
+                queued.RemoveRange(MaxQueued, queued.Count - MaxQueued);
             }
 
-            for (var b = 0; b < MouseButtons; b++)
-            {
-                ButtonHeld[b] = device.IsMouseButtonHeld(b);
-            }
-
+            ApplyQueued();
             pointer = device.PointerPosition;
             mouseScrollDelta = device.ScrollDelta;
             inputString = device.TypedText;
@@ -123,6 +131,7 @@ public static class Input
     public static void Reset()
     {
         source = null;
+        queued.Clear();
         Array.Clear(held);
         Array.Clear(previous);
         Array.Clear(ButtonHeld);
@@ -135,6 +144,43 @@ public static class Input
         anyKey = false;
         anyKeyDown = false;
         multiTouchEnabled = true;
+    }
+
+    // One change per key a frame; a key's later events wait, in order, for the next frames.
+    private static void ApplyQueued()
+    {
+        foreach (var e in queued)
+        {
+            var slot = (int)e.Key;
+            if ((uint)slot >= KeySlots)
+            {
+                continue;
+            }
+
+            if (changed[slot])
+            {
+                waiting.Add(e);
+                continue;
+            }
+
+            ref var state = ref (MouseButtonOf(e.Key) is { } button ? ref ButtonHeld[button] : ref held[slot]);
+            if (state != e.Down)
+            {
+                state = e.Down;
+                changed[slot] = true;
+            }
+        }
+
+        foreach (var e in queued)
+        {
+            if ((uint)e.Key < KeySlots)
+            {
+                changed[(int)e.Key] = false;
+            }
+        }
+
+        queued.Clear();
+        (queued, waiting) = (waiting, queued);
     }
 
     private static bool AnyNewlyHeld()

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Runs the world one frame at a time. A frame: pending starts; fixed steps; updates; routines
-/// (next frame, seconds, conditions, requests); late updates; end-of-frame routines; queued
+/// (next frame, seconds, conditions, requests); named calls and motion players; late updates;
+/// particles and trails; end-of-frame routines; queued
 /// destroys and scene loads take effect; then the render pass. Creation and enable calls are
 /// not part of the frame: they run when a component is added or its object activated. A steady
 /// frame allocates nothing. Constructing a loop restarts <see cref="Time"/> on its clock.
@@ -13,6 +14,7 @@ public sealed class EngineLoop
     {
         Clock = clock ?? SystemClock.Instance;
         Time.Restart(Clock);
+        Application.isPlaying = true;
     }
 
     public IClock Clock { get; }
@@ -25,6 +27,17 @@ public sealed class EngineLoop
 
     /// <summary>The render pass, called at the end of every frame (the renderer sets it).</summary>
     public Action? Render { get; set; }
+
+    /// <summary>
+    /// Called by <see cref="Run"/> before each frame with the number of frames the run has done:
+    /// the program's own chores between frames (a closing window, a screenshot to take).
+    /// </summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    private bool stopRequested;
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress (from <see cref="BeforeFrame"/>: the frame about to run).</summary>
+    public void Stop() => stopRequested = true;
 
     private static bool shutDown;
 
@@ -42,6 +55,9 @@ public sealed class EngineLoop
         PlayerPrefs.Unload();
         Application.ResetOverrides();
         RenderSettings.Reset();
+        TemporaryRenderTextures.Reset();
+        NamedCalls.Reset();
+        AudioDevice.Reset();
         Time.Restart(Time.Clock);
     }
 
@@ -60,7 +76,9 @@ public sealed class EngineLoop
             }
             World.RunUpdates();
             World.Routines.ResumeAfterUpdate();
+            SceneSimulation.Animate(Time.deltaTime);
             World.RunLateUpdates();
+            SceneSimulation.Step(Time.deltaTime);
             World.Routines.ResumeEndOfFrame();
             World.ProcessDestroyQueue(Time.timeAsDouble);
             SceneManager.ProcessPendingLoads();
@@ -75,18 +93,26 @@ public sealed class EngineLoop
 
     /// <summary>
     /// Runs frames, paced to <see cref="Application.targetFrameRate"/> on the loop's clock while
-    /// <see cref="paced"/>, until
-    /// <paramref name="frames"/> have run or <see cref="Application.Quit"/> was called; after a
-    /// quit, runs <see cref="Shutdown"/>. Returns the number of frames run.
+    /// <see cref="paced"/>, until <paramref name="frames"/> have run, <see cref="Stop"/> was
+    /// called or <see cref="Application.Quit"/> was; after a quit, runs <see cref="Shutdown"/>.
+    /// The pacing keeps one schedule for the whole run, so a frame that overslept is made up
+    /// by the next wait. Returns the number of frames run.
     /// </summary>
     public int Run(int? frames = null)
     {
         var ran = 0;
         var nextFrameAt = Clock.Now;
+        stopRequested = false;
         while ((frames is null || ran < frames) && !Application.isQuitting)
         {
+            BeforeFrame?.Invoke(ran);
             Tick();
             ran++;
+            if (stopRequested)
+            {
+                break;
+            }
+
             var rate = paced ? Application.targetFrameRate : 0;
             if (rate <= 0)
             {
@@ -127,6 +153,7 @@ public sealed class EngineLoop
         }
 
         shutDown = true;
+        Application.isPlaying = false;
         World.InvokeApplicationQuit();
         Application.RaiseQuitting();
         World.DestroyAll();

@@ -56,12 +56,12 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// Replaces size and pixels with a PNG image's. A file that does not decode leaves the
+    /// Replaces size and pixels with a PNG or JPEG image's. A file that does not decode leaves the
     /// texture as it was, logs why and gives false.
     /// </summary>
-    public bool LoadImage(byte[] data)
+    public bool LoadImage(byte[]? data)
     {
-        var image = PngDecoder.Decode(data, out var error);
+        var image = ImageDecoder.Decode(data, out var error);
         if (image is not { } decoded)
         {
             Debug.LogWarning($"Texture '{name}' could not load the image: {error}");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -88,13 +87,28 @@ public static class AppConst
             ? DataPath + "lua/" + filename
             : AppContentPath() + "lua/" + filename;
 
-    /// <summary>The stored server-switch flag: on exactly when the stored text parses as 1.</summary>
+    /// <summary>
+    /// The stored server-switch flag: on exactly when the stored text parses as 1. A stored text
+    /// that is not an integer (a hand-edited or damaged preferences file) counts as unset with a
+    /// warning, so that it cannot stop the start.
+    /// </summary>
     public static bool SrvChg
     {
         get
         {
             var stored = PlayerPrefs.GetString(srvchg, "");
-            return stored.Length != 0 && int.Parse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture) == 1;
+            if (stored.Length == 0)
+            {
+                return false;
+            }
+
+            if (!int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var flag))
+            {
+                Debug.LogWarning($"The stored preference \"{srvchg}\" is \"{stored}\", not an integer: the server switch counts as unset.");
+                return false;
+            }
+
+            return flag == 1;
         }
 
         set

@@ -192,8 +192,10 @@ public sealed class Main : MonoBehaviour
     public void ErrorRetn1(string error) => ErrorRetn(error, false, null);
 
     /// <summary>
-    /// Shows the error dialog: the retry button alone, or confirm and cancel. Buttons are bound
-    /// afresh on every showing, so each press runs its action exactly once.
+    /// Shows the error dialog: the retry button alone, or confirm and cancel. The retry button
+    /// runs <paramref name="confirmcall"/> when one is given (the resource update's own retry),
+    /// else the version service again. Buttons are bound afresh on every showing, so each press
+    /// runs its action exactly once.
     /// </summary>
     public void ErrorRetn(string error, bool hasCancel, Action? confirmcall)
     {
@@ -352,6 +354,12 @@ public sealed class Main : MonoBehaviour
     private void OnRetry()
     {
         messageBoxObj?.SetActive(false);
+        if (confirmAction is { } retry)
+        {
+            retry();
+            return;
+        }
+
         AppVerInfoMgr.Init();
     }
 

@@ -6,7 +6,9 @@ namespace Ostrel;
 /// "StartUp": keeps the long-lived scene objects across scene changes, registers the packet
 /// command, and creates the thirteen managers in their fixed order, handing the script manager's
 /// state to the parts that call the scripts (the network and the SDK bridge). The last, the game
-/// manager, starts the resource update as it is created, so all others exist by then.
+/// manager, starts the resource update as it is created, so all others exist by then. The
+/// resource manager's scene loads drive the loading screen, and its unused-asset sweep runs the
+/// script collector.
 /// </summary>
 public sealed class StartUpCommand : ControllerCommand
 {
@@ -26,7 +28,8 @@ public sealed class StartUpCommand : ControllerCommand
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
-        var scripts = facade.AddManager<LuaManager>(ManagerName.Lua).lua;
+        var scriptManager = facade.AddManager<LuaManager>(ManagerName.Lua);
+        var scripts = scriptManager.lua;
         if (SDKService.Inst is { } sdk)
         {
             sdk.Scripts = scripts;
@@ -40,7 +43,9 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<GameNetWork>(ManagerName.NetWork).Scripts = scripts;
         facade.AddManager<GateProcessor>(ManagerName.GateProc);
         facade.AddManager<LoginProcessor>(ManagerName.LoginProc);
-        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        var resources = facade.AddManager<ResourceManager>(ManagerName.Resource);
+        resources.loadingProgress = LoadingMgr.Instance;
+        resources.collectScriptGarbage = scriptManager.LuaGC;
         facade.AddManager<ThreadManager>(ManagerName.Thread);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<MapManager>(ManagerName.Map);

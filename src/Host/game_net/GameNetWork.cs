@@ -81,6 +81,9 @@ public sealed class GameNetWork : Manager, NetCallback
     private byte[]? serial_buf;
     private readonly LzfCodec compresser = new();
 
+    // Bad packets can come one after another from a peer: their errors are summarised.
+    private readonly RepeatedErrorLog m_packetErrors = new(Debug.LogError);
+
     /// <summary>The script runtime of the <c>Network</c> calls and of every packet without a
     /// native handler, handed in by the start-up (the script manager's state); without one they
     /// are skipped.</summary>
@@ -142,6 +145,7 @@ public sealed class GameNetWork : Manager, NetCallback
     {
         try
         {
+            m_packetErrors.Flush();
             m_send_cache_len = 0;
             m_onSocket?.Dispose();
             m_onSocket = null;
@@ -282,7 +286,7 @@ public sealed class GameNetWork : Manager, NetCallback
         }
         catch (Exception e)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
+            m_packetErrors.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
                 NetCmdNames.ServerToClient(command), e.Message));
         }
         buffer.Close();
@@ -394,7 +398,7 @@ public sealed class GameNetWork : Manager, NetCallback
             var size = compresser.Decompress(body, serial_buf);
             if (size < 1)
             {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "handle net pack command:{0} decompress error", pack.GetCmd()));
+                m_packetErrors.LogError(string.Format(CultureInfo.InvariantCulture, "handle net pack command:{0} decompress error", pack.GetCmd()));
                 return 0;
             }
             body = serial_buf.AsSpan(0, size);

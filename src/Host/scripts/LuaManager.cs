@@ -52,12 +52,20 @@ public class LuaManager : MonoBehaviour
         routines = LuaRoutines.Register(lua, this);
     }
 
-    /// <summary>Called by the resource update once resources are ready: sets the script search path and bundles, runs "Main.lua", calls "Main" and starts the per-frame driver.</summary>
-    public void InitStart()
+    /// <summary>Why the last <see cref="InitStart"/> failed (a missing file or function, or the script error); none after a start.</summary>
+    public string? startError { get; private set; }
+
+    /// <summary>
+    /// Called by the resource update once resources are ready: sets the script search path and
+    /// bundles, runs "Main.lua", calls "Main" and starts the per-frame driver. False, with
+    /// <see cref="startError"/> set, when "Main.lua" is missing or fails or "Main" is missing or fails.
+    /// </summary>
+    public bool InitStart()
     {
         if (lua is null || loader is null)
         {
-            return;
+            startError = "the script runtime is closed";
+            return false;
         }
 
         loader.AddSearchPath(DataPath + "lua");
@@ -66,10 +74,24 @@ public class LuaManager : MonoBehaviour
             loader.AddBundle(bundle);
         }
 
-        lua.DoFile("Main.lua");
-        lua.Call("Main");
+        // Both calls log their failure; a failure that raised no script error is a missing file or function.
+        var before = lua.LastError;
+        if (lua.DoFile("Main.lua") is null)
+        {
+            startError = ReferenceEquals(lua.LastError, before) ? "script file not found: Main.lua" : lua.LastError;
+            return false;
+        }
+
+        if (!lua.Call("Main"))
+        {
+            startError = ReferenceEquals(lua.LastError, before) ? "script function not found: Main" : lua.LastError;
+            return false;
+        }
+
+        startError = null;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        return true;
     }
 
     public object?[]? DoFile(string filename) => lua?.DoFile(filename);

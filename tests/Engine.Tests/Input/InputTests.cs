@@ -79,6 +79,73 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void ATapWithinOneFrameIsAPressThatFrameAndAReleaseTheNext()
+    {
+        device.Tap(KeyCode.Return);
+        Engine.Input.Update(Frame);
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Engine.Input.anyKeyDown);
+
+        Engine.Input.Update(Frame);
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(Engine.Input.GetKey(KeyCode.Return));
+
+        Engine.Input.Update(Frame);
+        Assert.False(Engine.Input.GetKeyUp(KeyCode.Return) || Engine.Input.GetKeyDown(KeyCode.Return));
+    }
+
+    [Fact]
+    public void QueuedTapsSpreadOverTheFramesInOrderWithoutHoldingUpOtherKeys()
+    {
+        device.PointerPosition = new Vector2(300, 300);
+        device.Tap(KeyCode.Mouse0);
+        device.Tap(KeyCode.Mouse0);
+        device.Tap(KeyCode.Mouse0);
+        device.Hold(KeyCode.A);
+        var phases = new List<TouchPhase>();
+        var downs = 0;
+        var ups = 0;
+        var taps = 0;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            Engine.Input.Update(Frame);
+            if (frame == 0)
+            {
+                Assert.True(Engine.Input.GetKeyDown(KeyCode.A));
+            }
+
+            downs += Engine.Input.GetMouseButtonDown(0) ? 1 : 0;
+            ups += Engine.Input.GetMouseButtonUp(0) ? 1 : 0;
+            if (Engine.Input.touchCount > 0)
+            {
+                phases.Add(Engine.Input.GetTouch(0).phase);
+                taps = Engine.Input.GetTouch(0).tapCount;
+            }
+        }
+
+        Assert.Equal((3, 3), (downs, ups));
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended], phases);
+        Assert.Equal(3, taps);
+    }
+
+    [Fact]
+    public void AHeldKeyLetGoAndPressedAgainWithinAFrameIsUpThenDownAgain()
+    {
+        device.Hold(KeyCode.Space);
+        Engine.Input.Update(Frame);
+        device.Release(KeyCode.Space);
+        device.Hold(KeyCode.Space);
+
+        Engine.Input.Update(Frame);
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.Space));
+        Engine.Input.Update(Frame);
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Space));
+        Engine.Input.Update(Frame);
+        Assert.True(Engine.Input.GetKey(KeyCode.Space));
+        Assert.False(Engine.Input.GetKeyDown(KeyCode.Space));
+    }
+
+    [Fact]
     public void WithoutASourceNothingIsHeld()
     {
         device.Hold(KeyCode.A);

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 /// Small PNG files in the forms the Raylib-written files of the desktop tests do not cover,
 /// written by an independent encoder (Python's zlib, rows filtered in turn with all five
 /// filters). Each one's pixel (x, y), y from the top, follows the formula in
-/// <see cref="PngDecoderTests"/>.
+/// <see cref="ImageDecoderTests"/>.
 /// </summary>
 internal static class PngFixtures
 {

@@ -302,6 +302,37 @@ public sealed class GameNetWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_identical_packet_errors_logs_the_first_in_full_and_then_a_count()
+    {
+        using var log = new LogCapture();
+        var lua = UseScripts();
+        gate.Connect(net, Gate);
+
+        // Header-only packets whose command no table has, then bodies that do not decompress.
+        for (var i = 0; i < 2000; i++)
+        {
+            gate.Send(5000, []);
+        }
+        for (var i = 0; i < 500; i++)
+        {
+            gate.Send(101, [0xE0, 0xFF, 0xFF], compressed: true);
+        }
+        gate.Send(3, []);
+        GameServerPeer.PumpUntil(net, () => SeenByScripts(lua)!.EndsWith(",3", StringComparison.Ordinal), "the packet after the flood was not dispatched");
+        net.UnInit();
+
+        string[] expected =
+        [
+            "command:5000 out of range 4000",
+            "handle net pack command:101 decompress error",
+            "command:5000 out of range 4000 (repeated 1999 more times)",
+            "handle net pack command:101 decompress error (repeated 499 more times)",
+        ];
+        Assert.Equal(expected.Order(), log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Order());
+        Assert.Equal(2001, SeenByScripts(lua)!.Split(',').Length);
+    }
+
+    [Fact]
     public void Network_calls_reach_the_scripts_by_name()
     {
         var lua = UseScripts();

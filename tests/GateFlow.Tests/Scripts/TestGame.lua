@@ -1,11 +1,11 @@
 -- Stands in for the game's scripts: the login reply is stored in the login processor and starts
 -- the gate login; a reconnection is answered with the re-authentication; every other packet is
--- recorded; the world's messages (entering the map, the walkers' moves) are decoded and kept
+-- recorded; the world's messages (entering the map, the walkers' moves and chat lines) are decoded and kept
 -- apart. Game.net, Game.login, Game.gate, Game.gateIp and Game.gatePort are set by the test.
 pb = require('protobuf.c')
 pb.register(descriptors)
 
-Game = { states = {}, seen = {}, echoes = {}, enterCount = 0, moves = {} }
+Game = { states = {}, seen = {}, echoes = {}, enterCount = 0, moves = {}, chat = {} }
 Network = {}
 LoginManager = {}
 
@@ -20,6 +20,9 @@ function Network.OnSocket(cmd, buffer)
     if Game.enterCount == 0 then
       Game.movesBeforeEntering = (Game.movesBeforeEntering or 0) + 1
     end
+    return
+  elseif cmd == 311 then
+    Game.chat[#Game.chat + 1] = pb.decode('ChatNotify', body)
     return
   end
   Game.seen[#Game.seen + 1] = cmd

@@ -60,6 +60,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public UnityEvent<string> onEndEdit { get; set; } = new();
 
+    /// <summary>
+    /// Runs after <see cref="onEndEdit"/> when Enter ended the editing of a single-line field:
+    /// the text is handed in (a login name, a chat line), which editing that ends by a click
+    /// elsewhere or Escape does not do.
+    /// </summary>
+    public UnityEvent onSubmit { get; set; } = new();
+
     public Text? textComponent
     {
         get => m_TextComponent;
@@ -444,8 +451,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
+        var editing = isFocused;
         EventSystem.current?.SetSelectedGameObject(null);
         DeactivateInputField();
+        if (editing)
+        {
+            onSubmit.Invoke();
+        }
     }
 
     private void SetText(string? input, bool notify)

@@ -4,47 +4,70 @@ namespace Ostrel;
 
 /// <summary>
 /// The download worker thread "ABDownloadThread": takes the loader in its one slot and runs it
-/// step by step, publishing the byte count after each read and the completion when the file is
-/// in place. The slot is guarded by one lock held only to look at it; network and disk work run
-/// outside. An active transfer pauses 1 ms after every sixth read, an idle worker polls every
-/// millisecond. All transfers share one HTTP client, so files follow each other on one
-/// connection, whose socket reads time out after <see cref="ReadTimeoutMs"/>.
+/// step by step, publishing the byte count after each read from the socket and the outcome
+/// when the file is done; then it takes the next queued loader at once, so a list of files
+/// streams over the connection without waiting for the main thread between them. What it shares with the main thread lives in the <see cref="DownloadHandover"/> it is
+/// opened with; the slot is guarded by the handover's lock, held only to look at it, and
+/// network and disk work run outside. An active transfer pauses 1 ms after every sixth whole
+/// buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
+/// connection, so files follow each other on it; its socket reads time out after
+/// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
+/// stalled in flight ends at once instead of at the time-out.
 /// </summary>
 public sealed class ABDownloadThread
 {
     public const string contentType = "application/octet-stream";
     public const int StackSize = 262144;
-    public const int BufferSize = 204800;
+    public const int BufferSize = DownloadHandover.BufferSize;
 
     /// <summary>Setting: the read time-out of a transfer, in milliseconds.</summary>
     public const string ReadTimeoutSetting = "DownloadReadTimeoutMs";
 
-    public static readonly object m_lockObject = new();
-    public static readonly byte[] readbuff = new byte[BufferSize];
-    public static volatile int berror;
+    /// <summary>Setting: how many times one file is requested before the transfer gives up.</summary>
+    public const string AttemptsSetting = "DownloadAttempts";
 
-    /// <summary>The file and MD5 of the last finished transfer, published with its completion under the lock.</summary>
-    public static (string file, string? md5) lastFinished;
+    /// <summary>Setting: the pause before a failed transfer is requested again, in milliseconds.</summary>
+    public const string RetryDelaySetting = "DownloadRetryDelayMs";
+
+    public const int DefaultAttempts = 5;
+    public const int DefaultRetryDelayMs = 200;
+
+    private static readonly object noWorker = new();
+
     public static ABDownloadThread? inst;
 
     public readonly Thread thread;
+    public readonly DownloadHandover handover;
     public file_wwwloader? fileloader;
     public int rcv_interval_pre;
 
+    /// <summary>Transfers waiting for the slot, in order; guarded by the handover's lock.</summary>
+    private readonly Queue<file_wwwloader> queued = new();
+
     private readonly HttpClient client;
+
+    /// <summary>The sockets the client opened and has not closed; guarded by the handover's lock.</summary>
+    private readonly List<Socket> sockets = [];
+
     private volatile bool stopping;
 
-    private ABDownloadThread()
+    private ABDownloadThread(DownloadHandover handover)
     {
-        var readTimeout = HostSettings.Current.GetInt(ReadTimeoutSetting, 40000);
+        this.handover = handover;
+        var settings = HostSettings.Current;
+        var readTimeout = settings.GetInt(ReadTimeoutSetting, 40000);
+        attempts = Math.Max(1, settings.GetInt(AttemptsSetting, DefaultAttempts));
+        retryDelayMs = Math.Max(0, settings.GetInt(RetryDelaySetting, DefaultRetryDelayMs));
         client = new HttpClient(new SocketsHttpHandler
         {
+            MaxConnectionsPerServer = 1,
             ConnectCallback = async (context, cancellation) =>
             {
                 var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = readTimeout };
                 try
                 {
                     await socket.ConnectAsync(context.DnsEndPoint, cancellation).ConfigureAwait(false);
+                    Track(socket);
                     return new NetworkStream(socket, ownsSocket: true);
                 }
                 catch
@@ -60,19 +83,35 @@ public sealed class ABDownloadThread
         thread = new Thread(Run, StackSize) { Name = "ABDownloadThread", IsBackground = true };
     }
 
-    /// <summary>Creates the single worker and starts its thread (once).</summary>
-    public static void open()
+    /// <summary>The guard of the slot (a lock of its own while no worker runs).</summary>
+    public static object m_lockObject => inst?.handover.gate ?? noWorker;
+
+    /// <summary>The worker's receive buffer (empty while no worker runs).</summary>
+    public static byte[] readbuff => inst?.handover.buffer ?? [];
+
+    /// <summary>The last transfer error of the worker: 0 none, -1 a disk write failed, -3 the request or a read failed.</summary>
+    public static int berror => inst?.handover.berror ?? 0;
+
+    /// <summary>Requests of one file before its transfer gives up.</summary>
+    public int attempts { get; }
+
+    /// <summary>The pause before a failed transfer starts again.</summary>
+    public int retryDelayMs { get; }
+
+    /// <summary>Creates the single worker on the thread manager's handover and starts its thread (once).</summary>
+    public static void open(DownloadHandover handover)
     {
+        ArgumentNullException.ThrowIfNull(handover);
         if (inst is not null)
         {
             return;
         }
 
-        inst = new ABDownloadThread();
+        inst = new ABDownloadThread(handover);
         inst.thread.Start();
     }
 
-    /// <summary>Stops the worker: the transfer in the slot ends where it stands and is released; the thread is joined.</summary>
+    /// <summary>Stops the worker: the transfer in the slot ends where it stands, a read in flight with it; the thread is joined.</summary>
     public static void close()
     {
         var worker = inst;
@@ -83,56 +122,106 @@ public sealed class ABDownloadThread
 
         inst = null;
         worker.stopping = true;
-        file_wwwloader? loader;
-        lock (m_lockObject)
-        {
-            loader = worker.fileloader;
-            worker.fileloader = null;
-        }
-
-        loader?.Abandon();
+        worker.cancel();
         worker.client.CancelPendingRequests();
         worker.thread.Join();
-        loader?.Release();
         worker.client.Dispose();
-        Volatile.Write(ref ThreadManager.downfilelen, 0);
-        ThreadManager.isDownloaded = false;
+        worker.handover.Clear();
     }
 
-    /// <summary>Puts a new transfer into the slot, replacing whatever was there.</summary>
+    /// <summary>Puts a new transfer into the slot, replacing (and ending) whatever was there or queued.</summary>
     public void addUrl(string fileurl, string filepath, int trycount)
     {
-        var loader = new file_wwwloader(client, fileurl, filepath, trycount);
+        var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
         file_wwwloader? replaced;
-        lock (m_lockObject)
+        lock (handover.gate)
         {
             replaced = fileloader;
             fileloader = loader;
+            queued.Clear();
         }
 
-        replaced?.Abandon();
-    }
-
-    /// <summary>The MD5 the worker hashed for <paramref name="file"/> as it wrote it, when that was the last file finished.</summary>
-    public static string? FinishedMd5(string file)
-    {
-        lock (m_lockObject)
+        if (replaced is not null)
         {
-            return lastFinished.file == file ? lastFinished.md5 : null;
+            Abandon(replaced);
         }
     }
 
-    /// <summary>Ends the transfer in the slot where it stands and empties the slot.</summary>
+    /// <summary>Queues a transfer to run after the one in the slot and those queued before it.</summary>
+    public void queueUrl(string fileurl, string filepath, int trycount)
+    {
+        var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
+        lock (handover.gate)
+        {
+            if (fileloader is null)
+            {
+                fileloader = loader;
+            }
+            else
+            {
+                queued.Enqueue(loader);
+            }
+        }
+    }
+
+    /// <summary>Ends the transfer in the slot where it stands and empties the slot and the queue.</summary>
     public void cancel()
     {
         file_wwwloader? loader;
-        lock (m_lockObject)
+        lock (handover.gate)
         {
             loader = fileloader;
             fileloader = null;
+            queued.Clear();
         }
 
-        loader?.Abandon();
+        if (loader is not null)
+        {
+            Abandon(loader);
+        }
+    }
+
+    /// <summary>
+    /// Marks the loader done and, when it was still reading, shuts its connection down: a
+    /// blocked read returns at once and the connection, left in the middle of a body, could
+    /// not carry another request anyway.
+    /// </summary>
+    private void Abandon(file_wwwloader loader)
+    {
+        var reading = !loader.isDone;
+        loader.Abandon();
+        if (!reading)
+        {
+            return;
+        }
+
+        Socket[] open;
+        lock (handover.gate)
+        {
+            open = [.. sockets];
+            sockets.Clear();
+        }
+
+        foreach (var socket in open)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already closed by the client: nothing is waiting on it.
+            }
+        }
+    }
+
+    private void Track(Socket socket)
+    {
+        lock (handover.gate)
+        {
+            sockets.RemoveAll(s => s.SafeHandle.IsClosed);
+            sockets.Add(socket);
+        }
     }
 
     private void Run()
@@ -142,20 +231,16 @@ public sealed class ABDownloadThread
         {
             file_wwwloader? taken = null;
             bool idle;
-            lock (m_lockObject)
+            lock (handover.gate)
             {
-                if (fileloader is { isDone: true })
+                if (fileloader is { isDone: true } finished)
                 {
-                    lastFinished = (fileloader.targetfile, fileloader.md5);
-                    fileloader = null;
-                    ThreadManager.isDownloaded = true;
-                    idle = true;
+                    handover.Publish(new DownloadResult(finished.targetfile, finished.md5, finished.succeeded));
+                    fileloader = queued.TryDequeue(out var next) ? next : null;
                 }
-                else
-                {
-                    taken = fileloader;
-                    idle = taken is null;
-                }
+
+                taken = fileloader;
+                idle = taken is null;
             }
 
             if (!ReferenceEquals(taken, current))
@@ -164,18 +249,22 @@ public sealed class ABDownloadThread
                 current = taken;
             }
 
-            if (taken is not null)
+            taken?.update();
+
+            // The pause comes after every sixth whole buffer (about 1.2 MB), so a list of small
+            // files is not held up by a pause every few files.
+            if (taken is { filledBuffer: true })
             {
-                taken.update();
-                Volatile.Write(ref ThreadManager.downfilelen, taken.filelen);
+                rcv_interval_pre++;
             }
 
-            rcv_interval_pre++;
             if (rcv_interval_pre > 5 || idle)
             {
                 rcv_interval_pre = 0;
                 Thread.Sleep(1);
             }
         }
+
+        current?.Release();
     }
 }

@@ -5,30 +5,31 @@ namespace Ostrel;
 
 /// <summary>
 /// The download worker's manager (registry name "ThreadManager"): starts the worker at creation
-/// and stops it at destruction, hands it one file at a time, and each frame turns the worker's
-/// shared counters into framework messages: the speed text "UpdateProgress" while bytes arrive,
-/// and "UpdateDownload" with the local path when the file is in place, after the client's
-/// callback has seen it.
+/// and stops it at destruction, hands it files (one that replaces what was asked, or a list the
+/// worker fetches one after another without waiting), and each frame turns the worker's shared
+/// counters into framework messages: "UpdateDownload" with the local path of every file done
+/// since the last frame, after the client's callback has seen it, and otherwise the speed text
+/// "UpdateProgress" while bytes arrive. It owns what it shares with the worker (<see cref="handover"/>).
 /// </summary>
 public class ThreadManager : Manager
 {
-    /// <summary>Bytes of the current file so far: written by the worker, cleared by the main thread.</summary>
-    public static int downfilelen;
-
-    private static volatile bool downloaded;
-
     public Action<NotiData>? func;
     public string currDownFile = "";
     public Action<NotiData>? m_SyncEvent;
     public float timeCur;
     public int lastdownfilelen;
 
+    /// <summary>All bytes received at the last speed sample.</summary>
+    private long lastReceivedTotal;
+
+    /// <summary>The counters, the finished-file record and the buffer shared with the worker.</summary>
+    public DownloadHandover handover { get; } = new();
+
+    /// <summary>Bytes of the current file so far: written by the worker, cleared by the main thread.</summary>
+    public static int downfilelen => ABDownloadThread.inst?.handover.downfilelen ?? 0;
+
     /// <summary>The worker has finished the current file.</summary>
-    public static bool isDownloaded
-    {
-        get => downloaded;
-        set => downloaded = value;
-    }
+    public static bool isDownloaded => ABDownloadThread.inst?.handover.isDownloaded ?? false;
 
     /// <summary>Sets the client's completion callback and hands the event over.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
@@ -39,13 +40,21 @@ public class ThreadManager : Manager
 
     public void BackDownload(ThreadEvent? ev)
     {
-        isDownloaded = false;
+        handover.Clear();
         timeCur = Time.realtimeSinceStartup;
-        Volatile.Write(ref downfilelen, 0);
+        lastReceivedTotal = 0;
         if (ev is not null)
         {
             OnDownloadFile(ev.evParams);
         }
+    }
+
+    /// <summary>Queues one more file behind those handed over (params as for <see cref="OnDownloadFile"/>); the worker fetches it as soon as it is free.</summary>
+    public void QueueDownload(ThreadEvent ev)
+    {
+        ArgumentNullException.ThrowIfNull(ev);
+        var worker = ABDownloadThread.inst ?? throw new InvalidOperationException("the download worker is not running");
+        worker.queueUrl(ev.evParams[0] as string ?? "", ev.evParams[1] as string ?? "", worker.attempts);
     }
 
     /// <summary>Starts the transfer of params[0] (URL) to params[1] (local path); the MD5 in params[2] is checked by the resource update.</summary>
@@ -54,7 +63,7 @@ public class ThreadManager : Manager
         ArgumentNullException.ThrowIfNull(evParams);
         currDownFile = evParams[1] as string ?? "";
         var worker = ABDownloadThread.inst ?? throw new InvalidOperationException("the download worker is not running");
-        worker.addUrl(evParams[0] as string ?? "", currDownFile, 9999);
+        worker.addUrl(evParams[0] as string ?? "", currDownFile, worker.attempts);
     }
 
     /// <summary>Runs the client's callback, then sends the report as a framework message.</summary>
@@ -68,25 +77,35 @@ public class ThreadManager : Manager
     protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
-        ABDownloadThread.open();
+        ABDownloadThread.open(handover);
     }
 
     /// <summary>
-    /// The completion is reported once, when the worker says the file is done, also for an empty
-    /// file (which never raises the byte count above zero); the speed while bytes arrive.
+    /// Each finished file is reported once, in the order the worker finished them, also an empty
+    /// file (which never raises the byte count). In a frame without one, the speed of what
+    /// arrived since the last sample, counted over every file; none when the file in flight has
+    /// fewer bytes than at the last sample (it started again).
     /// </summary>
     protected override void Update()
     {
-        if (isDownloaded)
+        var reported = false;
+        while (handover.TakeFinished(out var finished))
         {
-            isDownloaded = false;
-            Volatile.Write(ref downfilelen, 0);
-            m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+            reported = true;
+            currDownFile = finished.file;
+            m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, finished.file));
+        }
+
+        if (reported)
+        {
+            // The next file counts from zero.
+            lastdownfilelen = 0;
             return;
         }
 
-        var received = Volatile.Read(ref downfilelen);
-        if (received < 1)
+        var received = handover.downfilelen;
+        var total = handover.totalReceived;
+        if (total < 1)
         {
             return;
         }
@@ -95,11 +114,12 @@ public class ThreadManager : Manager
         var dt = Math.Max(now - timeCur, 0.001f);
         if (received >= lastdownfilelen)
         {
-            var speed = ((received - lastdownfilelen) / 1024) / dt;
+            var speed = ((total - lastReceivedTotal) / 1024) / dt;
             m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_PROGRESS, speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s"));
         }
 
         lastdownfilelen = received;
+        lastReceivedTotal = total;
         timeCur = now;
     }
 

@@ -17,6 +17,8 @@ public sealed class file_wwwloader
     public readonly string targetfile_tmp;
 
     private readonly HttpClient client;
+    private readonly DownloadHandover handover;
+    private readonly int retryDelayMs;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private FileStream? fs;
     private HttpRequestMessage? request;
@@ -25,20 +27,27 @@ public sealed class file_wwwloader
     private int done;
     private int received;
     private int tries;
+    private readonly int attempts;
 
-    public file_wwwloader(HttpClient client, string fileurl, string targetfile, int trycount)
+    public file_wwwloader(HttpClient client, DownloadHandover handover, string fileurl, string targetfile, int trycount, int retryDelayMs)
     {
         this.client = client;
+        this.handover = handover;
+        this.retryDelayMs = retryDelayMs;
         this.fileurl = fileurl;
         this.targetfile = targetfile;
         targetfile_tmp = targetfile + ".tmp";
         tries = trycount;
+        attempts = trycount;
     }
 
     public bool isDone => Volatile.Read(ref done) != 0;
 
     /// <summary>Bytes of the current attempt written to the temporary file.</summary>
     public int filelen => Volatile.Read(ref received);
+
+    /// <summary>Whether the last step read a whole buffer (the worker's pause counts those).</summary>
+    public bool filledBuffer { get; private set; }
 
     /// <summary>Attempts left.</summary>
     public int trycount => Volatile.Read(ref tries);
@@ -67,19 +76,41 @@ public sealed class file_wwwloader
                 Open();
             }
 
-            // A socket read gives a few kilobytes; filling the buffer makes one step move up to 200 KiB.
-            var count = stream!.ReadAtLeast(ABDownloadThread.readbuff, ABDownloadThread.readbuff.Length, throwOnEndOfStream: false);
+            // A socket read gives a few kilobytes; filling the buffer makes one step move up to
+            // 200 KiB to the disk, while the counts move with every read.
+            var buffer = handover.buffer;
+            var count = 0;
+            while (count < buffer.Length)
+            {
+                var read = stream!.Read(buffer, count, buffer.Length - count);
+                if (read == 0 || isDone)
+                {
+                    break;
+                }
+
+                count += read;
+                handover.Received(received + count, read);
+            }
+
+            filledBuffer = count == buffer.Length;
+            if (isDone)
+            {
+                // Abandoned while reading: the connection was shut down under the read, so what
+                // looks like the end of the body is not.
+                return;
+            }
+
             if (count > 0)
             {
                 try
                 {
-                    fs!.Write(ABDownloadThread.readbuff, 0, count);
-                    hash.AppendData(ABDownloadThread.readbuff, 0, count);
+                    fs!.Write(buffer, 0, count);
+                    hash.AppendData(buffer, 0, count);
                 }
                 catch (IOException e)
                 {
                     Debug.LogError($"download {fileurl}: writing {targetfile_tmp} failed: {e.Message}");
-                    ABDownloadThread.berror = -1;
+                    handover.berror = -1;
                     Retry();
                     return;
                 }
@@ -103,7 +134,7 @@ public sealed class file_wwwloader
             }
 
             Debug.LogError($"download {fileurl}: {e.Message}");
-            ABDownloadThread.berror = -3;
+            handover.berror = -3;
             Retry();
             return;
         }
@@ -140,6 +171,7 @@ public sealed class file_wwwloader
         hash.GetHashAndReset();
         fs = new FileStream(targetfile_tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         Volatile.Write(ref received, 0);
+        handover.downfilelen = 0;
         request = new HttpRequestMessage(HttpMethod.Get, fileurl);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(ABDownloadThread.contentType));
         res = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
@@ -147,17 +179,18 @@ public sealed class file_wwwloader
         stream = res.Content.ReadAsStream();
     }
 
-    /// <summary>After a failure: start over from byte 0 in 200 ms while attempts are left, else give up with the temporary file left behind.</summary>
+    /// <summary>After a failure: start over from byte 0 after the retry delay while attempts are left, else give up with the temporary file left behind.</summary>
     private void Retry()
     {
         Release();
-        if (ABDownloadThread.berror != 0 && trycount > 0)
+        if (handover.berror != 0 && trycount > 0)
         {
-            ABDownloadThread.berror = 0;
-            Thread.Sleep(200);
+            handover.berror = 0;
+            Thread.Sleep(retryDelayMs);
             return;
         }
 
+        Debug.LogError($"download {fileurl}: given up after {attempts} attempts");
         Finish();
     }
 

@@ -1,8 +1,8 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 
@@ -22,6 +22,12 @@ public class GameManager : Manager, IContentDirectory
     public const string ServerManifestName = "tempfiles.txt";
     public const string BundleVerName = "bundlever.txt";
     public const long ConfirmThreshold = 5242880;
+
+    /// <summary>The loading screen's text when the scripts do not start, before the first line of the reason.</summary>
+    public const string StartFailedText = "启动失败!>>";
+
+    /// <summary>Setting: milliseconds of a frame the main thread spends on arrived files before it leaves the rest to the next frame.</summary>
+    public const string FrameBudgetSetting = "UpdateFrameBudgetMs";
 
     /// <summary>How many times a file whose bytes do not match the server's MD5 is fetched again before the update stops.</summary>
     public const int VerifyAttempts = 5;
@@ -52,8 +58,23 @@ public class GameManager : Manager, IContentDirectory
     /// <summary>The files the foreground download fetches, in order, with their server records.</summary>
     private readonly List<abdata> downloadList = [];
 
-    /// <summary>The update stopped for good (no server manifest, or a file that never matched its MD5).</summary>
-    public bool updateFailed { get; private set; }
+    /// <summary>The packaged manifest's lines, read in one frame and parsed in the next.</summary>
+    private string[] packagedLines = [];
+
+    /// <summary>The package type as this run of the update read it.</summary>
+    private bool isMini;
+
+    /// <summary>The foreground download: the cache breaker of this run, the file in flight and its attempt.</summary>
+    private string downloadStamp = "";
+    private int downloadIndex;
+    private int verifyAttempt;
+    private double frameBudgetMs;
+
+    /// <summary>Where the update stands; it waits only in the phases that span frames.</summary>
+    public UpdatePhase phase { get; private set; }
+
+    /// <summary>The update stopped (no server manifest, a file that could not be fetched or never matched its MD5, scripts that did not start).</summary>
+    public bool updateFailed => phase == UpdatePhase.Failed;
 
     /// <summary>The message of the large-download confirmation when it was shown, else none.</summary>
     public string? confirmText { get; private set; }
@@ -130,7 +151,7 @@ public class GameManager : Manager, IContentDirectory
         // A finished foreground file is on no list, so it takes nothing off.
         if (abDict.TryGetValue(curDownName, out var current) && backDownloadFiles.Contains(curDownName))
         {
-            left += Volatile.Read(ref ThreadManager.downfilelen) - current.size;
+            left += ThreadManager.downfilelen - current.size;
         }
 
         return left;
@@ -143,9 +164,9 @@ public class GameManager : Manager, IContentDirectory
         _ => 2,
     };
 
-    public void CheckExtractResource() => StartCoroutine(OnUpdateResource());
+    public void CheckExtractResource() => BeginUpdate();
 
-    public void GetMinPkgState() => StartCoroutine(ReadPackageType());
+    public void GetMinPkgState() => ReadPackageType();
 
     public void BeginLoad() => isBeginLoad = true;
 
@@ -172,7 +193,12 @@ public class GameManager : Manager, IContentDirectory
             }
 
             Debug.Log("Initialize OK!!!");
-            StartScripts();
+            if (!StartScripts())
+            {
+                return;
+            }
+
+            phase = UpdatePhase.ScriptsStarted;
             initialize = true;
         });
     }
@@ -194,7 +220,7 @@ public class GameManager : Manager, IContentDirectory
     {
         DontDestroyOnLoad(gameObject);
         Debug.Log("GameManager init");
-        StartCoroutine(OnUpdateResource());
+        BeginUpdate();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Application.targetFrameRate = AppConst.GameFrameRate;
     }
@@ -219,25 +245,44 @@ public class GameManager : Manager, IContentDirectory
 
     private void Send(string name, object? body) => facade.SendMessageCommand(name, body);
 
-    private IEnumerator OnUpdateResource()
+    /// <summary>Starts the update from its first step (at creation, and again from the retry dialog).</summary>
+    private void BeginUpdate()
     {
         Debug.Log("OnUpdateResource begin");
-        updateFailed = false;
+        frameBudgetMs = Math.Max(0, HostSettings.Current.GetInt(FrameBudgetSetting, 5));
+        confirmText = null;
         packFiles = null;
-        var packaged = StartCoroutine(ReadPackagedManifest());
-        while (packFiles is null)
-        {
-            yield return null;
-        }
-
         isSetMiniState = false;
-        StartCoroutine(ReadPackageType());
-        while (!isSetMiniState)
-        {
-            yield return null;
-        }
+        Directory.CreateDirectory(AppConst.DataPath);
+        Send(NotiConst.UPDATE_MESSAGE, "资源初始化...");
+        var path = AppConst.AppContentPath() + FilesName;
+        packagedLines = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8).Split('\n') : [];
+        phase = UpdatePhase.ReadingPackagedManifest;
+    }
 
-        var isMini = AppConst.IsMinPkg;
+    /// <summary>One frame of the update: the step of the phase it waits in.</summary>
+    protected override void Update()
+    {
+        switch (phase)
+        {
+            case UpdatePhase.ReadingPackagedManifest:
+                ReadPackagedManifest();
+                Check();
+                break;
+            case UpdatePhase.Downloading:
+                StepDownload();
+                break;
+            case UpdatePhase.RecordingBackgroundList:
+                Finish();
+                break;
+        }
+    }
+
+    /// <summary>The package type, the local manifest, the server manifest and the choice of files, in one frame.</summary>
+    private void Check()
+    {
+        ReadPackageType();
+        isMini = AppConst.IsMinPkg;
         if (!isMini)
         {
             BackDownProgress = 1;
@@ -247,9 +292,8 @@ public class GameManager : Manager, IContentDirectory
         var candidates = DownloadedTmplFiles(AppConst.DataPath);
         if (!ReadServerManifest(candidates, isMini))
         {
-            OnUpdateFailed(FilesName);
-            updateFailed = true;
-            yield break;
+            Fail(FilesName);
+            return;
         }
 
         Decide(candidates);
@@ -257,60 +301,34 @@ public class GameManager : Manager, IContentDirectory
         if (total < 1)
         {
             isAllDownload = true;
+            AfterDownload();
+            return;
+        }
+
+        isAllDownload = false;
+        if (total <= ConfirmThreshold || NetState() == 2)
+        {
+            BeginDownloadList();
+            return;
+        }
+
+        confirmText = string.Format(CultureInfo.InvariantCulture, "需要下载({0}MB)的资源.", (total * 9.536743e-7).ToString("f2", CultureInfo.InvariantCulture));
+        phase = UpdatePhase.WaitingForConfirmation;
+        if (Main.msInst is { } main)
+        {
+            main.ErrorRetn(confirmText, true, BeginDownloadList);
         }
         else
         {
-            isAllDownload = false;
-            if (total <= ConfirmThreshold || NetState() == 2)
-            {
-                StartCoroutine(OnDownloadResource());
-            }
-            else
-            {
-                confirmText = string.Format(CultureInfo.InvariantCulture, "需要下载({0}MB)的资源.", (total * 9.536743e-7).ToString("f2", CultureInfo.InvariantCulture));
-                if (Main.msInst is { } main)
-                {
-                    main.ErrorRetn(confirmText, true, () => StartCoroutine(OnDownloadResource()));
-                }
-                else
-                {
-                    Debug.LogError("GameManager: no entry to confirm the download: " + confirmText);
-                }
-            }
+            Debug.LogError("GameManager: no entry to confirm the download: " + confirmText);
         }
-
-        while (!isAllDownload)
-        {
-            if (updateFailed)
-            {
-                yield break;
-            }
-
-            yield return null;
-        }
-
-        Send(NotiConst.UPDATE_MESSAGE, "");
-        Send(NotiConst.UPDATE_PROGRESS, "");
-        if (isMini)
-        {
-            RecordBackgroundList();
-            yield return null;
-        }
-
-        ReadBundleVer();
-        OnResourceInited();
     }
 
-    private IEnumerator ReadPackagedManifest()
+    private void ReadPackagedManifest()
     {
-        Directory.CreateDirectory(AppConst.DataPath);
-        Send(NotiConst.UPDATE_MESSAGE, "资源初始化...");
-        var path = AppConst.AppContentPath() + FilesName;
-        var lines = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8).Split('\n') : [];
-        yield return null;
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         luaFilesCount = 0;
-        foreach (var raw in lines)
+        foreach (var raw in packagedLines)
         {
             var fields = raw.TrimEnd('\r').Split('|');
             if (fields.Length < 2 || fields[0].Length == 0 || fields[0] == AppConst.PkgTypeName || files.ContainsKey(fields[0]))
@@ -326,15 +344,15 @@ public class GameManager : Manager, IContentDirectory
         }
 
         packFiles = files;
+        packagedLines = [];
     }
 
-    private IEnumerator ReadPackageType()
+    private void ReadPackageType()
     {
         var local = AppConst.DataPath + AppConst.PkgTypeName;
         var path = File.Exists(local) ? local : AppConst.AppContentPath() + AppConst.PkgTypeName;
         AppConst.IsMinPkg = File.Exists(path) && File.ReadAllText(path, Encoding.UTF8) == "min";
         isSetMiniState = true;
-        yield break;
     }
 
     /// <summary>The local manifest merged with the journal (rewritten sorted, the journal deleted); returns the candidate list.</summary>
@@ -425,7 +443,12 @@ public class GameManager : Manager, IContentDirectory
         return true;
     }
 
-    /// <summary>Picks the files whose local or packaged MD5 differs from the server's, deleting their stale local copies.</summary>
+    /// <summary>
+    /// Picks the files whose local or packaged MD5 differs from the server's, deleting their
+    /// stale local copies. A file the local manifest lists is fetched again when it is not in
+    /// the content directory with its recorded size: the manifest alone cannot tell that it was
+    /// deleted or cut, and the game would start without it.
+    /// </summary>
     private void Decide(List<string> candidates)
     {
         downloadList.Clear();
@@ -438,12 +461,14 @@ public class GameManager : Manager, IContentDirectory
                 continue;
             }
 
-            if (dataResDict.TryGetValue(name, out var local) ? local.md5 == server.md5 : packFiles!.TryGetValue(name, out var packed) && packed.Trim() == server.md5)
+            var path = (AppConst.DataPath + name).Trim();
+            if (dataResDict.TryGetValue(name, out var local)
+                ? local.md5 == server.md5 && IsInPlace(path, local)
+                : packFiles!.TryGetValue(name, out var packed) && packed.Trim() == server.md5)
             {
                 continue;
             }
 
-            var path = (AppConst.DataPath + name).Trim();
             if (File.Exists(path))
             {
                 File.Delete(path);
@@ -455,67 +480,202 @@ public class GameManager : Manager, IContentDirectory
         }
     }
 
-    private IEnumerator OnDownloadResource()
+    /// <summary>Whether the local manifest's file is in the content directory with its recorded size (logged when not).</summary>
+    private static bool IsInPlace(string path, abdata local)
     {
-        var dataPath = AppConst.DataPath;
-        var stamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
-        var journal = dataPath + JournalName;
-        var total = downloadList.Count;
-        var i = 0;
-        foreach (var entry in downloadList)
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
-            i++;
-            var local = (dataPath + entry.file).Trim();
+            Debug.LogWarning($"GameManager: {local.file} is listed but missing from the content directory; fetching it again");
+            return false;
+        }
+
+        if (file.Length != local.size)
+        {
+            Debug.LogWarning($"GameManager: {local.file} has {file.Length} bytes, the local manifest says {local.size}; fetching it again");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The foreground download over the chosen files (after the confirmation when one was asked):
+    /// the whole list goes to the worker at once, which fetches ahead on its connection while
+    /// the main thread checks and records the files in list order as they arrive.
+    /// </summary>
+    private void BeginDownloadList()
+    {
+        downloadStamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
+        downloadIndex = 0;
+        phase = UpdatePhase.Downloading;
+        var threads = ThreadManager ?? throw new InvalidOperationException("the thread manager must exist before the update downloads");
+        threads.func = OnThreadCompleted;
+        for (var i = 0; i < downloadList.Count; i++)
+        {
+            var entry = downloadList[i];
+            var local = LocalPath(entry.file);
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            if (!AppConst.SrvChg)
+            downloadFiles.Remove(local);
+            var ev = DownloadEvent(entry);
+            if (i == 0)
             {
-                if (i == 1)
-                {
-                    Send(NotiConst.UPDATE_MESSAGE, "正在更新资源文件，请稍候......");
-                }
+                threads.BackDownload(ev);
             }
             else
             {
-                Send(NotiConst.UPDATE_MESSAGE, "正在更新资源文件，请稍候" + entry.file);
+                threads.QueueDownload(ev);
             }
+        }
 
-            var url = AppConst.WebUrl + entry.file + "?v=" + stamp;
-            var verified = false;
-            for (var attempt = 1; attempt <= VerifyAttempts && !verified; attempt++)
+        isBeginLoad = true;
+        BeginFile();
+    }
+
+    /// <summary>The file of the list the main thread waits for next: its status text, its first attempt.</summary>
+    private void BeginFile()
+    {
+        var entry = downloadList[downloadIndex];
+        if (!AppConst.SrvChg)
+        {
+            if (downloadIndex == 0)
             {
-                Debug.Log("being download>" + url);
-                isBeginLoad = true;
-                curDownName = entry.file;
-                downloadFiles.Remove(local);
-                BeginDownload(url, local, 0, downloadFilesMD5[entry.file]);
-                while (!IsDownOK(local))
-                {
-                    yield return null;
-                }
-
-                verified = Verify(local, entry.md5);
+                Send(NotiConst.UPDATE_MESSAGE, "正在更新资源文件，请稍候......");
             }
+        }
+        else
+        {
+            Send(NotiConst.UPDATE_MESSAGE, "正在更新资源文件，请稍候" + entry.file);
+        }
 
-            if (!verified)
+        verifyAttempt = 1;
+        curDownName = entry.file;
+        Debug.Log("being download>" + DownloadUrl(entry));
+    }
+
+    /// <summary>Asks for the file again, behind what the worker already has in hand.</summary>
+    private void FetchAgain(abdata entry)
+    {
+        verifyAttempt++;
+        Debug.Log("being download>" + DownloadUrl(entry));
+        downloadFiles.Remove(LocalPath(entry.file));
+        ThreadManager!.QueueDownload(DownloadEvent(entry));
+    }
+
+    private string DownloadUrl(abdata entry) => AppConst.WebUrl + entry.file + "?v=" + downloadStamp;
+
+    private ThreadEvent DownloadEvent(abdata entry) =>
+        new() { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [DownloadUrl(entry), LocalPath(entry.file), downloadFilesMD5[entry.file]] };
+
+    /// <summary>
+    /// A frame of the foreground download: every file of the list that has arrived, in order,
+    /// up to <see cref="FrameBudgetSetting"/> of the frame, is checked against the server's MD5
+    /// and recorded; a mismatch fetches it again (up to <see cref="VerifyAttempts"/>), a transfer
+    /// that gave up stops the update.
+    /// </summary>
+    private void StepDownload()
+    {
+        var started = Stopwatch.GetTimestamp();
+        while (phase == UpdatePhase.Downloading && IsDownOK(LocalPath(downloadList[downloadIndex].file)))
+        {
+            RecordArrived();
+            if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= frameBudgetMs)
             {
-                OnUpdateFailed(entry.file);
-                updateFailed = true;
-                yield break;
+                return;
+            }
+        }
+    }
+
+    private void RecordArrived()
+    {
+        var entry = downloadList[downloadIndex];
+        var local = LocalPath(entry.file);
+        var result = ThreadManager!.handover.Finished(local);
+        if (!result.succeeded)
+        {
+            Debug.LogError("GameManager: the download of " + entry.file + " gave up");
+            Fail(entry.file);
+            return;
+        }
+
+        if (!Verify(local, entry.md5, result.md5))
+        {
+            if (verifyAttempt >= VerifyAttempts)
+            {
+                Fail(entry.file);
+                return;
             }
 
-            ResourceManifest.AppendJournal(journal, entry);
-            dataResDict[entry.file] = entry;
-            Send(NotiConst.UPDATE_PROGRESSVALUE, i == total ? 1f : fprogmd5 + ((1 - fprogmd5) * i / total));
+            FetchAgain(entry);
+            return;
+        }
+
+        ResourceManifest.AppendJournal(AppConst.DataPath + JournalName, entry);
+        dataResDict[entry.file] = entry;
+        downloadIndex++;
+        var total = downloadList.Count;
+        Send(NotiConst.UPDATE_PROGRESSVALUE, downloadIndex == total ? 1f : fprogmd5 + ((1 - fprogmd5) * downloadIndex / total));
+        if (downloadIndex < total)
+        {
+            BeginFile();
+            return;
         }
 
         isAllDownload = true;
+        AfterDownload();
     }
+
+    /// <summary>After the foreground download: the texts cleared, a minimum package's background list (a frame's pause), then the rest.</summary>
+    private void AfterDownload()
+    {
+        Send(NotiConst.UPDATE_MESSAGE, "");
+        Send(NotiConst.UPDATE_PROGRESS, "");
+        if (isMini)
+        {
+            RecordBackgroundList();
+            phase = UpdatePhase.RecordingBackgroundList;
+            return;
+        }
+
+        Finish();
+    }
+
+    /// <summary>The content version, then the asset bundle manager and the scripts.</summary>
+    private void Finish()
+    {
+        ReadBundleVer();
+        phase = UpdatePhase.InitialisingAssets;
+        OnResourceInited();
+    }
+
+    /// <summary>
+    /// The update stops: "更新失败!>>" + the file on the loading screen, and the entry's dialog,
+    /// whose retry button runs the update again from its first step.
+    /// </summary>
+    private void Fail(string file)
+    {
+        phase = UpdatePhase.Failed;
+        // The worker may be fetching ahead: what it has in hand is of no use now.
+        ABDownloadThread.inst?.cancel();
+        OnUpdateFailed(file);
+        ShowRetry("更新失败!>>" + file);
+    }
+
+    private static void ShowRetry(string text)
+    {
+        if (Main.msInst is { } main)
+        {
+            main.ErrorRetn(text, false, () => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.CheckExtractResource());
+        }
+    }
+
+    private static string LocalPath(string name) => (AppConst.DataPath + name).Trim();
 
     /// <summary>
     /// Whether the received file is the server's: a file that is missing or whose MD5 differs is
     /// deleted and counts as a failed attempt, so the scripts only ever run verified bytes.
     /// </summary>
-    private static bool Verify(string local, string expected)
+    private static bool Verify(string local, string expected, string? received)
     {
         if (!File.Exists(local))
         {
@@ -523,7 +683,7 @@ public class GameManager : Manager, IContentDirectory
             return false;
         }
 
-        var md5 = ABDownloadThread.FinishedMd5(local) ?? ResourceManifest.FileMd5(local);
+        var md5 = received ?? ResourceManifest.FileMd5(local);
         if (md5 == expected)
         {
             return true;
@@ -613,7 +773,15 @@ public class GameManager : Manager, IContentDirectory
                 yield return null;
             }
 
-            if (Verify(local, downloadFilesMD5[name]))
+            var result = ThreadManager!.handover.Finished(local);
+            if (!result.succeeded)
+            {
+                Debug.LogError("GameManager: the background download of " + name + " gave up");
+                OnUpdateFailed(name);
+                break;
+            }
+
+            if (Verify(local, downloadFilesMD5[name], result.md5))
             {
                 var key = name.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? name[..^AppConst.ExtName.Length] : name;
                 var record = notHaveAb.TryGetValue(key, out var known) ? known : new abdata(name, "", 0, 0);
@@ -676,18 +844,34 @@ public class GameManager : Manager, IContentDirectory
         }
     }
 
-    /// <summary>Script search path and bundles, the runtime, "Main.lua" and its "Main", then the per-frame looper.</summary>
-    private void StartScripts()
+    /// <summary>
+    /// Script search path and bundles, the runtime, "Main.lua" and its "Main", then the
+    /// per-frame looper. Scripts that do not start leave the start screen with the reason on
+    /// it and in the log, and the retry dialog, rather than a silent screen.
+    /// </summary>
+    private bool StartScripts()
     {
         var scripts = LuaManager;
         if (scripts?.loader is null)
         {
             Debug.LogError("GameManager: no script manager to start");
-            return;
+            return false;
         }
 
         scripts.DataPath = AppConst.DataPath;
         scripts.loader.BundleReader ??= new ScriptBundleReader(this);
-        scripts.InitStart();
+        if (scripts.InitStart())
+        {
+            return true;
+        }
+
+        var reason = scripts.startError ?? "";
+        Debug.LogError("GameManager: the scripts did not start: " + reason);
+        var firstLine = reason.Split('\n', 2)[0].Trim().TrimEnd(':');
+        phase = UpdatePhase.Failed;
+        var text = StartFailedText + firstLine;
+        Send(NotiConst.UPDATE_MESSAGE, text);
+        ShowRetry(text);
+        return false;
     }
 }

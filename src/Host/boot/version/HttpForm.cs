@@ -14,9 +14,12 @@ public static class HttpForm
 {
     public const string FormContentType = "application/x-www-form-urlencoded";
 
+    /// <summary>Setting: the time-out of each call, in seconds.</summary>
+    public const string TimeoutSetting = "HttpTimeoutSeconds";
+
     private static readonly Lazy<HttpClient> Client = new(() => new HttpClient
     {
-        Timeout = TimeSpan.FromSeconds(HostSettings.Current.GetInt("HttpTimeoutSeconds", 30)),
+        Timeout = TimeSpan.FromSeconds(HostSettings.Current.GetInt(TimeoutSetting, 30)),
     });
 
     /// <summary>POSTs the form body (UTF-8, already encoded as the service expects) and returns the reply as UTF-8 text.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Lua;
 using NetBase;
 
 namespace Ostrel;
@@ -214,7 +213,8 @@ public sealed class GateProcessor : Manager
             // The first ping leaves about two seconds after the connect.
             m_lastSendPingTime = now - 9 + 1;
             m_lastRecvPingTime = now;
-            m_lastReconnectTime = 0;
+            // The reconnect clock keeps the last attempt's time: a gate that accepts and closes
+            // at once must not earn an immediate new attempt.
             m_serverStartMark = 1;
             if (m_connectBreak)
             {

@@ -136,13 +136,14 @@ public static class MapView
 
     /// <summary>
     /// Whether the left button went down this frame over the ground: then the ground point hit by
-    /// the main camera's ray through the mouse.
+    /// the main camera's ray through the mouse. A press on the UI (the chat box, a button) is not
+    /// a walk.
     /// </summary>
     public static bool TryClickGround(out Vector3 point)
     {
         point = Vector3.Zero;
         var camera = Camera.main;
-        if (camera is null || !Input.GetMouseButtonDown(0))
+        if (camera is null || !Input.GetMouseButtonDown(0) || Engine.UI.EventSystem.current?.IsPointerOverGameObject() == true)
         {
             return false;
         }

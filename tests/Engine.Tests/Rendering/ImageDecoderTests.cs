@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Engine.Tests.Rendering;
 
-public sealed class PngDecoderTests
+public sealed class ImageDecoderTests
 {
     public static TheoryData<string, int, int, Func<int, int, Color32>> Forms => new()
     {
@@ -18,7 +18,7 @@ public sealed class PngDecoderTests
     [MemberData(nameof(Forms))]
     public void DecodesEveryFormBottomRowFirst(string base64, int width, int height, Func<int, int, Color32> expected)
     {
-        var image = PngDecoder.Decode(Convert.FromBase64String(base64), out var error);
+        var image = ImageDecoder.Decode(Convert.FromBase64String(base64), out var error);
         Assert.Null(error);
         var (w, h, pixels) = image!.Value;
         Assert.Equal((width, height), (w, h));
@@ -43,30 +43,72 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void BrokenFilesAreRefusedWithAReasonAndLeaveTheTextureAlone()
+    public void JpegDecodesBottomRowFirst()
+    {
+        var image = ImageDecoder.Decode(Jpeg(16, 16), out var error);
+        Assert.Null(error);
+        var (w, h, pixels) = image!.Value;
+        Assert.Equal((16, 16), (w, h));
+        // The file's top half is red and its bottom half blue; the texture's first row is the bottom.
+        AssertNear(new Color32(0, 0, 255, 255), pixels[(2 * 16) + 3]);
+        AssertNear(new Color32(255, 0, 0, 255), pixels[(13 * 16) + 3]);
+    }
+
+    [Fact]
+    public void DamagedFilesAreRefusedWithAReasonAndLeaveTheTextureAlone()
+    {
+        var damaged = MalformedImages.All(Convert.FromBase64String(PngFixtures.Rgb16), Jpeg(16, 16));
+        damaged["png row of filter 9"] = WithFirstFilter(Convert.FromBase64String(PngFixtures.Grey1Bit), 9);
+        foreach (var (name, bytes) in damaged)
+        {
+            Assert.True(ImageDecoder.Decode(bytes, out var error) is null, name);
+            Assert.False(string.IsNullOrEmpty(error), name);
+
+            using var log = new LogCapture();
+            var texture = new Texture2D(2, 2) { name = "t" };
+            Assert.False(texture.LoadImage(bytes), name);
+            Assert.Equal((2, 2), (texture.width, texture.height));
+            Assert.True(log.ContainsPrefix(LogLevel.Warning, "Texture 't' could not load the image: "), name);
+        }
+    }
+
+    [Fact]
+    public void TheSizeLimitIsCheckedFromTheHeaderBeforeDecoding()
     {
         var good = Convert.FromBase64String(PngFixtures.Rgb16);
-        var cases = new Dictionary<string, byte[]>
+
+        Assert.Null(ImageDecoder.Decode(WithSize(good, 4097, 4096), out var error));
+        Assert.Equal($"the PNG is 4097x4096, over the limit of {ImageDecoder.MaxPixels} pixels", error);
+    }
+
+    [Fact]
+    public void AShortHeaderChunkIsRefusedAsADamagedFile()
+    {
+        Assert.Null(ImageDecoder.Decode(MalformedImages.ShortHeaderPng, out var error));
+        Assert.StartsWith("not a readable PNG: ", error, StringComparison.Ordinal);
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual)
+    {
+        var near = Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8 && actual.a == 255;
+        Assert.True(near, $"expected about {expected}, got {actual}");
+    }
+
+    // stb_image_write's encoder: independent of the decoder under test.
+    private static byte[] Jpeg(int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
         {
-            ["empty"] = [],
-            ["not a png"] = "GIF89a not really"u8.ToArray(),
-            ["truncated"] = good[..(good.Length / 2)],
-            ["no end"] = good[..^12],
-            ["huge"] = WithSize(good, 100_000, 100_000),
-            ["zero width"] = WithSize(good, 0, 4),
-            ["bad filter"] = WithFirstFilter(Convert.FromBase64String(PngFixtures.Grey1Bit), 9),
-        };
-        foreach (var (name, bytes) in cases)
-        {
-            Assert.True(PngDecoder.Decode(bytes, out var error) is null, name);
-            Assert.False(string.IsNullOrEmpty(error), name);
+            for (var x = 0; x < width; x++)
+            {
+                rgb[(((y * width) + x) * 3) + (y < height / 2 ? 0 : 2)] = 255;
+            }
         }
 
-        using var log = new LogCapture();
-        var texture = new Texture2D(2, 2) { name = "t" };
-        Assert.False(texture.LoadImage(cases["huge"]));
-        Assert.Equal((2, 2), (texture.width, texture.height));
-        Assert.True(log.ContainsPrefix(LogLevel.Warning, "Texture 't' could not load the image: "));
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 100);
+        return jpeg.ToArray();
     }
 
     private static Color32 Grey(byte g, byte a) => new(g, g, g, a);

@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The engine's PNG decoder reads files written by raylib's encoder (which picks a row filter
+/// The engine's image decoder reads PNG files written by raylib's encoder (which picks a row filter
 /// per row) exactly as raylib's own decoder reads them.
 /// </summary>
-public sealed class PngDecoderAgainstRaylibTests
+public sealed class ImageDecoderAgainstRaylibTests
 {
     [Theory]
     [InlineData(PixelFormat.UncompressedGrayscale)]
@@ -33,7 +33,7 @@ public sealed class PngDecoderAgainstRaylibTests
             Raylib.ImageFormat(ref source, format);
             Assert.True(Raylib.ExportImage(source, path));
 
-            var decoded = Engine.PngDecoder.Decode(File.ReadAllBytes(path), out var error);
+            var decoded = Engine.ImageDecoder.Decode(File.ReadAllBytes(path), out var error);
             Assert.Null(error);
             var (w, h, pixels) = decoded!.Value;
             Assert.Equal((width, height), (w, h));

@@ -1,0 +1,89 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// Decodes PNG and JPEG files into RGBA pixels, bottom row first as <see cref="Texture2D"/>
+/// keeps them (stb_image's managed port does the decoding: every PNG colour type and bit depth,
+/// transparency, interlacing; baseline and progressive JPEG). Input is untrusted (images come
+/// from downloads and bundles): only these two formats are read, the size is taken from the
+/// header and images over <see cref="MaxPixels"/> are refused before anything is allocated for
+/// them, and whatever a damaged file makes the decoder do ends as a refusal with a reason.
+/// </summary>
+public static class ImageDecoder
+{
+    public const long MaxPixels = 4096L * 4096L;
+
+    private static readonly byte[] PngSignature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] JpegStart = [0xFF, 0xD8, 0xFF];
+    private static readonly byte[] JpegEnd = [0xFF, 0xD9];
+
+    /// <summary>The image, or null with the reason in <paramref name="error"/>.</summary>
+    public static (int Width, int Height, Color32[] Pixels)? Decode(byte[]? data, out string? error)
+    {
+        data ??= [];
+        var format = data.AsSpan().StartsWith(PngSignature) ? "PNG" : data.AsSpan().StartsWith(JpegStart) ? "JPEG" : null;
+        if (format is null)
+        {
+            error = "not a PNG or JPEG file";
+            return null;
+        }
+
+        // stb_image decodes a JPEG cut short as far as it goes and fills in the rest; a cut file
+        // (a broken download) is damaged like any other. Entropy-coded data never holds FF D9.
+        if (format == "JPEG" && data.AsSpan(2).LastIndexOf(JpegEnd) < 0)
+        {
+            error = "not a readable JPEG: it is cut short (no end marker)";
+            return null;
+        }
+
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            if (ImageInfo.FromStream(header) is not { } info || info.Width <= 0 || info.Height <= 0)
+            {
+                error = $"not a readable {format}: the header is damaged";
+                return null;
+            }
+
+            if ((long)info.Width * info.Height > MaxPixels)
+            {
+                error = $"the {format} is {info.Width}x{info.Height}, over the limit of {MaxPixels} pixels";
+                return null;
+            }
+
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            error = null;
+            return (image.Width, image.Height, BottomRowFirst(image));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports damage as plain exceptions (and a port of C may fail any way
+            // on input it did not expect): all of it is a file that cannot be read.
+            error = $"not a readable {format}: {e.Message}";
+            return null;
+        }
+    }
+
+    private static Color32[] BottomRowFirst(ImageResult image)
+    {
+        var (width, height, rgba) = (image.Width, image.Height, image.Data);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new InvalidDataException($"the decoder gave {rgba.Length} bytes for {width}x{height} pixels");
+        }
+
+        var pixels = new Color32[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var from = (height - 1 - y) * width * 4;
+            var to = y * width;
+            for (var x = 0; x < width; x++, from += 4)
+            {
+                pixels[to + x] = new Color32(rgba[from], rgba[from + 1], rgba[from + 2], rgba[from + 3]);
+            }
+        }
+
+        return pixels;
+    }
+}

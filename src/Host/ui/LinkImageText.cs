@@ -1,0 +1,740 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.UI;
+using Lua;
+
+namespace Ostrel;
+
+/// <summary>
+/// Rich text with clickable links and inline images (chat lines). The stored text may hold link
+/// tags ("&lt;a type=N name=X text=T~&gt;"), image tags ("&lt;quad name=S size=N width=W `&gt;")
+/// and colour spans on top of the layout's own tags. A text change rewrites links to their
+/// display text and assigns one pooled child image per image tag; the mesh build lays out that
+/// text, moves each child image onto its placeholder quad, hides the placeholder, records the hit
+/// boxes of links (one per line) and images, and adds the link underlines. Clicks go to the two
+/// script callbacks. Bad markup never throws: what parses is drawn, the rest stays text, and the
+/// widget logs one warning for it.
+/// </summary>
+public class LinkImageText : Text, IPointerClickHandler
+{
+    /// <summary>Longer texts are cut before layout, so one huge line cannot stall the frame.</summary>
+    public const int MaxOutputLength = 16384;
+
+    private const string DefaultUnderlineColor = "#26C55E";
+    private const string UnderlineCharacter = "▇";
+
+    // Script-supplied patterns must not hang the frame on a pathological text.
+    private static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
+    private static readonly Regex ColorTagRegex = Compile("<color.*?>");
+    private static readonly Regex ColorEndRegex = Compile("</color>");
+    private static readonly Regex TypeRegex = Compile(@"type=\d+");
+    private static readonly StringBuilder s_TextBuilder = new();
+
+    private static string s_RegexImage0 = @"\[quad (.*?)\](\[-\])";
+    private static string s_RegexImage1 = @"<quad name=([^ ]+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) (id=(.*?))?.*?`>";
+    private static string s_RegexHref = @"<a type=\d+ name=([^ ]*)\ text=(.*?)~>";
+    private static string s_RegexColor = "<color=#[0123456789ABCDEFabcdef]{6,8}>(.*?)</color>";
+    private static Regex s_ImageRegex0 = Compile(s_RegexImage0);
+    private static Regex s_ImageRegex1 = Compile(s_RegexImage1);
+    private static Regex s_HrefRegex = Compile(s_RegexHref);
+    private static Regex s_ColorRegex = Compile(s_RegexColor);
+
+    [SerializeField]
+    private float picEnlarge = 1.5f;
+
+    [SerializeField]
+    private int lineType;
+
+    private readonly List<Image> m_ImagesPool = [];
+    private readonly List<int> m_ImagesVertexIndex = [];
+    private readonly List<int> m_ImagesSourceIndex = [];
+    private readonly List<HrefInfo> m_HrefInfos = [];
+    private readonly List<ImageInfo> m_ImageInfos = [];
+    private readonly List<Image> childImages = [];
+    private TextGenerator? underlineGenerator;
+    private string m_OutputText = "";
+    private string lastWarning = "";
+    private LuaFunction? OnLuaHrefClick;
+    private LuaFunction? OnLuaImageClick;
+
+    public float PicEnlarge
+    {
+        get => picEnlarge;
+        set => picEnlarge = value;
+    }
+
+    public int LineType
+    {
+        get => lineType;
+        set => lineType = value;
+    }
+
+    public static string RegexImage0
+    {
+        get => s_RegexImage0;
+        set => s_RegexImage0 = value ?? "";
+    }
+
+    public static string RegexImage1
+    {
+        get => s_RegexImage1;
+        set => s_RegexImage1 = value ?? "";
+    }
+
+    public static string RegexHref
+    {
+        get => s_RegexHref;
+        set => s_RegexHref = value ?? "";
+    }
+
+    public static string RegexColor
+    {
+        get => s_RegexColor;
+        set => s_RegexColor = value ?? "";
+    }
+
+    /// <summary>The text handed to the layout: links replaced by their display text.</summary>
+    public string outputText => m_OutputText;
+
+    public IReadOnlyList<HrefInfo> hrefInfos => m_HrefInfos;
+
+    public IReadOnlyList<ImageInfo> imageInfos => m_ImageInfos;
+
+    /// <summary>The child images, one per image tag of the text first, then spare ones (disabled).</summary>
+    public IReadOnlyList<Image> imagesPool => m_ImagesPool;
+
+    /// <summary>The stored text, with every legacy "[quad …][-]" form rewritten (and stored) as "&lt;quad …/&gt;".</summary>
+    public override string text
+    {
+        get
+        {
+            var raw = base.text;
+            var rewritten = SafeReplace(s_ImageRegex0, raw, "<quad $1/>");
+            if (!string.Equals(rewritten, raw, StringComparison.Ordinal))
+            {
+                base.text = rewritten;
+            }
+
+            return rewritten;
+        }
+        set => base.text = value;
+    }
+
+    public static string makeLinkStr(int type, string name, string rtext) =>
+        "<a type=" + type.ToString(CultureInfo.InvariantCulture) + " name=" + name + " text=" + rtext + "~>";
+
+    public static string makeImgStr(string Img, int fontsize, float width) =>
+        "<quad name=" + Img + " size=" + fontsize.ToString(CultureInfo.InvariantCulture) + " width=" + width.ToString(CultureInfo.InvariantCulture) + " `>";
+
+    /// <summary>Compiles the four shared patterns from their current texts; a pattern that does not compile keeps the one before and is logged.</summary>
+    public static void setRegex()
+    {
+        s_ImageRegex0 = Recompile(s_RegexImage0, s_ImageRegex0);
+        s_ImageRegex1 = Recompile(s_RegexImage1, s_ImageRegex1);
+        s_HrefRegex = Recompile(s_RegexHref, s_HrefRegex);
+        s_ColorRegex = Recompile(s_RegexColor, s_ColorRegex);
+    }
+
+    /// <summary>Marks the mesh for rebuild and applies the text change at once (links, image assignment).</summary>
+    public override void SetVerticesDirty()
+    {
+        base.SetVerticesDirty();
+        try
+        {
+            UpdateQuadImage();
+        }
+        catch (Exception exception)
+        {
+            Warn("the text could not be prepared: " + exception.Message);
+        }
+    }
+
+    public void SetLuaHrefClick(LuaFunction? func)
+    {
+        OnLuaHrefClick?.Dispose();
+        OnLuaHrefClick = func;
+    }
+
+    public void SetLuaImageClick(LuaFunction? func)
+    {
+        OnLuaImageClick?.Dispose();
+        OnLuaImageClick = func;
+    }
+
+    public void Dispose()
+    {
+        OnLuaHrefClick?.Dispose();
+        OnLuaImageClick?.Dispose();
+        OnLuaHrefClick = null;
+        OnLuaImageClick = null;
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local);
+        ClickAt(local);
+    }
+
+    /// <summary>What a click at a local point reports: the first link box holding it, else the first image box with an id, else an empty link.</summary>
+    public void ClickAt(Vector2 local)
+    {
+        foreach (var href in m_HrefInfos)
+        {
+            foreach (var box in href.boxes)
+            {
+                if (box.Contains(local))
+                {
+                    OnLuaHrefClick?.Call(gameObject, gameObject.name, href.name, href.type);
+                    return;
+                }
+            }
+        }
+
+        foreach (var image in m_ImageInfos)
+        {
+            foreach (var box in image.ImageBoxes)
+            {
+                if (box.Contains(local) && image.ImageId.Length > 0)
+                {
+                    OnLuaImageClick?.Call(gameObject, gameObject.name, image.ImageId);
+                    return;
+                }
+            }
+        }
+
+        OnLuaHrefClick?.Call(gameObject, gameObject.name, "", 0);
+    }
+
+    /// <summary>The string's width at the widget's font size: the sum of its characters' advances, links as their display text.</summary>
+    public int GetTextWidth(string str)
+    {
+        var plain = SafeReplace(s_ColorRegex, GetOutputText(str ?? ""), "$1");
+        var glyphs = FontGlyphs.For(font ?? Font.Default);
+        glyphs.RequestCharactersInTexture(plain, fontSize);
+        var width = 0;
+        foreach (var c in plain)
+        {
+            width += Advance(glyphs, c, fontSize);
+        }
+
+        return width;
+    }
+
+    /// <summary>
+    /// Wraps the string into lines of at most <paramref name="maxwidth"/> (the unit that crosses it
+    /// stays on its line); each match of <paramref name="matchPic"/> counts as one unit of font
+    /// size × <paramref name="space"/>.
+    /// </summary>
+    public textInfo DealWithText(string inputText, int maxwidth, string matchPic, float space, float PicEnl)
+    {
+        picEnlarge = PicEnl;
+        var result = new textInfo();
+        var plain = SafeReplace(s_ColorRegex, GetOutputText(inputText ?? ""), "$1").Replace("\r\n", "\n", StringComparison.Ordinal);
+        Regex? picture = null;
+        try
+        {
+            picture = string.IsNullOrEmpty(matchPic) ? null : Compile(matchPic);
+        }
+        catch (ArgumentException exception)
+        {
+            Warn("the picture pattern does not compile: " + exception.Message);
+        }
+
+        var glyphs = FontGlyphs.For(font ?? Font.Default);
+        var lines = new List<string>();
+        foreach (var piece in plain.Split('\n'))
+        {
+            if (piece.Length == 0)
+            {
+                lines.Add("");
+                continue;
+            }
+
+            var matches = picture is null ? null : SafeMatches(picture, piece);
+            glyphs.RequestCharactersInTexture(piece, fontSize);
+            var nextMatch = 0;
+            var sum = 0f;
+            var lineStart = 0;
+            var position = 0;
+            while (position < piece.Length)
+            {
+                if (matches is not null && nextMatch < matches.Count && matches[nextMatch].Index == position && matches[nextMatch].Length > 0)
+                {
+                    sum += fontSize * space;
+                    position += matches[nextMatch].Length;
+                    nextMatch++;
+                }
+                else
+                {
+                    sum += Advance(glyphs, piece[position], fontSize);
+                    position++;
+                }
+
+                while (matches is not null && nextMatch < matches.Count && matches[nextMatch].Index < position)
+                {
+                    nextMatch++;
+                }
+
+                if (sum >= maxwidth || position >= piece.Length)
+                {
+                    lines.Add(piece[lineStart..position]);
+                    result.width = Math.Max(result.width, sum);
+                    sum = 0;
+                    lineStart = position;
+                }
+            }
+        }
+
+        result.outPut = string.Join("\r\n", lines);
+        result.lineNum = lines.Count;
+        return result;
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var settings = GetGenerationSettings(rectTransform.rect.size);
+        var g = cachedTextGenerator;
+        g.Populate(m_OutputText, settings);
+        var verts = g.verts;
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            vh.AddUIVertexQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        }
+
+        if (!PlaceImages(vh, g))
+        {
+            return;
+        }
+
+        FindLinkVertices(g);
+        BuildLinkBoxes(vh);
+        if (lineType != 0)
+        {
+            DrawUnderlines(vh, settings);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Dispose();
+        base.OnDestroy();
+    }
+
+    /// <summary>The text-change step: output text, links, and one enabled pool image per image tag.</summary>
+    private void UpdateQuadImage()
+    {
+        var output = GetOutputText(text);
+        if (output.Length > MaxOutputLength)
+        {
+            Warn($"the text is {output.Length} characters long; only the first {MaxOutputLength} are shown");
+            output = output[..MaxOutputLength];
+        }
+
+        m_OutputText = output;
+        m_ImagesVertexIndex.Clear();
+        m_ImagesSourceIndex.Clear();
+        m_ImageInfos.Clear();
+        var matches = SafeMatches(s_ImageRegex1, m_OutputText);
+        if (matches.Count == 0)
+        {
+            m_ImagesPool.Clear();
+            for (var i = transform.childCount - 1; i >= 0; i--)
+            {
+                DestroyImmediate(transform.GetChild(i).gameObject);
+            }
+
+            WarnUnclosed(0);
+            return;
+        }
+
+        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        foreach (Match match in matches)
+        {
+            m_ImagesSourceIndex.Add(match.Index);
+            m_ImagesPool.RemoveAll(image => !image);
+            if (m_ImagesPool.Count == 0)
+            {
+                FillPoolFromChildren();
+            }
+
+            if (m_ImagesPool.Count < m_ImagesSourceIndex.Count)
+            {
+                m_ImagesPool.Add(CreateChildImage());
+            }
+
+            var element = m_ImagesPool[m_ImagesSourceIndex.Count - 1];
+            var spriteName = match.Groups[1].Value;
+            if (resources is not null && (element.sprite is null || element.sprite.name != spriteName))
+            {
+                resources.OverrideSprite(element, resources.mChatSpriteAB, spriteName, false);
+                if (element.sprite is null || element.sprite.name != spriteName)
+                {
+                    Warn($"no chat sprite named {spriteName}");
+                }
+            }
+
+            var size = ParseSize(match.Groups[2].Value);
+            element.rectTransform.sizeDelta = new Vector2(size, size);
+            m_ImageInfos.Add(new ImageInfo { ImageName = spriteName, ImageSize = new Vector2(size, size), ImageId = match.Groups[5].Value });
+            element.enabled = true;
+        }
+
+        for (var i = matches.Count; i < m_ImagesPool.Count; i++)
+        {
+            if (m_ImagesPool[i])
+            {
+                m_ImagesPool[i].enabled = false;
+            }
+        }
+
+        WarnUnclosed(matches.Count);
+    }
+
+    /// <summary>
+    /// Moves each pool image onto its placeholder quad (found through the layout's map from quads
+    /// to source characters, so white space and markup cannot shift it) and hides the placeholder.
+    /// False when an image has no rectangle, which ends the mesh step.
+    /// </summary>
+    private bool PlaceImages(VertexHelper vh, TextGenerator g)
+    {
+        var quadOfSource = g.characterSourceIndex;
+        var nextQuad = 0;
+        for (var k = 0; k < m_ImagesSourceIndex.Count && k < m_ImagesPool.Count; k++)
+        {
+            var element = m_ImagesPool[k];
+            if (!element || element.GetComponent<RectTransform>() is not { } rect)
+            {
+                Debug.Log("rectTransform is null");
+                return false;
+            }
+
+            while (nextQuad < quadOfSource.Count && quadOfSource[nextQuad] < m_ImagesSourceIndex[k])
+            {
+                nextQuad++;
+            }
+
+            var a = nextQuad < quadOfSource.Count && quadOfSource[nextQuad] == m_ImagesSourceIndex[k] ? (4 * nextQuad) + 3 : int.MaxValue;
+            m_ImagesVertexIndex.Add(a);
+            var info = m_ImageInfos[k];
+            info.ImageBoxes.Clear();
+            var w = rect.rect.width;
+            var h = rect.rect.height;
+            if (a < vh.currentVertCount)
+            {
+                var corner = vh.GetVertex(a).position;
+                var centre = new Vector2(corner.X + (w * 0.5f), corner.Y + (h * 0.25f));
+                rect.localPosition = new Vector3(centre, 0);
+                for (var v = a - 3; v <= a; v++)
+                {
+                    var vertex = vh.GetVertex(v);
+                    vertex.color = new Color32(100, 40, 40, 0);
+                    vh.SetUIVertex(vertex, v);
+                }
+
+                info.ImageBoxes.Add(new Rect(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), info.ImageSize.X, info.ImageSize.Y));
+                rect.localScale = new Vector3(picEnlarge, picEnlarge, 1);
+            }
+            else
+            {
+                info.ImageBoxes.Add(new Rect(0, 0, 0, 0));
+                rect.localScale = Vector3.Zero;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>One box per line a link's characters occupy: a vertex far left of the running right edge starts a new line.</summary>
+    private void BuildLinkBoxes(VertexHelper vh)
+    {
+        var count = vh.currentVertCount;
+        foreach (var href in m_HrefInfos)
+        {
+            href.boxes.Clear();
+            if (href.startIndex >= count || href.endIndex < href.startIndex)
+            {
+                continue;
+            }
+
+            var first = vh.GetVertex(href.startIndex).position;
+            var min = new Vector2(first.X, first.Y);
+            var max = min;
+            for (var i = href.startIndex; i <= href.endIndex + 3 && i < count; i++)
+            {
+                var p = vh.GetVertex(i).position;
+                if (p.X < max.X - (fontSize * 2))
+                {
+                    if ((max - min).LengthSquared() >= 9.9999994e-11f)
+                    {
+                        href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+                    }
+
+                    min = max = new Vector2(p.X, p.Y);
+                }
+                else
+                {
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+
+            href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+        }
+    }
+
+    /// <summary>One-unit-thick segments along the bottom of every link box, in the link's colour, sampling the solid middle of the block glyph.</summary>
+    private void DrawUnderlines(VertexHelper vh, TextGenerationSettings settings)
+    {
+        var g = underlineGenerator ??= new TextGenerator();
+        g.Populate(UnderlineCharacter, settings);
+        if (g.verts.Count < 4)
+        {
+            return;
+        }
+
+        var solid = (g.verts[0].uv0 + g.verts[2].uv0) * 0.5f;
+        var count = vh.currentVertCount;
+        foreach (var href in m_HrefInfos)
+        {
+            if (href.startIndex >= count)
+            {
+                continue;
+            }
+
+            ColorUtility.TryParseHtmlString(href.color.Length > 0 ? href.color : DefaultUnderlineColor, out var parsed);
+            Color32 c = parsed;
+            foreach (var box in href.boxes)
+            {
+                var xs = box.x + 1;
+                var xe = box.x + box.width - 1;
+                var step = fontSize * 0.5f;
+                do
+                {
+                    var x1 = xs + fontSize < xe ? xs + fontSize : xe;
+                    vh.AddUIVertexQuad(
+                        new UIVertex(new Vector3(xs, box.y, 0), c, solid),
+                        new UIVertex(new Vector3(x1, box.y, 0), c, solid),
+                        new UIVertex(new Vector3(x1, box.y + 1, 0), c, solid),
+                        new UIVertex(new Vector3(xs, box.y + 1, 0), c, solid));
+                    xs += step;
+                }
+                while (xs < xe);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The raw text with each link replaced by its display text; refills the link list (without
+    /// boxes), each link knowing where its display text lies in the result.
+    /// </summary>
+    private string GetOutputText(string raw)
+    {
+        s_TextBuilder.Clear();
+        m_HrefInfos.Clear();
+        var index = 0;
+        foreach (Match match in SafeMatches(s_HrefRegex, raw))
+        {
+            s_TextBuilder.Append(raw, index, match.Index - index);
+            var display = match.Groups[2].Value;
+            var href = new HrefInfo
+            {
+                name = match.Groups[1].Value,
+                type = ParseType(raw, match),
+                color = LinkColor(display),
+                sourceStart = s_TextBuilder.Length,
+                sourceEnd = s_TextBuilder.Length + display.Length,
+                startIndex = int.MaxValue,
+                endIndex = int.MinValue,
+            };
+            s_TextBuilder.Append(display);
+            if (display.Length == 0 || (display.Contains('<', StringComparison.Ordinal) && StripColorTags(display).Length == 0))
+            {
+                Warn($"the link {href.name} has no text");
+            }
+
+            m_HrefInfos.Add(href);
+            index = match.Index + match.Length;
+        }
+
+        s_TextBuilder.Append(raw, index, raw.Length - index);
+        return s_TextBuilder.ToString();
+    }
+
+    /// <summary>
+    /// Each link's vertex range from the layout's map of quads to source characters: its first
+    /// and last laid-out character (none when it was cut off or has no text), so colour tags,
+    /// image placeholders and text repeated elsewhere cannot shift it.
+    /// </summary>
+    private void FindLinkVertices(TextGenerator g)
+    {
+        var sources = g.characterSourceIndex;
+        var q = 0;
+        foreach (var href in m_HrefInfos)
+        {
+            while (q < sources.Count && sources[q] < href.sourceStart)
+            {
+                q++;
+            }
+
+            var last = q;
+            while (last < sources.Count && sources[last] < href.sourceEnd)
+            {
+                last++;
+            }
+
+            href.startIndex = last > q ? 4 * q : int.MaxValue;
+            href.endIndex = last > q ? 4 * (last - 1) : int.MinValue;
+        }
+    }
+
+    /// <summary>"#RRGGBB" of a display text that is exactly one colour span (an alpha pair dropped); "" otherwise.</summary>
+    private static string LinkColor(string display)
+    {
+        if (!display.StartsWith("<color=", StringComparison.Ordinal))
+        {
+            return "";
+        }
+
+        var spans = SafeMatches(s_ColorRegex, display);
+        return spans.Count == 1 && spans[0].Length == display.Length && display.Length >= 14 ? display.Substring(7, 7) : "";
+    }
+
+    /// <summary>The first "type=N" inside the link tag.</summary>
+    private static int ParseType(string raw, Match tag)
+    {
+        var match = TypeRegex.Match(raw, tag.Index, tag.Length);
+        return match.Success && int.TryParse(raw.AsSpan(match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+    }
+
+    /// <summary>A size as a plain number; a percent size is that share of the font size.</summary>
+    private float ParseSize(string value)
+    {
+        if (value.EndsWith('%'))
+        {
+            return float.TryParse(value.AsSpan(0, value.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var percent) ? fontSize * percent / 100f : fontSize;
+        }
+
+        return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) ? size : fontSize;
+    }
+
+    private static string StripColorTags(string value) => SafeReplace(ColorEndRegex, SafeReplace(ColorTagRegex, value, ""), "");
+
+    private static int Advance(FontGlyphs glyphs, char c, int size) =>
+        glyphs.GetCharacterInfo(c, out var info, size) ? info.advance : 0;
+
+    private void FillPoolFromChildren()
+    {
+        childImages.Clear();
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.activeSelf && child.GetComponent<Image>() is { } image)
+            {
+                m_ImagesPool.Add(image);
+            }
+        }
+    }
+
+    private Image CreateChildImage()
+    {
+        var child = new GameObject("Image", typeof(RectTransform), typeof(Image)) { layer = gameObject.layer };
+        var rect = child.GetComponent<RectTransform>()!;
+        rect.SetParent(transform, false);
+        rect.localPosition = Vector3.Zero;
+        rect.localRotation = Quaternion.Identity;
+        rect.localScale = Vector3.One;
+        var image = child.GetComponent<Image>()!;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>Tags left open after the links and images were taken: they show as text.</summary>
+    private void WarnUnclosed(int images)
+    {
+        if (m_OutputText.Contains("<a type=", StringComparison.Ordinal) || Occurrences(m_OutputText, "<quad name=") > images)
+        {
+            Warn("a link or image tag is not closed");
+        }
+    }
+
+    private static int Occurrences(string text, string value)
+    {
+        var count = 0;
+        for (var i = text.IndexOf(value, StringComparison.Ordinal); i >= 0; i = text.IndexOf(value, i + value.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>One warning a widget for the same problem, so a bad line repeated each frame does not flood the log.</summary>
+    private void Warn(string problem)
+    {
+        if (!string.Equals(problem, lastWarning, StringComparison.Ordinal))
+        {
+            lastWarning = problem;
+            Debug.LogWarning($"LinkImageText {(this ? gameObject.name : "")}: {problem}");
+        }
+    }
+
+    private static Regex Compile(string pattern) => new(pattern, RegexOptions.Singleline | RegexOptions.CultureInvariant, MatchTimeout);
+
+    private static Regex Recompile(string pattern, Regex previous)
+    {
+        try
+        {
+            return Compile(pattern);
+        }
+        catch (ArgumentException exception)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {pattern} does not compile ({exception.Message}); the previous one stays");
+            return previous;
+        }
+    }
+
+    private static IReadOnlyList<Match> SafeMatches(Regex regex, string input)
+    {
+        try
+        {
+            var matches = regex.Matches(input);
+            _ = matches.Count;
+            return matches;
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {regex} took too long on a text of {input.Length} characters");
+            return [];
+        }
+    }
+
+    private static string SafeReplace(Regex regex, string input, string replacement)
+    {
+        try
+        {
+            return regex.Replace(input, replacement);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {regex} took too long on a text of {input.Length} characters");
+            return input;
+        }
+    }
+
+    private static string SafeReplace(Regex regex, string input, MatchEvaluator evaluator)
+    {
+        try
+        {
+            return regex.Replace(input, evaluator);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {regex} took too long on a text of {input.Length} characters");
+            return input;
+        }
+    }
+}
