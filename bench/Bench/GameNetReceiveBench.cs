@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using DevServer.Game;
 using Engine;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Lua;
 using NetBase;
 using Ostrel;
@@ -9,11 +12,13 @@ using Ostrel;
 namespace Bench;
 
 /// <summary>
-/// Received packets with 64-byte bodies, from a loopback socket to a script handler
-/// (<c>Network.OnSocket</c> in LuaJIT reading the body), and the same cost split into its parts:
-/// the transport alone (read, descramble, cut, callback), the client's queue (copy out of the
-/// receive buffer, wrap, enqueue, dequeue) and the script call alone.
-/// Each operation is one packet.
+/// Received packets from a loopback socket to the scripts' <c>Network.OnSocket</c> in LuaJIT,
+/// through the client's per-frame step (<see cref="GameNetWork.PollAndDispatch"/>, the route the
+/// game runs): a handler that only counts (64-byte bodies), one that takes the body
+/// (<c>buffer:ReadBuffer()</c>), and one that decodes a move (<c>BroadMove</c>: id, name,
+/// position, target, speed) with the scripts' protobuf module; and the route split into its
+/// parts: the transport alone (read, descramble, cut, callback), the client's queue (copy into
+/// the body block, queue, drain) and the script call alone. Each operation is one packet.
 /// </summary>
 [MemoryDiagnoser]
 public class GameNetReceiveBench
@@ -23,6 +28,8 @@ public class GameNetReceiveBench
     private const int Batch = 1000;
     private const int BodySize = 64;
     private const ushort ScriptCommand = 3;
+    private const ushort BodyCommand = 5;
+    private const ushort MoveCommand = 72;
 
     private readonly byte[] body = new byte[BodySize];
     private GameNetWork net = null!;
@@ -32,12 +39,17 @@ public class GameNetReceiveBench
     private Socket listener = null!;
     private Socket server = null!;
     private byte[] scriptBatch = null!;
+    private byte[] bodyBatch = null!;
+    private byte[] moveBatch = null!;
+    private int moveSize;
     private NetFrame transportOnly = null!;
     private CountingCallback transportCallback = null!;
     private Socket transportServer = null!;
     private byte[] transportBatch = null!;
-    private int scriptPackets;
+    private ulong sentBodyBytes;
+    private long expectedHandled;
     private ByteBuffer scriptBuffer = null!;
+    private LuaFunction? onSocket;
 
     [GlobalSetup]
     public void Setup()
@@ -51,17 +63,21 @@ public class GameNetReceiveBench
         // The script manager's state: native modules and the host's class bindings.
         scriptHost = new GameObject("GameManager").AddComponent<LuaManager>();
         lua = scriptHost.lua!;
-        lua.Register("bench.count", _ =>
-        {
-            scriptPackets++;
-            return 0;
-        });
-        lua.DoString("""
-            Network = { bytes = 0 }
+        var descriptors = new FileDescriptorSet();
+        descriptors.File.Add(FileDescriptorProto.Parser.ParseFrom(SceneReflection.Descriptor.SerializedData));
+        lua.SetGlobal("descriptors", descriptors.ToByteArray());
+        lua.DoString($$"""
+            local pb = require("protobuf.c")
+            pb.register(descriptors)
+            Network = { packets = 0, bytes = 0, x = 0 }
             function Network.OnSocket(cmd, buffer)
-              local b = buffer:ReadBuffer()
-              Network.bytes = Network.bytes + #b
-              bench.count()
+              Network.packets = Network.packets + 1
+              if cmd == {{BodyCommand}} then
+                Network.bytes = Network.bytes + #buffer:ReadBuffer()
+              elseif cmd == {{MoveCommand}} then
+                local move = pb.decode("BroadMove", buffer:ReadBuffer())
+                Network.x = move.pos.x + move.speed
+              end
             end
             """);
 
@@ -81,7 +97,18 @@ public class GameNetReceiveBench
         {
             net.PollAndDispatch();
         }
-        scriptBatch = Packets(ScriptCommand);
+        scriptBatch = Packets(ScriptCommand, body);
+        bodyBatch = Packets(BodyCommand, body);
+        var move = new BroadMove
+        {
+            Id = 1001,
+            Name = "npc1",
+            Pos = new ScenePos { X = 25.5f, Y = 0, Z = 43.25f },
+            Target = new ScenePos { X = 31, Y = 0, Z = 43.25f },
+            Speed = 3.5f,
+        }.ToByteArray();
+        moveSize = move.Length;
+        moveBatch = Packets(MoveCommand, move);
 
         transportCallback = new CountingCallback();
         transportOnly = new NetFrame(new Encryption());
@@ -92,14 +119,24 @@ public class GameNetReceiveBench
         {
             transportOnly.Loop(0);
         }
-        transportBatch = Packets(ScriptCommand);
+        transportBatch = Packets(ScriptCommand, body);
 
         scriptBuffer = new ByteBuffer(body);
+        if (!lua.Resolve("Network.OnSocket", ref onSocket))
+        {
+            throw new InvalidOperationException("no Network.OnSocket");
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Every packet sent or called reached the scripts' handler, none twice.
+        var handled = (double)lua.GetGlobal("Network.packets")!;
+        if (handled != expectedHandled)
+        {
+            throw new InvalidOperationException($"the scripts handled {handled} packets, not {expectedHandled}");
+        }
         net.UnInit();
         queueOnly.UnInit();
         transportOnly.Shutdown();
@@ -109,17 +146,18 @@ public class GameNetReceiveBench
         scriptHost.Close();
     }
 
-    /// <summary>Socket to <c>Network.OnSocket</c>: the whole receive path of one packet.</summary>
+    /// <summary>Socket to <c>Network.OnSocket</c>: the whole receive path of one packet, to a
+    /// handler that counts it.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
-    public void SocketToScript()
-    {
-        var target = scriptPackets + Batch;
-        server.Send(scriptBatch);
-        while (scriptPackets < target)
-        {
-            net.PollAndDispatch();
-        }
-    }
+    public void SocketToScript() => Deliver(scriptBatch, BodySize);
+
+    /// <summary>The same with a handler that takes the body as a script string.</summary>
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void SocketToScriptBody() => Deliver(bodyBatch, BodySize);
+
+    /// <summary>The same with a handler that decodes a move with the scripts' protobuf module.</summary>
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void SocketToScriptMoveDecoded() => Deliver(moveBatch, moveSize);
 
     /// <summary>The transport alone: read, descramble, cut and hand each packet to a callback.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
@@ -133,7 +171,7 @@ public class GameNetReceiveBench
         }
     }
 
-    /// <summary>The client's queue: copy the body out, wrap it in a buffer, enqueue, and drain it
+    /// <summary>The client's queue: copy the body into the body block, queue it, and drain it
     /// (a client without scripts, so the drain only takes the packets off the queue).</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void Queue()
@@ -149,19 +187,35 @@ public class GameNetReceiveBench
         queueOnly.PollAndDispatch();
     }
 
-    /// <summary>The script call alone: <c>Network.OnSocket</c> reading a 64-byte body.</summary>
+    /// <summary>The script call alone: <c>Network.OnSocket</c> held as the client holds it (looked
+    /// up by name once a frame), a 64-byte body buffer lent for the call, to the handler that counts.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void ScriptCall()
     {
         for (var i = 0; i < Batch; i++)
         {
-            lua.Call("Network.OnSocket", (int)ScriptCommand, scriptBuffer);
+            lua.CallLending(onSocket!, ScriptCommand, scriptBuffer);
+        }
+        expectedHandled += Batch;
+    }
+
+    /// <summary>One batch through the client's per-frame step until every body has been
+    /// received; the step dispatches all it received before it returns.</summary>
+    private void Deliver(byte[] batch, int bodySize)
+    {
+        sentBodyBytes += (ulong)(Batch * bodySize);
+        expectedHandled += Batch;
+        server.Send(batch);
+        while (net.DownNetWorkFlow < sentBodyBytes)
+        {
+            net.PollAndDispatch();
         }
     }
 
-    private byte[] Packets(ushort command)
+    /// <summary>A batch of packets under the command with the body, scrambled as the peer sends them.</summary>
+    internal static byte[] Packets(ushort command, byte[] body)
     {
-        var packet = 8 + BodySize;
+        var packet = 8 + body.Length;
         var wire = new byte[Batch * packet];
         var pack = default(NetPack);
         pack.SetCmd(command);

@@ -19,6 +19,28 @@ public sealed class NetFrame
     private DoubleList<NetSession>? m_session_lru;
     private readonly List<PendingLookup> m_lookups = [];
     private readonly Encryption m_scrambler;
+    private int m_receive_budget = DefaultReceiveBudget;
+
+    /// <summary>The default of <see cref="ReceiveBudget"/>: 1 MiB, some 60 MB/s a connection at 60 frames a second.</summary>
+    public const int DefaultReceiveBudget = 1 << 20;
+
+    /// <summary>
+    /// The bytes one session may read in one poll pass. A session reads again, whole packets
+    /// going to the callback between reads, until a read finds nothing or it has read this much;
+    /// the first read of a pass always happens, so a budget below one read means one read a pass.
+    /// </summary>
+    public int ReceiveBudget
+    {
+        get => m_receive_budget;
+        set
+        {
+            m_receive_budget = value;
+            if (m_linked_handle is not null)
+            {
+                m_linked_handle.ReceiveBudget = value;
+            }
+        }
+    }
 
     /// <summary>A frame whose sessions scramble with <paramref name="scrambler"/>.</summary>
     public NetFrame(Encryption scrambler)
@@ -54,7 +76,7 @@ public sealed class NetFrame
             return -1;
         }
 
-        m_linked_handle = new NetHandleLinked();
+        m_linked_handle = new NetHandleLinked { ReceiveBudget = m_receive_budget };
         if (m_linked_handle.Init(m_module, callback) != 0)
         {
             NetLog.LogError("net frame linked handle initial failed");
@@ -127,6 +149,12 @@ public sealed class NetFrame
         m_module?.Loop(tm);
         return 0;
     }
+
+    /// <summary>
+    /// A write pass alone: every session with queued bytes writes what its socket takes, so bytes
+    /// queued after the frame's poll pass leave in the same frame instead of the next.
+    /// </summary>
+    public void Flush() => m_module?.HandleIO(read: false, write: true);
 
     /// <summary>
     /// Queues the first <paramref name="lenght"/> bytes of <paramref name="buffer"/>; more than 128

@@ -9,6 +9,9 @@ namespace NetBase;
 /// </summary>
 public sealed class NetHandleLinked : NetHandleBase, NetHandle
 {
+    /// <summary>The bytes a session may read in one poll pass; see <see cref="NetFrame.ReceiveBudget"/>.</summary>
+    public int ReceiveBudget { get; set; } = NetFrame.DefaultReceiveBudget;
+
     public int Init(NetModule? module, NetCallback? callback)
     {
         if (!Check(module, callback))
@@ -29,14 +32,25 @@ public sealed class NetHandleLinked : NetHandleBase, NetHandle
             return 0;
         }
 
-        var r = session.Recv();
-        if (r == 0 && HandlePackage(session) >= 0)
+        // One read fills at most the receive buffer; the session reads again, after its whole
+        // packets have gone, until a read finds nothing or this pass's budget is spent. That
+        // last look also sees a close that arrived right behind the data, in this pass.
+        var received = 0;
+        while (true)
         {
-            return 0;
-        }
+            var r = session.Recv(out var read);
+            if (r != 0 || HandlePackage(session) < 0)
+            {
+                ErrorSession(session, r == 1 ? SessionCloseFlag.CLOSE_FLAG_PEER_CLOSE : SessionCloseFlag.CLOSE_FLAG_ERROR);
+                return -1;
+            }
 
-        ErrorSession(session, r == 1 ? SessionCloseFlag.CLOSE_FLAG_PEER_CLOSE : SessionCloseFlag.CLOSE_FLAG_ERROR);
-        return -1;
+            received += read;
+            if (read == 0 || received >= ReceiveBudget)
+            {
+                return 0;
+            }
+        }
     }
 
     public int Writeable(Socket sock, EventData data)

@@ -135,8 +135,10 @@ public sealed class NetSession
     /// nothing to read), 1 when the peer closed, -1 on a socket error and -2 when the socket could
     /// not say how much is waiting.
     /// </summary>
-    public int Recv()
+    /// <remarks><paramref name="read"/> is the number of bytes read, 0 on every other outcome.</remarks>
+    public int Recv(out int read)
     {
+        read = 0;
         // Shutting the sending side makes the socket report itself disconnected, yet a locally
         // closed session goes on reading until the peer's close or an error releases it.
         if (m_socket is null || m_recv_buf is null || (!m_socket.Connected && m_state != SessionState.SESSION_STATE_SHUTDOWN))
@@ -190,6 +192,7 @@ public sealed class NetSession
         m_recv_buf.Write(n);
         var received = space[..n];
         m_scrambler.Scramble(received);
+        read = n;
         return 0;
     }
 

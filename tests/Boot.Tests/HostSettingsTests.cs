@@ -61,4 +61,12 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Throws<InvalidDataException>(() => HostSettings.FromValues([new("ScrambleKey", "256")]).ScrambleKey);
         Assert.Throws<InvalidDataException>(() => HostSettings.FromValues([new("ScrambleKey", "-1")]).ScrambleKey);
     }
+
+    [Fact]
+    public void TheReceiveBudgetIsOneMebibyteByDefaultAndAtLeastOneByte()
+    {
+        Assert.Equal(1 << 20, HostSettings.FromValues([]).NetReceiveBudget);
+        Assert.Equal(65536, HostSettings.FromValues([new("NetReceiveBudget", "65536")]).NetReceiveBudget);
+        Assert.Throws<InvalidDataException>(() => HostSettings.FromValues([new("NetReceiveBudget", "0")]).NetReceiveBudget);
+    }
 }

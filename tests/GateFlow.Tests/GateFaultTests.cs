@@ -36,10 +36,9 @@ public sealed class GateFaultTests : IDisposable
     public void A_ping_reply_moves_the_server_time_forward_by_half_the_round_trip()
     {
         world.LogInThroughTheGate();
-        // The ping is queued 2 s after the connect and written by the next poll pass.
+        // The ping is queued 2 s after the connect and written at the end of that frame.
         world.Frames(1, 1);
         world.Frames(1, 1);
-        world.Frames(1, 0);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (world.Servers.Gate.PingsAnswered == 0)
         {

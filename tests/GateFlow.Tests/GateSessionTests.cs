@@ -29,6 +29,31 @@ public sealed class GateSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_ping_leaves_at_the_end_of_its_frame_and_its_reply_is_read_in_the_next()
+    {
+        world.LogInThroughTheGate();
+        var sent = world.Gate.LastSendPingTime;
+        var answered = world.Servers.Gate.PingsAnswered;
+        for (var frames = 0; world.Gate.LastSendPingTime == sent; frames++)
+        {
+            Assert.True(frames < 20, "no ping was sent");
+            world.Frames(1, 0.5);
+        }
+
+        // No frame runs while the server answers: the ping left with the end of its own frame.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (world.Servers.Gate.PingsAnswered == answered)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the ping did not reach the gate server");
+            Thread.Sleep(1);
+        }
+        Assert.True(world.Gate.LastRecvPingTime < world.Gate.LastSendPingTime);
+        world.Frames(1, 0);
+
+        Assert.True(world.Gate.LastRecvPingTime >= world.Gate.LastSendPingTime);
+    }
+
+    [Fact]
     public void Login_gate_heartbeat_break_reconnection_and_resumed_traffic_lose_nothing()
     {
         using var log = new LogCapture();

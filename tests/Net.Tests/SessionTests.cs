@@ -146,6 +146,49 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void AWritePassAloneSendsTheSmallQueueAndReadsNothing()
+    {
+        using var net = new Loopback();
+        var (session, peer) = net.Connect();
+        var reply = Packets.Build(9, Packets.Body(40, 9));
+        peer.Send(Packets.Build(8, Packets.Body(10, 8)));
+        Pump.Until(() => Thread.Sleep(1), () => session.GetSocket()!.Available > 0, "the peer's packet");
+
+        Assert.Equal(0, net.Frame.Send(session, reply, reply.Length));
+        Assert.False(session.IsSendBufferEmpty());
+        net.Frame.Flush();
+
+        Assert.True(session.IsSendBufferEmpty());
+        Assert.Equal(reply, peer.Receive(reply.Length));
+        Assert.Empty(net.Callback.Received);
+    }
+
+    /// <summary>One pass reads again while more is waiting, until the frame's byte budget is
+    /// spent; the first read always happens, and what is left waits for later passes.</summary>
+    /// <remarks>1024-byte packets: one 57,344-byte read holds 56 whole ones; a second read takes
+    /// the rest of the 57th and up to 55 more.</remarks>
+    [Theory]
+    [InlineData(NetFrame.DefaultReceiveBudget, 200, 200)]
+    [InlineData(100_000, 57, 112)]
+    [InlineData(1, 56, 56)]
+    public void OnePassReadsUpToTheReceiveBudget(int budget, int leastFirst, int mostFirst)
+    {
+        using var net = new Loopback();
+        net.Frame.ReceiveBudget = budget;
+        var (session, peer) = net.Connect();
+        session.GetSocket()!.ReceiveBufferSize = 1 << 20;
+        var stream = Packets.Concat([.. Enumerable.Range(0, 200).Select(i => Packets.Build((ushort)i, Packets.Body(1016, (byte)i)))]);
+        peer.Send(stream);
+        Pump.Until(() => Thread.Sleep(1), () => session.GetSocket()!.Available == stream.Length, "the whole stream waiting");
+
+        net.Pass();
+
+        Assert.InRange(net.Callback.Received.Count, leastFirst, mostFirst);
+        net.PassUntil(() => net.Callback.Received.Count == 200, "the rest of the stream");
+        Assert.Equal(Enumerable.Range(0, 200), net.Callback.Received.Select(r => (int)r.Pack.GetCmd()));
+    }
+
+    [Fact]
     public void ASmallSendFromTheConnectCallbackGoesOutInALaterPass()
     {
         using var net = new Loopback();

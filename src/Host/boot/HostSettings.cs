@@ -166,6 +166,21 @@ public sealed class HostSettings
         }
     }
 
+    /// <summary>
+    /// The bytes one game connection may read in one frame ("NetReceiveBudget", at least 1): a
+    /// connection reads again while more is waiting until it has read this much.
+    /// </summary>
+    public int NetReceiveBudget
+    {
+        get
+        {
+            var budget = GetInt("NetReceiveBudget", NetFrame.DefaultReceiveBudget);
+            return budget >= 1
+                ? budget
+                : throw new InvalidDataException($"setting \"NetReceiveBudget\" must be at least 1, not {budget}");
+        }
+    }
+
     /// <summary>The dev back-end address that every host setting defaults to.</summary>
     public string DevBackEnd => GetString(DevBackEndSetting, DefaultDevBackEnd);
 

@@ -9,17 +9,19 @@ namespace Ostrel;
 /// using it the other way, or after <see cref="Close"/>, throws
 /// <see cref="InvalidOperationException"/>. Integers are little-endian; floating-point values are
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
-/// returning short data.
+/// returning short data. A read buffer reads straight from its bytes; the network client points
+/// one read buffer at each received body in turn (<see cref="View"/>), so dispatch makes none.
 /// </summary>
 public sealed class ByteBuffer : IDisposable
 {
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
 
-    // A read buffer's bytes. Its stream and reader are made on first use: most received bodies
-    // are only ever taken whole (ReadBuffer), and each packet gets a buffer of its own.
+    // A read buffer's bytes: data[start, start + length), read from start + position.
     private byte[]? data;
+    private int start;
+    private int length;
+    private int position;
     private bool closed;
 
     /// <summary>An empty write buffer.</summary>
@@ -39,26 +41,29 @@ public sealed class ByteBuffer : IDisposable
         }
         else
         {
-            this.data = data;
+            View(data, 0, data.Length);
         }
     }
 
     private BinaryWriter Writer => writer ?? throw new InvalidOperationException(
         closed ? "the ByteBuffer is closed" : "the ByteBuffer is a read buffer");
 
-    private BinaryReader Reader => reader ??= new BinaryReader(ReadStream);
-
-    private MemoryStream ReadStream
-    {
-        get
-        {
-            var bytes = Data;
-            return stream ??= new MemoryStream(bytes, writable: false);
-        }
-    }
-
     private byte[] Data => data ?? throw new InvalidOperationException(
         closed ? "the ByteBuffer is closed" : "the ByteBuffer is a write buffer");
+
+    /// <summary>Makes this a read buffer over <paramref name="count"/> bytes of
+    /// <paramref name="bytes"/> from <paramref name="offset"/> (not copied), read from their start.</summary>
+    internal void View(byte[] bytes, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)offset + (uint)count, (uint)bytes.Length, nameof(count));
+        writer = null;
+        stream = null;
+        data = bytes;
+        start = offset;
+        length = count;
+        position = 0;
+        closed = false;
+    }
 
     public void WriteByte(byte v) => Writer.Write(v);
 
@@ -81,39 +86,39 @@ public sealed class ByteBuffer : IDisposable
     /// <summary>A script byte string, without a length.</summary>
     public void WriteBuffer(byte[] v) => Writer.Write(v);
 
-    public byte ReadByte() => Reader.ReadByte();
+    public byte ReadByte() => Take(1)[0];
 
     /// <summary>Two bytes as a signed 16-bit value, handed back with the same bits.</summary>
-    public ushort ReadShort() => unchecked((ushort)Reader.ReadInt16());
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
-    public int ReadInt() => Reader.ReadInt32();
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
-    public long ReadLong() => Reader.ReadInt64();
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-    public float ReadFloat() => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(Reader.ReadInt32()));
+    public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
 
-    public double ReadDouble() => BitConverter.Int64BitsToDouble(BinaryPrimitives.ReverseEndianness(Reader.ReadInt64()));
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
 
     /// <summary>An unsigned 16-bit length, then that many UTF-8 bytes.</summary>
     public string ReadString()
     {
-        var length = Reader.ReadUInt16();
-        return Encoding.UTF8.GetString(ReadExactly(length));
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        return Encoding.UTF8.GetString(Take(count));
     }
 
     /// <summary>A 32-bit length, then that many bytes.</summary>
     public byte[] ReadBytes()
     {
-        var length = Reader.ReadInt32();
-        if (length < 0)
+        var count = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        if (count < 0)
         {
-            throw new InvalidDataException($"negative byte count {length}");
+            throw new InvalidDataException($"negative byte count {count}");
         }
-        return ReadExactly(length);
+        return Take(count).ToArray();
     }
 
     /// <summary>Every byte of the buffer from its start, however much has been read.</summary>
-    public byte[] ReadBuffer() => Data.AsSpan().ToArray();
+    public byte[] ReadBuffer() => Data.AsSpan(start, length).ToArray();
 
     /// <summary>Flushes the writer and returns every byte written (write buffers only).</summary>
     public byte[] ToBytes()
@@ -122,18 +127,25 @@ public sealed class ByteBuffer : IDisposable
         return stream!.ToArray();
     }
 
-    public MemoryStream? ToMemStream() => data is not null ? ReadStream : stream;
+    /// <summary>A write buffer's stream; for a read buffer a read-only stream over its bytes, at
+    /// the position its reads have reached; null once closed.</summary>
+    public MemoryStream? ToMemStream()
+    {
+        if (data is not null && stream is null)
+        {
+            stream = new MemoryStream(data, start, length, writable: false) { Position = position };
+        }
+        return stream;
+    }
 
     public void Flush() => writer?.Flush();
 
-    /// <summary>Closes the writer or reader, then the stream, and drops all three.</summary>
+    /// <summary>Closes the writer and the stream and drops the bytes.</summary>
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
         data = null;
         closed = true;
@@ -141,13 +153,17 @@ public sealed class ByteBuffer : IDisposable
 
     public void Dispose() => Close();
 
-    private byte[] ReadExactly(int count)
+    // The next count bytes, or an end-of-stream error (nothing consumed) when fewer are left.
+    private ReadOnlySpan<byte> Take(int count)
     {
-        var bytes = Reader.ReadBytes(count);
-        if (bytes.Length != count)
+        var bytes = Data;
+        var left = length - position;
+        if (count > left)
         {
-            throw new EndOfStreamException($"{count} bytes announced, {bytes.Length} left");
+            throw new EndOfStreamException($"{count} bytes announced, {left} left");
         }
-        return bytes;
+        var span = bytes.AsSpan(start + position, count);
+        position += count;
+        return span;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -13,9 +14,12 @@ using NetBase;
 //      descrambles it in place;
 //   2. NetHandleLinked.HandlePackage (src/Transport) cuts whole packets off the front
 //      (PacketFrame.Read) and hands each body to NetCallback.OnRecv as a slice;
-//   3. GameNetWork.OnRecv (this file) copies the body out (decompressed when flagged) and queues it;
-//   4. GameNetWork.PollAndDispatch (this file) drains the queue once a frame;
-//   5. LuaState.Call (src/Lua) calls the scripts' Network.OnSocket(command, buffer).
+//   3. GameNetWork.OnRecv (this file) copies the body (decompressed when flagged) into the
+//      frame's body block and queues its place;
+//   4. GameNetWork.PollAndDispatch (this file) drains the queue once a frame, pointing one
+//      reused read ByteBuffer at each body in turn;
+//   5. LuaState.CallLending (src/Lua) calls the scripts' Network.OnSocket(command, buffer), looked
+//      up by name once a frame, the buffer lent for that call only.
 // Steps 1 and 2 run inside the poll pass that PollAndDispatch starts (NetFrame.Loop, whose
 // poller visits each readable socket).
 namespace Ostrel;
@@ -25,8 +29,16 @@ namespace Ostrel;
 /// connections (login and gate server). It frames outgoing bodies behind the packet header,
 /// batches gate packets in a send cache, counts traffic, decompresses flagged bodies, queues every
 /// received packet and, once per frame (<see cref="Update"/>), hands each one to its native
-/// handler or to the scripts' <c>Network.OnSocket</c>. Main thread only.
+/// handler or to the scripts' <c>Network.OnSocket</c>; at the end of every frame it writes what
+/// was queued during the frame (<see cref="Flush"/>). Main thread only.
 /// </summary>
+/// <remarks>
+/// A received body reaches <c>Network.OnSocket</c> as a <see cref="ByteBuffer"/> that is valid
+/// during that call only: the scripts read it there (or take its bytes with <c>ReadBuffer</c>).
+/// A script that keeps the buffer past the call gets a script error on every later use of it,
+/// never another packet's bytes. A buffer queued with <see cref="EnqueueNetHandle"/> is handed
+/// over as it is and belongs to the scripts.
+/// </remarks>
 public sealed class GameNetWork : Manager, NetCallback
 {
     /// <summary>Size of every fixed block: a whole packet, header included, must fit in one.</summary>
@@ -40,9 +52,22 @@ public sealed class GameNetWork : Manager, NetCallback
     private NetPackHandleRegist? m_net_handle_regist;
 
     // Insertions take the lock, and so does the drain: uncontended it costs next to nothing, and
-    // the queue stays sound should a packet ever be queued from another thread.
+    // the queue stays sound should a packet ever be queued from another thread. A received
+    // packet's body sits in m_recv_bodies (reused from frame to frame, so a steady stream
+    // allocates nothing); a queued buffer is kept as it is.
     private readonly Lock m_lockNetMsg = new();
-    private readonly Queue<(int Command, ByteBuffer Body)> m_netMsg = new();
+    private QueuedPacket[] m_netMsg = new QueuedPacket[64];
+    private int m_netMsgCount;
+    private int m_netMsgNext;
+    private byte[] m_recv_bodies = new byte[BlockSize];
+    private int m_recv_bodies_len;
+
+    // The read buffer lent to the scripts for each received body in turn, and the scripts'
+    // handler, looked up by its name once a frame.
+    private readonly ByteBuffer m_recv_view = new([]);
+    private LuaFunction? m_onSocket;
+    private const string OnSocketPath = "Network.OnSocket";
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
 
     private Connection? m_con_login_server;
     private Connection? m_con_gate_server;
@@ -68,6 +93,10 @@ public sealed class GameNetWork : Manager, NetCallback
     /// unless another is given before.</summary>
     public Encryption Scrambler { get; set; } = new();
 
+    /// <summary>The bytes each connection may read in one frame, read at <see cref="Init"/>
+    /// (see <see cref="NetFrame.ReceiveBudget"/>); the setting "NetReceiveBudget" in the game.</summary>
+    public int ReceiveBudget { get; set; } = NetFrame.DefaultReceiveBudget;
+
     /// <summary>Bytes handed to the transport: headers and bodies of every successful send.</summary>
     public ulong UpNetWorkFlow => m_upNetWorkFlow;
 
@@ -87,7 +116,7 @@ public sealed class GameNetWork : Manager, NetCallback
             serial_buf = new byte[BlockSize];
 
             NetLog.Sink = EngineNetLog.Instance;
-            m_net_frame = new NetFrame(Scrambler);
+            m_net_frame = new NetFrame(Scrambler) { ReceiveBudget = ReceiveBudget };
             if (m_net_frame.Init(this) != 0)
             {
                 return InitFailed();
@@ -118,6 +147,8 @@ public sealed class GameNetWork : Manager, NetCallback
         {
             m_packetErrors.Flush();
             m_send_cache_len = 0;
+            m_onSocket?.Dispose();
+            m_onSocket = null;
             m_con_login_server?.Close();
             m_con_login_server = null;
             m_con_gate_server?.Close();
@@ -152,10 +183,34 @@ public sealed class GameNetWork : Manager, NetCallback
     protected override void Awake()
     {
         Scrambler = new Encryption(HostSettings.Current.ScrambleKey);
+        ReceiveBudget = HostSettings.Current.NetReceiveBudget;
         Init();
     }
 
     protected override void Update() => PollAndDispatch();
+
+    protected override void Start() => StartCoroutine(FlushAtFrameEnd());
+
+    /// <summary>
+    /// Writes what was queued since the frame's poll pass (replies the scripts and processors
+    /// sent during the frame), so it leaves in this frame rather than with the next poll.
+    /// </summary>
+    public void Flush()
+    {
+        using (FrameProfile.Measure(FramePhase.Transport))
+        {
+            m_net_frame?.Flush();
+        }
+    }
+
+    private IEnumerator FlushAtFrameEnd()
+    {
+        while (true)
+        {
+            yield return EndOfFrame;
+            Flush();
+        }
+    }
 
     /// <summary>
     /// The per-frame step: one poll pass of the transport (which queues what arrived), then every
@@ -169,28 +224,72 @@ public sealed class GameNetWork : Manager, NetCallback
         }
 
         using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
-        while (TryDequeue(out var command, out var buffer))
+        var resolved = false;
+        while (TryTake(out var taken, out var from, out var to))
         {
-            var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
-            if (handler is null)
+            if (!resolved)
             {
-                // The scripts now own the buffer. A script error is logged by the runtime and the
-                // next packet goes on.
-                Scripts?.Call("Network.OnSocket", command, buffer);
-                continue;
+                // Once a frame: a script that puts another function there is heard from the next
+                // frame's packets on.
+                resolved = true;
+                if (Scripts is not { } scripts || !scripts.Resolve(OnSocketPath, ref m_onSocket))
+                {
+                    m_onSocket?.Dispose();
+                    m_onSocket = null;
+                }
             }
 
-            try
+            for (var i = from; i < to; i++)
             {
-                handler(buffer.ToMemStream()!, null);
+                Dispatch(in taken[i]);
             }
-            catch (Exception e)
-            {
-                m_packetErrors.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
-                    NetCmdNames.ServerToClient(command), e.Message));
-            }
-            buffer.Close();
         }
+    }
+
+    private void Dispatch(in QueuedPacket packet)
+    {
+        var command = packet.Command;
+        var handler = m_net_pack_handle?.GetNetPackHandle((ushort)command);
+        var buffer = packet.Queued ?? m_recv_view;
+        if (packet.Queued is null)
+        {
+            m_recv_view.View(m_recv_bodies, packet.Offset, packet.Length);
+        }
+
+        if (handler is null)
+        {
+            // A script error is logged by the runtime and the next packet goes on. A queued
+            // buffer now belongs to the scripts; the received body's is lent for the call.
+            if (packet.Queued is not null)
+            {
+                Scripts?.Call(OnSocketPath, command, buffer);
+            }
+            else
+            {
+                if (m_onSocket is not null)
+                {
+                    Scripts!.CallLending(m_onSocket, command, buffer);
+                }
+                else
+                {
+                    // Missing: the named call logs it and skips the packet.
+                    Scripts?.CallLending(OnSocketPath, command, buffer);
+                }
+                buffer.Close();
+            }
+            return;
+        }
+
+        try
+        {
+            handler(buffer.ToMemStream()!, null);
+        }
+        catch (Exception e)
+        {
+            m_packetErrors.LogError(string.Format(CultureInfo.InvariantCulture, "c# handle net pack command:{0} Error:{1}",
+                NetCmdNames.ServerToClient(command), e.Message));
+        }
+        buffer.Close();
     }
 
     public Connection? GetLoginServerConnection() => m_con_login_server;
@@ -281,14 +380,15 @@ public sealed class GameNetWork : Manager, NetCallback
 
     public void EnqueueNetHandle(int cmd, ByteBuffer data)
     {
+        ArgumentNullException.ThrowIfNull(data);
         lock (m_lockNetMsg)
         {
-            m_netMsg.Enqueue((cmd, data));
+            Append(new QueuedPacket(cmd, data, 0, 0));
         }
     }
 
     /// <summary>One packet from the transport: counted, decompressed when flagged, copied out of
-    /// the receive buffer and queued for the next drain.</summary>
+    /// the receive buffer into the frame's body block and queued for the next drain.</summary>
     public int OnRecv(ref NetPack pack, byte[] data, int offset, int length, NetSession session)
     {
         m_downNetWorkFlow += (ulong)length;
@@ -304,7 +404,16 @@ public sealed class GameNetWork : Manager, NetCallback
             body = serial_buf.AsSpan(0, size);
         }
 
-        EnqueueNetHandle(pack.GetCmd(), new ByteBuffer(body.ToArray()));
+        lock (m_lockNetMsg)
+        {
+            if (m_recv_bodies.Length - m_recv_bodies_len < body.Length)
+            {
+                Array.Resize(ref m_recv_bodies, Math.Max(m_recv_bodies.Length * 2, m_recv_bodies_len + body.Length));
+            }
+            body.CopyTo(m_recv_bodies.AsSpan(m_recv_bodies_len));
+            Append(new QueuedPacket(pack.GetCmd(), null, m_recv_bodies_len, body.Length));
+            m_recv_bodies_len += body.Length;
+        }
         return 0;
     }
 
@@ -333,19 +442,44 @@ public sealed class GameNetWork : Manager, NetCallback
         return false;
     }
 
-    private bool TryDequeue(out int command, out ByteBuffer buffer)
+    // Under the lock.
+    private void Append(QueuedPacket packet)
+    {
+        if (m_netMsgCount == m_netMsg.Length)
+        {
+            Array.Resize(ref m_netMsg, m_netMsg.Length * 2);
+        }
+        m_netMsg[m_netMsgCount++] = packet;
+    }
+
+    /// <summary>
+    /// The packets queued since the last take, oldest first: slots [from, to) of
+    /// <paramref name="slots"/>, which later insertions leave as they are (they only append, into
+    /// this array or a larger copy). Once nothing is left, the slots and the body block are used
+    /// again from their start.
+    /// </summary>
+    private bool TryTake(out QueuedPacket[] slots, out int from, out int to)
     {
         lock (m_lockNetMsg)
         {
-            if (m_netMsg.TryDequeue(out var entry))
+            slots = m_netMsg;
+            from = m_netMsgNext;
+            to = m_netMsgCount;
+            if (from < to)
             {
-                (command, buffer) = entry;
+                m_netMsgNext = to;
                 return true;
             }
+            Array.Clear(m_netMsg, 0, m_netMsgCount);
+            m_netMsgNext = 0;
+            m_netMsgCount = 0;
+            m_recv_bodies_len = 0;
         }
-        (command, buffer) = (0, null!);
         return false;
     }
+
+    /// <summary>A queued packet: a buffer queued as it is, or a received body's place in the body block.</summary>
+    private readonly record struct QueuedPacket(int Command, ByteBuffer? Queued, int Offset, int Length);
 
     private bool SendFramed(Connection? c, ushort command, ByteBuffer? buffer, Google.Protobuf.IMessage? message)
     {

@@ -124,25 +124,26 @@ public sealed unsafe partial class LuaState
     /// <summary>The host object of an argument read by <see cref="ReadArguments"/>; null when it is not one.</summary>
     public object? ObjectOf(in LuaArg arg)
     {
-        if (arg.Type != LuaType.Userdata || arg.Length != 8)
+        if (arg.Type != LuaType.Userdata)
         {
             return null;
         }
 
         var block = (uint*)arg.Pointer;
-        return block[0] == ObjectMagic ? objects[(int)block[1]] : null;
+        return arg.Length == 8 && block[0] == ObjectMagic ? objects[(int)block[1]] : LoanedObject(block, arg.Length);
     }
 
     /// <summary>The host object at the index, or null when the value is not one.</summary>
     public object? ObjectAt(int index)
     {
-        if (lua_type(L, index) != LUA_TUSERDATA || lua_objlen(L, index) != 8)
+        if (lua_type(L, index) != LUA_TUSERDATA)
         {
             return null;
         }
 
+        var size = (int)lua_objlen(L, index);
         var block = (uint*)lua_touserdata(L, index);
-        return block[0] == ObjectMagic ? objects[(int)block[1]] : null;
+        return size == 8 && block[0] == ObjectMagic ? objects[(int)block[1]] : LoanedObject(block, size);
     }
 
     /// <summary>The host object of type <typeparamref name="T"/> at the index; null for nil; a script error for anything else.</summary>

@@ -242,6 +242,66 @@ public sealed class GameNetWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_received_buffer_kept_past_its_call_fails_in_later_calls_and_never_reads_another_packet()
+    {
+        var lua = UseScripts();
+        lua.DoString("""
+            Network.kept, Network.later = nil, {}
+            function Network.OnSocket(cmd, buffer)
+              if Network.kept == nil then
+                Network.kept = buffer
+                Network.first = buffer:ReadByte() .. "," .. buffer:ReadShort()
+                return
+              end
+              local ok, err = pcall(Network.kept.ReadBuffer, Network.kept)
+              Network.later[#Network.later + 1] = tostring(ok) .. ":" .. tostring(err):match("the object is missing") .. ":" .. #buffer:ReadBuffer()
+            end
+            """);
+        gate.Connect(net, Gate);
+        var queued = new ByteBuffer([7, 7]);
+
+        gate.Send(3, [1, 2, 0]);
+        gate.Send(500, [9, 9, 9, 9]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.later")![0] is 1.0, "the second packet");
+        net.EnqueueNetHandle(501, queued);
+        net.PollAndDispatch();
+
+        Assert.Equal("1,2", (string?)lua.DoString("return Network.first")![0]);
+        Assert.Equal("false:the object is missing:4,false:the object is missing:2", (string?)lua.DoString("return table.concat(Network.later, ',')")![0]);
+        Assert.Equal([false, "the object is missing"], lua.DoString("""
+            local ok, err = pcall(Network.kept.ReadByte, Network.kept)
+            return ok, err:match("the object is missing")
+            """));
+        // A buffer queued by the host is handed over as it is.
+        Assert.Equal([7, 7], queued.ReadBuffer());
+    }
+
+    [Fact]
+    public void A_handler_put_in_place_by_a_script_takes_the_next_frames_packets_and_a_missing_one_is_logged()
+    {
+        using var log = new LogCapture();
+        var lua = UseScripts();
+        lua.DoString("""
+            Network.by = {}
+            function Network.OnSocket(cmd, buffer)
+              Network.by[#Network.by + 1] = "a" .. cmd
+              Network.OnSocket = function(c) Network.by[#Network.by + 1] = "b" .. c end
+            end
+            """);
+        gate.Connect(net, Gate);
+
+        gate.Send(3, [1]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.by")![0] is 1.0, "the first packet");
+        gate.Send(500, [2]);
+        GameServerPeer.PumpUntil(net, () => lua.DoString("return #Network.by")![0] is 2.0, "the second packet");
+        lua.DoString("Network.OnSocket = nil");
+        gate.Send(501, [3]);
+        GameServerPeer.PumpUntil(net, () => log.Contains(LogLevel.Warning, "script function not found: Network.OnSocket"), "the missing handler was not logged");
+
+        Assert.Equal("a3,b500", (string?)lua.DoString("return table.concat(Network.by, ',')")![0]);
+    }
+
+    [Fact]
     public void A_flood_of_identical_packet_errors_logs_the_first_in_full_and_then_a_count()
     {
         using var log = new LogCapture();
