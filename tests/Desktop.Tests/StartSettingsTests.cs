@@ -31,6 +31,9 @@ public sealed class StartSettingsTests : IDisposable
         { null, "OSTREL_RESOURCEHOSTLAN=user@files.example", ["bad setting ResourceHostLan = \"user@files.example\" (from OSTREL_RESOURCEHOSTLAN): must be a host name"] },
         { null, "OSTREL_HOTFIXHOST=files.example:70000", ["bad setting HotfixHost = \"files.example:70000\" (from OSTREL_HOTFIXHOST): must be a host name"] },
         { null, "OSTREL_EMBEDDEDDEVBACKEND=yes", ["bad setting EmbeddedDevBackEnd = \"yes\" (from OSTREL_EMBEDDEDDEVBACKEND): must be true or false"] },
+        { null, "OSTREL_NETRECEIVEBUDGET=0", ["bad setting NetReceiveBudget = \"0\" (from OSTREL_NETRECEIVEBUDGET): must be a whole number from 1 to 2147483647"] },
+        { """{ "DownloadAttempts": 0, "UpdateFrameBudgetMs": -1 }""", null,
+            ["bad setting DownloadAttempts = \"0\" (from {file}): must be a whole number from 1 to 1000", "bad setting UpdateFrameBudgetMs = \"-1\" (from {file}): must be a whole number from 0 to 1000"] },
         { null, "OSTREL_SCRAMBLEKEY=256", ["bad setting ScrambleKey = \"256\" (from OSTREL_SCRAMBLEKEY): must be a whole number from 0 to 255"] },
         { """{ "SdkSupportExit": 1 }""", null, ["bad setting SdkSupportExit = \"1\" (from {file}): must be true or false"] },
         {

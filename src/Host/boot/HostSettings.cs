@@ -170,11 +170,13 @@ public sealed class HostSettings
     /// The bytes one game connection may read in one frame ("NetReceiveBudget", at least 1): a
     /// connection reads again while more is waiting until it has read this much.
     /// </summary>
+    public const string NetReceiveBudgetSetting = "NetReceiveBudget";
+
     public int NetReceiveBudget
     {
         get
         {
-            var budget = GetInt("NetReceiveBudget", NetFrame.DefaultReceiveBudget);
+            var budget = GetInt(NetReceiveBudgetSetting, NetFrame.DefaultReceiveBudget);
             return budget >= 1
                 ? budget
                 : throw new InvalidDataException($"setting \"NetReceiveBudget\" must be at least 1, not {budget}");
