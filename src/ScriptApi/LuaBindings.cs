@@ -90,3 +90,14 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.InputField))]
 [assembly: LuaBind(typeof(Engine.UI.Button))]
 [assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
+
+// Effects the scripts drive: the screen caption, attachment points, weapon trails and the
+// effect switch; the keys and buttons that start a swing; the 3D text of name labels.
+[assembly: LuaBind(typeof(ae_screentext))]
+[assembly: LuaBind(typeof(ResAnchor))]
+[assembly: LuaBind(typeof(enumResAnchor))]
+[assembly: LuaBind(typeof(WeaponTrail))]
+[assembly: LuaBind(typeof(EffectControl))]
+[assembly: LuaBind(typeof(Input))]
+[assembly: LuaBind(typeof(KeyCode))]
+[assembly: LuaBind(typeof(TextMesh))]
