@@ -50,6 +50,27 @@ public sealed class EffectComponentTests : TestWorld
     }
 
     [Fact]
+    public void Sub_effects_come_from_scene_data_and_a_copy_gets_its_own_with_its_own_parts()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(SubEffect).Assembly);
+        var roots = SceneBuilder.Build(SceneData.Parse("""
+            {"name": "fx", "objects": [{"name": "Swing", "components": [{"type": "DelayPlaySubEffect", "fields": {"allSubEffect": [
+              {"effect": {"$ref": "Swing/Flash"}, "delay_play": 0.1, "delay_stop": 0.2}]}}],
+              "children": [{"name": "Flash"}]}]}
+            """));
+        var original = roots[0].GetComponent<DelayPlaySubEffect>()!;
+        var sub = Assert.Single(original.allSubEffect);
+        Assert.Same(roots[0].transform.Find("Flash")!.gameObject, sub.effect);
+        Assert.Equal((0.1f, 0.2f), (sub.delay_play, sub.delay_stop));
+
+        var copy = Engine.Object.Instantiate(roots[0]);
+        var copied = Assert.Single(copy.GetComponent<DelayPlaySubEffect>()!.allSubEffect);
+        Assert.NotSame(sub, copied);
+        Assert.Same(copy.transform.Find("Flash")!.gameObject, copied.effect);
+        Assert.Equal(0.2f, copied.delay_stop);
+    }
+
+    [Fact]
     public void Frame_ani_shows_each_of_eight_frames_for_a_sixteenth_and_wraps()
     {
         var frames = Enumerable.Range(0, 8).Select(i => new Texture2D(1, 1) { name = $"f{i}" }).ToList();
@@ -247,6 +268,28 @@ public sealed class EffectComponentTests : TestWorld
         Assert.Equal(90f, spinner.transform.eulerAngles.Y, 1);
         Assert.Equal(7, renderer.sortingOrder);
         Assert.True(EffectControl.isOpen(spinner));
+    }
+
+    [Fact]
+    public void A_lens_flare_grows_and_fades_with_its_brightness_and_is_gone_at_zero()
+    {
+        var backend = new NullRenderBackend(320, 240);
+        Loop.Render = () => RenderPass.Render(backend);
+        var camera = new GameObject("Camera");
+        camera.AddComponent<Camera>();
+        camera.transform.position = new Vector3(0f, 0f, -10f);
+        var flare = new GameObject("Flare").AddComponent<LensFlare>();
+        flare.size = 2f;
+        flare.brightness = 0.5f;
+        Frames(1);
+        var draw = Assert.Single(backend.Commands, c => c.kind == DrawCommandKind.Mesh);
+        var corners = draw.mesh!.vertexSpan;
+        Assert.Equal(1f, Vector3.Distance(corners[0], corners[3]), 4);
+        Assert.Equal(0.5f, draw.mesh.colorSpan[0].a, 4);
+
+        flare.brightness = 0f;
+        Frames(1);
+        Assert.DoesNotContain(backend.Commands, c => c.kind == DrawCommandKind.Mesh);
     }
 
     private static void AssertRotation(Quaternion expected, Quaternion actual) =>
