@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// The map's effects as a player meets them: entering the map shows its caption over the field,
 /// which fades away after its five seconds; Space swings the sword, and the swing's ribbon lights
-/// the ground around the player; a right click swings again.
+/// the ground around the player and fades after it; a right click swings again.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed partial class EffectsWindowTests
@@ -30,7 +30,9 @@ public sealed partial class EffectsWindowTests
         wait_for "Swing: swing 1" 50 || fail "no swing on Space"
         sleep 0.2
         shoot || fail "no screenshot of the swing"
-        sleep 1.2
+        sleep 0.6
+        shoot || fail "no screenshot after the swing"
+        sleep 0.6
         xdotool mousemove --sync --window "$w" 900 500 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3
         wait_for "Swing: swing 2" 50 || fail "no swing on a right click"
         sleep 0.5
@@ -55,13 +57,14 @@ public sealed partial class EffectsWindowTests
             Assert.DoesNotContain("Scene data:", output, StringComparison.Ordinal);
 
             var shots = ScreenshotLine().Matches(output).Select(m => m.Groups[1].Value.Trim()).ToList();
-            Assert.Equal(3, shots.Count);
+            Assert.Equal(4, shots.Count);
             KeepForLooking(shots[0], "effects-caption.png");
             KeepForLooking(shots[1], "effects-torches.png");
             KeepForLooking(shots[2], "effects-swing.png");
             using var caption = Screenshot.Load(shots[0]);
             using var after = Screenshot.Load(shots[1]);
             using var swing = Screenshot.Load(shots[2]);
+            using var faded = Screenshot.Load(shots[3]);
 
             // The caption's band (the top of its panel is 22 % down the window) is dark across
             // the window, with the name's white letters in its middle; five seconds later both
@@ -81,6 +84,11 @@ public sealed partial class EffectsWindowTests
             var lit = swing.CountFromTop(500, 230, 300, 230, Ribbon);
             var before = after.CountFromTop(500, 230, 300, 230, Ribbon);
             Assert.True(lit > before + 3_000, $"the swing lit {lit} pixels around the player, {before} before it");
+
+            // The blade stops after 0.42 s and its samples lose their alpha within about 0.4 s:
+            // by the last picture the ribbon has faded from the ground.
+            var left = faded.CountFromTop(500, 230, 300, 230, Ribbon);
+            Assert.True(left < before + ((lit - before) / 4), $"{left} ribbon pixels still lit after the swing ({lit} during it)");
         }
         finally
         {
