@@ -112,3 +112,13 @@ using Ostrel;
 [assembly: LuaBind(typeof(HiddenEnter))]
 [assembly: LuaBind(typeof(Engine.UI.ScrollRect))]
 [assembly: LuaBind(typeof(Engine.Input))]
+
+// Effects the scripts drive: the screen caption, attachment points, weapon trails and the
+// effect switch; the keys and buttons that start a swing; the 3D text of name labels.
+[assembly: LuaBind(typeof(ae_screentext))]
+[assembly: LuaBind(typeof(ResAnchor))]
+[assembly: LuaBind(typeof(enumResAnchor))]
+[assembly: LuaBind(typeof(WeaponTrail))]
+[assembly: LuaBind(typeof(EffectControl))]
+[assembly: LuaBind(typeof(KeyCode))]
+[assembly: LuaBind(typeof(TextMesh))]

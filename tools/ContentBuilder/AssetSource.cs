@@ -5,7 +5,7 @@ namespace ContentBuilder;
 /// <summary>
 /// One content file going into a bundle, with the entry kind and asset name its file name gives:
 /// ".png"/".jpg"/".jpeg" texture, ".sprite.json" sprite, ".atlas.json" sprite atlas, ".wav"/".ogg" audio clip,
-/// ".ttf" font, ".prefab.json" template, ".scene.json" scene, ".shader" shader name; anything
+/// ".ttf" font, ".prefab.json" template, ".scene.json" scene, ".mat.json" material, ".shader" shader name; anything
 /// else (scripts, tables, descriptor sets) is text. The name drops those endings, except for
 /// text, which keeps its whole file name ("Main.lua"). An asset the build makes (a descriptor
 /// set) carries its bytes; <c>file</c> then names what it was made from.
@@ -17,6 +17,7 @@ public readonly record struct AssetSource(string file, string name, AssetKind ki
         (".sprite.json", AssetKind.Sprite),
         (".atlas.json", AssetKind.SpriteAtlas),
         (".prefab.json", AssetKind.Template),
+        (".mat.json", AssetKind.Material),
         (".scene.json", AssetKind.Scene),
         (".png", AssetKind.Texture),
         (".jpg", AssetKind.Texture),

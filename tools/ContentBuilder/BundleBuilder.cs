@@ -192,6 +192,12 @@ public static partial class BundleBuilder
                 case AssetKind.SpriteAtlas:
                     RequireTexture(System.Text.Json.JsonSerializer.Deserialize<SpriteAtlasData>(text, JsonOptions)?.texture, textures);
                     break;
+                case AssetKind.Material:
+                    foreach (var texture in (System.Text.Json.JsonSerializer.Deserialize<MaterialData>(text, JsonOptions) ?? throw new InvalidDataException("empty material data")).textures.Values)
+                    {
+                        RequireTexture(texture, textures);
+                    }
+                    break;
             }
         }
         catch (Exception exception) when (exception is System.Text.Json.JsonException or InvalidDataException)

@@ -20,6 +20,7 @@ function Walkers.OnMove(move)
     local r, g, b = Colour(move.id)
     local object = Ostrel.MapView.BuildMarker("Walker " .. move.name, 1.6, r, g, b)
     walker = { mover = Mover.New(object, move.speed, pos.x, pos.y, pos.z) }
+    NameLabels.Attach(object, move.name)
     Walkers.list[move.id] = walker
     Walkers.count = Walkers.count + 1
     Log.Info("Walkers", "%s appeared at %.1f %.1f %.1f", move.name, pos.x, pos.y, pos.z)

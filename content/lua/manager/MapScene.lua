@@ -41,6 +41,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
   Hud.Attach(hud)
   Chat.Attach(hud, Ostrel.AppConst.UserName)
   MapPanel.Open()
+  MapEffects.OnMapEntered(mapName)
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
 end
 
@@ -54,4 +55,5 @@ function MapScene.Leave()
   Hud.Detach()
   Chat.Detach()
   MapPanel.Close()
+  MapEffects.Clear()
 end

@@ -27,6 +27,7 @@ internal static class AssetDecoder
         AssetKind.Scene => typeof(SceneData),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Shader => typeof(Shader),
+        AssetKind.Material => typeof(Material),
         _ => typeof(object),
     };
 
@@ -57,6 +58,8 @@ internal static class AssetDecoder
                 return AssetBundleManifest.Parse(Encoding.UTF8.GetString(bytes));
             case AssetKind.Shader:
                 return Encoding.UTF8.GetString(bytes);
+            case AssetKind.Material:
+                return JsonSerializer.Deserialize<MaterialData>(bytes, Options) ?? throw new InvalidDataException("empty material data");
             default:
                 return bytes;
         }
@@ -106,14 +109,52 @@ internal static class AssetDecoder
                 return (AssetBundleManifest)prepared;
             case AssetKind.Shader:
                 return Shader.Find(((string)prepared).Trim());
+            case AssetKind.Material:
+                return MakeMaterial(bundle, entry, (MaterialData)prepared);
             default:
                 return null;
         }
     }
 
+    private static object? MakeMaterial(AssetBundle bundle, AssetBundleEntry entry, MaterialData data)
+    {
+        var material = new Material(Shader.Find(data.shader)) { name = entry.name };
+        if (data.renderQueue is { } queue)
+        {
+            material.renderQueue = queue;
+        }
+
+        foreach (var (property, c) in data.colors)
+        {
+            material.SetColor(property, new Color(c.ElementAtOrDefault(0), c.ElementAtOrDefault(1), c.ElementAtOrDefault(2), c.Length > 3 ? c[3] : 1f));
+        }
+
+        foreach (var (property, value) in data.floats)
+        {
+            material.SetFloat(property, value);
+        }
+
+        foreach (var (property, textureName) in data.textures)
+        {
+            if (bundle.LoadAsset<Texture2D>(textureName) is not { } texture)
+            {
+                return Missing(bundle, entry, textureName);
+            }
+
+            material.SetTexture(property, texture);
+        }
+
+        foreach (var (property, scale) in data.textureScales)
+        {
+            material.SetTextureScale(property, new Vector2(scale.ElementAtOrDefault(0), scale.ElementAtOrDefault(1)));
+        }
+
+        return material;
+    }
+
     private static object? Missing(AssetBundle bundle, AssetBundleEntry entry, string texture)
     {
-        Debug.LogError($"The sprite data '{entry.name}' of bundle '{bundle.path}' names the texture '{texture}', which the bundle does not hold.");
+        Debug.LogError($"The {(entry.kind == AssetKind.Material ? "material" : "sprite")} data '{entry.name}' of bundle '{bundle.path}' names the texture '{texture}', which the bundle does not hold.");
         return null;
     }
 

@@ -32,4 +32,7 @@ public enum AssetKind : byte
 
     /// <summary>A shader name (UTF-8), loaded as <see cref="Shader"/>.</summary>
     Shader = 10,
+
+    /// <summary>JSON: a shader name and property values, with textures of the same bundle, loaded as <see cref="Material"/>.</summary>
+    Material = 11,
 }

@@ -143,6 +143,17 @@ internal static class Cloner
                     listCopy.Add(CopyValue(list[i], map));
                 }
                 return listCopy;
+            case not null when value.GetType() is { IsClass: true } recordType && recordType.IsDefined(typeof(SerializableAttribute), false) && recordType.GetConstructor(Type.EmptyTypes) is not null:
+                // A record inside a component (as scene data fills them) is the clone's own, its references remapped.
+                var recordCopy = Activator.CreateInstance(recordType)!;
+                foreach (var field in recordType.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                {
+                    if (!field.IsInitOnly)
+                    {
+                        field.SetValue(recordCopy, CopyValue(field.GetValue(value), map));
+                    }
+                }
+                return recordCopy;
             default:
                 return value;
         }

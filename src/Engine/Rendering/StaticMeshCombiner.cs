@@ -11,10 +11,13 @@ namespace Engine;
 public static class StaticMeshCombiner
 {
     /// <summary>Combines under <paramref name="root"/>; returns the combined renderers made.</summary>
-    public static List<MeshRenderer> Combine(GameObject root)
+    public static List<MeshRenderer> Combine(GameObject root) => Combine(root, [root]);
+
+    /// <summary>Combines the meshes under (and on) each of <paramref name="sources"/> into children of <paramref name="root"/>.</summary>
+    public static List<MeshRenderer> Combine(GameObject root, IReadOnlyList<GameObject> sources)
     {
         var groups = new Dictionary<Material, List<(MeshRenderer renderer, Mesh mesh)>>();
-        foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
+        foreach (var renderer in sources.Where(s => s).SelectMany(s => s.GetComponentsInChildren<MeshRenderer>()))
         {
             var materials = renderer.materialSpan;
             if (!renderer.enabled || materials.Length != 1 || renderer.GetComponent<MeshFilter>()?.sharedMesh is not { vertexCount: > 0 } mesh)

@@ -152,6 +152,10 @@ internal static class SceneFieldWriter
             {
                 return true;
             }
+            if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && element.ValueKind == JsonValueKind.Object)
+            {
+                return TryRecord(element, type, references, out value, out problem);
+            }
             value = element.Deserialize(type, FallbackOptions);
             return true;
         }
@@ -276,6 +280,40 @@ internal static class SceneFieldWriter
             list.Add(converted);
         }
         value = list;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>
+    /// A [Serializable] plain class (a record inside a component, such as one timed sub-effect of
+    /// a list): made with its parameterless constructor, its public fields set by name as a
+    /// component's are, so its references and assets resolve too.
+    /// </summary>
+    private static bool TryRecord(JsonElement element, Type type, SceneReferences references, out object? value, out string problem)
+    {
+        value = null;
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            problem = $"{type.Name} has no parameterless constructor";
+            return false;
+        }
+        var record = Activator.CreateInstance(type)!;
+        foreach (var property in element.EnumerateObject())
+        {
+            var field = type.GetField(property.Name, BindingFlags.Instance | BindingFlags.Public)
+                ?? type.GetField(property.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase);
+            if (field is null || field.IsInitOnly)
+            {
+                problem = $"{type.Name} has no settable field \"{property.Name}\"";
+                return false;
+            }
+            if (!TryConvert(property.Value, field.FieldType, references, out var fieldValue, out problem))
+            {
+                return false;
+            }
+            field.SetValue(record, fieldValue);
+        }
+        value = record;
         problem = "";
         return true;
     }

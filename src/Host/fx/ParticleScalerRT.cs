@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Ostrel;
+
+/// <summary>Keeps an effect's particles and trails in proportion when its object is scaled while it runs.</summary>
+public sealed class ParticleScalerRT : MonoBehaviour
+{
+    public float prevScale = 1f;
+
+    protected override void Awake() => prevScale = transform.lossyScale.X;
+
+    protected override void Update()
+    {
+        var scale = transform.lossyScale.X;
+        if (scale == prevScale || scale <= 0f)
+        {
+            return;
+        }
+
+        var k = scale / prevScale;
+        foreach (var system in GetComponentsInChildren<ParticleEmitter>(true))
+        {
+            system.startSpeed *= k;
+            system.startSize *= k;
+            system.gravityModifier *= k;
+        }
+
+        foreach (var trail in GetComponentsInChildren<TrailRibbon>(true))
+        {
+            trail.startWidth *= k;
+            trail.endWidth *= k;
+        }
+
+        prevScale = scale;
+    }
+}
