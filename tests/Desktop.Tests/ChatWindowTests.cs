@@ -75,6 +75,7 @@ public sealed partial class ChatWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-chat-").FullName;
         try
         {
+            DesktopProcess.SkipFirstVisitGuide(data);
             var log = Path.Combine(data, "run.log");
             var clicks = Path.Combine(data, "clicks.txt");
             var corner = Path.Combine(data, "corner.txt");

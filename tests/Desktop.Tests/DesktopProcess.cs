@@ -202,6 +202,16 @@ internal static class DesktopProcess
     }
 
     /// <summary>Builds the packaged content and the dev back-end's server copy beside the program, as ./run does.</summary>
+    /// <summary>
+    /// Marks the map's first-visit guide as done in the data folder <paramref name="xdgDataHome"/>,
+    /// for runs that play on the map past it (the guide itself is UiListsWindowTests').
+    /// </summary>
+    public static void SkipFirstVisitGuide(string xdgDataHome)
+    {
+        Directory.CreateDirectory(Path.Combine(xdgDataHome, "ostrel"));
+        File.WriteAllText(Path.Combine(xdgDataHome, "ostrel", "PlayerPrefs.json"), """{"Ostrel_GuideBag": {"int": 1}}""");
+    }
+
     public static void BuildContentBesideTheProgram()
     {
         var program = Path.GetDirectoryName(ProgramPath)!;

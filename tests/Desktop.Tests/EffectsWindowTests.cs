@@ -48,6 +48,7 @@ public sealed partial class EffectsWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-effects-").FullName;
         try
         {
+            DesktopProcess.SkipFirstVisitGuide(data);
             var backEnd = DesktopProcess.FreePort();
             var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}' OSTREL_DEVBACKEND=127.0.0.1:{backEnd} "
                 + "OSTREL_DEVLOGINADDRESS=127.0.0.1:0 OSTREL_DEVGATEADDRESS=127.0.0.1:0\nexport XDG_DATA_HOME OSTREL_DEVBACKEND OSTREL_DEVLOGINADDRESS OSTREL_DEVGATEADDRESS";

@@ -45,6 +45,7 @@ public sealed class LoginFailureWindowTests
         var answering = Path.Combine(data, "answering");
         try
         {
+            DesktopProcess.SkipFirstVisitGuide(data);
             // Longer than the scripts wait for a login reply.
             servers.Login.Faults.ReplyDelay = TimeSpan.FromSeconds(30);
             var variables = $"""

@@ -49,9 +49,7 @@ public sealed partial class PlayableSliceWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-slice-").FullName;
         try
         {
-            // The first-time guide on the map is another test's (UiListsWindowTests): done here.
-            Directory.CreateDirectory(Path.Combine(data, "ostrel"));
-            File.WriteAllText(Path.Combine(data, "ostrel", "PlayerPrefs.json"), """{"Ostrel_GuideBag": {"int": 1}}""");
+            DesktopProcess.SkipFirstVisitGuide(data);
             var drop = Path.Combine(data, "drop.txt");
             var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}' DROP='{drop}'\nexport XDG_DATA_HOME";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script);
