@@ -1,0 +1,168 @@
+using System.Security.Cryptography;
+using Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// The disk side of one attempt at one file, run off the reading thread: it creates
+/// "target.tmp", writes and hashes the buffers in the order they were read, and at the end
+/// closes the file and renames it to the target, so a half file never carries the final name.
+/// Its steps run one after another on the thread pool, while other files' sinks run beside it,
+/// so the hashing of several files spreads over several cores and the socket is read meanwhile.
+/// A sink started after another for the same file waits for that one to close first.
+/// </summary>
+public sealed class DownloadSink
+{
+    private readonly string targetfile;
+    private readonly string targetfile_tmp;
+    private readonly DownloadBufferPool buffers;
+    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly object gate = new();
+    private FileStream? fs;
+    private Task tail;
+    private bool abandoned;
+    private bool ended;
+
+    /// <summary>Starts the attempt once <paramref name="after"/> (the previous sink of the same file, if any) has closed.</summary>
+    public DownloadSink(string targetfile, string targetfile_tmp, DownloadBufferPool buffers, Task after)
+    {
+        this.targetfile = targetfile;
+        this.targetfile_tmp = targetfile_tmp;
+        this.buffers = buffers;
+        tail = after.ContinueWith(static (_, state) => ((DownloadSink)state!).Create(), this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Done with the file: closed, and renamed when it came whole.</summary>
+    public Task Closed => closed.Task;
+
+    /// <summary>Creating, writing or renaming failed (the attempt counts as a failed write).</summary>
+    public Exception? failure { get; private set; }
+
+    /// <summary>Lower-case hexadecimal MD5 of the bytes written, once the file is in place.</summary>
+    public string? md5 { get; private set; }
+
+    /// <summary>Whether the file is in place under its final name.</summary>
+    public bool inPlace { get; private set; }
+
+    /// <summary>The reading thread: writes and hashes the first <paramref name="count"/> bytes, then gives the buffer back.</summary>
+    public void Append(byte[] buffer, int count) =>
+        tail = tail.ContinueWith(static (_, state) =>
+        {
+            var (sink, chunk, length) = ((DownloadSink, byte[], int))state!;
+            sink.Write(chunk, length);
+        }, (this, buffer, count), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    /// <summary>From any thread: the file is not to be put in place (a newer request took over, or the worker closes).</summary>
+    public void Abandon()
+    {
+        lock (gate)
+        {
+            abandoned = true;
+        }
+    }
+
+    /// <summary>
+    /// The reading thread, once: after the last write the file is closed and, when the body came
+    /// whole and nothing abandoned it, renamed into place; then <paramref name="finished"/> runs.
+    /// </summary>
+    public void End(bool whole, Action<DownloadSink>? finished)
+    {
+        if (ended)
+        {
+            return;
+        }
+
+        ended = true;
+        tail = tail.ContinueWith(_ =>
+        {
+            try
+            {
+                Close(whole);
+                finished?.Invoke(this);
+            }
+            finally
+            {
+                closed.TrySetResult();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Create()
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(targetfile_tmp);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            // Truncates what an earlier attempt left: the attempt starts from byte 0.
+            fs = new FileStream(targetfile_tmp, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"download: creating {targetfile_tmp} failed: {e.Message}");
+            failure = e;
+        }
+    }
+
+    private void Write(byte[] buffer, int count)
+    {
+        try
+        {
+            if (failure is null && !IsAbandoned())
+            {
+                fs!.Write(buffer, 0, count);
+                hash.AppendData(buffer, 0, count);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"download: writing {targetfile_tmp} failed: {e.Message}");
+            failure = e;
+        }
+        finally
+        {
+            buffers.Give(buffer);
+        }
+    }
+
+    private void Close(bool whole)
+    {
+        try
+        {
+            fs?.Dispose();
+            fs = null;
+            lock (gate)
+            {
+                if (!whole || abandoned || failure is not null)
+                {
+                    return;
+                }
+
+                File.Move(targetfile_tmp, targetfile, overwrite: true);
+                md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+                inPlace = true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"download: putting {targetfile} in place failed: {e.Message}");
+            failure = e;
+        }
+        finally
+        {
+            hash.Dispose();
+        }
+    }
+
+    private bool IsAbandoned()
+    {
+        lock (gate)
+        {
+            return abandoned;
+        }
+    }
+}
