@@ -1,22 +1,22 @@
-using System.Security.Cryptography;
 using Engine;
 
 namespace Ostrel;
 
 /// <summary>
 /// The disk side of one attempt at one file, run off the reading thread: it creates
-/// "target.tmp", writes and hashes the buffers in the order they were read, and at the end
-/// closes the file and renames it to the target, so a half file never carries the final name.
-/// Its steps run one after another on the thread pool, while other files' sinks run beside it,
-/// so the hashing of several files spreads over several cores and the socket is read meanwhile.
-/// A sink started after another for the same file waits for that one to close first.
+/// "target.tmp", writes the buffers in the order they were read, giving each back at once, and
+/// at the end closes the file, hashes what is on disk and renames it to the target, so a half
+/// file never carries the final name. Its steps run one after another on the thread pool,
+/// while other files' sinks run beside it: the socket is read meanwhile, and since a file is
+/// hashed after its buffers are back, several files' hashes run on several cores at once
+/// without holding more buffers. A sink started after another for the same file waits for that
+/// one to close first.
 /// </summary>
 public sealed class DownloadSink
 {
     private readonly string targetfile;
     private readonly string targetfile_tmp;
     private readonly DownloadBufferPool buffers;
-    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
     private FileStream? fs;
@@ -39,13 +39,13 @@ public sealed class DownloadSink
     /// <summary>Creating, writing or renaming failed (the attempt counts as a failed write).</summary>
     public Exception? failure { get; private set; }
 
-    /// <summary>Lower-case hexadecimal MD5 of the bytes written, once the file is in place.</summary>
+    /// <summary>Lower-case hexadecimal MD5 of the file's bytes on disk, once it is in place.</summary>
     public string? md5 { get; private set; }
 
     /// <summary>Whether the file is in place under its final name.</summary>
     public bool inPlace { get; private set; }
 
-    /// <summary>The reading thread: writes and hashes the first <paramref name="count"/> bytes, then gives the buffer back.</summary>
+    /// <summary>The reading thread: writes the first <paramref name="count"/> bytes, then gives the buffer back.</summary>
     public void Append(byte[] buffer, int count) =>
         tail = tail.ContinueWith(static (_, state) =>
         {
@@ -115,7 +115,6 @@ public sealed class DownloadSink
             if (failure is null && !IsAbandoned())
             {
                 fs!.Write(buffer, 0, count);
-                hash.AppendData(buffer, 0, count);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -135,15 +134,21 @@ public sealed class DownloadSink
         {
             fs?.Dispose();
             fs = null;
+            if (!whole || failure is not null || IsAbandoned())
+            {
+                return;
+            }
+
+            var hashed = ResourceManifest.FileMd5(targetfile_tmp);
             lock (gate)
             {
-                if (!whole || abandoned || failure is not null)
+                if (abandoned)
                 {
                     return;
                 }
 
                 File.Move(targetfile_tmp, targetfile, overwrite: true);
-                md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+                md5 = hashed;
                 inPlace = true;
             }
         }
@@ -151,10 +156,6 @@ public sealed class DownloadSink
         {
             Debug.LogError($"download: putting {targetfile} in place failed: {e.Message}");
             failure = e;
-        }
-        finally
-        {
-            hash.Dispose();
         }
     }
 

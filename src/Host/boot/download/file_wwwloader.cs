@@ -5,8 +5,8 @@ namespace Ostrel;
 
 /// <summary>
 /// One file transfer of the download worker: the reading side. Each step reads one buffer from
-/// the response body and hands it to the attempt's <see cref="DownloadSink"/>, which writes and
-/// hashes it off this thread and renames "target.tmp" to the target only after the last byte.
+/// the response body and hands it to the attempt's <see cref="DownloadSink"/>, which writes it
+/// off this thread and, after the last byte, hashes the file and renames "target.tmp" to the target.
 /// Each attempt starts again from byte 0. Only the worker thread calls <see cref="update"/>;
 /// the counters it shares with the main thread are read and written with barriers.
 /// </summary>
@@ -61,8 +61,8 @@ public sealed class file_wwwloader
     public bool succeeded { get; private set; }
 
     /// <summary>
-    /// Lower-case hexadecimal MD5 of the bytes written by the successful attempt, hashed as they
-    /// were written so the main thread need not read the file again; none until then.
+    /// Lower-case hexadecimal MD5 of the file the successful attempt put in place, hashed by its
+    /// sink so the main thread need not read the file again; none until then.
     /// </summary>
     public string? md5 { get; private set; }
 
