@@ -14,7 +14,8 @@ namespace Bench;
 /// second (<see cref="AppConst.GameFrameRate"/>) or unpaced (0); after each run the frame count,
 /// the start frames (the synchronous manifest fetch and check), the 95th percentile and the
 /// longest frame while downloading (the main thread's own work, without the pacing wait), the
-/// 95th percentile of the frame start-to-start time and the rates are printed as "update-frames".
+/// 95th percentile of the start-to-start time of the downloading frames and the rates are
+/// printed as "update-frames".
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBenchmark
@@ -169,6 +170,7 @@ public class UpdateBenchmark
         var downloadingFrames = new List<long>();
         var intervals = new List<long>();
         long previousStart = 0;
+        var previousDownloading = false;
         var next = Stopwatch.GetTimestamp();
         while (!game.isAllDownload)
         {
@@ -179,12 +181,15 @@ public class UpdateBenchmark
 
             var start = Stopwatch.GetTimestamp();
             var downloading = game.isBeginLoad;
-            if (downloading && previousStart != 0)
+            // An interval counts from a frame that was itself downloading: the one before holds
+            // the start (the manifest fetch and check), reported on its own.
+            if (downloading && previousDownloading)
             {
                 intervals.Add(start - previousStart);
             }
 
             previousStart = start;
+            previousDownloading = downloading;
             loop.Tick();
             frames++;
             var took = Stopwatch.GetTimestamp() - start;

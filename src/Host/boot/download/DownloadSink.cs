@@ -23,6 +23,7 @@ public sealed class DownloadSink
     private Task tail;
     private bool abandoned;
     private bool ended;
+    private bool created;
 
     /// <summary>Starts the attempt once <paramref name="after"/> (the previous sink of the same file, if any) has closed.</summary>
     public DownloadSink(string targetfile, string targetfile_tmp, DownloadBufferPool buffers, Task after)
@@ -30,7 +31,7 @@ public sealed class DownloadSink
         this.targetfile = targetfile;
         this.targetfile_tmp = targetfile_tmp;
         this.buffers = buffers;
-        tail = after.ContinueWith(static (_, state) => ((DownloadSink)state!).Create(), this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        tail = after;
     }
 
     /// <summary>Done with the file: closed, and renamed when it came whole.</summary>
@@ -88,8 +89,15 @@ public sealed class DownloadSink
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
+    /// <summary>Creates the temporary file with the first step that needs it (one step less for a file of one buffer).</summary>
     private void Create()
     {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
         try
         {
             var directory = Path.GetDirectoryName(targetfile_tmp);
@@ -112,6 +120,7 @@ public sealed class DownloadSink
     {
         try
         {
+            Create();
             if (failure is null && !IsAbandoned())
             {
                 fs!.Write(buffer, 0, count);
@@ -132,6 +141,7 @@ public sealed class DownloadSink
     {
         try
         {
+            Create();
             fs?.Dispose();
             fs = null;
             if (!whole || failure is not null || IsAbandoned())

@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using Engine;
 
 namespace Ostrel;
@@ -230,7 +229,8 @@ public sealed class file_wwwloader
         Volatile.Write(ref received, 0);
         handover.downfilelen = 0;
         request = new HttpRequestMessage(HttpMethod.Get, fileurl);
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(ABDownloadThread.contentType));
+        // A constant that needs no parsing for every file.
+        request.Headers.TryAddWithoutValidation("Accept", ABDownloadThread.contentType);
         res = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         res.EnsureSuccessStatusCode();
         stream = res.Content.ReadAsStream();
