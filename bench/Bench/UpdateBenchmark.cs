@@ -20,7 +20,7 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBenchmark
 {
-    /// <summary>The last stretch before a frame is due that the pacing yields through instead of sleeping (3 ms).</summary>
+    /// <summary>The last stretch before a frame is due that the pacing spins through instead of sleeping (3 ms).</summary>
     private static readonly long SpinTicks = Stopwatch.Frequency * 3 / 1000;
 
     private string root = "";
@@ -224,7 +224,7 @@ public class UpdateBenchmark
 
     /// <summary>
     /// Waits for the next frame's start: sleeps while more than <see cref="SpinTicks"/> are left
-    /// (a sleep on a loaded machine wakes a millisecond or more late), then yields until it is
+    /// (a sleep on a loaded machine wakes a millisecond or more late), then spins until it is
     /// due, so the start-to-start times show the host's frames rather than the sleep's lateness.
     /// </summary>
     private static void WaitUntil(long due)
@@ -237,7 +237,7 @@ public class UpdateBenchmark
 
         while (Stopwatch.GetTimestamp() < due)
         {
-            Thread.Yield();
+            Thread.SpinWait(20);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using Engine;
 
 namespace Ostrel;
@@ -14,6 +16,9 @@ namespace Ostrel;
 /// </summary>
 public sealed class DownloadSink
 {
+    /// <summary>Bytes read back at a time for the hash.</summary>
+    private const int HashChunkSize = 1 << 20;
+
     private readonly string targetfile;
     private readonly string targetfile_tmp;
     private readonly DownloadBufferPool buffers;
@@ -107,7 +112,8 @@ public sealed class DownloadSink
             }
 
             // Truncates what an earlier attempt left: the attempt starts from byte 0.
-            fs = new FileStream(targetfile_tmp, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // Open for reading too: the hash reads the bytes back through the same handle.
+            fs = new FileStream(targetfile_tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -141,15 +147,23 @@ public sealed class DownloadSink
     {
         try
         {
-            Create();
-            fs?.Dispose();
-            fs = null;
-            if (!whole || failure is not null || IsAbandoned())
+            string? hashed;
+            try
+            {
+                Create();
+                hashed = whole && failure is null && !IsAbandoned() ? HashWritten() : null;
+            }
+            finally
+            {
+                fs?.Dispose();
+                fs = null;
+            }
+
+            if (hashed is null)
             {
                 return;
             }
 
-            var hashed = ResourceManifest.FileMd5(targetfile_tmp);
             lock (gate)
             {
                 if (abandoned)
@@ -167,6 +181,28 @@ public sealed class DownloadSink
             Debug.LogError($"download: putting {targetfile} in place failed: {e.Message}");
             failure = e;
         }
+    }
+
+    /// <summary>Lower-case hexadecimal MD5 of the temporary file's bytes as they are on disk, read back through its handle.</summary>
+    private string HashWritten()
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var chunk = ArrayPool<byte>.Shared.Rent(HashChunkSize);
+        try
+        {
+            fs!.Position = 0;
+            int read;
+            while ((read = fs.Read(chunk, 0, HashChunkSize)) > 0)
+            {
+                md5.AppendData(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     private bool IsAbandoned()
