@@ -10,8 +10,8 @@ namespace Ostrel;
 /// and hash run on its <see cref="DownloadSink"/>, off this thread, and the outcome is published
 /// when the sink has put the file in place. What it shares with the main thread lives in the
 /// <see cref="DownloadHandover"/> it is opened with; the slot is guarded by the handover's lock,
-/// held only to look at it, and network and disk work run outside. An active transfer pauses
-/// 1 ms after every sixth whole buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
+/// held only to look at it, and network and disk work run outside. An active transfer yields
+/// the processor after every sixth whole buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
 /// connection, so files follow each other on it; its socket reads time out after
 /// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
 /// stalled in flight ends at once instead of at the time-out.
@@ -349,17 +349,24 @@ public sealed class ABDownloadThread
 
             taken?.update();
 
-            // The pause comes after every sixth whole buffer (6 MiB), so a list of small files is
-            // not held up by a pause every few files.
+            // An active transfer yields the processor after every sixth whole buffer (6 MiB), so
+            // a list of small files is not held up by a pause every few files; a yield rather
+            // than a 1 ms sleep, which wakes 1-2 ms late and cost a large file list a third of
+            // its time. An idle worker polls every millisecond.
             if (taken is { filledBuffer: true })
             {
                 rcv_interval_pre++;
             }
 
-            if (rcv_interval_pre > 5 || idle)
+            if (idle)
             {
                 rcv_interval_pre = 0;
                 Thread.Sleep(1);
+            }
+            else if (rcv_interval_pre > 5)
+            {
+                rcv_interval_pre = 0;
+                Thread.Yield();
             }
         }
 
