@@ -11,8 +11,9 @@ namespace Ostrel;
 /// when the sink has put the file in place. What it shares with the main thread lives in the
 /// <see cref="DownloadHandover"/> it is opened with; the slot is guarded by the handover's lock,
 /// held only to look at it, and network and disk work run outside. An active transfer yields
-/// the processor after every sixth whole buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
-/// connection, so files follow each other on it; its socket reads time out after
+/// the processor after every sixth whole buffer, an idle worker polls every millisecond. All
+/// transfers share one HTTP client with one connection, so files follow each other on it; its
+/// socket reads time out after
 /// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
 /// stalled in flight ends at once instead of at the time-out.
 /// </summary>
