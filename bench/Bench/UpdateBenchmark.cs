@@ -13,12 +13,16 @@ namespace Bench;
 /// MiB and 2,000 files of 2 KiB. The update runs in frames paced at the game's 30 frames per
 /// second (<see cref="AppConst.GameFrameRate"/>) or unpaced (0); after each run the frame count,
 /// the start frames (the synchronous manifest fetch and check), the 95th percentile and the
-/// longest frame while downloading (the main thread's own work, without the pacing sleep) and
-/// the rates are printed as "update-frames".
+/// longest frame while downloading (the main thread's own work, without the pacing wait), the
+/// 95th percentile of the start-to-start time of the downloading frames and the rates are
+/// printed as "update-frames".
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBenchmark
 {
+    /// <summary>The last stretch before a frame is due that the pacing spins through instead of sleeping (3 ms).</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency * 3 / 1000;
+
     private string root = "";
     private string serverFolder = "";
     private Process? nginx;
@@ -166,6 +170,7 @@ public class UpdateBenchmark
         var downloadingFrames = new List<long>();
         var intervals = new List<long>();
         long previousStart = 0;
+        var previousDownloading = false;
         var next = Stopwatch.GetTimestamp();
         while (!game.isAllDownload)
         {
@@ -176,12 +181,15 @@ public class UpdateBenchmark
 
             var start = Stopwatch.GetTimestamp();
             var downloading = game.isBeginLoad;
-            if (downloading && previousStart != 0)
+            // An interval counts from a frame that was itself downloading: the one before holds
+            // the start (the manifest fetch and check), reported on its own.
+            if (downloading && previousDownloading)
             {
                 intervals.Add(start - previousStart);
             }
 
             previousStart = start;
+            previousDownloading = downloading;
             loop.Tick();
             frames++;
             var took = Stopwatch.GetTimestamp() - start;
@@ -198,11 +206,7 @@ public class UpdateBenchmark
             if (frameTicks > 0)
             {
                 next += frameTicks;
-                var wait = next - Stopwatch.GetTimestamp();
-                if (wait > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-                }
+                WaitUntil(next);
             }
         }
 
@@ -216,6 +220,25 @@ public class UpdateBenchmark
             + $"frame work while downloading p95 {p95 * 1000.0 / Stopwatch.Frequency:0.00} ms, longest {longest * 1000.0 / Stopwatch.Frequency:0.00} ms; "
             + $"frame start to start p95 {intervalP95 * 1000.0 / Stopwatch.Frequency:0.00} ms");
         return frames;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's start: sleeps while more than <see cref="SpinTicks"/> are left
+    /// (a sleep on a loaded machine wakes a millisecond or more late), then spins until it is
+    /// due, so the start-to-start times show the host's frames rather than the sleep's lateness.
+    /// </summary>
+    private static void WaitUntil(long due)
+    {
+        long left;
+        while ((left = due - Stopwatch.GetTimestamp()) > SpinTicks)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds((left - SpinTicks) / (double)Stopwatch.Frequency));
+        }
+
+        while (Stopwatch.GetTimestamp() < due)
+        {
+            Thread.SpinWait(20);
+        }
     }
 
     private static long Percentile95(List<long> values)

@@ -36,6 +36,24 @@ public sealed class DownloadLimitTests
     }
 
     [Fact]
+    public void AFileThatCannotBeWrittenIsFetchedAgainUpToTheSetNumberOfTimesWhileTheOthersArrive()
+    {
+        using var bounded = new UpdateWorld((ABDownloadThread.AttemptsSetting, "3"), (ABDownloadThread.RetryDelaySetting, "10"));
+        var server = bounded.Server().Add("ui/a.bundle", new byte[50_000]).Add("ui/b.bundle", new byte[3_000_000]).Add("ui/c.bundle", "C");
+        server.Write();
+        // A directory where the temporary file goes: every attempt's write fails.
+        Directory.CreateDirectory(Path.Combine(bounded.DataFolder, "ui/b.bundle.tmp"));
+
+        bounded.Start();
+        bounded.RunUntil(() => bounded.Game.updateFailed);
+
+        Assert.Equal(3, bounded.Fetches("ui/b.bundle"));
+        Assert.Equal("更新失败!>>ui/b.bundle", bounded.Messages.Bodies(NotiConst.UPDATE_MESSAGE).Last());
+        Assert.Equal([server.Line("ui/a.bundle")], File.ReadAllLines(Path.Combine(bounded.DataFolder, "filesdl.txt")));
+        Assert.Null(bounded.LocalText("ui/b.bundle"));
+    }
+
+    [Fact]
     public void ClosingTheWorkerEndsAReadStalledInFlightAtOnce()
     {
         const int readTimeoutMs = 30_000;

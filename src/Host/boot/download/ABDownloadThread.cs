@@ -4,13 +4,16 @@ namespace Ostrel;
 
 /// <summary>
 /// The download worker thread "ABDownloadThread": takes the loader in its one slot and runs it
-/// step by step, publishing the byte count after each read from the socket and the outcome
-/// when the file is done; then it takes the next queued loader at once, so a list of files
-/// streams over the connection without waiting for the main thread between them. What it shares with the main thread lives in the <see cref="DownloadHandover"/> it is
-/// opened with; the slot is guarded by the handover's lock, held only to look at it, and
-/// network and disk work run outside. An active transfer pauses 1 ms after every sixth whole
-/// buffer, an idle worker polls every millisecond. All transfers share one HTTP client with one
-/// connection, so files follow each other on it; its socket reads time out after
+/// step by step, publishing the byte count after each read from the socket; once a file's body
+/// is read it takes the next queued loader at once, so a list of files streams over the
+/// connection without waiting for the main thread or the disk between them. Each file's writes
+/// and hash run on its <see cref="DownloadSink"/>, off this thread, and the outcome is published
+/// when the sink has put the file in place. What it shares with the main thread lives in the
+/// <see cref="DownloadHandover"/> it is opened with; the slot is guarded by the handover's lock,
+/// held only to look at it, and network and disk work run outside. An active transfer yields
+/// the processor after every sixth whole buffer, an idle worker polls every millisecond. All
+/// transfers share one HTTP client with one connection, so files follow each other on it; its
+/// socket reads time out after
 /// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
 /// stalled in flight ends at once instead of at the time-out.
 /// </summary>
@@ -19,6 +22,9 @@ public sealed class ABDownloadThread
     public const string contentType = "application/octet-stream";
     public const int StackSize = 262144;
     public const int BufferSize = DownloadHandover.BufferSize;
+
+    /// <summary>How long closing waits for files whose writes are still in flight.</summary>
+    private static readonly TimeSpan SinkDrainTime = TimeSpan.FromSeconds(10);
 
     /// <summary>Setting: the read time-out of a transfer, in milliseconds.</summary>
     public const string ReadTimeoutSetting = "DownloadReadTimeoutMs";
@@ -43,6 +49,15 @@ public sealed class ABDownloadThread
 
     /// <summary>Transfers waiting for the slot, in order; guarded by the handover's lock.</summary>
     private readonly Queue<file_wwwloader> queued = new();
+
+    /// <summary>
+    /// Transfers whose body is read, in the order they were read, until they are published; guarded
+    /// by the handover's lock. Sinks end in any order, but files are published in this one.
+    /// </summary>
+    private readonly List<file_wwwloader> finishing = [];
+
+    /// <summary>The latest sink of each file, so a new attempt waits for the last one to close; the worker thread's only.</summary>
+    private readonly Dictionary<string, DownloadSink> sinks = new(StringComparer.Ordinal);
 
     private readonly HttpClient client;
 
@@ -86,9 +101,6 @@ public sealed class ABDownloadThread
     /// <summary>The guard of the slot (a lock of its own while no worker runs).</summary>
     public static object m_lockObject => inst?.handover.gate ?? noWorker;
 
-    /// <summary>The worker's receive buffer (empty while no worker runs).</summary>
-    public static byte[] readbuff => inst?.handover.buffer ?? [];
-
     /// <summary>The last transfer error of the worker: 0 none, -1 a disk write failed, -3 the request or a read failed.</summary>
     public static int berror => inst?.handover.berror ?? 0;
 
@@ -111,7 +123,7 @@ public sealed class ABDownloadThread
         inst.thread.Start();
     }
 
-    /// <summary>Stops the worker: the transfer in the slot ends where it stands, a read in flight with it; the thread is joined.</summary>
+    /// <summary>Stops the worker: the transfers in hand end where they stand, a read in flight with them; the thread is joined and the files being written are closed.</summary>
     public static void close()
     {
         var worker = inst;
@@ -125,32 +137,32 @@ public sealed class ABDownloadThread
         worker.cancel();
         worker.client.CancelPendingRequests();
         worker.thread.Join();
+        Task.WaitAll([.. worker.sinks.Values.Select(sink => sink.Closed)], SinkDrainTime);
         worker.client.Dispose();
         worker.handover.Clear();
     }
 
-    /// <summary>Puts a new transfer into the slot, replacing (and ending) whatever was there or queued.</summary>
+    /// <summary>Puts a new transfer into the slot, replacing (and ending) whatever was there, queued or being written.</summary>
     public void addUrl(string fileurl, string filepath, int trycount)
     {
-        var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
+        var loader = new file_wwwloader(client, handover, NewSink, fileurl, filepath, trycount, retryDelayMs);
         file_wwwloader? replaced;
+        file_wwwloader[] writing;
         lock (handover.gate)
         {
             replaced = fileloader;
             fileloader = loader;
             queued.Clear();
+            writing = TakeFinishing();
         }
 
-        if (replaced is not null)
-        {
-            Abandon(replaced);
-        }
+        AbandonAll(replaced, writing);
     }
 
     /// <summary>Queues a transfer to run after the one in the slot and those queued before it.</summary>
     public void queueUrl(string fileurl, string filepath, int trycount)
     {
-        var loader = new file_wwwloader(client, handover, fileurl, filepath, trycount, retryDelayMs);
+        var loader = new file_wwwloader(client, handover, NewSink, fileurl, filepath, trycount, retryDelayMs);
         lock (handover.gate)
         {
             if (fileloader is null)
@@ -164,20 +176,97 @@ public sealed class ABDownloadThread
         }
     }
 
-    /// <summary>Ends the transfer in the slot where it stands and empties the slot and the queue.</summary>
+    /// <summary>Ends the transfer in the slot where it stands, and those being written, and empties the slot and the queue.</summary>
     public void cancel()
     {
         file_wwwloader? loader;
+        file_wwwloader[] writing;
         lock (handover.gate)
         {
             loader = fileloader;
             fileloader = null;
             queued.Clear();
+            writing = TakeFinishing();
         }
 
-        if (loader is not null)
+        AbandonAll(loader, writing);
+    }
+
+    /// <summary>Empties the set of transfers being written; the caller holds the handover's lock.</summary>
+    private file_wwwloader[] TakeFinishing()
+    {
+        file_wwwloader[] writing = [.. finishing];
+        finishing.Clear();
+        return writing;
+    }
+
+    /// <summary>Abandons the transfer of the slot and those being written: none of them is published.</summary>
+    private void AbandonAll(file_wwwloader? slot, file_wwwloader[] writing)
+    {
+        if (slot is not null)
         {
-            Abandon(loader);
+            Abandon(slot);
+        }
+
+        foreach (var loader in writing)
+        {
+            loader.Abandon();
+        }
+    }
+
+    /// <summary>The worker thread, when a loader opens an attempt: its sink, behind the last one of the same file.</summary>
+    private DownloadSink NewSink(file_wwwloader loader)
+    {
+        if (sinks.Count > 256)
+        {
+            foreach (var (file, closed) in sinks.Where(pair => pair.Value.Closed.IsCompleted).ToList())
+            {
+                sinks.Remove(file);
+            }
+        }
+
+        var after = sinks.TryGetValue(loader.targetfile, out var last) ? last.Closed : Task.CompletedTask;
+        var sink = new DownloadSink(loader.targetfile, loader.targetfile_tmp, handover.buffers, after);
+        sinks[loader.targetfile] = sink;
+        return sink;
+    }
+
+    /// <summary>
+    /// A sink's thread, when the file of a read body is closed: the outcome is published once the
+    /// files read before it are, or the file is requested again after a failed write; nothing
+    /// when it was abandoned meanwhile.
+    /// </summary>
+    private void Written(file_wwwloader loader)
+    {
+        lock (handover.gate)
+        {
+            var at = finishing.IndexOf(loader);
+            if (at < 0)
+            {
+                return;
+            }
+
+            if (loader.TakeWritten())
+            {
+                while (finishing.Count > 0 && finishing[0].isDone)
+                {
+                    var done = finishing[0];
+                    finishing.RemoveAt(0);
+                    handover.Publish(new DownloadResult(done.targetfile, done.md5, done.succeeded));
+                }
+
+                return;
+            }
+
+            finishing.RemoveAt(at);
+            if (fileloader is null)
+            {
+                fileloader = loader;
+            }
+            else
+            {
+                queued.Enqueue(loader);
+            }
         }
     }
 
@@ -230,12 +319,19 @@ public sealed class ABDownloadThread
         while (!stopping)
         {
             file_wwwloader? taken = null;
+            file_wwwloader? read = null;
             bool idle;
             lock (handover.gate)
             {
-                if (fileloader is { isDone: true } finished)
+                if (fileloader is { bodyRead: true } whole)
                 {
-                    handover.Publish(new DownloadResult(finished.targetfile, finished.md5, finished.succeeded));
+                    read = whole;
+                    finishing.Add(whole);
+                    fileloader = queued.TryDequeue(out var next) ? next : null;
+                }
+                else if (fileloader is { isDone: true } givenUp)
+                {
+                    handover.Publish(new DownloadResult(givenUp.targetfile, null, false));
                     fileloader = queued.TryDequeue(out var next) ? next : null;
                 }
 
@@ -249,19 +345,29 @@ public sealed class ABDownloadThread
                 current = taken;
             }
 
+            // Handed to its sink only now: once written, the loader may come back for another attempt.
+            read?.EndBody(Written);
+
             taken?.update();
 
-            // The pause comes after every sixth whole buffer (about 1.2 MB), so a list of small
-            // files is not held up by a pause every few files.
+            // An active transfer yields the processor after every sixth whole buffer (6 MiB), so
+            // a list of small files is not held up by a pause every few files; a yield rather
+            // than a 1 ms sleep, which wakes 1-2 ms late and cost a large file list a third of
+            // its time. An idle worker polls every millisecond.
             if (taken is { filledBuffer: true })
             {
                 rcv_interval_pre++;
             }
 
-            if (rcv_interval_pre > 5 || idle)
+            if (idle)
             {
                 rcv_interval_pre = 0;
                 Thread.Sleep(1);
+            }
+            else if (rcv_interval_pre > 5)
+            {
+                rcv_interval_pre = 0;
+                Thread.Yield();
             }
         }
 

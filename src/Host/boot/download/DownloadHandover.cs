@@ -3,21 +3,24 @@ namespace Ostrel;
 /// <summary>
 /// Everything the download worker and the main thread share, in one place: the lock that
 /// guards the worker's slot, its queue and the finished-file records, the byte counts, the
-/// last error, and the receive buffer. The thread manager owns it and hands it to the worker
+/// last error, and the receive buffers. The thread manager owns it and hands it to the worker
 /// when it opens it. The counters are single words written with barriers after every read
 /// from the socket: the worker writes, the main thread reads once a frame and clears them when
 /// it hands over a new request.
 /// </summary>
 public sealed class DownloadHandover
 {
-    /// <summary>Bytes of one read into <see cref="buffer"/>.</summary>
-    public const int BufferSize = 204800;
+    /// <summary>Bytes of one receive buffer: a large file's body moves to the disk side in steps of this size.</summary>
+    public const int BufferSize = 1 << 20;
+
+    /// <summary>Receive buffers in flight between the socket and the disk at most.</summary>
+    public const int BufferCount = 16;
 
     /// <summary>Guards the worker's slot and <see cref="finished"/>; held only to look at them.</summary>
     public readonly object gate = new();
 
-    /// <summary>The receive buffer, reused for every read; the worker's only.</summary>
-    public readonly byte[] buffer = new byte[BufferSize];
+    /// <summary>The receive buffers, reused for every read.</summary>
+    public readonly DownloadBufferPool buffers = new(BufferCount, BufferSize);
 
     /// <summary>Files the worker finished that the main thread has not taken yet, in order; guarded by <see cref="gate"/>.</summary>
     private readonly Queue<DownloadResult> untaken = new();

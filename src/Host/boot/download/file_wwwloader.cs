@@ -1,14 +1,13 @@
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Engine;
 
 namespace Ostrel;
 
 /// <summary>
-/// One file transfer of the download worker: streams the body into "target.tmp" and renames it
-/// to the target only after the last byte, so a half file never carries the final name. Each
-/// attempt starts again from byte 0. Only the worker thread calls <see cref="update"/>; the
-/// counters it shares with the main thread are read and written with barriers.
+/// One file transfer of the download worker: the reading side. Each step reads one buffer from
+/// the response body and hands it to the attempt's <see cref="DownloadSink"/>, which writes it
+/// off this thread and, after the last byte, hashes the file and renames "target.tmp" to the target.
+/// Each attempt starts again from byte 0. Only the worker thread calls <see cref="update"/>;
+/// the counters it shares with the main thread are read and written with barriers.
 /// </summary>
 public sealed class file_wwwloader
 {
@@ -18,21 +17,23 @@ public sealed class file_wwwloader
 
     private readonly HttpClient client;
     private readonly DownloadHandover handover;
+    private readonly Func<file_wwwloader, DownloadSink> newSink;
     private readonly int retryDelayMs;
-    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-    private FileStream? fs;
+    private readonly int attempts;
+    private DownloadSink? sink;
     private HttpRequestMessage? request;
     private HttpResponseMessage? res;
     private Stream? stream;
+    private long notBefore;
     private int done;
     private int received;
     private int tries;
-    private readonly int attempts;
 
-    public file_wwwloader(HttpClient client, DownloadHandover handover, string fileurl, string targetfile, int trycount, int retryDelayMs)
+    public file_wwwloader(HttpClient client, DownloadHandover handover, Func<file_wwwloader, DownloadSink> newSink, string fileurl, string targetfile, int trycount, int retryDelayMs)
     {
         this.client = client;
         this.handover = handover;
+        this.newSink = newSink;
         this.retryDelayMs = retryDelayMs;
         this.fileurl = fileurl;
         this.targetfile = targetfile;
@@ -43,11 +44,14 @@ public sealed class file_wwwloader
 
     public bool isDone => Volatile.Read(ref done) != 0;
 
-    /// <summary>Bytes of the current attempt written to the temporary file.</summary>
+    /// <summary>Bytes of the current attempt read from the body.</summary>
     public int filelen => Volatile.Read(ref received);
 
     /// <summary>Whether the last step read a whole buffer (the worker's pause counts those).</summary>
     public bool filledBuffer { get; private set; }
+
+    /// <summary>The whole body of this attempt is read; what is left is its sink's (see <see cref="EndBody"/>).</summary>
+    public bool bodyRead { get; private set; }
 
     /// <summary>Attempts left.</summary>
     public int trycount => Volatile.Read(ref tries);
@@ -56,19 +60,20 @@ public sealed class file_wwwloader
     public bool succeeded { get; private set; }
 
     /// <summary>
-    /// Lower-case hexadecimal MD5 of the bytes written by the successful attempt, hashed as they
-    /// were written so the main thread need not read the file again; none until then.
+    /// Lower-case hexadecimal MD5 of the file the successful attempt put in place, hashed by its
+    /// sink so the main thread need not read the file again; none until then.
     /// </summary>
     public string? md5 { get; private set; }
 
-    /// <summary>One step: open the request when none is open, then read one buffer and write it, or finish at the end of the body.</summary>
+    /// <summary>One step: open the request when none is open, then read one buffer and hand it to the sink, noting the end of the body.</summary>
     public void update()
     {
-        if (isDone)
+        if (isDone || bodyRead)
         {
             return;
         }
 
+        byte[]? buffer = null;
         try
         {
             if (stream is null)
@@ -76,14 +81,26 @@ public sealed class file_wwwloader
                 Open();
             }
 
-            // A socket read gives a few kilobytes; filling the buffer makes one step move up to
-            // 200 KiB to the disk, while the counts move with every read.
-            var buffer = handover.buffer;
+            buffer = handover.buffers.Take(() => isDone);
+            if (buffer is null)
+            {
+                return;
+            }
+
+            // A socket read gives a few kilobytes; filling the buffer hands the disk side one
+            // large write, while the counts move with every read.
             var count = 0;
+            var ended = false;
             while (count < buffer.Length)
             {
                 var read = stream!.Read(buffer, count, buffer.Length - count);
-                if (read == 0 || isDone)
+                if (read == 0)
+                {
+                    ended = true;
+                    break;
+                }
+
+                if (isDone)
                 {
                     break;
                 }
@@ -102,29 +119,17 @@ public sealed class file_wwwloader
 
             if (count > 0)
             {
-                try
-                {
-                    fs!.Write(buffer, 0, count);
-                    hash.AppendData(buffer, 0, count);
-                }
-                catch (IOException e)
-                {
-                    Debug.LogError($"download {fileurl}: writing {targetfile_tmp} failed: {e.Message}");
-                    handover.berror = -1;
-                    Retry();
-                    return;
-                }
-
+                sink!.Append(buffer, count);
+                buffer = null;
                 Volatile.Write(ref received, received + count);
-                return;
             }
 
-            fs!.Flush();
-            fs.Dispose();
-            fs = null;
-            File.Move(targetfile_tmp, targetfile, overwrite: true);
-            md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
-            succeeded = true;
+            if (ended)
+            {
+                // Read to its end, the connection is free for the next request at once.
+                ReleaseRequest();
+                bodyRead = true;
+            }
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException)
         {
@@ -136,17 +141,72 @@ public sealed class file_wwwloader
             Debug.LogError($"download {fileurl}: {e.Message}");
             handover.berror = -3;
             Retry();
-            return;
+        }
+        finally
+        {
+            if (buffer is not null)
+            {
+                handover.buffers.Give(buffer);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The worker, after the body was read: the sink closes the file and puts it in place, then
+    /// <paramref name="written"/> runs on the sink's thread.
+    /// </summary>
+    public void EndBody(Action<file_wwwloader> written) => sink!.End(whole: true, _ => written(this));
+
+    /// <summary>
+    /// After the sink of the read body is done: true when the transfer is over (the file in place,
+    /// or a failed write with no attempt left); false when it is to be requested again.
+    /// </summary>
+    public bool TakeWritten()
+    {
+        var written = sink!;
+        sink = null;
+        bodyRead = false;
+        if (written.inPlace)
+        {
+            md5 = written.md5;
+            succeeded = true;
+            Volatile.Write(ref done, 1);
+            return true;
         }
 
-        Finish();
+        handover.berror = -1;
+        if (trycount > 0 && !isDone)
+        {
+            handover.berror = 0;
+            notBefore = Environment.TickCount64 + retryDelayMs;
+            return false;
+        }
+
+        Debug.LogError($"download {fileurl}: given up after {attempts} attempts");
+        Volatile.Write(ref done, 1);
+        return true;
     }
 
     /// <summary>Ends the transfer where it stands (the worker closes, or a newer request took the slot).</summary>
-    public void Abandon() => Volatile.Write(ref done, 1);
+    public void Abandon()
+    {
+        Volatile.Write(ref done, 1);
+        Volatile.Read(ref sink)?.Abandon();
+    }
 
-    /// <summary>Frees the request, the response, the stream and the temporary file.</summary>
+    /// <summary>Frees the request, the response and the stream; an attempt still being read leaves its temporary file unrenamed.</summary>
     public void Release()
+    {
+        ReleaseRequest();
+        if (!bodyRead && sink is { } reading)
+        {
+            reading.Abandon();
+            reading.End(whole: false, null);
+            sink = null;
+        }
+    }
+
+    private void ReleaseRequest()
     {
         stream?.Dispose();
         stream = null;
@@ -154,32 +214,29 @@ public sealed class file_wwwloader
         res = null;
         request?.Dispose();
         request = null;
-        fs?.Dispose();
-        fs = null;
     }
 
     private void Open()
     {
-        Volatile.Write(ref tries, tries - 1);
-        var directory = Path.GetDirectoryName(targetfile_tmp);
-        if (!string.IsNullOrEmpty(directory))
+        var wait = notBefore - Environment.TickCount64;
+        if (wait > 0)
         {
-            Directory.CreateDirectory(directory);
+            Thread.Sleep((int)wait);
         }
 
-        File.Delete(targetfile_tmp);
-        hash.GetHashAndReset();
-        fs = new FileStream(targetfile_tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        Volatile.Write(ref tries, tries - 1);
+        Volatile.Write(ref sink, newSink(this));
         Volatile.Write(ref received, 0);
         handover.downfilelen = 0;
         request = new HttpRequestMessage(HttpMethod.Get, fileurl);
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(ABDownloadThread.contentType));
+        // A constant that needs no parsing for every file.
+        request.Headers.TryAddWithoutValidation("Accept", ABDownloadThread.contentType);
         res = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         res.EnsureSuccessStatusCode();
         stream = res.Content.ReadAsStream();
     }
 
-    /// <summary>After a failure: start over from byte 0 after the retry delay while attempts are left, else give up with the temporary file left behind.</summary>
+    /// <summary>After a failed request or read: start over from byte 0 after the retry delay while attempts are left, else give up with the temporary file left behind.</summary>
     private void Retry()
     {
         Release();
@@ -191,13 +248,6 @@ public sealed class file_wwwloader
         }
 
         Debug.LogError($"download {fileurl}: given up after {attempts} attempts");
-        Finish();
-    }
-
-    private void Finish()
-    {
-        Release();
-        hash.Dispose();
         Volatile.Write(ref done, 1);
     }
 }

@@ -70,6 +70,12 @@ public class GameManager : Manager, IContentDirectory
     private int verifyAttempt;
     private double frameBudgetMs;
 
+    /// <summary>The local paths of <see cref="downloadList"/>, in its order.</summary>
+    private readonly List<string> downloadLocals = [];
+
+    /// <summary>The download journal, open from the foreground download's first recorded file to its end: one write a file, no open and close each time.</summary>
+    private FileStream? journal;
+
     /// <summary>Where the update stands; it waits only in the phases that span frames.</summary>
     public UpdatePhase phase { get; private set; }
 
@@ -232,6 +238,7 @@ public class GameManager : Manager, IContentDirectory
     /// </summary>
     protected override void OnDestroy()
     {
+        CloseJournal();
         if (NetWork is { } network)
         {
             network.Unload();
@@ -508,6 +515,8 @@ public class GameManager : Manager, IContentDirectory
     {
         downloadStamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
         downloadIndex = 0;
+        downloadLocals.Clear();
+        CloseJournal();
         phase = UpdatePhase.Downloading;
         var threads = ThreadManager ?? throw new InvalidOperationException("the thread manager must exist before the update downloads");
         threads.func = OnThreadCompleted;
@@ -515,6 +524,7 @@ public class GameManager : Manager, IContentDirectory
         {
             var entry = downloadList[i];
             var local = LocalPath(entry.file);
+            downloadLocals.Add(local);
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             downloadFiles.Remove(local);
             var ev = DownloadEvent(entry);
@@ -576,7 +586,7 @@ public class GameManager : Manager, IContentDirectory
     private void StepDownload()
     {
         var started = Stopwatch.GetTimestamp();
-        while (phase == UpdatePhase.Downloading && IsDownOK(LocalPath(downloadList[downloadIndex].file)))
+        while (phase == UpdatePhase.Downloading && IsDownOK(downloadLocals[downloadIndex]))
         {
             RecordArrived();
             if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= frameBudgetMs)
@@ -589,7 +599,7 @@ public class GameManager : Manager, IContentDirectory
     private void RecordArrived()
     {
         var entry = downloadList[downloadIndex];
-        var local = LocalPath(entry.file);
+        var local = downloadLocals[downloadIndex];
         var result = ThreadManager!.handover.Finished(local);
         if (!result.succeeded)
         {
@@ -610,7 +620,8 @@ public class GameManager : Manager, IContentDirectory
             return;
         }
 
-        ResourceManifest.AppendJournal(AppConst.DataPath + JournalName, entry);
+        journal ??= ResourceManifest.OpenJournal(AppConst.DataPath + JournalName);
+        ResourceManifest.AppendJournal(journal, entry);
         dataResDict[entry.file] = entry;
         downloadIndex++;
         var total = downloadList.Count;
@@ -628,6 +639,7 @@ public class GameManager : Manager, IContentDirectory
     /// <summary>After the foreground download: the texts cleared, a minimum package's background list (a frame's pause), then the rest.</summary>
     private void AfterDownload()
     {
+        CloseJournal();
         Send(NotiConst.UPDATE_MESSAGE, "");
         Send(NotiConst.UPDATE_PROGRESS, "");
         if (isMini)
@@ -655,6 +667,7 @@ public class GameManager : Manager, IContentDirectory
     private void Fail(string file)
     {
         phase = UpdatePhase.Failed;
+        CloseJournal();
         // The worker may be fetching ahead: what it has in hand is of no use now.
         ABDownloadThread.inst?.cancel();
         OnUpdateFailed(file);
@@ -667,6 +680,12 @@ public class GameManager : Manager, IContentDirectory
         {
             main.ErrorRetn(text, false, () => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.CheckExtractResource());
         }
+    }
+
+    private void CloseJournal()
+    {
+        journal?.Dispose();
+        journal = null;
     }
 
     private static string LocalPath(string name) => (AppConst.DataPath + name).Trim();

@@ -86,9 +86,22 @@ public static class ResourceManifest
     /// <summary>Appends one line to the journal in a single write and closes it, so a finished file is on record before the next starts.</summary>
     public static void AppendJournal(string journal, abdata entry)
     {
-        using var stream = new FileStream(journal, FileMode.Append, FileAccess.Write, FileShare.Read);
+        using var stream = OpenJournal(journal);
+        AppendJournal(stream, entry);
+    }
+
+    /// <summary>The journal opened for appending, unbuffered: every line written to it is one write to the file.</summary>
+    public static FileStream OpenJournal(string journal) =>
+        new(journal, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+
+    /// <summary>
+    /// Appends one line to an open journal in a single write: once it returns, the line is the
+    /// file's, so a process killed after it still finds the file on record at the next start.
+    /// </summary>
+    public static void AppendJournal(FileStream journal, abdata entry)
+    {
+        ArgumentNullException.ThrowIfNull(journal);
         var bytes = System.Text.Encoding.UTF8.GetBytes(entry + "\n");
-        stream.Write(bytes, 0, bytes.Length);
-        stream.Flush();
+        journal.Write(bytes, 0, bytes.Length);
     }
 }
