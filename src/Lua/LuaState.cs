@@ -764,7 +764,11 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         T value;
-        if (typeof(T) == typeof(string))
+        if (typeof(T) == typeof(object))
+        {
+            value = (T)ToObject(-1)!;
+        }
+        else if (typeof(T) == typeof(string))
         {
             value = (T)(object)ToString(-1)!;
         }
@@ -795,6 +799,12 @@ public sealed unsafe class LuaState : IDisposable
     private bool ElementFits<T>(int index)
     {
         var type = lua_type(L, index);
+        if (typeof(T) == typeof(object))
+        {
+            // An argument list: every script value is an element of it.
+            return true;
+        }
+
         if (typeof(T) == typeof(string))
         {
             return type == LUA_TSTRING;
