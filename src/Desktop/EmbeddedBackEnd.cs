@@ -44,6 +44,8 @@ public static class EmbeddedBackEnd
         {
             var server = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
             server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
+            server.Telemetry.SignKey = settings.GetString(WWWUpload.SignKeySetting, NetBase.ReportSignature.DefaultKey);
+            server.Telemetry.DataFolder = Path.Combine(Engine.Application.persistentDataPath, "devserver");
             HostSettings.Current = settings.WithDevBackEnd(server.HostAndPort);
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
             return server;

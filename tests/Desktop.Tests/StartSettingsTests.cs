@@ -32,6 +32,8 @@ public sealed class StartSettingsTests : IDisposable
         { null, "OSTREL_HOTFIXHOST=files.example:70000", ["bad setting HotfixHost = \"files.example:70000\" (from OSTREL_HOTFIXHOST): must be a host name"] },
         { null, "OSTREL_EMBEDDEDDEVBACKEND=yes", ["bad setting EmbeddedDevBackEnd = \"yes\" (from OSTREL_EMBEDDEDDEVBACKEND): must be true or false"] },
         { null, "OSTREL_SCRAMBLEKEY=256", ["bad setting ScrambleKey = \"256\" (from OSTREL_SCRAMBLEKEY): must be a whole number from 0 to 255"] },
+        { """{ "TelemetrySignKey": "short key" }""", null, ["bad setting TelemetrySignKey = (hidden) (from {file}): must be 16 to 128 printable ASCII characters"] },
+        { null, "OSTREL_TELEMETRYHOST=logs.example/index.php", ["bad setting TelemetryHost = \"logs.example/index.php\" (from OSTREL_TELEMETRYHOST): must be a host name"] },
         { """{ "SdkSupportExit": 1 }""", null, ["bad setting SdkSupportExit = \"1\" (from {file}): must be true or false"] },
         {
             """{ "DevWalkers": 6, "DownloadReadTimeoutMs": 0 }""", "OSTREL_SDKCALLBACKFRAMES=-2",
