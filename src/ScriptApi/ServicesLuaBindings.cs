@@ -8,3 +8,10 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.Slider))]
 [assembly: LuaBind(typeof(Engine.UI.Toggle))]
 [assembly: LuaBind(typeof(Engine.Camera))]
+
+// The platform services: telemetry, device state and local notifications.
+[assembly: LuaBind(typeof(WWWUpload))]
+[assembly: LuaBind(typeof(DeviceInfo))]
+[assembly: LuaBind(typeof(BatteryInfo))]
+[assembly: LuaBind(typeof(BatteryStatus))]
+[assembly: LuaBind(typeof(LocalPush))]

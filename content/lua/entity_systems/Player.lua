@@ -68,8 +68,8 @@ function Player.Follow()
   local x, y, z = Player.mover:Position()
   local offset = Player.cameraOffset
   local camera = Player.camera.transform
-  camera.position = Vector3(x + offset.x, y + offset.y, z + offset.z)
-  camera:LookAt(Vector3(x, y, z))
+  Ostrel.GameKits.SetTrPos(camera, x + offset.x, y + offset.y, z + offset.z)
+  Ostrel.GameKits.LookAt(camera, x, y, z)
 end
 
 Beat.OnUpdate(function(dt)
