@@ -194,4 +194,31 @@ public sealed class GameKitsTests : ScriptWorld
         Assert.Contains("HttpClient.Timeout", error, StringComparison.Ordinal);
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 4.5);
     }
+
+    [Fact]
+    public void TheServicesAndTheSceneLayersClassesAreBound()
+    {
+        string[] tables =
+        [
+            "Ostrel.GameKits", "Ostrel.GameKitsMono", "Ostrel.Util", "Ostrel.WWWUpload", "Ostrel.DeviceInfo", "Ostrel.BatteryInfo", "Ostrel.BatteryStatus",
+            "Ostrel.LocalPush", "Ostrel.LayerStatic", "Engine.Physics", "Engine.Input", "Engine.Mesh", "Engine.MeshFilter", "Engine.MeshRenderer",
+            "Engine.Material", "Engine.RenderSettings", "Engine.Light", "Engine.Screen", "Engine.Camera", "Engine.UI.Canvas", "Engine.UI.Slider",
+        ];
+        var missing = Run("local missing = {} for _, path in ipairs({...}) do local t = _G for part in path:gmatch('[^.]+') do t = t and t[part] end"
+            + " if type(t) ~= 'table' then missing[#missing + 1] = path end end return unpack(missing)"
+            .Replace("{...}", "{'" + string.Join("', '", tables) + "'}", StringComparison.Ordinal));
+        Assert.Empty(missing);
+
+        var camera = new GameObject("Scene camera").AddComponent<Camera>();
+        camera.cullingMask = 1 << LayerStatic.LayerEntity;
+        new GameObject("UI camera").AddComponent<Camera>().cullingMask = 1 << LayerStatic.LayerUI;
+        Lua.SetGlobal("camera", camera);
+        var results = Run("""
+            local layers = Ostrel.LayerStatic
+            local battery = Ostrel.DeviceInfo.GetBatteryInfo()
+            return layers.LayerEntity, layers.LayerSceneText, layers.LayerUI, layers.FindSceneCam() == camera, layers.IsSceneCam(camera),
+              type(battery.Level), Ostrel.BatteryStatus.Charging
+            """);
+        Assert.Equal([31.0, 30.0, 5.0, true, true, "number", 2.0], results);
+    }
 }
