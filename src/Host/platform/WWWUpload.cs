@@ -34,20 +34,7 @@ public sealed class WWWUpload : MonoBehaviour
     public static LuaState? Scripts { get; set; }
 
     /// <summary>The single instance on its own scene object, kept across scene loads; created on first use.</summary>
-    public static WWWUpload Instance
-    {
-        get
-        {
-            if (!instance)
-            {
-                var go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<WWWUpload>();
-            }
-
-            return instance!;
-        }
-    }
+    public static WWWUpload Instance => KeptComponent.Ensure(ref instance, ObjectName);
 
     /// <summary>The endpoint: the login error list's entry 10000, else the built-in "/index.php" on the setting's host.</summary>
     public static string Url =>

@@ -16,20 +16,7 @@ public sealed class GameKitsMono : MonoBehaviour
     private static GameKitsMono? mono;
 
     /// <summary>The loader, created on first need.</summary>
-    public static GameKitsMono Instance
-    {
-        get
-        {
-            if (!mono)
-            {
-                var go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-                mono = go.AddComponent<GameKitsMono>();
-            }
-
-            return mono!;
-        }
-    }
+    public static GameKitsMono Instance => KeptComponent.Ensure(ref mono, ObjectName);
 
     /// <summary>Reads the file on a routine; the function gets the bytes once the read has completed, and nothing when it failed.</summary>
     public void Load(string path, LuaFunction func) => StartCoroutine(LoadRoutine(path, func));

@@ -9,15 +9,7 @@ public sealed class LocalPushDriver : MonoBehaviour
 
     private static LocalPushDriver? driver;
 
-    public static void Ensure()
-    {
-        if (!driver)
-        {
-            var go = new GameObject(ObjectName);
-            DontDestroyOnLoad(go);
-            driver = go.AddComponent<LocalPushDriver>();
-        }
-    }
+    public static void Ensure() => KeptComponent.Ensure(ref driver, ObjectName);
 
     protected override void Update() => LocalNotificationPlugin.ShowDue();
 }

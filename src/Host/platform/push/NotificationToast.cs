@@ -20,20 +20,7 @@ public sealed class NotificationToast : MonoBehaviour, INotificationSink
     private ScreenText? label;
     private float hideAt;
 
-    public static NotificationToast Instance
-    {
-        get
-        {
-            if (!toast)
-            {
-                var go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-                toast = go.AddComponent<NotificationToast>();
-            }
-
-            return toast!;
-        }
-    }
+    public static NotificationToast Instance => KeptComponent.Ensure(ref toast, ObjectName);
 
     /// <summary>The text showing now; empty when no toast shows.</summary>
     public string Showing => label is { enabled: true } ? label.text : "";
