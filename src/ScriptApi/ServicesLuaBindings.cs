@@ -54,3 +54,4 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.Graphic))]
 [assembly: LuaBind(typeof(Engine.UI.MaskableGraphic))]
 [assembly: LuaBind(typeof(Engine.UI.Selectable))]
+[assembly: LuaBind(typeof(GroundMesh))]

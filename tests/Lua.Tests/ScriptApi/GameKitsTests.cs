@@ -221,4 +221,23 @@ public sealed class GameKitsTests : ScriptWorld
             """);
         Assert.Equal([31.0, 30.0, 5.0, true, true, "number", 2.0], results);
     }
+
+    [Fact]
+    public void TheGroundMeshIsTheLoadedMapsPolygonsAndNoneWithoutAMap()
+    {
+        MapManager.map.PrepareNavmesh();
+        Assert.Null(Run("return Ostrel.GroundMesh.FromLoadedMap()")[0]);
+        FieldMap.LoadIntoMap();
+        try
+        {
+            var results = Run("local mesh = Ostrel.GroundMesh.FromLoadedMap() return mesh.name, mesh.vertexCount, #mesh.triangles % 3, #mesh.colors == mesh.vertexCount");
+            Assert.Equal("MapGround", results[0]);
+            Assert.True((double)results[1]! > 3);
+            Assert.Equal([0.0, true], results[2..]);
+        }
+        finally
+        {
+            MapManager.map.PrepareNavmesh();
+        }
+    }
 }
