@@ -60,6 +60,8 @@ public static class EmbeddedBackEnd
             var content = settings.GetString(ContentSetting, Path.Combine(AppContext.BaseDirectory, "DevContent"));
             backEnd = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
             backEnd.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
+            backEnd.Telemetry.SignKey = settings.GetString(WWWUpload.SignKeySetting, NetBase.ReportSignature.DefaultKey);
+            backEnd.Telemetry.DataFolder = Path.Combine(Engine.Application.persistentDataPath, "devserver");
             HostSettings.Current = settings.WithDevBackEnd(backEnd.HostAndPort);
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", backEnd.Addresses));
             return true;

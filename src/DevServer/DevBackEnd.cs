@@ -45,6 +45,9 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public DevFaults Faults { get; } = new();
 
+    /// <summary>The telemetry endpoint: its signing key, data folder and word list.</summary>
+    public Telemetry.TelemetrySink Telemetry { get; } = new();
+
     /// <summary>When set, the change check refuses with this text (code 1).</summary>
     public string? ChangeCheckRefusal { get; set; }
 
@@ -146,6 +149,7 @@ public sealed class DevBackEnd : IAsyncDisposable
                 port = AnnouncedResourcePort ?? context.Connection.LocalPort,
             }), "application/json");
         });
+        Telemetry.Map(app);
         app.MapGet("/magres/{verdir}/login/{file}", (string file) => LoginList(file));
         app.MapGet("/hotfix/vorn/{verdir}/login/{file}", (string file) => LoginList(file));
         app.MapPost("/dev/drop-game-connections", (HttpContext context) =>

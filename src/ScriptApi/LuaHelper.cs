@@ -57,8 +57,11 @@ public static class LuaHelper
         typeof(NetBase.NetPack).Assembly, typeof(GameObject).Assembly,
     ];
 
+    /// <summary>Calls module.func without arguments (see the form with an argument list).</summary>
+    public static object?[]? CallMethod(string module, string func) => CallMethod(module, func, []);
+
     /// <summary>
-    /// Calls module.func with the arguments in the script manager's state and returns the results;
+    /// Calls module.func with the arguments (from a script: an array table of any values) in the script manager's state and returns the results;
     /// none without a script manager or when the function is missing (the runtime logs the miss).
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)

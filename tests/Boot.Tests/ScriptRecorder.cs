@@ -28,6 +28,7 @@ public sealed class ScriptRecorder : IDisposable
           LUA_Callback_GetOnlineTime = record("GetOnlineTime"),
           LUA_Callback_Verify = record("Verify"),
           Callback_Purchase = record("Purchase"),
+          Callback_WebDataResult = record("WebDataResult"),
         }
         """;
 

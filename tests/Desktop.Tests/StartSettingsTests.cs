@@ -35,6 +35,8 @@ public sealed class StartSettingsTests : IDisposable
         { """{ "DownloadAttempts": 0, "UpdateFrameBudgetMs": -1 }""", null,
             ["bad setting DownloadAttempts = \"0\" (from {file}): must be a whole number from 1 to 1000", "bad setting UpdateFrameBudgetMs = \"-1\" (from {file}): must be a whole number from 0 to 1000"] },
         { null, "OSTREL_SCRAMBLEKEY=256", ["bad setting ScrambleKey = \"256\" (from OSTREL_SCRAMBLEKEY): must be a whole number from 0 to 255"] },
+        { """{ "TelemetrySignKey": "short key" }""", null, ["bad setting TelemetrySignKey = (hidden) (from {file}): must be 16 to 128 printable ASCII characters"] },
+        { null, "OSTREL_TELEMETRYHOST=logs.example/index.php", ["bad setting TelemetryHost = \"logs.example/index.php\" (from OSTREL_TELEMETRYHOST): must be a host name"] },
         { """{ "SdkSupportExit": 1 }""", null, ["bad setting SdkSupportExit = \"1\" (from {file}): must be true or false"] },
         {
             """{ "DevWalkers": 6, "DownloadReadTimeoutMs": 0 }""", "OSTREL_SDKCALLBACKFRAMES=-2",

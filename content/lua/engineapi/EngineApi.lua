@@ -1,10 +1,8 @@
 -- Scene chores on plain numbers, so that game code does not build vectors for every move.
 EngineApi = {}
 
-local Vector3 = Engine.Vector3
-
 function EngineApi.SetPosition(object, x, y, z)
-  object.transform.position = Vector3(x, y, z)
+  Ostrel.GameKits.SetGoPos(object, x, y, z)
 end
 
 -- The host's fast read: three numbers, no vector made.

@@ -4,7 +4,6 @@
 Player = {}
 
 local Speed = 6
-local Vector3 = Engine.Vector3
 
 function Player.Spawn(x, y, z, config)
   local found, px, py, pz = GameEx.TryNearestPos(x, y, z)
@@ -12,7 +11,7 @@ function Player.Spawn(x, y, z, config)
     Log.Error("Player", "no ground at the spawn point %.1f %.1f %.1f", x, y, z)
     return nil
   end
-  Player.object = Ostrel.MapView.BuildMarker("Player", 2, 0.9, 0.75, 0.2)
+  Player.object = MapDraw.Marker("Player", 2, 0.9, 0.75, 0.2)
   Player.mover = Mover.New(Player.object, Speed, px, py, pz)
   Player.camera = Engine.GameObject.Find("MapCamera")
   Player.cameraOffset = config.cameraOffset
@@ -27,7 +26,7 @@ function Player.WalkTo(tx, ty, tz)
     Log.Warn("Player", "no path to %.1f %.1f %.1f", tx, ty, tz)
     return
   end
-  local points, line = {}, {}
+  local points = {}
   local i = 0
   while true do
     local ok, cx, cy, cz = GameEx.GetPathPoint(i)
@@ -35,12 +34,11 @@ function Player.WalkTo(tx, ty, tz)
       break
     end
     points[#points + 1] = { x = cx, y = cy, z = cz }
-    line[#line + 1] = Vector3(cx, cy, cz)
     i = i + 1
   end
   Player.mover:Follow(points)
   EngineApi.Destroy(Player.line)
-  Player.line = Ostrel.MapView.BuildPathLine(line)
+  Player.line = MapDraw.PathLine(points)
   local last = points[#points]
   Log.Info("Player", "path found, %d corners to %.2f %.2f %.2f", #points, last.x, last.y, last.z)
   Network.SendToGate(Cmd.CLIENT_TO_LOGIC_MOVE_REQ, "MoveReq", {
@@ -69,15 +67,15 @@ function Player.Follow()
   local x, y, z = Player.mover:Position()
   local offset = Player.cameraOffset
   local camera = Player.camera.transform
-  camera.position = Vector3(x + offset.x, y + offset.y, z + offset.z)
-  camera:LookAt(Vector3(x, y, z))
+  Ostrel.GameKits.SetTrPos(camera, x + offset.x, y + offset.y, z + offset.z)
+  Ostrel.GameKits.LookAt(camera, x, y, z)
 end
 
 Beat.OnUpdate(function(dt)
   if Player.object == nil then
     return
   end
-  local clicked, point = Ostrel.MapView.TryClickGround()
+  local clicked, point = MapDraw.ClickGround()
   if clicked then
     Log.Info("Player", "click on the ground at %.1f %.1f %.1f", point.X, point.Y, point.Z)
     Player.WalkTo(point.X, point.Y, point.Z)

@@ -18,7 +18,7 @@ function Walkers.OnMove(move)
   local pos, target = move.pos, move.target
   if walker == nil then
     local r, g, b = Colour(move.id)
-    local object = Ostrel.MapView.BuildMarker("Walker " .. move.name, 1.6, r, g, b)
+    local object = MapDraw.Marker("Walker " .. move.name, 1.6, r, g, b)
     walker = { mover = Mover.New(object, move.speed, pos.x, pos.y, pos.z) }
     NameLabels.Attach(object, move.name)
     Walkers.list[move.id] = walker

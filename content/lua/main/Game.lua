@@ -3,6 +3,7 @@
 require("Beat")
 require("Log")
 require("EngineApi")
+require("MapDraw")
 require("Cmd")
 require("MapConfig")
 require("Proto")

@@ -55,8 +55,10 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
   login.m_loginTokenTime = tokenTime
   login:SetLoginState(LOGIN_STATE.LOGIN_STATE_SUCESS)
   login:CloseLoginServer()
-  Engine.PlayerPrefs.SetString(LoginManager.LastAccountKey, Ostrel.AppConst.UserName)
+  Ostrel.GameKits.setLocal(LoginManager.LastAccountKey, Ostrel.AppConst.UserName)
   Engine.PlayerPrefs.Save()
+  -- The activity report names the account that came back.
+  Ostrel.WWWUpload.Instance:UpLoadSystem(tostring(uid))
   local server = LoginManager.server
   Enter("entering the gate")
   Log.Info("LoginManager", "account %d logged in, gate %s:%d", uid, server.Ip, server.Port)

@@ -26,7 +26,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
     Log.Error("MapScene", "the map %s did not load", config.navmesh)
     return
   end
-  if Ostrel.MapView.BuildGround() == nil then
+  if MapDraw.Ground() == nil then
     Log.Error("MapScene", "the map %s has no ground", config.navmesh)
     return
   end

@@ -22,8 +22,17 @@ function Network.OnSocket(command, buffer)
   end
 end
 
+-- Seconds from 1970 of the local wall clock in a day: notification times carry no time zone.
+local function LocalTimeIn(seconds)
+  local now = os.time()
+  local offset = os.time(os.date("*t", now)) - os.time(os.date("!*t", now))
+  return now + offset + seconds
+end
+
 function Network.Unload()
   Log.Info("Network", "unloaded")
+  Ostrel.LocalPush.clear()
+  Ostrel.LocalPush.addpush("Ostrel", "The field misses you: come back!", LocalTimeIn(20 * 3600), 0)
 end
 
 -- Sends a game message to the gate; while the gate is down it waits in the host's send cache.

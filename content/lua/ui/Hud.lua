@@ -39,11 +39,19 @@ function Hud.Changed()
   end
 end
 
+-- The battery (a "+" while charging) and the Wi-Fi bars out of 4, as the device reports them.
+local function DeviceLine()
+  local device = Ostrel.DeviceInfo
+  local battery = device.GetBatteryInfo()
+  local wifi = device.IsWifi() and string.format("wifi %d/4", device.GetAndroidWifiLevel(5)) or "no wifi"
+  return string.format("battery %.0f%%%s  ·  %s", battery.Level * 100, battery.Charging and "+" or "", wifi)
+end
+
 function Hud.Show()
   local server = LoginManager.server
   local ping = Hud.ping and string.format("%.0f ms", Hud.ping) or "–"
-  Hud.net.text = string.format("%s  ·  gate %s:%d  ·  ping %s  ·  %d msg/s  ·  %d others",
-    LoginManager.connection, server.Ip, server.Port, ping, Hud.rate, Walkers.count)
+  Hud.net.text = string.format("%s  ·  gate %s:%d  ·  ping %s  ·  %d msg/s  ·  %d others  ·  %s",
+    LoginManager.connection, server.Ip, server.Port, ping, Hud.rate, Walkers.count, DeviceLine())
 end
 
 Beat.OnUpdate(function(dt, unscaledDt)

@@ -7,7 +7,6 @@ local helper = Ostrel.LuaHelper
 local TextType = helper.GetType("Engine.UI.Text")
 local InputType = helper.GetType("Engine.UI.InputField")
 local ButtonType = helper.GetType("Engine.UI.Button")
-local RectType = helper.GetType("Engine.UI.RectTransform")
 
 -- Rows of the server list: the first row's top and the step between rows, in canvas units.
 local RowTop, RowStep = -6, 56
@@ -72,7 +71,7 @@ function LoginPanel.Show(panel)
   if Ostrel.AppConst.UserName ~= "" then
     input.text = Ostrel.AppConst.UserName
   else
-    local last = Engine.PlayerPrefs.GetString(LoginManager.LastAccountKey, "")
+    local last = Ostrel.GameKits.getLocal(LoginManager.LastAccountKey, "")
     if last ~= "" then
       input.text = last
       Log.Info("LoginPanel", "last account %s filled in", last)
@@ -104,10 +103,10 @@ function LoginPanel.FillServers(content)
     for i, row in ipairs(clones) do
       local server = servers[i]
       row.transform:SetParent(content, false)
-      row:GetComponent(RectType).anchoredPosition = Engine.Vector2(0, RowTop - (i - 1) * RowStep)
+      Ostrel.GameKits.SetAnchoredPos(row, 0, RowTop - (i - 1) * RowStep)
       Child(row.transform, "Name", TextType).text = server.Id .. "  " .. server.Name
       Child(row.transform, "State", TextType).text = server.IsBak == 1 and "备用 Backup" or "推荐 Open"
-      row:GetComponent(ButtonType).onClick:AddListener(function() LoginPanel.Select(i) end)
+      Ostrel.GameKits.setButtonClick(row:GetComponent(ButtonType), function() LoginPanel.Select(i) end)
       Log.Info("LoginPanel", "server %d %s %s:%d", server.Id, server.Name, server.Ip, server.Port)
     end
     ServerPicker.Fill(LoginPanel.gameObject.transform, servers)

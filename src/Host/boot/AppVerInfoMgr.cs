@@ -42,6 +42,9 @@ public static class AppVerInfoMgr
     public static LoginNoticeList? mLoginNoticeList;
     public static Action<string>? mErrorRetn;
     public static bool isLoad;
+
+    /// <summary>Platform types above this belong to the TV channel family, whose SDK reports device data.</summary>
+    public const int TvPlatformTypes = 89999999;
     public static string BuglyAppIDForiOS = "e1a05c7b48";
     public static string BuglyAppIDForAndroid = "9e6a0b5d71";
 
@@ -151,6 +154,16 @@ public static class AppVerInfoMgr
         mLoginServerList = Parse<LoginServerList>(ServerLoginStr);
         mLoginErrorList = Parse<LoginErrorList>(ServerErrorStr);
         mLoginNoticeList = Parse<LoginNoticeList>(ServerAnnouncementStr);
+        if (!isLoad)
+        {
+            // Once a run: a retry or a server switch rebuilds the lists without reporting again.
+            WWWUpload.Instance.UpLoadSystem();
+            if (AppConst.platformType > TvPlatformTypes)
+            {
+                WWWUpload.Instance.UpLoadTarvoLog();
+            }
+        }
+
         isLoad = true;
     }
 

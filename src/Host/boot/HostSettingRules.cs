@@ -13,8 +13,10 @@ public static class HostSettingRules
         {
             Main.HostL, Main.HostQ, Main.HostD, Main.HostTVTrial, Main.HostTVQA, Main.HostTV, Main.HostKRQA, Main.HostKR,
             Main.HostTWTest, Main.HostTW, Main.HostQX, Main.HostVZ, AppConst.ResourceLanSetting, AppVerInfoMgr.HotfixHostSetting,
+            WWWUpload.HostSetting,
         }.Select(SettingRule.HostAndPort),
         SettingRule.Text(AppVerInfoMgr.HotfixMarkerSetting),
+        SettingRule.SecretKey(WWWUpload.SignKeySetting),
         SettingRule.Integer(HttpForm.TimeoutSetting, 1, 3600),
         SettingRule.Integer(HostSettings.ScrambleKeySetting, 0, byte.MaxValue),
         SettingRule.Integer(HostSettings.NetReceiveBudgetSetting, 1, int.MaxValue),

@@ -122,7 +122,8 @@ public sealed class HostSettings
         {
             if (Given(rule.Key) is { } given && !rule.Accepts(given.Value))
             {
-                problems.Add($"bad setting {rule.Key} = \"{Shorten(given.Value)}\" (from {given.Source}): must be {rule.Allowed}");
+                var shown = rule.Secret ? "(hidden)" : "\"" + Shorten(given.Value) + "\"";
+                problems.Add($"bad setting {rule.Key} = {shown} (from {given.Source}): must be {rule.Allowed}");
             }
         }
 

@@ -23,6 +23,18 @@ public sealed record SettingRule(string Key, string Allowed, Func<string, bool> 
 
     public static SettingRule Text(string key) => new(key, "any text", _ => true);
 
+    /// <summary>A key shared with a server: printable ASCII of a fair length. Its value never appears in an error line.</summary>
+    public static SettingRule SecretKey(string key) => new(
+        key,
+        "16 to 128 printable ASCII characters",
+        value => value.Length is >= 16 and <= 128 && value.All(c => c is > ' ' and <= '~'))
+    {
+        Secret = true,
+    };
+
+    /// <summary>Whether the value is a secret that error lines leave out.</summary>
+    public bool Secret { get; init; }
+
     /// <summary>
     /// A host as the host puts it into addresses ("http://" + host + "/..."): a host name or IP
     /// address with an optional port. Anything else (a path, a user part, a scheme) would point

@@ -35,6 +35,8 @@ public sealed class StartUpCommand : ControllerCommand
             sdk.Scripts = scripts;
         }
 
+        WWWUpload.Scripts = scripts;
+
         // Each new panel is bound to the script module of its name.
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);

@@ -379,7 +379,11 @@ public sealed unsafe partial class LuaState
         }
 
         T value;
-        if (typeof(T) == typeof(string))
+        if (typeof(T) == typeof(object))
+        {
+            value = (T)ToObject(-1)!;
+        }
+        else if (typeof(T) == typeof(string))
         {
             value = (T)(object)ToString(-1)!;
         }
@@ -410,6 +414,12 @@ public sealed unsafe partial class LuaState
     private bool ElementFits<T>(int index)
     {
         var type = lua_type(L, index);
+        if (typeof(T) == typeof(object))
+        {
+            // An argument list: every script value is an element of it.
+            return true;
+        }
+
         if (typeof(T) == typeof(string))
         {
             return type == LUA_TSTRING;

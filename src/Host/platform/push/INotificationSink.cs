@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Ostrel;
+
+/// <summary>Where a due local notification shows.</summary>
+public interface INotificationSink
+{
+    void Show(string title, string message, Color32 colour);
+}
