@@ -16,6 +16,14 @@ public static class EmbeddedBackEnd
     public const string EnabledSetting = "EmbeddedDevBackEnd";
     public const string ContentSetting = "DevContent";
 
+    /// <summary>
+    /// The dev back-end's signing key pair, beside the program: made by the content builder when
+    /// it signs the server copy (never kept in the repository), its public half checked by the
+    /// host when "ManifestPublicKey" is not set.
+    /// </summary>
+    public const string SigningKeyFile = "DevKeys/manifest-signing.pem";
+    public const string PublicKeyFile = "DevKeys/manifest-signing.pub";
+
     public const string LoginAddressSetting = "DevLoginAddress";
     public const string GateAddressSetting = "DevGateAddress";
 
@@ -44,7 +52,7 @@ public static class EmbeddedBackEnd
         {
             var server = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
             server.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
-            HostSettings.Current = settings.WithDevBackEnd(server.HostAndPort);
+            HostSettings.Current = WithDevPublicKey(settings.WithDevBackEnd(server.HostAndPort));
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", server.Addresses));
             return server;
         }
@@ -80,5 +88,21 @@ public static class EmbeddedBackEnd
             Console.Error.WriteLine($"ostrel: the game servers could not start ({where.LoginAddress}, {where.GateAddress}): {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The settings with the dev back-end's public key as "ManifestPublicKey" when none is set
+    /// and the back-end serves the server copy beside the program, whose manifest the content
+    /// builder signed with that key pair: so every start against it checks the signature.
+    /// </summary>
+    private static HostSettings WithDevPublicKey(HostSettings settings)
+    {
+        var publicKey = Path.Combine(AppContext.BaseDirectory, PublicKeyFile);
+        if (settings.Given(ManifestSignature.PublicKeySetting) is not null || settings.Given(ContentSetting) is not null || !File.Exists(publicKey))
+        {
+            return settings;
+        }
+
+        return settings.WithDefault(ManifestSignature.PublicKeySetting, File.ReadAllText(publicKey).Trim());
     }
 }

@@ -18,6 +18,7 @@ public static class HostSettingRules
         SettingRule.Integer(HttpForm.TimeoutSetting, 1, 3600),
         SettingRule.Integer(HostSettings.ScrambleKeySetting, 0, byte.MaxValue),
         SettingRule.Integer(ABDownloadThread.ReadTimeoutSetting, 100, 3_600_000),
+        ManifestSignature.Rule,
         SettingRule.AnyInteger(ChannelSdkStandIn.PlatformTypeSetting),
         SettingRule.AnyInteger(ChannelSdkStandIn.SubChannelIdSetting),
         SettingRule.Text(ChannelSdkStandIn.InfoSetting),
