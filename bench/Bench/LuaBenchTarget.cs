@@ -1,9 +1,10 @@
 using Lua;
 
+[assembly: LuaBind(typeof(Bench.LuaBenchTarget), Path = "Bench.Target")]
+
 namespace Bench;
 
 /// <summary>The host object the scripts call in the script → C# benchmarks.</summary>
-[LuaBind(Path = "Bench.Target")]
 public sealed class LuaBenchTarget
 {
     public double Total { get; private set; }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Lua;
 using Lua.Generated;
@@ -10,11 +11,16 @@ namespace Bench;
 /// One call across the script boundary in each direction, through our binding (a held function
 /// reference; a generated binder) and through NLua, with three numbers and a string, and with
 /// numbers only. The two bindings each carry their own Lua, so every benchmark sets up only its
-/// own (BenchmarkDotNet runs each benchmark in its own process).
+/// own (BenchmarkDotNet runs each benchmark in its own process). Two floors for the script → C#
+/// rows run the same loop: a C function behind the same native trampoline (LuaJIT's own call,
+/// no managed code) and a C# entry point with an empty body (the call into .NET and back).
 /// </summary>
 [MemoryDiagnoser]
-public class LuaCallBenchmarks
+public unsafe class LuaCallBenchmarks
 {
+    // LUA_GLOBALSINDEX: where the floors' functions go.
+    private const int Globals = -10002;
+
     private const int ScriptCalls = 1000;
     private const string Function = "function Sink(a, b, c, s) end";
 
@@ -22,12 +28,14 @@ public class LuaCallBenchmarks
     private LuaFunction? sink;
     private LuaFunction? scriptLoop;
     private LuaFunction? scriptNumbersLoop;
+    private LuaFunction? nativeFloorLoop;
+    private LuaFunction? managedFloorLoop;
     private NLuaState? nlua;
     private NLuaFunction? nsink;
     private NLuaFunction? nscriptLoop;
     private NLuaFunction? nscriptNumbersLoop;
 
-    [GlobalSetup(Targets = [nameof(CSharpToScript), nameof(CSharpToScriptNumbers), nameof(ScriptToCSharp), nameof(ScriptToCSharpNumbers)])]
+    [GlobalSetup(Targets = [nameof(CSharpToScript), nameof(CSharpToScriptNumbers), nameof(ScriptToCSharp), nameof(ScriptToCSharpNumbers), nameof(ScriptToNativeFloor), nameof(ScriptToManagedFloor)])]
     public void SetUpOurs()
     {
         lua = new LuaState();
@@ -37,6 +45,14 @@ public class LuaCallBenchmarks
         sink = lua.GetFunction("Sink");
         scriptLoop = lua.Compile($"local t = target for i = 1, {ScriptCalls} do t:Take(1, 2, 3, 'label') end");
         scriptNumbersLoop = lua.Compile($"local t = target for i = 1, {ScriptCalls} do t:TakeNumbers(1, 2, 3) end");
+
+        // lua_gettop fits the trampoline's function type and does no work: it hands the arguments back.
+        lua.PushFunction((delegate* unmanaged<nint, nint, int>)NativeLibrary.GetExport(NativeLibrary.Load("libluajit-5.1.so.2"), "lua_gettop"));
+        lua.SetField(Globals, "nativeFloor");
+        lua.PushFunction(&Empty);
+        lua.SetField(Globals, "managedFloor");
+        nativeFloorLoop = lua.Compile($"local t, f = target, nativeFloor for i = 1, {ScriptCalls} do f(t, 1, 2, 3, 'label') end");
+        managedFloorLoop = lua.Compile($"local t, f = target, managedFloor for i = 1, {ScriptCalls} do f(t, 1, 2, 3, 'label') end");
     }
 
     [GlobalSetup(Targets = [nameof(NLuaCSharpToScript), nameof(NLuaCSharpToScriptNumbers), nameof(NLuaScriptToCSharp), nameof(NLuaScriptToCSharpNumbers)])]
@@ -69,6 +85,12 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "script → C#, 3 numbers", OperationsPerInvoke = ScriptCalls)]
     public void ScriptToCSharpNumbers() => scriptNumbersLoop!.Call();
 
+    [Benchmark(Description = "floor: script → C, same trampoline, no work", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptToNativeFloor() => nativeFloorLoop!.Call();
+
+    [Benchmark(Description = "floor: script → C#, empty body", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptToManagedFloor() => managedFloorLoop!.Call();
+
     [Benchmark(Description = "NLua: C# → script, 3 numbers + string")]
     public void NLuaCSharpToScript() => nsink!.Call(1.0, 2.0, 3.0, "label");
 
@@ -80,4 +102,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "NLua: script → C#, 3 numbers", OperationsPerInvoke = ScriptCalls)]
     public void NLuaScriptToCSharpNumbers() => nscriptNumbersLoop!.Call();
+
+    [UnmanagedCallersOnly]
+    private static int Empty(nint thread, nint context) => LuaState.Invoke(thread, context, &EmptyBody);
+
+    private static int EmptyBody(LuaState state) => 0;
 }

@@ -19,7 +19,7 @@ public sealed record DesktopOptions(
     /// <summary>Nothing but the cleared window: the frame rate of this machine's bare present.</summary>
     public const string EmptyScene = "empty";
 
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug|empty] [--log-input] [--profile] [--unlimited-fps]";
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug|empty|shaders|particles|trails|posteffects|animation|effects] [--log-input] [--profile] [--unlimited-fps]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -69,9 +69,9 @@ public sealed record DesktopOptions(
                     unlimitedFps = true;
                     break;
                 case "--scene":
-                    if (i + 1 >= args.Count || args[i + 1] is not (StartScene or CheckScene or NavDebugScene or EmptyScene))
+                    if (i + 1 >= args.Count || (args[i + 1] is not (StartScene or CheckScene or NavDebugScene or EmptyScene) && !Showcase.ShowcaseScenes.Has(args[i + 1])))
                     {
-                        error = $"--scene needs '{StartScene}', '{CheckScene}', '{NavDebugScene}' or '{EmptyScene}'";
+                        error = $"--scene needs '{StartScene}', '{CheckScene}', '{NavDebugScene}', '{EmptyScene}' or a showcase ({string.Join(", ", Showcase.ShowcaseScenes.Names)})";
                         return null;
                     }
 

@@ -67,7 +67,7 @@ public static class DesktopProgram
 
             using (backend)
             {
-                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene);
+                var servesGame = options.Scene is not (DesktopOptions.CheckScene or DesktopOptions.EmptyScene) && !Showcase.ShowcaseScenes.Has(options.Scene);
                 // The game servers first: the back-end's login lists announce the ports they took.
                 var gameServers = servesGame ? EmbeddedBackEnd.StartGameServers(Ostrel.HostSettings.Current) : null;
                 var backEnd = servesGame ? EmbeddedBackEnd.Start(Ostrel.HostSettings.Current, gameServers) : null;
@@ -105,6 +105,9 @@ public static class DesktopProgram
                 break;
             case DesktopOptions.EmptyScene:
                 break;
+            case var showcase when Showcase.ShowcaseScenes.Has(showcase):
+                Showcase.ShowcaseScenes.Build(showcase);
+                break;
             default:
                 StartScene.Build();
                 Ostrel.LuaManager.Api = Ostrel.HostScriptApi.Instance;
@@ -115,6 +118,7 @@ public static class DesktopProgram
         if (!options.Headless)
         {
             ScreenshotKey.Attach(backend);
+            AudioDevice.Open(Audio.RaylibAudioBackend.Open());
         }
 
         if (options.LogInput)
@@ -141,6 +145,7 @@ public static class DesktopProgram
 
         // Also after a quit: a signal between the loop's own check and this one would skip it.
         EngineLoop.Shutdown();
+        AudioDevice.Close();
 
         if (options.ScreenshotPath is { } shot && !File.Exists(shot))
         {

@@ -7,9 +7,10 @@ using static Lua.Generator.TypeConversions;
 namespace Lua.Generator;
 
 /// <summary>
-/// Writes the binder of one type: a native-callable function per method name (choosing among
-/// overloads by argument count and types), per constructor set ("New"), per property or field
-/// accessor and per event accessor ("add_E", "remove_E"), and a Register that builds the class.
+/// Writes the binder of one type: an entry point per method name (choosing among overloads by
+/// argument count and types), per constructor set ("New"), per property or field accessor and
+/// per event accessor ("add_E", "remove_E"), and a Register that builds the class. Each entry
+/// point is one native-callable line that runs its body through <c>LuaState.Invoke</c>.
 /// Methods with reference parameters return their result followed by the final value of each
 /// ref or out parameter; out parameters take no script argument. Setters of delegate members
 /// release the script function the old delegate held.
@@ -202,9 +203,8 @@ internal sealed class BinderWriter
         }
 
         var source = new StringBuilder();
-        Begin(source, function);
-        source.AppendLine($"            var args = stackalloc global::Lua.LuaArg[{FastArgs}];");
-        source.AppendLine($"            var top = state.ReadArguments(args, {FastArgs});");
+        source.AppendLine($"        var args = stackalloc global::Lua.LuaArg[{FastArgs}];");
+        source.AppendLine($"        var top = state.ReadArguments(args, {FastArgs});");
         if (!isStatic)
         {
             source.AppendLine(SelfLine(name + ": the object is missing (call it with ':')"));
@@ -215,8 +215,8 @@ internal sealed class BinderWriter
             source.Append(c.Code);
         }
 
-        source.AppendLine($"            throw new global::Lua.LuaException(\"{path}.{name}: no overload takes these arguments\");");
-        End(source);
+        source.AppendLine($"        throw new global::Lua.LuaException(\"{path}.{name}: no overload takes these arguments\");");
+        Emit(function, source);
     }
 
     private string WriteCase(IMethodSymbol method, string name, int first, int given, bool isStatic, bool isConstructor)
@@ -246,7 +246,7 @@ internal sealed class BinderWriter
             var stackIndex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var fast = index <= FastArgs;
             conditions.Add((fast ? FastCheck(p.Type, index - 1) : null) ?? Check(p.Type, stackIndex));
-            prepare.AppendLine($"                var {local} = {(fast ? FastRead(p.Type, index - 1) : null) ?? Read(p.Type, stackIndex)};");
+            prepare.AppendLine($"            var {local} = {(fast ? FastRead(p.Type, index - 1) : null) ?? Read(p.Type, stackIndex)};");
             arguments.Add(argName + (p.RefKind == RefKind.Ref ? "ref " : string.Empty) + local);
             if (p.RefKind == RefKind.Ref)
             {
@@ -260,44 +260,49 @@ internal sealed class BinderWriter
             ? $"new {Name(type)}({string.Join(", ", arguments)})"
             : $"{(isStatic ? Name(method.ContainingType) : "self")}.@{name}({string.Join(", ", arguments)})";
         var source = new StringBuilder();
-        source.AppendLine($"            if ({string.Join(" && ", conditions)})");
-        source.AppendLine("            {");
+        source.AppendLine($"        if ({string.Join(" && ", conditions)})");
+        source.AppendLine("        {");
         source.Append(prepare);
         var results = pushes.Count;
         if (isConstructor)
         {
-            source.AppendLine($"                state.PushAny({call});");
+            source.AppendLine($"            state.PushAny({call});");
             results++;
         }
         else if (method.ReturnsVoid)
         {
-            source.AppendLine($"                {call};");
+            source.AppendLine($"            {call};");
         }
         else
         {
-            source.AppendLine($"                var result = {call};");
-            source.AppendLine("                " + PushObject(method.ReturnType, "result"));
+            source.AppendLine($"            var result = {call};");
+            source.AppendLine("            " + PushObject(method.ReturnType, "result"));
             results++;
         }
 
         foreach (var push in pushes)
         {
-            source.AppendLine("                " + push);
+            source.AppendLine("            " + push);
         }
 
-        source.AppendLine($"                return {results};");
-        source.AppendLine("            }");
+        source.AppendLine($"            return {results};");
+        source.AppendLine("        }");
         return source.ToString();
     }
 
     /// <summary>Reads the object a member is called on; a struct is used in place inside its box, so setters change the script's value.</summary>
     private string SelfLine(string missing)
     {
-        var check = $"            if (state.ObjectOf(args[0]) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+        var check = $"        if (state.ObjectOf(args[0]) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
         return type.IsValueType
-            ? check + $"\n            ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectOf(args[0]));"
-            : $"            if (state.ObjectOf(args[0]) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{missing}\");";
+            ? check + $"\n        ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectOf(args[0]));"
+            : $"        if (state.ObjectOf(args[0]) is not {Name(type)} self) throw new global::Lua.LuaException(\"{path}.{missing}\");";
     }
+
+    /// <summary>Reads the object an accessor or event is called on, for members that read no other argument in advance.</summary>
+    private string MemberSelfLine(string missing) => type.IsValueType
+        ? $"        ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.SelfBoxOf<{Name(type)}>(\"{path}.{missing}\"));"
+        : $"        var self = state.SelfOf<{Name(type)}>(\"{path}.{missing}\");";
 
     private static int Score(IEnumerable<IParameterSymbol> parameters) =>
         parameters.Sum(p => p.Type.SpecialType == SpecialType.System_Object ? 2 : p.Type.IsReferenceType ? 1 : 0);
@@ -306,20 +311,19 @@ internal sealed class BinderWriter
     {
         NoteDelegate(valueType);
         var owner = isStatic ? Name(type) : "self";
-        var selfCheck = $"            var args = stackalloc global::Lua.LuaArg[2];\n            state.ReadArguments(args, 2);\n" + SelfLine(name + ": the object is missing");
+        var selfCheck = MemberSelfLine(name + ": the object is missing");
         if (canGet)
         {
             var function = (isStatic ? "SG_" : "G_") + name;
             var source = new StringBuilder();
-            Begin(source, function);
             if (!isStatic)
             {
                 source.AppendLine(selfCheck);
             }
 
-            source.AppendLine("            " + PushObject(valueType, $"{owner}.@{name}"));
-            source.AppendLine("            return 1;");
-            End(source);
+            source.AppendLine("        " + PushObject(valueType, $"{owner}.@{name}"));
+            source.AppendLine("        return 1;");
+            Emit(function, source);
             registrations.AppendLine($"        cls.{(isStatic ? "StaticGetter" : "Getter")}(\"{name}\", &{function});");
         }
 
@@ -328,21 +332,20 @@ internal sealed class BinderWriter
             var function = (isStatic ? "SS_" : "S_") + name;
             var index = isStatic ? "1" : "2";
             var source = new StringBuilder();
-            Begin(source, function);
             if (!isStatic)
             {
                 source.AppendLine(selfCheck);
             }
 
-            source.AppendLine($"            if (!({Check(valueType, index)})) throw state.ArgumentError({index}, \"{valueType.Name}\");");
+            source.AppendLine($"        if (!({Check(valueType, index)})) throw state.ArgumentError({index}, \"{valueType.Name}\");");
             if (valueType.TypeKind == TypeKind.Delegate && canGet)
             {
-                source.AppendLine($"            global::Lua.LuaFunction.ReleaseTarget({owner}.@{name});");
+                source.AppendLine($"        global::Lua.LuaFunction.ReleaseTarget({owner}.@{name});");
             }
 
-            source.AppendLine($"            {owner}.@{name} = {Read(valueType, index)};");
-            source.AppendLine("            return 0;");
-            End(source);
+            source.AppendLine($"        {owner}.@{name} = {Read(valueType, index)};");
+            source.AppendLine("        return 0;");
+            Emit(function, source);
             registrations.AppendLine($"        cls.{(isStatic ? "StaticSetter" : "Setter")}(\"{name}\", &{function});");
         }
     }
@@ -357,31 +360,28 @@ internal sealed class BinderWriter
         {
             var function = (add ? "E_add_" : "E_remove_") + e.Name;
             var source = new StringBuilder();
-            Begin(source, function);
             if (!e.IsStatic)
             {
-                source.AppendLine("            var args = stackalloc global::Lua.LuaArg[1];");
-                source.AppendLine("            state.ReadArguments(args, 1);");
-                source.AppendLine(SelfLine(e.Name + ": the object is missing"));
+                source.AppendLine(MemberSelfLine(e.Name + ": the object is missing"));
             }
 
             if (add)
             {
-                source.AppendLine($"            var handler = state.ToDelegate<{Name(e.Type)}>({index});");
-                source.AppendLine("            if (handler is null) return 0;");
-                source.AppendLine($"            {owner}.@{e.Name} += handler;");
-                source.AppendLine($"            global::Lua.LuaEvents.Remember({key}, \"{e.Name}\", handler);");
+                source.AppendLine($"        var handler = state.ToDelegate<{Name(e.Type)}>({index});");
+                source.AppendLine("        if (handler is null) return 0;");
+                source.AppendLine($"        {owner}.@{e.Name} += handler;");
+                source.AppendLine($"        global::Lua.LuaEvents.Remember({key}, \"{e.Name}\", handler);");
             }
             else
             {
-                source.AppendLine($"            var handler = global::Lua.LuaEvents.Forget(state, {key}, \"{e.Name}\", {index});");
-                source.AppendLine("            if (handler is null) return 0;");
-                source.AppendLine($"            {owner}.@{e.Name} -= ({Name(e.Type)})handler;");
-                source.AppendLine("            global::Lua.LuaFunction.ReleaseTarget(handler);");
+                source.AppendLine($"        var handler = global::Lua.LuaEvents.Forget(state, {key}, \"{e.Name}\", {index});");
+                source.AppendLine("        if (handler is null) return 0;");
+                source.AppendLine($"        {owner}.@{e.Name} -= ({Name(e.Type)})handler;");
+                source.AppendLine("        global::Lua.LuaFunction.ReleaseTarget(handler);");
             }
 
-            source.AppendLine("            return 0;");
-            End(source);
+            source.AppendLine("        return 0;");
+            Emit(function, source);
             registrations.AppendLine($"        cls.Method(\"{(add ? "add_" : "remove_")}{e.Name}\", &{function});");
         }
     }
@@ -394,30 +394,18 @@ internal sealed class BinderWriter
         }
     }
 
-    private void Begin(StringBuilder source, string function)
+    /// <summary>
+    /// Writes one entry point: a native-callable line that hands the body to the state's shared
+    /// wrapper (current stack, exceptions as script errors), and the body as a plain function.
+    /// </summary>
+    private void Emit(string function, StringBuilder body)
     {
-        source.AppendLine();
-        source.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        source.AppendLine($"    private static int {function}(nint thread, nint context)");
-        source.AppendLine("    {");
-        source.AppendLine("        var state = global::Lua.LuaState.FromContext(context);");
-        source.AppendLine("        var previous = state.Enter(thread);");
-        source.AppendLine("        try");
-        source.AppendLine("        {");
-    }
-
-    private void End(StringBuilder source)
-    {
-        source.AppendLine("        }");
-        source.AppendLine("        catch (global::System.Exception e)");
-        source.AppendLine("        {");
-        source.AppendLine("            return state.Fail(e);");
-        source.AppendLine("        }");
-        source.AppendLine("        finally");
-        source.AppendLine("        {");
-        source.AppendLine("            state.Leave(previous);");
-        source.AppendLine("        }");
-        source.AppendLine("    }");
-        functions.Append(source);
+        functions.AppendLine();
+        functions.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        functions.AppendLine($"    private static int {function}(nint thread, nint context) => global::Lua.LuaState.Invoke(thread, context, &{function}_Body);");
+        functions.AppendLine($"    private static int {function}_Body(global::Lua.LuaState state)");
+        functions.AppendLine("    {");
+        functions.Append(body);
+        functions.AppendLine("    }");
     }
 }

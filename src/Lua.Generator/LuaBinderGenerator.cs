@@ -7,10 +7,9 @@ using Microsoft.CodeAnalysis.Text;
 namespace Lua.Generator;
 
 /// <summary>
-/// Generates a script binder for every type marked with Lua.LuaBindAttribute (on the type, or on
-/// the assembly naming the type), and one Lua.Generated.LuaBinders.Register(LuaState) that
-/// registers them base classes first, together with the delegate factories for every delegate
-/// type the bound members take.
+/// Generates a script binder for every type the assembly names in a Lua.LuaBindAttribute, and
+/// one Lua.Generated.LuaBinders.Register(LuaState) that registers them base classes first,
+/// together with the delegate factories for every delegate type the bound members take.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBinderGenerator : IIncrementalGenerator
@@ -35,17 +34,6 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
                 data.ConstructorArguments.Length == 1 && data.ConstructorArguments[0].Value is INamedTypeSymbol type)
             {
                 requests.Add((type, PathOf(data, type)));
-            }
-        }
-
-        foreach (var type in AllTypes(compilation.Assembly.GlobalNamespace))
-        {
-            foreach (var data in type.GetAttributes())
-            {
-                if (SymbolEqualityComparer.Default.Equals(data.AttributeClass, attribute) && data.ConstructorArguments.Length == 0)
-                {
-                    requests.Add((type, PathOf(data, type)));
-                }
             }
         }
 
@@ -118,27 +106,5 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         }
 
         return depth;
-    }
-
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
-    {
-        foreach (var member in ns.GetMembers())
-        {
-            if (member is INamespaceSymbol inner)
-            {
-                foreach (var type in AllTypes(inner))
-                {
-                    yield return type;
-                }
-            }
-            else if (member is INamedTypeSymbol type)
-            {
-                yield return type;
-                foreach (var nested in type.GetTypeMembers())
-                {
-                    yield return nested;
-                }
-            }
-        }
     }
 }

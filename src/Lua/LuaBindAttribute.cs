@@ -1,20 +1,16 @@
 namespace Lua;
 
 /// <summary>
-/// Asks the binder generator for a binder of a class, struct or enumeration: on the type
-/// itself, or on the assembly with the type given (for types of other assemblies). The binder
-/// places the type's script table under <see cref="Path"/>, by default its full C# name.
+/// Asks the binder generator for a binder of a class, struct or enumeration, declared on the
+/// assembly that registers the binders: <c>[assembly: LuaBind(typeof(T))]</c>. The list of what
+/// the scripts see lives in one place, and it can name types of any assembly (the scene layer
+/// and System.Numerics cannot carry an attribute of the binding layer). The binder places the
+/// type's script table under <see cref="Path"/>, by default its full C# name.
 /// </summary>
-[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, AllowMultiple = true)]
-public sealed class LuaBindAttribute : Attribute
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaBindAttribute(Type type) : Attribute
 {
-    public LuaBindAttribute()
-    {
-    }
-
-    public LuaBindAttribute(Type type) => Type = type;
-
-    public Type? Type { get; }
+    public Type Type { get; } = type;
 
     /// <summary>The dotted global name of the script table.</summary>
     public string? Path { get; set; }

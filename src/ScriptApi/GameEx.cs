@@ -112,84 +112,64 @@ public static unsafe class GameEx
     // ---- the fast functions: entry points behind the native trampoline ----
 
     [UnmanagedCallersOnly]
-    private static int TryNearestPos(nint thread, nint context) => Run(thread, context, &TryNearestPosBody);
+    private static int TryNearestPos(nint thread, nint context) => LuaState.Invoke(thread, context, &TryNearestPosBody);
 
     [UnmanagedCallersOnly]
-    private static int TryRaycast(nint thread, nint context) => Run(thread, context, &TryRaycastBody);
+    private static int TryRaycast(nint thread, nint context) => LuaState.Invoke(thread, context, &TryRaycastBody);
 
     [UnmanagedCallersOnly]
-    private static int TryPath(nint thread, nint context) => Run(thread, context, &TryPathBody);
+    private static int TryPath(nint thread, nint context) => LuaState.Invoke(thread, context, &TryPathBody);
 
     [UnmanagedCallersOnly]
-    private static int GetPathPoint(nint thread, nint context) => Run(thread, context, &GetPathPointBody);
+    private static int GetPathPoint(nint thread, nint context) => LuaState.Invoke(thread, context, &GetPathPointBody);
 
     [UnmanagedCallersOnly]
-    private static int TryPathPoint(nint thread, nint context) => Run(thread, context, &TryPathPointBody);
+    private static int TryPathPoint(nint thread, nint context) => LuaState.Invoke(thread, context, &TryPathPointBody);
 
     [UnmanagedCallersOnly]
-    private static int AlongSurface(nint thread, nint context) => Run(thread, context, &AlongSurfaceBody);
+    private static int AlongSurface(nint thread, nint context) => LuaState.Invoke(thread, context, &AlongSurfaceBody);
 
     [UnmanagedCallersOnly]
-    private static int SetMiniMap(nint thread, nint context) => Run(thread, context, &SetMiniMapBody);
+    private static int SetMiniMap(nint thread, nint context) => LuaState.Invoke(thread, context, &SetMiniMapBody);
 
     [UnmanagedCallersOnly]
-    private static int SetAutoAbi(nint thread, nint context) => Run(thread, context, &SetAutoAbiBody);
+    private static int SetAutoAbi(nint thread, nint context) => LuaState.Invoke(thread, context, &SetAutoAbiBody);
 
     [UnmanagedCallersOnly]
-    private static int GetAutoAbi(nint thread, nint context) => Run(thread, context, &GetAutoAbiBody);
+    private static int GetAutoAbi(nint thread, nint context) => LuaState.Invoke(thread, context, &GetAutoAbiBody);
 
     [UnmanagedCallersOnly]
-    private static int GetCameraCutPos(nint thread, nint context) => Run(thread, context, &GetCameraCutPosBody);
+    private static int GetCameraCutPos(nint thread, nint context) => LuaState.Invoke(thread, context, &GetCameraCutPosBody);
 
     [UnmanagedCallersOnly]
-    private static int SetOrderLayer(nint thread, nint context) => Run(thread, context, &SetOrderLayerBody);
+    private static int SetOrderLayer(nint thread, nint context) => LuaState.Invoke(thread, context, &SetOrderLayerBody);
 
     [UnmanagedCallersOnly]
-    private static int SetAmbientLight(nint thread, nint context) => Run(thread, context, &SetAmbientLightBody);
+    private static int SetAmbientLight(nint thread, nint context) => LuaState.Invoke(thread, context, &SetAmbientLightBody);
 
     [UnmanagedCallersOnly]
-    private static int GetSurface(nint thread, nint context) => Run(thread, context, &GetSurfaceBody);
+    private static int GetSurface(nint thread, nint context) => LuaState.Invoke(thread, context, &GetSurfaceBody);
 
     [UnmanagedCallersOnly]
-    private static int PlayStartVideo(nint thread, nint context) => Run(thread, context, &PlayStartVideoBody);
+    private static int PlayStartVideo(nint thread, nint context) => LuaState.Invoke(thread, context, &PlayStartVideoBody);
 
     [UnmanagedCallersOnly]
-    private static int StopVideo(nint thread, nint context) => Run(thread, context, &StopVideoBody);
+    private static int StopVideo(nint thread, nint context) => LuaState.Invoke(thread, context, &StopVideoBody);
 
     [UnmanagedCallersOnly]
-    private static int SetRealTimeShadow(nint thread, nint context) => Run(thread, context, &SetRealTimeShadowBody);
+    private static int SetRealTimeShadow(nint thread, nint context) => LuaState.Invoke(thread, context, &SetRealTimeShadowBody);
 
     [UnmanagedCallersOnly]
-    private static int RectifyPlayer(nint thread, nint context) => Run(thread, context, &RectifyPlayerBody);
+    private static int RectifyPlayer(nint thread, nint context) => LuaState.Invoke(thread, context, &RectifyPlayerBody);
 
     [UnmanagedCallersOnly]
-    private static int GetToggleTGRT(nint thread, nint context) => Run(thread, context, &GetToggleTGRTBody);
+    private static int GetToggleTGRT(nint thread, nint context) => LuaState.Invoke(thread, context, &GetToggleTGRTBody);
 
     [UnmanagedCallersOnly]
-    private static int GetDateTimeInfo(nint thread, nint context) => Run(thread, context, &GetDateTimeInfoBody);
+    private static int GetDateTimeInfo(nint thread, nint context) => LuaState.Invoke(thread, context, &GetDateTimeInfoBody);
 
     [UnmanagedCallersOnly]
-    private static int GetTransformPositionXYZ(nint thread, nint context) => Run(thread, context, &GetTransformPositionXYZBody);
-
-    /// <summary>Runs a body on the stack it was called from; an exception becomes the script error the trampoline raises.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(nint thread, nint context, delegate*<LuaState, int> body)
-    {
-        var state = LuaState.FromContext(context);
-        var previous = state.Enter(thread);
-        try
-        {
-            return body(state);
-        }
-        catch (Exception e)
-        {
-            return state.Fail(e);
-        }
-        finally
-        {
-            state.Leave(previous);
-        }
-    }
+    private static int GetTransformPositionXYZ(nint thread, nint context) => LuaState.Invoke(thread, context, &GetTransformPositionXYZBody);
 
     // ---- navigation ----
 

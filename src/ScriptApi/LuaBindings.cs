@@ -3,38 +3,60 @@ using Engine;
 using Lua;
 using Ostrel;
 
-// The host and engine classes the scripts reach through generated binders, all declared here:
-// the host's own assemblies do not run the binder generator. Engine classes keep their C# names
-// (Engine.GameObject); host classes live under the script namespace Ostrel.
+// Every host and engine class the scripts reach through a generated binder, declared here and
+// nowhere else: the script API is the one place that decides what the scripts see, and this
+// form also serves the engine and numeric types, whose assemblies cannot carry the attribute.
+// Engine classes keep their C# names (Engine.GameObject); host classes live under the script
+// namespace Ostrel.
+
+// The script runtime and the script API.
 [assembly: LuaBind(typeof(LuaManager))]
 [assembly: LuaBind(typeof(LuaFileLoader))]
 [assembly: LuaBind(typeof(LuaHelper))]
 [assembly: LuaBind(typeof(LuaBehaviour))]
 [assembly: LuaBind(typeof(LuaValueInfo))]
-[assembly: LuaBind(typeof(MapManager))]
-[assembly: LuaBind(typeof(MapView))]
 [assembly: LuaBind(typeof(BitMask))]
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
-[assembly: LuaBind(typeof(AppVerInfoMgr))]
+
+// Boot: settings, version, update, loading screen.
 [assembly: LuaBind(typeof(AppConst))]
-[assembly: LuaBind(typeof(LoadingMgr))]
+[assembly: LuaBind(typeof(AppVerInfoMgr))]
+[assembly: LuaBind(typeof(AppVerInfo))]
+[assembly: LuaBind(typeof(ServerItem))]
 [assembly: LuaBind(typeof(GameManager))]
-[assembly: LuaBind(typeof(GateProcessor))]
+[assembly: LuaBind(typeof(LoadingMgr))]
+
+// The game network: connections, packets, the login and gate flow.
+[assembly: LuaBind(typeof(GameNetWork))]
+[assembly: LuaBind(typeof(Connection))]
+[assembly: LuaBind(typeof(ByteBuffer))]
 [assembly: LuaBind(typeof(LoginProcessor))]
+[assembly: LuaBind(typeof(GateProcessor))]
 [assembly: LuaBind(typeof(LOGIN_STATE))]
+
+// Assets and panels, with the sprite renderer that SetSprite fills.
+[assembly: LuaBind(typeof(ResourceManager))]
+[assembly: LuaBind(typeof(PanelManager))]
+[assembly: LuaBind(typeof(AssetOriginalInfo))]
+[assembly: LuaBind(typeof(Engine.SpriteRenderer))]
+
+// Navigation.
+[assembly: LuaBind(typeof(MapManager))]
+[assembly: LuaBind(typeof(MapView))]
+
+// The platform: the channel SDK bridge and its records.
+[assembly: LuaBind(typeof(SDKService))]
+[assembly: LuaBind(typeof(TVSDKInfo))]
+[assembly: LuaBind(typeof(TVLoginCallback))]
+
+// The other managers.
 [assembly: LuaBind(typeof(RenderManager))]
 [assembly: LuaBind(typeof(SoundManager))]
 [assembly: LuaBind(typeof(ThreadManager))]
 [assembly: LuaBind(typeof(TimerManager))]
-[assembly: LuaBind(typeof(GameNetWork))]
-[assembly: LuaBind(typeof(Connection))]
-[assembly: LuaBind(typeof(ByteBuffer))]
-[assembly: LuaBind(typeof(SDKService))]
-[assembly: LuaBind(typeof(TVSDKInfo))]
-[assembly: LuaBind(typeof(TVLoginCallback))]
-[assembly: LuaBind(typeof(AppVerInfo))]
-[assembly: LuaBind(typeof(ServerItem))]
+
+// The engine: scene objects, components, time, log, preferences, routines, numbers.
 [assembly: LuaBind(typeof(Engine.Object))]
 [assembly: LuaBind(typeof(GameObject))]
 [assembly: LuaBind(typeof(Component))]
@@ -47,11 +69,13 @@ using Ostrel;
 [assembly: LuaBind(typeof(YieldInstruction))]
 [assembly: LuaBind(typeof(WaitForSeconds))]
 [assembly: LuaBind(typeof(WaitForEndOfFrame))]
+[assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2")]
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
+[assembly: LuaBind(typeof(Color), Path = "Engine.Color")]
 
-// What the login scripts touch: the records of the login lists, the texts,
-// the account input, the buttons' click events, the row images' colours and the rows' placement.
+// What the login scripts touch: the records of the login lists, the texts, the account input,
+// the buttons' click events, the row images' colours and the rows' placement.
 [assembly: LuaBind(typeof(LoginNoticeList))]
 [assembly: LuaBind(typeof(LoginNoticeItem))]
 [assembly: LuaBind(typeof(LoginServerList))]
@@ -61,10 +85,8 @@ using Ostrel;
 [assembly: LuaBind(typeof(ServerGroup))]
 [assembly: LuaBind(typeof(ServerGroupItem))]
 [assembly: LuaBind(typeof(Engine.UI.Image))]
-[assembly: LuaBind(typeof(Color), Path = "Engine.Color")]
 [assembly: LuaBind(typeof(Engine.UI.RectTransform))]
 [assembly: LuaBind(typeof(Engine.UI.Text))]
 [assembly: LuaBind(typeof(Engine.UI.InputField))]
 [assembly: LuaBind(typeof(Engine.UI.Button))]
 [assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
-[assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2")]

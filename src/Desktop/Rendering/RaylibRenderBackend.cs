@@ -15,6 +15,8 @@ namespace Desktop.Rendering;
 /// the engine's world is left-handed and its camera matrices already mirror it into GL's
 /// right-handed space, which flips triangle winding, so face culling is off. Screen-space draws
 /// use raylib's 2D projection (origin top left), flipping y from the engine's bottom-left origin.
+/// Each material draws with its shader's GLSL program (<see cref="GlslSources"/>) and blend mode;
+/// blended queues leave the depth buffer unwritten.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
@@ -23,7 +25,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibMeshCache meshes = new();
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibFontCache fonts = new();
-    private readonly MeshShader? meshShader;
+    private readonly ShaderProgramCache programs;
+    private readonly Raylib_cs.Shader defaultShader;
     private Raylib_cs.Material material;
     private string? pendingScreenshot;
     private int frame;
@@ -33,12 +36,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RaylibRenderBackend()
     {
         material = Raylib.LoadMaterialDefault();
-        meshShader = MeshShader.Load();
-        if (meshShader is not null)
-        {
-            material.Shader = meshShader.Shader;
-        }
-
+        defaultShader = material.Shader;
+        programs = new ShaderProgramCache();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -122,8 +121,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = ToRaylib(source.color);
         albedo.Texture = textures.Get(source.mainTexture, frame);
-        meshShader?.SetTextureTransform(source.mainTextureScale, source.mainTextureOffset);
+        ref var second = ref material.Maps[(int)MaterialMapIndex.Metalness];
+        second.Texture = default;
+        var program = programs.Get(source.shader, 0);
+        if (program is not null)
+        {
+            material.Shader = program.Shader;
+            if (program.SecondTexture is { } secondName)
+            {
+                second.Texture = textures.Get(source.GetTexture(secondName), frame);
+            }
+
+            program.Apply(source, albedo.Texture, textureTransform: true, whiteDiffuse: false);
+        }
+        else
+        {
+            material.Shader = defaultShader;
+        }
+
+        BeginBlend(source);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(localToWorld));
+        EndBlend(source);
     }
 
     public void DrawLine(Vector3 from, Vector3 to, EngineColor color) => Raylib.DrawLine3D(from, to, ToRaylib(color));
@@ -163,6 +181,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Vector2 uvScale = source.mainTextureScale, uvOffset = source.mainTextureOffset;
         var height = Height;
         var texture = textures.Get(source.mainTexture, frame);
+        var program = BeginScreenProgram(source, texture);
         const int cornersPerBatch = 3 * 1024;
         for (var start = 0; start < triangles.Length; start += cornersPerBatch)
         {
@@ -186,6 +205,63 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
             Rlgl.End();
             Rlgl.SetTexture(0);
+        }
+
+        EndScreenProgram(source, program);
+    }
+
+    public void Blit(EngineTexture source, Engine.RenderTexture? target, Engine.Rect targetRect, Material? through, int pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var height = Height;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(textures.GetTarget(target, frame));
+            height = target.height;
+        }
+
+        var texture = textures.Get(source, frame);
+        var program = through is null ? null : programs.Get(through.shader, pass);
+
+        // A blit replaces what the target held. The blend is set first: changing it flushes the
+        // batch, which forgets the extra textures bound for the next draw.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (program is not null)
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            program.Apply(through!, texture, textureTransform: false, whiteDiffuse: true);
+            if (program.SecondTexture is { } secondName)
+            {
+                Raylib.SetShaderValueTexture(program.Shader, program.SecondTextureLocation, textures.Get(through!.GetTexture(secondName), frame));
+            }
+        }
+
+        float left = targetRect.xMin, right = targetRect.xMax, top = height - targetRect.yMax, bottom = height - targetRect.yMin;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (program is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
         }
     }
 
@@ -259,7 +335,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The material's texture belongs to the texture cache and its shader to meshShader.
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextureCache.White;
         Raylib.MemFree(material.Maps);
-        meshShader?.Dispose();
+        programs.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -278,6 +354,92 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Screen meshes of the default look go through raylib's own batch as they are; any other
+    /// shader or blend mode draws alone with its program, the batch flushed on both sides.
+    /// </summary>
+    private ShaderProgram? BeginScreenProgram(Material source, Raylib_cs.Texture2D texture)
+    {
+        var plain = source.blend == MaterialBlend.Alpha
+            && source.shader.name is BuiltInShaders.UnlitVertexColor or BuiltInShaders.UiDefault;
+        if (plain)
+        {
+            return null;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(source.blend);
+        var program = programs.Get(source.shader, 0);
+        if (program is not null)
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            program.Apply(source, texture, textureTransform: false, whiteDiffuse: true);
+            if (program.SecondTexture is { } secondName)
+            {
+                Raylib.SetShaderValueTexture(program.Shader, program.SecondTextureLocation, textures.Get(source.GetTexture(secondName), frame));
+            }
+        }
+
+        return program;
+    }
+
+    private void EndScreenProgram(Material source, ShaderProgram? program)
+    {
+        var plain = source.blend == MaterialBlend.Alpha
+            && source.shader.name is BuiltInShaders.UnlitVertexColor or BuiltInShaders.UiDefault;
+        if (plain)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (program is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void BeginBlend(Material source)
+    {
+        SetBlend(source.blend);
+        if (source.renderQueue >= RenderPass.TransparentQueue)
+        {
+            Rlgl.DisableDepthMask();
+        }
+    }
+
+    private static void EndBlend(Material source)
+    {
+        if (source.renderQueue >= RenderPass.TransparentQueue)
+        {
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void SetBlend(MaterialBlend blend)
+    {
+        switch (blend)
+        {
+            case MaterialBlend.Opaque:
+                Rlgl.SetBlendFactors(1, 0, 0x8006);
+                Rlgl.SetBlendMode(BlendMode.Custom);
+                break;
+            case MaterialBlend.Additive:
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                break;
+            case MaterialBlend.Multiply:
+                Rlgl.SetBlendMode(BlendMode.Multiplied);
+                break;
+            default:
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
         }
     }
 

@@ -115,7 +115,7 @@ public static class BackendCheckScene
     }
 
     /// <summary>A square in the z = 0 plane with texture coordinates 0..1 from its min to its max corner.</summary>
-    private static Mesh Square(Vector2 min, Vector2 max, Color colour)
+    internal static Mesh Square(Vector2 min, Vector2 max, Color colour)
     {
         var mesh = new Mesh("square")
         {

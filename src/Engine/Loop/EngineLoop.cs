@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Runs the world one frame at a time. A frame: pending starts; fixed steps; updates; routines
-/// (next frame, seconds, conditions, requests); late updates; end-of-frame routines; queued
+/// (next frame, seconds, conditions, requests); named calls and motion players; late updates;
+/// particles and trails; end-of-frame routines; queued
 /// destroys and scene loads take effect; then the render pass. Creation and enable calls are
 /// not part of the frame: they run when a component is added or its object activated. A steady
 /// frame allocates nothing. Constructing a loop restarts <see cref="Time"/> on its clock.
@@ -13,6 +14,7 @@ public sealed class EngineLoop
     {
         Clock = clock ?? SystemClock.Instance;
         Time.Restart(Clock);
+        Application.isPlaying = true;
     }
 
     public IClock Clock { get; }
@@ -53,6 +55,9 @@ public sealed class EngineLoop
         PlayerPrefs.Unload();
         Application.ResetOverrides();
         RenderSettings.Reset();
+        TemporaryRenderTextures.Reset();
+        NamedCalls.Reset();
+        AudioDevice.Reset();
         Time.Restart(Time.Clock);
     }
 
@@ -71,7 +76,9 @@ public sealed class EngineLoop
             }
             World.RunUpdates();
             World.Routines.ResumeAfterUpdate();
+            SceneSimulation.Animate(Time.deltaTime);
             World.RunLateUpdates();
+            SceneSimulation.Step(Time.deltaTime);
             World.Routines.ResumeEndOfFrame();
             World.ProcessDestroyQueue(Time.timeAsDouble);
             SceneManager.ProcessPendingLoads();
@@ -146,6 +153,7 @@ public sealed class EngineLoop
         }
 
         shutDown = true;
+        Application.isPlaying = false;
         World.InvokeApplicationQuit();
         Application.RaiseQuitting();
         World.DestroyAll();

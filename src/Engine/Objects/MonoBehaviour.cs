@@ -38,6 +38,21 @@ public abstract class MonoBehaviour : Behaviour
 
     public void StopAllCoroutines() => World.Routines.StopAll(this);
 
+    /// <summary>Calls this behaviour's parameterless method <paramref name="method"/> once, <paramref name="delay"/> seconds of game time from now.</summary>
+    public void CallLater(string method, float delay) => NamedCalls.Schedule(this, method, delay, 0f);
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds until cancelled.</summary>
+    public void CallRepeating(string method, float delay, float period)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(period);
+        NamedCalls.Schedule(this, method, delay, period);
+    }
+
+    /// <summary>Cancels the pending calls of <paramref name="method"/>, or all of this behaviour's when null.</summary>
+    public void CancelCalls(string? method = null) => NamedCalls.Cancel(this, method);
+
+    public bool IsCallPending(string? method = null) => NamedCalls.IsPending(this, method);
+
     protected virtual void Awake()
     {
     }

@@ -45,6 +45,39 @@ public sealed class MeshCollider : Collider
         var worldNormal = NormalToWorld(normal, toLocal);
         hit.normal = Vector3.Dot(worldNormal, ray.direction) > 0f ? -worldNormal : worldNormal;
         hit.triangleIndex = triangle;
+        hit.lightmapCoord = LightmapCoord(mesh, triangle, Vector3.Transform(hit.point, toLocal));
         return true;
+    }
+
+    private Vector2 LightmapCoord(Mesh mesh, int triangle, Vector3 local)
+    {
+        var uvs = mesh.lightmapUvSpan.Length == mesh.vertexCount ? mesh.lightmapUvSpan : mesh.uvSpan;
+        if (uvs.Length != mesh.vertexCount)
+        {
+            return Vector2.Zero;
+        }
+
+        var corners = mesh.triangleSpan.Slice(triangle * 3, 3);
+        var positions = mesh.vertexSpan;
+        Vector3 a = positions[corners[0]], b = positions[corners[1]], c = positions[corners[2]];
+        Vector3 ab = b - a, ac = c - a, ap = local - a;
+        float d00 = Vector3.Dot(ab, ab), d01 = Vector3.Dot(ab, ac), d11 = Vector3.Dot(ac, ac);
+        float d20 = Vector3.Dot(ap, ab), d21 = Vector3.Dot(ap, ac);
+        var denominator = (d00 * d11) - (d01 * d01);
+        if (MathF.Abs(denominator) < 1e-12f)
+        {
+            return uvs[corners[0]];
+        }
+
+        var v = ((d11 * d20) - (d01 * d21)) / denominator;
+        var w = ((d00 * d21) - (d01 * d20)) / denominator;
+        var uv = (uvs[corners[0]] * (1f - v - w)) + (uvs[corners[1]] * v) + (uvs[corners[2]] * w);
+        if (GetComponent<MeshRenderer>() is { } renderer)
+        {
+            var so = renderer.lightmapScaleOffset;
+            uv = (uv * new Vector2(so.X, so.Y)) + new Vector2(so.Z, so.W);
+        }
+
+        return uv;
     }
 }

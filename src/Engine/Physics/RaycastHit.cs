@@ -17,5 +17,12 @@ public struct RaycastHit
 
     public Collider? collider { get; set; }
 
+    /// <summary>
+    /// On a mesh collider, where the hit point samples the lightmap: the mesh's lightmap
+    /// coordinates (its texture coordinates when it has none) at the point, through the
+    /// lightmap scale and offset of the object's renderer; zero elsewhere.
+    /// </summary>
+    public Vector2 lightmapCoord { get; set; }
+
     public readonly Transform? transform => collider?.transform;
 }

@@ -43,6 +43,15 @@ public static class Application
     // Volatile: a signal handler on another thread may ask to quit.
     private static volatile bool quitRequested;
 
+    /// <summary>True from the first frame loop made until the program's end (<see cref="EngineLoop.Shutdown"/>): the game is running, not being built by a tool.</summary>
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>
+    /// Whether the game goes on while its window is not in front. The desktop window always
+    /// runs; the flag is kept for the scripts and components that read and set it.
+    /// </summary>
+    public static bool runInBackground { get; set; }
+
     /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
     public static bool isQuitting => quitRequested;
 
@@ -71,6 +80,8 @@ public static class Application
         targetFrameRate = -1;
         internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         quitRequested = false;
+        isPlaying = false;
+        runInBackground = false;
     }
 
     /// <summary>

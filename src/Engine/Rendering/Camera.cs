@@ -42,6 +42,12 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's cameras.</summary>
     public RenderTexture? targetTexture;
 
+    private readonly List<IPostEffect> postEffects = [];
+    private Matrix4x4? customProjection;
+
+    /// <summary>Called by the render pass just before this camera draws, to move or set it up for the frame.</summary>
+    public event Action<Camera>? beforeRender;
+
     public Rect pixelRect
     {
         get
@@ -103,30 +109,81 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>GL clip space: depth from -1 at the near plane to 1 at the far plane.</summary>
+    /// <summary>
+    /// GL clip space: depth from -1 at the near plane to 1 at the far plane. Reading gives the
+    /// matrix set last, or the one of the camera's field of view, clip planes and aspect;
+    /// setting fixes it until <see cref="ResetProjection"/>.
+    /// </summary>
     public Matrix4x4 projectionMatrix
     {
-        get
-        {
-            float n = nearClipPlane, f = farClipPlane;
-            if (orthographic)
-            {
-                var halfHeight = orthographicSize;
-                var halfWidth = halfHeight * aspect;
-                return new Matrix4x4(
-                    1f / halfWidth, 0f, 0f, 0f,
-                    0f, 1f / halfHeight, 0f, 0f,
-                    0f, 0f, -2f / (f - n), 0f,
-                    0f, 0f, -(f + n) / (f - n), 1f);
-            }
+        get => customProjection ?? ComputedProjection();
+        set => customProjection = value;
+    }
 
-            var cot = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
-            return new Matrix4x4(
-                cot / aspect, 0f, 0f, 0f,
-                0f, cot, 0f, 0f,
-                0f, 0f, (f + n) / (n - f), -1f,
-                0f, 0f, 2f * f * n / (n - f), 0f);
+    /// <summary>True while a set projection matrix replaces the computed one.</summary>
+    public bool hasCustomProjection => customProjection is not null;
+
+    /// <summary>Goes back to the projection of the camera's own settings.</summary>
+    public void ResetProjection() => customProjection = null;
+
+    /// <summary>The image effects run on each picture this camera draws, in the order added.</summary>
+    public void AddPostEffect(IPostEffect effect)
+    {
+        if (!postEffects.Contains(effect))
+        {
+            postEffects.Add(effect);
         }
+    }
+
+    public void RemovePostEffect(IPostEffect effect) => postEffects.Remove(effect);
+
+    internal List<IPostEffect> postEffectList => postEffects;
+
+    internal void RaiseBeforeRender() => beforeRender?.Invoke(this);
+
+    /// <summary>
+    /// The six planes of what the camera sees, in world space with their normals pointing
+    /// inwards: left, right, bottom, top, near, far. A point is in view when it is on the inner
+    /// side of all six.
+    /// </summary>
+    public void GetFrustumPlanes(Span<Plane> planes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(planes.Length, 6, nameof(planes));
+        var m = worldToCameraMatrix * projectionMatrix;
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalised(w + x);
+        planes[1] = Normalised(w - x);
+        planes[2] = Normalised(w + y);
+        planes[3] = Normalised(w - y);
+        planes[4] = Normalised(w + z);
+        planes[5] = Normalised(w - z);
+    }
+
+    private static Plane Normalised(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+
+    private Matrix4x4 ComputedProjection()
+    {
+        float n = nearClipPlane, f = farClipPlane;
+        if (orthographic)
+        {
+            var halfHeight = orthographicSize;
+            var halfWidth = halfHeight * aspect;
+            return new Matrix4x4(
+                1f / halfWidth, 0f, 0f, 0f,
+                0f, 1f / halfHeight, 0f, 0f,
+                0f, 0f, -2f / (f - n), 0f,
+                0f, 0f, -(f + n) / (f - n), 1f);
+        }
+
+        var cot = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            cot / aspect, 0f, 0f, 0f,
+            0f, cot, 0f, 0f,
+            0f, 0f, (f + n) / (n - f), -1f,
+            0f, 0f, 2f * f * n / (n - f), 0f);
     }
 
     /// <summary>What the render pass hands the backend for this camera.</summary>

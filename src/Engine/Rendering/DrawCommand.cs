@@ -6,7 +6,8 @@ namespace Engine;
 /// One draw as <see cref="NullRenderBackend"/> saw it. Which fields are set depends on
 /// <see cref="kind"/>: a camera has <see cref="camera"/>; a mesh has mesh, material and matrix;
 /// a line has from/to and colour; a quad has rect, texture, uv and colour; text has font, text,
-/// position (top left), size and colour.
+/// position (top left), size and colour; a blit has texture (the source), target, rect, material
+/// and pass.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawCommandKind kind,
@@ -22,4 +23,6 @@ public readonly record struct DrawCommand(
     Font? font = null,
     string? text = null,
     float size = 0f,
-    Color color = default);
+    Color color = default,
+    RenderTexture? target = null,
+    int pass = 0);

@@ -9,4 +9,5 @@ public enum DrawCommandKind
     ScreenMesh,
     ScreenQuad,
     Text,
+    Blit,
 }

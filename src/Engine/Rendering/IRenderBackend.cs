@@ -52,6 +52,14 @@ public interface IRenderBackend : IDisposable
     /// <summary>The width and height in pixels that <see cref="DrawText"/> would cover.</summary>
     Vector2 MeasureText(Font font, string text, float size);
 
+    /// <summary>
+    /// Draws <paramref name="source"/> over <paramref name="targetRect"/> (pixels, origin bottom
+    /// left) of <paramref name="target"/>, or of the screen when it is null, through pass
+    /// <paramref name="pass"/> of the material (a plain copy without one), replacing what was
+    /// there: the step of image effects. Only outside a camera.
+    /// </summary>
+    void Blit(Texture source, RenderTexture? target, Rect targetRect, Material? material, int pass);
+
     void EndFrame();
 
     /// <summary>

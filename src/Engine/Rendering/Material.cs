@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A shader with its property values. <see cref="color"/> is the property "_Color" and
-/// <see cref="mainTexture"/> the property "_MainTex", the two the backends draw with; every other
-/// property is kept by name for the components that animate them.
+/// A shader with its property values, blend mode and queue. <see cref="color"/> is the property
+/// "_Color" and <see cref="mainTexture"/> the property "_MainTex"; the desktop backend hands every
+/// other property to the shader's uniform of the same name. Properties are set by name or by
+/// <see cref="Shader.PropertyId"/>.
 /// </summary>
 public sealed class Material : Object
 {
@@ -22,6 +23,8 @@ public sealed class Material : Object
     {
         this.shader = shader;
         name = shader.name;
+        blend = shader.blend;
+        renderQueue = shader.renderQueue;
         color = Color.white;
     }
 
@@ -31,6 +34,7 @@ public sealed class Material : Object
         shader = source.shader;
         name = source.name;
         renderQueue = source.renderQueue;
+        blend = source.blend;
         floats = new Dictionary<string, float>(source.floats, StringComparer.Ordinal);
         vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
         textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
@@ -43,7 +47,9 @@ public sealed class Material : Object
     public Shader shader { get; set; }
 
     /// <summary>Drawing order among transparent objects; lower draws first.</summary>
-    public int renderQueue { get; set; } = 2000;
+    public int renderQueue { get; set; }
+
+    public MaterialBlend blend { get; set; }
 
     public Color color
     {
@@ -103,6 +109,34 @@ public sealed class Material : Object
     public void SetTextureScale(string name, Vector2 value) => textureScales[name] = value;
 
     public Vector2 GetTextureScale(string name) => textureScales.TryGetValue(name, out var scale) ? scale : Vector2.One;
+
+    public bool HasProperty(int id) => HasProperty(Shader.PropertyName(id));
+
+    public void SetFloat(int id, float value) => SetFloat(Shader.PropertyName(id), value);
+
+    public float GetFloat(int id) => GetFloat(Shader.PropertyName(id));
+
+    public void SetVector(int id, Vector4 value) => SetVector(Shader.PropertyName(id), value);
+
+    public Vector4 GetVector(int id) => GetVector(Shader.PropertyName(id));
+
+    public void SetColor(int id, Color value) => SetColor(Shader.PropertyName(id), value);
+
+    public Color GetColor(int id) => GetColor(Shader.PropertyName(id));
+
+    public void SetTexture(int id, Texture? value) => SetTexture(Shader.PropertyName(id), value);
+
+    public Texture? GetTexture(int id) => GetTexture(Shader.PropertyName(id));
+
+    internal Dictionary<string, float> floatValues => floats;
+
+    internal Dictionary<string, Vector4> vectorValues => vectors;
+
+    internal Dictionary<string, Texture?> textureValues => textures;
+
+    internal Dictionary<string, Vector2> textureOffsetValues => textureOffsets;
+
+    internal Dictionary<string, Vector2> textureScaleValues => textureScales;
 
     public void CopyPropertiesFromMaterial(Material source)
     {

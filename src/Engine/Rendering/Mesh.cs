@@ -15,6 +15,7 @@ public sealed class Mesh : Object
     private readonly List<Vector3> vertexList = [];
     private readonly List<Color> colorList = [];
     private readonly List<Vector2> uvList = [];
+    private readonly List<Vector2> lightmapUvList = [];
     private readonly List<Vector3> normalList = [];
     private readonly List<int> triangleList = [];
 
@@ -42,6 +43,9 @@ public sealed class Mesh : Object
 
     public ReadOnlySpan<Vector3> normalSpan => CollectionsMarshal.AsSpan(normalList);
 
+    /// <summary>The second texture coordinates: where each vertex samples its lightmap.</summary>
+    public ReadOnlySpan<Vector2> lightmapUvSpan => CollectionsMarshal.AsSpan(lightmapUvList);
+
     public ReadOnlySpan<int> triangleSpan => CollectionsMarshal.AsSpan(triangleList);
 
     public Vector3[] vertices
@@ -60,6 +64,12 @@ public sealed class Mesh : Object
     {
         get => [.. uvList];
         set => SetUVs(value);
+    }
+
+    public Vector2[] lightmapUv
+    {
+        get => [.. lightmapUvList];
+        set => Replace(lightmapUvList, value);
     }
 
     public Vector3[] normals
@@ -166,6 +176,7 @@ public sealed class Mesh : Object
         colorList.Clear();
         uvList.Clear();
         normalList.Clear();
+        lightmapUvList.Clear();
         triangleList.Clear();
         version++;
     }

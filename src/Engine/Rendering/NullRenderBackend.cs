@@ -87,6 +87,12 @@ public sealed class NullRenderBackend : IRenderBackend
         commands.Add(new DrawCommand(DrawCommandKind.ScreenQuad, rect: rect, texture: texture, uv: uv, color: color));
     }
 
+    public void Blit(Texture source, RenderTexture? target, Rect targetRect, Material? material, int pass)
+    {
+        RequireFrame(expectCamera: false);
+        commands.Add(new DrawCommand(DrawCommandKind.Blit, texture: source, target: target, rect: targetRect, material: material, pass: pass));
+    }
+
     public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color)
     {
         RequireFrame(expectCamera: false);

@@ -5,8 +5,9 @@ namespace Engine;
 /// the screen's cameras can show their pictures) draws the enabled renderers whose layer is in
 /// its culling mask (by material queue, then sorting order; transparent queues far to near,
 /// others in enable order), then the
-/// 3D texts it projected; then the screen overlays over everything. Every list is kept between
-/// frames, so a steady frame allocates nothing.
+/// 3D texts it projected; then the screen overlays over everything. A camera with image effects
+/// draws into a temporary texture that its effects then write, in turn, to where it would have
+/// drawn. Every list is kept between frames, so a steady frame allocates nothing.
 /// </summary>
 public static class RenderPass
 {
@@ -19,6 +20,8 @@ public static class RenderPass
     private static readonly List<ScreenTextDraw> Texts = [];
     // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<Renderer> ByDrawOrder = CompareDrawOrder;
+    private static PostEffectContext? effects;
+    private static readonly System.Numerics.Plane[] Frustum = new System.Numerics.Plane[6];
 
     /// <summary>What the screen shows where no camera draws.</summary>
     public static Color clearColor { get; set; } = Color.black;
@@ -59,6 +62,11 @@ public static class RenderPass
             DrawCamera(backend, camera);
         }
 
+        foreach (var watched in Renderer.watchedRenderers)
+        {
+            watched.SettleVisibility();
+        }
+
         SortOverlays();
         foreach (var overlay in Overlays)
         {
@@ -73,10 +81,22 @@ public static class RenderPass
         DrawOrder.Clear();
         var mask = camera.cullingMask;
         var eye = camera.transform.position;
+        camera.GetFrustumPlanes(Frustum);
         foreach (var renderer in Renderer.enabledRenderers)
         {
             if ((mask & (1 << renderer.gameObject.layer)) != 0)
             {
+                // Renderers that listen for visibility are tested against the view, and not drawn outside it.
+                if (renderer.hasVisibilityListeners)
+                {
+                    if (!InView(renderer))
+                    {
+                        continue;
+                    }
+
+                    renderer.seenThisFrame = true;
+                }
+
                 if (renderer.renderQueue >= TransparentQueue)
                 {
                     renderer.cameraDistanceSquared = System.Numerics.Vector3.DistanceSquared(eye, renderer.transform.position);
@@ -88,13 +108,28 @@ public static class RenderPass
 
         DrawOrder.Sort(ByDrawOrder);
         Texts.Clear();
-        backend.BeginCamera(camera.view);
+        camera.RaiseBeforeRender();
+        var postEffects = camera.postEffectList;
+        var view = camera.view;
+        RenderTexture? picture = null;
+        if (postEffects.Count > 0)
+        {
+            var place = view.pixelRect;
+            picture = TemporaryRenderTextures.Take(Math.Max(1, (int)place.width), Math.Max(1, (int)place.height));
+            view = view with { target = picture, pixelRect = new Rect(0f, 0f, picture.width, picture.height) };
+        }
+
+        backend.BeginCamera(view);
         foreach (var renderer in DrawOrder)
         {
             renderer.Render(backend, camera, Texts);
         }
 
         backend.EndCamera();
+        if (picture is not null)
+        {
+            ApplyPostEffects(backend, camera, picture);
+        }
 
         // Projected text is drawn in screen space, so only cameras drawing to the screen show it.
         if (camera.targetTexture is not null)
@@ -106,6 +141,44 @@ public static class RenderPass
         {
             backend.DrawText(text.font, text.text, text.topLeft, text.size, text.color);
         }
+    }
+
+    /// <summary>Runs the camera's effects in turn, each on the last one's result; the last writes to the camera's own place.</summary>
+    private static void ApplyPostEffects(IRenderBackend backend, Camera camera, RenderTexture picture)
+    {
+        effects ??= new PostEffectContext(backend);
+        effects.Begin(camera, backend);
+        var postEffects = camera.postEffectList;
+        var source = picture;
+        for (var i = 0; i < postEffects.Count; i++)
+        {
+            var last = i == postEffects.Count - 1;
+            var destination = last ? null : TemporaryRenderTextures.Take(source.width, source.height);
+            postEffects[i].ApplyPostEffect(effects, source, destination);
+            TemporaryRenderTextures.Give(source);
+            if (destination is not null)
+            {
+                source = destination;
+            }
+        }
+    }
+
+    private static bool InView(Renderer renderer)
+    {
+        if (!renderer.TryGetWorldBounds(out var centre, out var radius))
+        {
+            return true;
+        }
+
+        foreach (var plane in Frustum)
+        {
+            if (System.Numerics.Plane.DotCoordinate(plane, centre) < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Insertion sorts: a handful of cameras and overlays, and stable, so equal ones keep their order.

@@ -7,6 +7,8 @@ namespace Engine;
 public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> Enabled = [];
+    private static readonly List<Renderer> Watched = [];
+    private readonly List<IVisibilityListener> visibilityListeners = [];
     private static long enableCount;
     [SerializeField]
     private Material[] materialList = [];
@@ -67,6 +69,80 @@ public abstract class Renderer : Behaviour
 
     internal static List<Renderer> enabledRenderers => Enabled;
 
+    /// <summary>Enabled renderers with visibility listeners: the render pass tests them against each camera's view.</summary>
+    internal static List<Renderer> watchedRenderers => Watched;
+
+    /// <summary>
+    /// True while some camera sees it: for a renderer with listeners, one whose culling mask
+    /// holds its layer and whose view its bounds reach; updated at each render pass.
+    /// </summary>
+    public bool isVisible { get; private set; }
+
+    internal bool seenThisFrame { get; set; }
+
+    internal bool hasVisibilityListeners => visibilityListeners.Count > 0;
+
+    public void AddVisibilityListener(IVisibilityListener listener)
+    {
+        if (visibilityListeners.Contains(listener))
+        {
+            return;
+        }
+
+        visibilityListeners.Add(listener);
+        if (visibilityListeners.Count == 1 && enabled && gameObject.activeInHierarchy)
+        {
+            Watched.Add(this);
+        }
+    }
+
+    public void RemoveVisibilityListener(IVisibilityListener listener)
+    {
+        if (visibilityListeners.Remove(listener) && visibilityListeners.Count == 0)
+        {
+            Watched.Remove(this);
+        }
+    }
+
+    /// <summary>A sphere around what it draws, in world space; false when it has no bounds to test (it then counts as seen).</summary>
+    internal virtual bool TryGetWorldBounds(out System.Numerics.Vector3 centre, out float radius)
+    {
+        centre = default;
+        radius = 0f;
+        return false;
+    }
+
+    /// <summary>Sets <see cref="isVisible"/> from this frame's cameras and tells the listeners of a change.</summary>
+    internal void SettleVisibility()
+    {
+        var seen = seenThisFrame;
+        seenThisFrame = false;
+        if (seen == isVisible)
+        {
+            return;
+        }
+
+        isVisible = seen;
+        for (var i = 0; i < visibilityListeners.Count; i++)
+        {
+            try
+            {
+                if (seen)
+                {
+                    visibilityListeners[i].BecameVisible(this);
+                }
+                else
+                {
+                    visibilityListeners[i].BecameInvisible(this);
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
     /// <summary>When it was last enabled; the tie-break that keeps drawing order stable.</summary>
     internal long enableOrder { get; private set; }
 
@@ -85,9 +161,22 @@ public abstract class Renderer : Behaviour
     {
         enableOrder = ++enableCount;
         Enabled.Add(this);
+        if (hasVisibilityListeners)
+        {
+            Watched.Add(this);
+        }
     }
 
-    internal override void OnComponentDisable() => Enabled.Remove(this);
+    internal override void OnComponentDisable()
+    {
+        Enabled.Remove(this);
+        if (hasVisibilityListeners)
+        {
+            Watched.Remove(this);
+            seenThisFrame = false;
+            SettleVisibility();
+        }
+    }
 
     private void InstanceMaterials()
     {

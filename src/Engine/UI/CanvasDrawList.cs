@@ -59,7 +59,7 @@ internal sealed class CanvasDrawList
         for (var i = 0; i < used; i++)
         {
             var batch = pool[i];
-            backend.DrawScreenMesh(batch.mesh, batch.customMaterial ?? batch.material, Matrix4x4.Identity);
+            backend.DrawScreenMesh(batch.mesh, batch.drawMaterial, Matrix4x4.Identity);
         }
     }
 
@@ -191,7 +191,7 @@ internal sealed class CanvasDrawList
 
         var batch = pool[used++];
         batch.material.mainTexture = texture;
-        batch.customMaterial = custom;
+        batch.UseCustom(custom, texture);
         var mesh = batch.mesh;
         mesh.Clear();
         mesh.SetVertices(positions);

@@ -1,4 +1,3 @@
-using Lua;
 using NetBase;
 
 namespace Ostrel;

@@ -121,12 +121,33 @@ public sealed class BinderTests : IDisposable
         Assert.Equal([true], lua.DoString("return rawequal(one, two)"));
     }
 
+    [Fact]
+    public void StructMembersChangeTheScriptsOwnValue()
+    {
+        var results = lua.DoString("""
+            local spot = Test.Spot()
+            spot.X = 2
+            spot.Y = 5
+            spot:Shift(1.5)
+            local other = Test.Spot()
+            return spot.X, spot.Y, other.X
+            """);
+
+        Assert.True(results is not null, lua.LastError);
+        Assert.Equal([3.5, 5.0, 0.0], results);
+    }
+
     [Theory]
     [InlineData("Test.Hero():Fail()", "InvalidOperationException: hero failed")]
     [InlineData("Test.Hero():Add({}, {})", "Test.Hero.Add: no overload takes these arguments")]
     [InlineData("Test.Hero.Describe(5)", "Test.Hero.Describe: the object is missing (call it with ':')")]
     [InlineData("Test.Hero().Level = 'high'", "bad argument #2 (Int32 expected, got string)")]
     [InlineData("Test.Hero().Unknown = 1", "cannot set 'Unknown' on Test.Hero")]
+    [InlineData("getmetatable(Test.Hero()).getters.Level(Test.Roster())", "Test.Hero.Level: the object is missing")]
+    [InlineData("getmetatable(Test.Hero()).setters.Level(5, 1)", "Test.Hero.Level: the object is missing")]
+    [InlineData("Test.Hero.add_Shouted(Test.Spot(), print)", "Test.Hero.Shouted: the object is missing")]
+    [InlineData("getmetatable(Test.Spot()).getters.Y(Test.Hero())", "Test.Spot.Y: the object is missing")]
+    [InlineData("Test.Spot.Shift(Test.Hero(), 1)", "Test.Spot.Shift: the object is missing (call it with ':')")]
     [InlineData("Test.Hero():Greet(Test.Hero, 'x')", "no overload takes these arguments")]
     public void MisuseRaisesScriptErrors(string code, string message)
     {

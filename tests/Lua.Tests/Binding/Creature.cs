@@ -1,7 +1,6 @@
 namespace Lua.Tests.Binding;
 
 /// <summary>A bound base class: its members reach the scripts through the derived class too.</summary>
-[LuaBind(Path = "Test.Creature")]
 public class Creature
 {
     public string Name { get; set; } = "nobody";

@@ -1,7 +1,6 @@
 namespace Lua.Tests.Binding;
 
 /// <summary>A class that shows every binding rule: overloads, reference parameters, 64-bit members, delegates, events, statics.</summary>
-[LuaBind(Path = "Test.Hero")]
 public sealed class Hero : Creature
 {
     public Hero()

@@ -1,6 +1,5 @@
 namespace Lua.Tests.Binding;
 
-[LuaBind(Path = "Test.Mood")]
 public enum Mood
 {
     Calm = 0,

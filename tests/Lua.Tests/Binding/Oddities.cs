@@ -1,7 +1,6 @@
 namespace Lua.Tests.Binding;
 
 /// <summary>Members the binders cannot carry: they are left out and the rest still binds.</summary>
-[LuaBind(Path = "Test.Oddities")]
 public sealed class Oddities
 {
     public int this[int index] => index;

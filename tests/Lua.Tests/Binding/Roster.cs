@@ -1,7 +1,6 @@
 namespace Lua.Tests.Binding;
 
 /// <summary>Members that take and give arrays and lists, to show how array tables cross.</summary>
-[LuaBind(Path = "Test.Roster")]
 public sealed class Roster
 {
     public List<Hero> Heroes = [];

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Lua;
 
 namespace Ostrel;
 

@@ -3,7 +3,6 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Engine;
-using Lua;
 
 namespace Ostrel;
 

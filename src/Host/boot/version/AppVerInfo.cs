@@ -1,5 +1,3 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>The version reply: the name parts of the five login list files and the resource server.</summary>

@@ -1,5 +1,3 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>One game server of the server list file.</summary>

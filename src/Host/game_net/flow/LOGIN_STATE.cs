@@ -1,5 +1,3 @@
-using Lua;
-
 namespace Ostrel;
 
 /// <summary>Where the account login stands; the scripts read and set it.</summary>
