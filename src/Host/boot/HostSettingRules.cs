@@ -19,6 +19,7 @@ public static class HostSettingRules
         SettingRule.Integer(HostSettings.ScrambleKeySetting, 0, byte.MaxValue),
         SettingRule.Integer(ABDownloadThread.ReadTimeoutSetting, 100, 3_600_000),
         ManifestSignature.Rule,
+        SettingRule.Text(ScriptHotReload.FolderSetting),
         SettingRule.AnyInteger(ChannelSdkStandIn.PlatformTypeSetting),
         SettingRule.AnyInteger(ChannelSdkStandIn.SubChannelIdSetting),
         SettingRule.Text(ChannelSdkStandIn.InfoSetting),

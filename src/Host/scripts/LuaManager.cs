@@ -91,7 +91,28 @@ public class LuaManager : MonoBehaviour
         startError = null;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        WatchScripts();
         return true;
+    }
+
+    /// <summary>In development ("ScriptHotReload" names the content folder) saved scripts reach the running state.</summary>
+    private void WatchScripts()
+    {
+        var folder = HostSettings.Current.GetString(ScriptHotReload.FolderSetting, "");
+        if (folder.Length == 0 || gameObject.GetComponent<ScriptHotReload>() is not null)
+        {
+            return;
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            Debug.LogWarning($"ScriptHotReload: the content folder {folder} does not exist; scripts are not watched");
+            return;
+        }
+
+        var reload = gameObject.AddComponent<ScriptHotReload>();
+        reload.scripts = this;
+        reload.Watch(folder);
     }
 
     public object?[]? DoFile(string filename) => lua?.DoFile(filename);
