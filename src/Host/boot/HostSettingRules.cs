@@ -20,6 +20,7 @@ public static class HostSettingRules
         SettingRule.Integer(ABDownloadThread.ReadTimeoutSetting, 100, 3_600_000),
         ManifestSignature.Rule,
         SettingRule.Text(ScriptHotReload.FolderSetting),
+        SettingRule.Integer(LuaManager.WatchdogSetting, 0, 3_600_000),
         SettingRule.AnyInteger(ChannelSdkStandIn.PlatformTypeSetting),
         SettingRule.AnyInteger(ChannelSdkStandIn.SubChannelIdSetting),
         SettingRule.Text(ChannelSdkStandIn.InfoSetting),
