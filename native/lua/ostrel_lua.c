@@ -88,7 +88,11 @@ OSTREL_API void ostrel_init(lua_State *L, int *refs) {
 /* Calls the function below `nargs` arguments with the traceback handler. Returns 0 with the
  * results in place of the function and arguments, or the error status with the message (and
  * traceback) in their place. */
+/* Bumped by every protected call from the host; the watchdog (ostrel_watchdog.c) times calls by it. */
+extern unsigned ostrel_call_generation;
+
 OSTREL_API int ostrel_pcall(lua_State *L, int nargs, int nresults, int traceback_ref) {
+  ostrel_call_generation++;
   int function = lua_gettop(L) - nargs;
   lua_rawgeti(L, LUA_REGISTRYINDEX, traceback_ref);
   lua_insert(L, function);

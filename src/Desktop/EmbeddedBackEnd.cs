@@ -20,6 +20,14 @@ public static class EmbeddedBackEnd
 
     public const string ContentSetting = "DevContent";
 
+    /// <summary>
+    /// The dev back-end's signing key pair, beside the program: made by the content builder when
+    /// it signs the server copy (never kept in the repository), its public half checked by the
+    /// host when "ManifestPublicKey" is not set.
+    /// </summary>
+    public const string SigningKeyFile = "DevKeys/manifest-signing.pem";
+    public const string PublicKeyFile = "DevKeys/manifest-signing.pub";
+
     public const string LoginAddressSetting = "DevLoginAddress";
     public const string GateAddressSetting = "DevGateAddress";
 
@@ -62,7 +70,7 @@ public static class EmbeddedBackEnd
             backEnd.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
             backEnd.Telemetry.SignKey = settings.GetString(WWWUpload.SignKeySetting, NetBase.ReportSignature.DefaultKey);
             backEnd.Telemetry.DataFolder = Path.Combine(Engine.Application.persistentDataPath, "devserver");
-            HostSettings.Current = settings.WithDevBackEnd(backEnd.HostAndPort);
+            HostSettings.Current = WithDevPublicKey(settings.WithDevBackEnd(backEnd.HostAndPort));
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", backEnd.Addresses));
             return true;
         }
@@ -85,5 +93,21 @@ public static class EmbeddedBackEnd
         gameServers?.Dispose();
         gameServers = null;
         return false;
+    }
+
+    /// <summary>
+    /// The settings with the dev back-end's public key as "ManifestPublicKey" when none is set
+    /// and the back-end serves the server copy beside the program, whose manifest the content
+    /// builder signed with that key pair: so every start against it checks the signature.
+    /// </summary>
+    private static HostSettings WithDevPublicKey(HostSettings settings)
+    {
+        var publicKey = Path.Combine(AppContext.BaseDirectory, PublicKeyFile);
+        if (settings.Given(ManifestSignature.PublicKeySetting) is not null || settings.Given(ContentSetting) is not null || !File.Exists(publicKey))
+        {
+            return settings;
+        }
+
+        return settings.WithDefault(ManifestSignature.PublicKeySetting, File.ReadAllText(publicKey).Trim());
     }
 }

@@ -178,6 +178,12 @@ internal static unsafe partial class LuaNative
     public static partial int ostrel_pcall(nint L, int nargs, int nresults, int tracebackRef);
 
     [LibraryImport(Helpers)]
+    public static partial int ostrel_pcall_at(nint L, int nargs, int nresults, int errfunc);
+
+    [LibraryImport(Helpers)]
+    public static partial void ostrel_watchdog(nint L, int limitMs);
+
+    [LibraryImport(Helpers)]
     public static partial int ostrel_getpath(nint L, byte* path, int getpathRef);
 
     [LibraryImport(Helpers)]

@@ -217,7 +217,8 @@ internal static class DesktopProcess
         var program = Path.GetDirectoryName(ProgramPath)!;
         var content = Path.Combine(RepositoryRoot, "content");
         ContentBuilder.ContentLayout.BuildPackaged(content, Path.Combine(program, "StreamingAssets"), minimum: false);
-        ContentBuilder.ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"));
+        using var signer = ContentBuilder.ManifestSigner.Open(Path.Combine(program, EmbeddedBackEnd.SigningKeyFile), create: true);
+        ContentBuilder.ContentLayout.BuildServer(content, Path.Combine(program, "DevContent"), signer);
     }
 
     /// <summary>A loopback port free at the moment of asking.</summary>

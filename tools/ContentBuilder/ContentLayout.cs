@@ -40,7 +40,8 @@ public static class ContentLayout
         return report;
     }
 
-    public static BuildReport BuildServer(string contentFolder, string outputFolder)
+    /// <summary>The server copy; with a <paramref name="signer"/> its manifest is signed ("files.txt.sig"), else an old signature is removed.</summary>
+    public static BuildReport BuildServer(string contentFolder, string outputFolder, ManifestSigner? signer = null)
     {
         var merged = Directory.CreateTempSubdirectory("ostrel-content-").FullName;
         try
@@ -56,6 +57,15 @@ public static class ContentLayout
             var report = BundleBuilder.Build(merged, outputFolder);
             CopyVersion(merged, outputFolder, report);
             WriteManifest(outputFolder, report);
+            if (signer is not null)
+            {
+                signer.Sign(outputFolder);
+            }
+            else
+            {
+                File.Delete(Path.Combine(outputFolder, ManifestSigner.SignatureName));
+            }
+
             return report;
         }
         finally

@@ -2,6 +2,7 @@
 -- message descriptors registered, the network told, the login panel opened.
 require("Beat")
 require("Log")
+require("Reimport")
 require("EngineApi")
 require("MapDraw")
 require("Cmd")

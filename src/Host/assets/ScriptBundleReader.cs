@@ -29,6 +29,52 @@ public sealed class ScriptBundleReader(IContentDirectory content) : ILuaBundleRe
         return bundle is not null && bundle.Contains(fileName) ? bundle.LoadAsset<TextAsset>(fileName)?.bytes : null;
     }
 
+    /// <summary>
+    /// The bundle <paramref name="bundleName"/> as it is open now, with <paramref name="fileName"/>
+    /// holding <paramref name="bytes"/> (added when it was not there), written to
+    /// <paramref name="folder"/> and read from there from now on: how a script edited while the
+    /// game runs reaches the scripts. The bundle files the update manages stay as they are. False,
+    /// with the reason, when the bundle is in neither content folder or cannot be read.
+    /// </summary>
+    public bool Rebuild(string bundleName, string fileName, byte[] bytes, string folder, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Read(bundleName, fileName);
+        var writer = new AssetBundleWriter();
+        if (bundles.GetValueOrDefault(bundleName) is { } open)
+        {
+            foreach (var name in open.GetAllAssetNames().Where(n => n != fileName))
+            {
+                if (open.LoadAsset<TextAsset>(name)?.bytes is not { } kept)
+                {
+                    reason = $"{bundleName} holds {name}, which is no script or data file";
+                    return false;
+                }
+
+                writer.Add(name, open.GetKind(name) ?? AssetKind.Text, kept);
+            }
+        }
+
+        writer.Add(fileName, AssetKind.Text, bytes);
+        var path = Path.Combine(folder, bundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        writer.Write(path + ".tmp");
+        File.Move(path + ".tmp", path, overwrite: true);
+        // A bundle of the same name cannot be open twice: the old one goes first, and comes back when the new one does not open.
+        var old = bundles.GetValueOrDefault(bundleName);
+        old?.Unload(true);
+        if (AssetBundle.LoadFromFile(path) is not { } rebuilt)
+        {
+            bundles[bundleName] = old is null ? null : AssetBundle.LoadFromFile(old.path);
+            reason = $"the rebuilt {bundleName} could not be opened";
+            return false;
+        }
+
+        bundles[bundleName] = rebuilt;
+        reason = null;
+        return true;
+    }
+
     /// <summary>Closes every script bundle (when the script runtime closes).</summary>
     public void Close()
     {

@@ -195,6 +195,13 @@ public sealed class HostSettings
     public HostSettings WithDevBackEnd(string address) =>
         new(fileValues, key => key == EnvironmentPrefix + DevBackEndSetting.ToUpperInvariant() ? address : environment(key), fileSource);
 
+    /// <summary>The same settings with <paramref name="value"/> for <paramref name="key"/> when neither file nor environment give one.</summary>
+    public HostSettings WithDefault(string key, string value)
+    {
+        var variable = EnvironmentPrefix + key.ToUpperInvariant();
+        return Given(key) is not null ? this : new(fileValues, name => name == variable ? value : environment(name), fileSource);
+    }
+
     /// <summary>A service host (host[:port]); defaults to the dev back-end.</summary>
     public string Host(string key) => GetString(key, DevBackEnd);
 

@@ -28,6 +28,11 @@ public class LuaManager : MonoBehaviour
     /// above the host, so the program (or a test world) sets it once before the start-up.</summary>
     public static IScriptApi? Api { get; set; }
 
+    /// <summary>Setting: milliseconds after which one call from the host into the scripts is stopped with a script error (0 = never).</summary>
+    public const string WatchdogSetting = "ScriptWatchdogMs";
+
+    public const int DefaultWatchdogMs = 5000;
+
     public LuaState? lua { get; private set; }
 
     public LuaFileLoader? loader { get; private set; }
@@ -47,6 +52,7 @@ public class LuaManager : MonoBehaviour
         loader = new LuaFileLoader();
         lua = new LuaState(loader);
         LuaModules.Open(lua);
+        lua.SetWatchdog(Math.Max(0, HostSettings.Current.GetInt(WatchdogSetting, DefaultWatchdogMs)));
         lua.Top = 0;
         Api?.Open(lua);
         routines = LuaRoutines.Register(lua, this);
@@ -91,7 +97,28 @@ public class LuaManager : MonoBehaviour
         startError = null;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        WatchScripts();
         return true;
+    }
+
+    /// <summary>In development ("ScriptHotReload" names the content folder) saved scripts reach the running state.</summary>
+    private void WatchScripts()
+    {
+        var folder = HostSettings.Current.GetString(ScriptHotReload.FolderSetting, "");
+        if (folder.Length == 0 || gameObject.GetComponent<ScriptHotReload>() is not null)
+        {
+            return;
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            Debug.LogWarning($"ScriptHotReload: the content folder {folder} does not exist; scripts are not watched");
+            return;
+        }
+
+        var reload = gameObject.AddComponent<ScriptHotReload>();
+        reload.scripts = this;
+        reload.Watch(folder);
     }
 
     public object?[]? DoFile(string filename) => lua?.DoFile(filename);

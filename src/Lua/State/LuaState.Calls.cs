@@ -186,7 +186,7 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void End(int nargs, int nresults, int top)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != 0)
+        if (ostrel_pcall_at(L, nargs, nresults, top + 1) != 0)
         {
             ReportError(top);
             return;
@@ -197,7 +197,7 @@ public sealed unsafe partial class LuaState
 
     internal object?[]? EndWithResults(int nargs, int top)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0)
+        if (ostrel_pcall_at(L, nargs, LUA_MULTRET, top + 1) != 0)
         {
             ReportError(top);
             return null;
@@ -210,7 +210,7 @@ public sealed unsafe partial class LuaState
 
     internal TResult? EndWithResult<TResult>(int nargs, int top)
     {
-        if (lua_pcall(L, nargs, 1, top + 1) != 0)
+        if (ostrel_pcall_at(L, nargs, 1, top + 1) != 0)
         {
             ReportError(top);
             return default;

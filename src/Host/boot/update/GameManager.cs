@@ -418,7 +418,8 @@ public class GameManager : Manager, IContentDirectory
     /// <summary>Fetches the server manifest (synchronously), keeps a copy as "tempfiles.txt" and adds the new names to the candidates.</summary>
     private bool ReadServerManifest(List<string> candidates, bool isMini)
     {
-        var url = AppConst.WebUrl + FilesName + "?v=" + DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
+        var stamp = "?v=" + DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
+        var url = AppConst.WebUrl + FilesName + stamp;
         Debug.LogWarning("LoadUpdate---->>>" + url);
         byte[] bytes;
         try
@@ -428,6 +429,11 @@ public class GameManager : Manager, IContentDirectory
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             Debug.LogError("GameManager: the server manifest could not be fetched: " + e.Message);
+            return false;
+        }
+
+        if (!IsSignedByPublisher(bytes, stamp))
+        {
             return false;
         }
 
@@ -444,6 +450,48 @@ public class GameManager : Manager, IContentDirectory
                 && !(isMini && !entry.file.Contains("lua/", StringComparison.Ordinal)))
             {
                 candidates.Add(entry.file);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// With a publisher's key set, the manifest counts only when "files.txt.sig" beside it is
+    /// that key's signature of its bytes: otherwise whoever answers in the server's place could
+    /// list scripts of their own, with their MD5s. Without a key every manifest counts.
+    /// </summary>
+    private static bool IsSignedByPublisher(byte[] manifest, string stamp)
+    {
+        var keyText = HostSettings.Current.GetString(ManifestSignature.PublicKeySetting, "");
+        if (keyText.Trim().Length == 0)
+        {
+            return true;
+        }
+
+        if (!ManifestSignature.TryParsePublicKey(keyText, out var key))
+        {
+            Debug.LogError($"GameManager: the setting {ManifestSignature.PublicKeySetting} is no P-256 public key; the server manifest is refused");
+            return false;
+        }
+
+        using (key)
+        {
+            string signature;
+            try
+            {
+                signature = Encoding.ASCII.GetString(HttpForm.GetBytes(AppConst.WebUrl + ManifestSignature.SignatureName + stamp));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+            {
+                Debug.LogError($"GameManager: the server manifest is refused: its signature {ManifestSignature.SignatureName} could not be fetched ({e.Message})");
+                return false;
+            }
+
+            if (!ManifestSignature.Verify(key!, manifest, signature))
+            {
+                Debug.LogError($"GameManager: the server manifest is refused: {ManifestSignature.SignatureName} is not the publisher's signature of it");
+                return false;
             }
         }
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace ContentBuilder;
+namespace Engine;
 
 /// <summary>The content folder's "bundles.json": the bundles to build. JSON: <c>{"bundles": [{...}]}</c>.</summary>
 public sealed class ContentDefinition

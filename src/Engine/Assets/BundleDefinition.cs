@@ -1,4 +1,4 @@
-namespace ContentBuilder;
+namespace Engine;
 
 /// <summary>
 /// One bundle of "bundles.json": its file name under the output folder ("lua/lua.bundle"), the
@@ -7,7 +7,8 @@ namespace ContentBuilder;
 /// its assets are named by their path inside the listed folder (scripts) rather than by file name.
 /// With <c>descriptorSet</c> ("game.pb"), the .proto files among its sources are compiled, after
 /// the host's protocol files, into one serialized FileDescriptorSet asset of that name (see
-/// <see cref="DescriptorSetCompiler"/>) rather than taken as files.
+/// the content builder's DescriptorSetCompiler) rather than taken as files. The content builder
+/// reads it to build, the host's script hot reload to find which bundle a changed file is in.
 /// </summary>
 public sealed class BundleDefinition
 {
