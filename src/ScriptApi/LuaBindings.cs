@@ -45,6 +45,9 @@ using Ostrel;
 [assembly: LuaBind(typeof(MapManager))]
 [assembly: LuaBind(typeof(MapView))]
 
+// Scene detail: the layer numbers the scripts place objects on.
+[assembly: LuaBind(typeof(LayerStatic))]
+
 // The platform: the channel SDK bridge and its records.
 [assembly: LuaBind(typeof(SDKService))]
 [assembly: LuaBind(typeof(TVSDKInfo))]
@@ -52,7 +55,10 @@ using Ostrel;
 
 // The other managers.
 [assembly: LuaBind(typeof(RenderManager))]
+[assembly: LuaBind(typeof(PEType))]
+[assembly: LuaBind(typeof(ShowQuality))]
 [assembly: LuaBind(typeof(SoundManager))]
+[assembly: LuaBind(typeof(Engine.AudioClip))]
 [assembly: LuaBind(typeof(ThreadManager))]
 [assembly: LuaBind(typeof(TimerManager))]
 
