@@ -54,6 +54,33 @@ public class SoundManager : Manager
         return clip;
     }
 
+    /// <summary>
+    /// Loads the named clips out of the bundle <paramref name="abName"/> through the resource
+    /// manager and caches each under its name, so that the tracks and effects the content ships
+    /// play by name as the built-in ones do; <paramref name="func"/> runs once they are there.
+    /// </summary>
+    public void LoadBundleSounds(string abName, string[] names, Action? func)
+    {
+        if (ResManager is not { } resources)
+        {
+            Debug.LogError("LoadBundleSounds: there is no resource manager");
+            return;
+        }
+
+        resources.LoadAsset<AudioClip>(abName, names, originals =>
+        {
+            foreach (var original in originals)
+            {
+                if (original?.mOriginalObject is AudioClip clip)
+                {
+                    Add(original.mAssetName, clip);
+                }
+            }
+
+            func?.Invoke();
+        });
+    }
+
     public bool CanPlayBackSound() => PlayerPrefs.GetInt(BackSoundKey, 1) == 1;
 
     public bool SetCanPlayBackSound(bool flag)
