@@ -312,6 +312,18 @@ public sealed class ParticleEmitter : Renderer
         return (axis * cosTilt) + (((side * cosTurn) + (other * sinTurn)) * sinTilt);
     }
 
+    /// <summary>
+    /// The farthest a particle can get from the emitter in its lifetime (flight, fall, the shape
+    /// and its own size), so that an emitter is in view while any of its particles could be.
+    /// </summary>
+    internal override bool TryGetWorldBounds(out Vector3 centre, out float radius)
+    {
+        centre = transform.position;
+        var life = startLifetime;
+        radius = (MathF.Abs(startSpeed) * life) + (0.5f * MathF.Abs(gravityModifier) * 9.81f * life * life) + shapeRadius + startSize;
+        return true;
+    }
+
     private static Vector3 Inside(Random random)
     {
         while (true)
