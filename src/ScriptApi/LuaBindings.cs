@@ -47,6 +47,8 @@ using Ostrel;
 
 // Scene detail: the layer numbers the scripts place objects on.
 [assembly: LuaBind(typeof(LayerStatic))]
+[assembly: LuaBind(typeof(SceneDetail))]
+[assembly: LuaBind(typeof(BloomFast))]
 
 // The platform: the channel SDK bridge and its records.
 [assembly: LuaBind(typeof(SDKService))]
@@ -96,3 +98,9 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.InputField))]
 [assembly: LuaBind(typeof(Engine.UI.Button))]
 [assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
+
+// The settings panel's controls, and the keys the scripts read.
+[assembly: LuaBind(typeof(Engine.UI.Toggle))]
+[assembly: LuaBind(typeof(Engine.UI.Slider))]
+[assembly: LuaBind(typeof(Engine.Input))]
+[assembly: LuaBind(typeof(KeyCode))]

@@ -16,6 +16,8 @@ require("Player")
 require("Walkers")
 require("Hud")
 require("LoginPanel")
+require("Look")
+require("SettingsPanel")
 
 Game = {}
 
@@ -23,6 +25,7 @@ Game = {}
 function Game.Start()
   Proto.Register()
   Ostrel.LuaHelper.GetNetWork():OnInit()
+  Look.Start()
   Game.OpenLogin()
 end
 

@@ -38,6 +38,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
     return
   end
   Hud.Attach(Engine.GameObject.Find("Hud"))
+  Look.OnMapEntered(config)
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
 end
 
@@ -49,4 +50,5 @@ function MapScene.Leave()
   Player.Remove()
   Walkers.Remove()
   Hud.Detach()
+  Look.OnMapLeft()
 end
