@@ -130,6 +130,11 @@ public static class DesktopProgram
             InputLogger.Attach();
         }
 
+        if (options.LogAudio)
+        {
+            AudioLogger.Attach();
+        }
+
         using var signals = ProgramSignals.Register();
         if (options.Profile)
         {
