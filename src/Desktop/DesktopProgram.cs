@@ -123,6 +123,8 @@ public static class DesktopProgram
         {
             ScreenshotKey.Attach(backend);
             AudioDevice.Open(Audio.RaylibAudioBackend.Open());
+            Ostrel.TerShaderSelector.textureUnitQuery = GlLimits.CombinedTextureUnits;
+            Ostrel.TerShaderSelector.on_render_thread_do(0);
         }
 
         if (options.LogInput)
