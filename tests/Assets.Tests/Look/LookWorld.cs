@@ -1,9 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
 namespace Assets.Tests.Look;
 
-/// <summary>A test world that renders into a recording backend and can press keys, with a mono WAV maker for clips.</summary>
+/// <summary>A test world that renders into a recording backend and can press keys, with silent clips.</summary>
 public abstract class LookWorld : AssetsTest
 {
     protected LookWorld()
@@ -29,29 +30,9 @@ public abstract class LookWorld : AssetsTest
         return camera;
     }
 
-    /// <summary>A silent mono 16-bit WAV of the given length.</summary>
-    protected static AudioClip Clip(string name, double seconds = 1.0)
-    {
-        const int Rate = 8000;
-        var samples = (int)(seconds * Rate);
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + (samples * 2));
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(Rate);
-        w.Write(Rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        w.Write(new byte[samples * 2]);
-        w.Flush();
-        return new AudioClip(name, stream.ToArray());
-    }
+    /// <summary>A silent clip of the given length: a rest, as the content builder renders it.</summary>
+    protected static AudioClip Clip(string name, double seconds = 1.0) =>
+        new(name, ContentBuilder.TuneSynth.Render(string.Create(CultureInfo.InvariantCulture, $$"""{"voices": [[{"hz": 0, "s": {{seconds}}}]]}""")));
 
     protected override void Dispose(bool disposing)
     {
