@@ -30,10 +30,12 @@ public sealed class TerShaderSelector : MonoBehaviour
     /// <summary>Run on the render thread: stores the limit.</summary>
     public static void on_render_thread_do(int eventID) => GL_MAX_COMBINED_TEXTURE_IMAGE_UNITS = get_tex_units();
 
+    /// <summary>Kept for the scene scripts that call it: the built-in terrain shader needs no choosing here.</summary>
     public void init()
     {
     }
 
+    /// <summary>Kept for the scene scripts that call it: the built-in terrain shader needs no choosing here.</summary>
     public void checkShader()
     {
     }
