@@ -10,7 +10,8 @@ public sealed record DesktopOptions(
     string Scene = DesktopOptions.StartScene,
     bool LogInput = false,
     bool Profile = false,
-    bool UnlimitedFps = false)
+    bool UnlimitedFps = false,
+    bool LogAudio = false)
 {
     public const string StartScene = "start";
     public const string CheckScene = "check";
@@ -19,7 +20,7 @@ public sealed record DesktopOptions(
     /// <summary>Nothing but the cleared window: the frame rate of this machine's bare present.</summary>
     public const string EmptyScene = "empty";
 
-    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug|empty|shaders|particles|trails|posteffects|animation|effects] [--log-input] [--profile] [--unlimited-fps]";
+    public const string Usage = "usage: ostrel [--headless] [--frames N] [--screenshot PATH] [--scene start|check|navdebug|empty|shaders|particles|trails|posteffects|animation|effects] [--log-input] [--log-audio] [--profile] [--unlimited-fps]";
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -29,6 +30,7 @@ public sealed record DesktopOptions(
         string? screenshot = null;
         var scene = StartScene;
         var logInput = false;
+        var logAudio = false;
         var profile = false;
         var unlimitedFps = false;
         error = null;
@@ -62,6 +64,9 @@ public sealed record DesktopOptions(
                 case "--log-input":
                     logInput = true;
                     break;
+                case "--log-audio":
+                    logAudio = true;
+                    break;
                 case "--profile":
                     profile = true;
                     break;
@@ -90,6 +95,6 @@ public sealed record DesktopOptions(
             return null;
         }
 
-        return new DesktopOptions(headless, frames, screenshot, scene, logInput, profile, unlimitedFps);
+        return new DesktopOptions(headless, frames, screenshot, scene, logInput, profile, unlimitedFps, logAudio);
     }
 }

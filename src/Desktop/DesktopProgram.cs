@@ -123,11 +123,18 @@ public static class DesktopProgram
         {
             ScreenshotKey.Attach(backend);
             AudioDevice.Open(Audio.RaylibAudioBackend.Open());
+            Ostrel.TerShaderSelector.textureUnitQuery = GlLimits.CombinedTextureUnits;
+            Ostrel.TerShaderSelector.on_render_thread_do(0);
         }
 
         if (options.LogInput)
         {
             InputLogger.Attach();
+        }
+
+        if (options.LogAudio)
+        {
+            AudioLogger.Attach();
         }
 
         using var signals = ProgramSignals.Register();

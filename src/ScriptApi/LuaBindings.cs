@@ -45,6 +45,11 @@ using Ostrel;
 [assembly: LuaBind(typeof(MapManager))]
 [assembly: LuaBind(typeof(MapView))]
 
+// Scene detail: the layer numbers the scripts place objects on.
+[assembly: LuaBind(typeof(LayerStatic))]
+[assembly: LuaBind(typeof(SceneDetail))]
+[assembly: LuaBind(typeof(BloomFast))]
+
 // The platform: the channel SDK bridge and its records.
 [assembly: LuaBind(typeof(SDKService))]
 [assembly: LuaBind(typeof(TVSDKInfo))]
@@ -52,7 +57,10 @@ using Ostrel;
 
 // The other managers.
 [assembly: LuaBind(typeof(RenderManager))]
+[assembly: LuaBind(typeof(PEType))]
+[assembly: LuaBind(typeof(ShowQuality))]
 [assembly: LuaBind(typeof(SoundManager))]
+[assembly: LuaBind(typeof(Engine.AudioClip))]
 [assembly: LuaBind(typeof(ThreadManager))]
 [assembly: LuaBind(typeof(TimerManager))]
 
@@ -141,7 +149,6 @@ using Ostrel;
 // The scene layer's classes the scripts use beyond the ones bound beside the host classes:
 // meshes and their drawing, physics rays, input, the screen and platform facts, render settings,
 // lights and the UI's remaining components; and the layer numbers.
-[assembly: LuaBind(typeof(LayerStatic))]
 [assembly: LuaBind(typeof(Engine.Mesh))]
 [assembly: LuaBind(typeof(Engine.MeshFilter))]
 [assembly: LuaBind(typeof(Engine.Renderer))]
@@ -165,7 +172,6 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.SystemInfo))]
 [assembly: LuaBind(typeof(Engine.NetworkReachability))]
 [assembly: LuaBind(typeof(Engine.RuntimePlatform))]
-[assembly: LuaBind(typeof(Engine.AudioClip))]
 [assembly: LuaBind(typeof(Engine.UI.Canvas))]
 [assembly: LuaBind(typeof(Engine.UI.EventSystem))]
 [assembly: LuaBind(typeof(Engine.UI.CanvasGroup))]
@@ -174,3 +180,5 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.MaskableGraphic))]
 [assembly: LuaBind(typeof(Engine.UI.Selectable))]
 [assembly: LuaBind(typeof(GroundMesh))]
+
+// The settings panel's controls, and the keys the scripts read.

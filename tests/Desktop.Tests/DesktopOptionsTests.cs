@@ -14,6 +14,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(DesktopOptions.NavDebugScene, DesktopOptions.Parse(["--scene", "navdebug"], out _)!.Scene);
         var measuring = DesktopOptions.Parse(["--scene", "empty", "--profile", "--unlimited-fps"], out _)!;
         Assert.Equal((DesktopOptions.EmptyScene, true, true), (measuring.Scene, measuring.Profile, measuring.UnlimitedFps));
+        var logging = DesktopOptions.Parse(["--log-audio", "--log-input"], out _)!;
+        Assert.Equal((true, true), (logging.LogAudio, logging.LogInput));
     }
 
     [Theory]

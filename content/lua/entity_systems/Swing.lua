@@ -26,6 +26,9 @@ function Swing.Start()
     end
     swing.transform:SetParent(Player.object.transform, false)
     Engine.Object.Destroy(swing, Lifetime)
+    if Player.mover ~= nil then
+      Look.PlayEffect("swing", Player.mover:Position())
+    end
     Swing.count = (Swing.count or 0) + 1
     Log.Info("Swing", "swing %d", Swing.count)
   end)

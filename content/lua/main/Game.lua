@@ -28,6 +28,8 @@ require("Bag")
 require("Guide")
 require("FloatText")
 require("MapPanel")
+require("Look")
+require("SettingsPanel")
 
 Game = {}
 
@@ -36,6 +38,7 @@ function Game.Start()
   Proto.Register()
   Ostrel.LuaHelper.GetNetWork():OnInit()
   Game.OpenConsole()
+  Look.Start()
   Game.OpenLogin()
 end
 

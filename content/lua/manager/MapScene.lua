@@ -42,6 +42,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
   Chat.Attach(hud, Ostrel.AppConst.UserName)
   MapPanel.Open()
   MapEffects.OnMapEntered(mapName)
+  Look.OnMapEntered(config)
   Log.Info("MapScene", "map %s loaded, player at %.1f %.1f %.1f", mapName, x, y, z)
 end
 
@@ -56,4 +57,5 @@ function MapScene.Leave()
   Chat.Detach()
   MapPanel.Close()
   MapEffects.Clear()
+  Look.OnMapLeft()
 end

@@ -15,7 +15,7 @@ public sealed class ParticleEmitter : Renderer
     public const int MaxQuads = 16383;
 
     private static readonly List<ParticleEmitter> Simulated = [];
-    private static readonly Material Fallback = new(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Default-Particle" };
+    private static readonly Material Fallback = DefaultMaterial();
 
     private Particle[] particles = [];
     private int count;
@@ -310,6 +310,26 @@ public sealed class ParticleEmitter : Renderer
         var (sinTilt, cosTilt) = MathF.SinCos(tilt);
         var (sinTurn, cosTurn) = MathF.SinCos(turn);
         return (axis * cosTilt) + (((side * cosTurn) + (other * sinTurn)) * sinTilt);
+    }
+
+    /// <summary>The tinted additive shader doubles its tint, so the neutral tint is half grey: particles show their own colours.</summary>
+    private static Material DefaultMaterial()
+    {
+        var material = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "Default-Particle" };
+        material.SetColor("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0.5f));
+        return material;
+    }
+
+    /// <summary>
+    /// The farthest a particle can get from the emitter in its lifetime (flight, fall, the shape
+    /// and its own size), so that an emitter is in view while any of its particles could be.
+    /// </summary>
+    internal override bool TryGetWorldBounds(out Vector3 centre, out float radius)
+    {
+        centre = transform.position;
+        var life = startLifetime;
+        radius = (MathF.Abs(startSpeed) * life) + (0.5f * MathF.Abs(gravityModifier) * 9.81f * life * life) + shapeRadius + startSize;
+        return true;
     }
 
     private static Vector3 Inside(Random random)

@@ -1,0 +1,7 @@
+namespace Ostrel;
+
+/// <summary>The post effects the render manager switches.</summary>
+public enum PEType
+{
+    BLOOM = 0,
+}

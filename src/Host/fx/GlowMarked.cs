@@ -1,0 +1,13 @@
+using Engine;
+
+namespace Ostrel;
+
+/// <summary>Marks materials that glow; a flag for the effect code, saved with nothing and doing nothing itself.</summary>
+public sealed class GlowMarked : MonoBehaviour
+{
+    [NonSerialized]
+    public bool bglow;
+
+    [NonSerialized]
+    public Material[] mats = [];
+}

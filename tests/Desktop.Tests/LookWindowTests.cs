@@ -1,0 +1,112 @@
+using System.Text.RegularExpressions;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The field's look and sound as a player meets them: the login music, the map's music, the
+/// bloom's glow at high quality and none at middle, the braziers gone at low, the water moving
+/// between two frames, footsteps while walking and the swing on Space, read back from the
+/// window's pixels and from the audio output's report ("--log-audio").
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class LookWindowTests
+{
+    private const string Script = """
+        start_program --log-audio
+        focus_window
+        wait_for "audio: play bgm_login" || fail "no login music"
+        wait_for "LoginPanel: selected server" || fail "no login panel"
+        click 300 217
+        xdotool type --delay 80 "rover"
+        click 330 305
+        wait_for "Look: render quality 2" || fail "the map's look was not set up"
+        sleep 2
+        tap Print Print
+        wait_for "screenshot of this frame to" 1 || fail "no first high screenshot"
+        sleep 1
+        tap Print Print
+        wait_for "screenshot of this frame to" 2 || fail "no second high screenshot"
+        tap m M
+        tap Print Print
+        wait_for "screenshot of this frame to" 3 || fail "no middle screenshot"
+        tap l L
+        tap Print Print
+        wait_for "screenshot of this frame to" 4 || fail "no low screenshot"
+        click 1000 170
+        wait_for "Player: path found" || fail "no walk"
+        wait_for "audio: play step" 2 || fail "no footsteps"
+        tap space Space
+        wait_for "audio: play swing" || fail "no swing"
+        for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
+          for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
+        done
+        kill -TERM $pid; wait $pid; code=$?
+        cat "$LOG"
+        exit $code
+        """;
+
+    [Fact]
+    public void TheFieldGlowsAtHighQualityItsWaterMovesAndItsSoundsPlay()
+    {
+        DesktopProcess.BuildContentBesideTheProgram();
+        var data = Directory.CreateTempSubdirectory("ostrel-look-").FullName;
+        try
+        {
+            var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}'\nexport XDG_DATA_HOME";
+            var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script);
+            Assert.True(exit == DesktopProgram.ExitOk, errors + output);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+
+            // What the output played, at the stored volumes (nothing stored: 0.8 each): the
+            // tracks loop, the effects play once; the map's track follows the login's.
+            Assert.Contains("audio: play bgm_login volume 0.80 pitch 1.00 loop", output, StringComparison.Ordinal);
+            Assert.Contains("audio: play bgm_field volume 0.80 pitch 1.00 loop", output, StringComparison.Ordinal);
+            Assert.Contains("audio: play step volume 0.80 pitch 1.00 once", output, StringComparison.Ordinal);
+            Assert.Contains("audio: play swing volume 0.80 pitch 1.00 once", output, StringComparison.Ordinal);
+            Assert.True(output.IndexOf("audio: play bgm_login", StringComparison.Ordinal) < output.IndexOf("audio: play bgm_field", StringComparison.Ordinal));
+
+            var shots = ScreenshotLine().Matches(output).Select(m => m.Groups[1].Value.Trim()).ToList();
+            Assert.Equal(4, shots.Count);
+            File.Copy(shots[0], Path.Combine(AppContext.BaseDirectory, "look-high.png"), overwrite: true);
+            File.Copy(shots[3], Path.Combine(AppContext.BaseDirectory, "look-low.png"), overwrite: true);
+            using var high = Screenshot.Load(shots[0]);
+            using var later = Screenshot.Load(shots[1]);
+            using var middle = Screenshot.Load(shots[2]);
+            using var low = Screenshot.Load(shots[3]);
+
+            // Around the braziers beside the player: the bloom lights the ground near the
+            // flames, which at middle quality stand hard-edged on the plain ground; at low
+            // quality the flames are gone.
+            var ground = high.PixelFromTop(300, 600);
+            var groundSum = ground.R + ground.G + ground.B;
+            int Lit(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R + p.G + p.B > groundSum + 30);
+            int Flames(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R + p.G + p.B > 600);
+            Assert.True(Flames(high) > 1000 && Flames(middle) > 1000, $"flames: high {Flames(high)}, middle {Flames(middle)}");
+            Assert.True(Lit(high) > 2 * Lit(middle), $"lit pixels: high {Lit(high)}, middle {Lit(middle)}");
+            Assert.True(Flames(low) < 50, $"{Flames(low)} flame pixels at low quality");
+
+            // The water beside the field: its ripples and brightness change from frame to frame.
+            var changed = 0;
+            for (var y = 350; y < 550; y += 2)
+            {
+                for (var x = 20; x < 200; x += 2)
+                {
+                    var a = high.PixelFromTop(x, y);
+                    var b = later.PixelFromTop(x, y);
+                    changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24 ? 1 : 0;
+                }
+            }
+
+            Assert.True(changed > 500, $"only {changed} of 9000 water pixels changed between two frames");
+            var water = high.PixelFromTop(100, 450);
+            Assert.True(water.B > water.G && water.B > water.R + 40, $"no water at (100, 450): {water.R} {water.G} {water.B}");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"screenshot of this frame to (.+)")]
+    private static partial Regex ScreenshotLine();
+}
