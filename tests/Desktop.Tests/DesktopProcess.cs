@@ -204,12 +204,14 @@ internal static class DesktopProcess
     /// <summary>Builds the packaged content and the dev back-end's server copy beside the program, as ./run does.</summary>
     /// <summary>
     /// Marks the map's first-visit guide as done in the data folder <paramref name="xdgDataHome"/>,
-    /// for runs that play on the map past it (the guide itself is UiListsWindowTests').
+    /// for runs that play on the map past it (the guide itself is UiListsWindowTests'), and stores
+    /// the other whole-number preferences given.
     /// </summary>
-    public static void SkipFirstVisitGuide(string xdgDataHome)
+    public static void SkipFirstVisitGuide(string xdgDataHome, params (string Key, int Value)[] preferences)
     {
         Directory.CreateDirectory(Path.Combine(xdgDataHome, "ostrel"));
-        File.WriteAllText(Path.Combine(xdgDataHome, "ostrel", "PlayerPrefs.json"), """{"Ostrel_GuideBag": {"int": 1}}""");
+        var entries = preferences.Prepend((Key: "Ostrel_GuideBag", Value: 1)).Select(p => $"\"{p.Key}\": {{\"int\": {p.Value}}}");
+        File.WriteAllText(Path.Combine(xdgDataHome, "ostrel", "PlayerPrefs.json"), "{" + string.Join(", ", entries) + "}");
     }
 
     public static void BuildContentBesideTheProgram()

@@ -48,7 +48,8 @@ public sealed partial class EffectsWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-effects-").FullName;
         try
         {
-            DesktopProcess.SkipFirstVisitGuide(data);
+            // At the low quality: the braziers' white flames (high and middle) stand where the caption's letters are counted.
+            DesktopProcess.SkipFirstVisitGuide(data, ("Ostrel_RenderQuality", 0));
             var backEnd = DesktopProcess.FreePort();
             var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}' OSTREL_DEVBACKEND=127.0.0.1:{backEnd} "
                 + "OSTREL_DEVLOGINADDRESS=127.0.0.1:0 OSTREL_DEVGATEADDRESS=127.0.0.1:0\nexport XDG_DATA_HOME OSTREL_DEVBACKEND OSTREL_DEVLOGINADDRESS OSTREL_DEVGATEADDRESS";

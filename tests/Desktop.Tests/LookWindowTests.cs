@@ -20,7 +20,8 @@ public sealed partial class LookWindowTests
         xdotool type --delay 80 "rover"
         click 330 305
         wait_for "Look: render quality 2" || fail "the map's look was not set up"
-        sleep 2
+        # The map's name caption covers the braziers for its first seconds.
+        sleep 7
         tap Print Print
         wait_for "screenshot of this frame to" 1 || fail "no first high screenshot"
         sleep 1
@@ -52,6 +53,7 @@ public sealed partial class LookWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-look-").FullName;
         try
         {
+            DesktopProcess.SkipFirstVisitGuide(data);
             var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}'\nexport XDG_DATA_HOME";
             var (exit, output, errors) = DesktopProcess.RunScriptOnDisplay(variables + "\n" + DesktopProcess.InputSteps + Script);
             Assert.True(exit == DesktopProgram.ExitOk, errors + output);
@@ -77,17 +79,19 @@ public sealed partial class LookWindowTests
             // Around the braziers beside the player: the bloom lights the ground near the
             // flames, which at middle quality stand hard-edged on the plain ground; at low
             // quality the flames are gone.
-            var ground = high.PixelFromTop(300, 600);
+            // Plain ground, clear of the chat box and the batched torches.
+            var ground = high.PixelFromTop(1000, 600);
             var groundSum = ground.R + ground.G + ground.B;
             int Lit(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R + p.G + p.B > groundSum + 30);
-            int Flames(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R + p.G + p.B > 600);
+            // The braziers' flames burn white; the batched torches nearby are yellow.
+            int Flames(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R > 200 && p.G > 200 && p.B > 200);
             Assert.True(Flames(high) > 1000 && Flames(middle) > 1000, $"flames: high {Flames(high)}, middle {Flames(middle)}");
             Assert.True(Lit(high) > 2 * Lit(middle), $"lit pixels: high {Lit(high)}, middle {Lit(middle)}");
             Assert.True(Flames(low) < 50, $"{Flames(low)} flame pixels at low quality");
 
-            // The water beside the field: its ripples and brightness change from frame to frame.
+            // The water beside the field (above the chat box): its ripples and brightness change from frame to frame.
             var changed = 0;
-            for (var y = 350; y < 550; y += 2)
+            for (var y = 200; y < 400; y += 2)
             {
                 for (var x = 20; x < 200; x += 2)
                 {
@@ -98,8 +102,8 @@ public sealed partial class LookWindowTests
             }
 
             Assert.True(changed > 500, $"only {changed} of 9000 water pixels changed between two frames");
-            var water = high.PixelFromTop(100, 450);
-            Assert.True(water.B > water.G && water.B > water.R + 40, $"no water at (100, 450): {water.R} {water.G} {water.B}");
+            var water = high.PixelFromTop(100, 300);
+            Assert.True(water.B > water.G && water.B > water.R + 40, $"no water at (100, 300): {water.R} {water.G} {water.B}");
         }
         finally
         {

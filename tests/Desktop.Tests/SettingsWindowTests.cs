@@ -47,6 +47,7 @@ public sealed class SettingsWindowTests
         var data = Directory.CreateTempSubdirectory("ostrel-settings-").FullName;
         try
         {
+            DesktopProcess.SkipFirstVisitGuide(data);
             string Run(string script)
             {
                 var variables = $"XDG_DATA_HOME='{data}' LOG='{Path.Combine(data, "run.log")}'\nexport XDG_DATA_HOME";
