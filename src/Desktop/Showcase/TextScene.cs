@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -35,14 +34,7 @@ public static class TextScene
 
     private static Text Label(GameObject canvas, string name, Rect pixels, string text, int size)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(canvas.transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.Zero;
-        rect.pivot = Vector2.Zero;
-        rect.sizeDelta = pixels.size;
-        rect.anchoredPosition = pixels.position;
+        var go = ShowcaseView.UiObject(canvas, name, pixels);
         var label = go.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;
