@@ -34,6 +34,35 @@ public sealed class ShowcaseWindowTests
     }
 
     [Fact]
+    public void TextQueuedBeforeTheAtlasChangesInTheSameFrameStillDrawsItsGlyphs()
+    {
+        // The line on the later canvas adds glyphs every frame, after the letter's draw was queued.
+        using var shot = Screenshot.Take("--frames", "5", "--scene", ShowcaseScenes.Text);
+        var area = TextScene.LetterRect;
+        int left = int.MaxValue, right = -1, bottom = int.MaxValue, top = -1;
+        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (var x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                if (!shot.IsNear(TextScene.Background, x, y, tolerance: 12))
+                {
+                    (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
+                }
+            }
+        }
+
+        Assert.True(right > left && top > bottom, "the letter is not drawn");
+        // An "H" inks about half of the box around it, white, and leaves the rest background; a
+        // glyph quad sampling a texture that is gone fills its whole box with one colour.
+        int width = right - left + 1, height = top - bottom + 1;
+        var white = shot.CountFromTop(left, shot.Height - 1 - top, width, height, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Engine.Color32 backdrop = TextScene.Background;
+        var background = shot.CountFromTop(left, shot.Height - 1 - top, width, height, p => Math.Abs(p.R - backdrop.r) < 12 && Math.Abs(p.G - backdrop.g) < 12 && Math.Abs(p.B - backdrop.b) < 12);
+        var box = width * height;
+        Assert.True(white > box / 4 && background > box / 4, $"the letter's {width}x{height} box is {white} white and {background} background pixels: not a glyph");
+    }
+
+    [Fact]
     public void AnAdditiveParticleBrightensTheBackdropBehindIt()
     {
         using var shot = Screenshot.Take("--frames", "3", "--scene", ShowcaseScenes.Particles);

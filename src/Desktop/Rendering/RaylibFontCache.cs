@@ -136,6 +136,8 @@ internal sealed unsafe class RaylibFontCache : IDisposable
             parts.Clear();
             if (entry.Owned)
             {
+                // Text drawn earlier in the frame is still queued with the old atlas.
+                Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadFont(entry.Font);
             }
 

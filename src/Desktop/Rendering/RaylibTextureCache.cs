@@ -53,6 +53,14 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         var entry = copies.Use(texture, frame);
         if (!entry.IsCurrent(texture.version))
         {
+            // Draws queued earlier in the frame (another canvas, before this one rasterised new
+            // glyphs) still name the old copy: draw them before it is freed, or they sample
+            // whatever GL binds in its place (solid boxes where the glyphs were).
+            if (entry.Uploaded)
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
+
             copies.Unload(entry);
             entry.Keep(Upload(pixels), texture.version);
         }

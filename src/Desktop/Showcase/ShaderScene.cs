@@ -85,14 +85,7 @@ public static class ShaderScene
 
     private static Image Image(string name, GameObject canvas, Rect pixels, Sprite sprite)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(canvas.transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.Zero;
-        rect.pivot = Vector2.Zero;
-        rect.sizeDelta = pixels.size;
-        rect.anchoredPosition = pixels.position;
+        var go = ShowcaseView.UiObject(canvas, name, pixels);
         var image = go.AddComponent<Image>();
         image.sprite = sprite;
         return image;

@@ -9,8 +9,9 @@ public static class ShowcaseScenes
     public const string PostEffects = "posteffects";
     public const string Animation = "animation";
     public const string EffectsLoad = "effects";
+    public const string Text = "text";
 
-    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects, Animation, EffectsLoad];
+    public static readonly string[] Names = [Shaders, Particles, Trails, PostEffects, Animation, EffectsLoad, Text];
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -35,6 +36,9 @@ public static class ShowcaseScenes
                 break;
             case EffectsLoad:
                 _ = EffectsLoadScene.Build();
+                break;
+            case Text:
+                TextScene.Build();
                 break;
             default:
                 throw new ArgumentException($"no showcase scene '{name}'", nameof(name));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Desktop.Start;
 
 namespace Desktop.Showcase;
@@ -44,6 +45,20 @@ internal static class ShowcaseView
         var material = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = name, mainTexture = texture };
         material.SetColor("_TintColor", tint);
         return material;
+    }
+
+    /// <summary>A UI object on <paramref name="canvas"/> covering this pixel rectangle (origin bottom left).</summary>
+    public static GameObject UiObject(GameObject canvas, string name, Rect pixels)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.Zero;
+        rect.pivot = Vector2.Zero;
+        rect.sizeDelta = pixels.size;
+        rect.anchoredPosition = pixels.position;
+        return go;
     }
 
     /// <summary>A 1x1 texture of one colour.</summary>
