@@ -38,7 +38,7 @@ public class AssetsBenchmark
             var name = $"b{i:000}.bundle";
             templateNames[i] = $"T{i:000}";
             var writer = new AssetBundleWriter();
-            writer.Add(templateNames[i], AssetKind.Template, $$"""{"name": "T", "components": [{"type": "RectTransform"}], "children": [{"name": "A"}, {"name": "B", "children": [{"name": "C"}]}]}""");
+            writer.Add(templateNames[i], AssetKind.Template, $$"""{"name": "T", "components": [{"type": "RectangleTransform"}], "children": [{"name": "A"}, {"name": "B", "children": [{"name": "C"}]}]}""");
             writer.Add("notes", AssetKind.Text, new byte[256]);
             paths[i] = Path.Combine(folder, name);
             writer.Write(paths[i]);
@@ -49,8 +49,8 @@ public class AssetsBenchmark
         manifestWriter.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, new AssetBundleManifest(manifest).ToJson());
         manifestWriter.Write(Path.Combine(folder, ResourceManager.ManifestName));
 
-        var host = new GameObject("GameManager");
-        Engine.Object.DontDestroyOnLoad(host);
+        var host = new SceneObject("GameManager");
+        Engine.Object.KeepAcrossSceneLoads(host);
         resources = host.AddComponent<ResourceManager>();
         resources.contentDirectory = new PackagedContent(folder + "/", folder + "/");
         var ready = false;
@@ -83,7 +83,7 @@ public class AssetsBenchmark
     [Benchmark]
     public void Open500Bundles() => OpenBundles();
 
-    [IterationSetup(Target = nameof(Instantiate10000Clones))]
+    [IterationSetup(Target = nameof(Clone10000Clones))]
     public void LoadTemplates()
     {
         if (resources.GetOriginal(templateNames[^1]) is not null)
@@ -99,7 +99,7 @@ public class AssetsBenchmark
     }
 
     [Benchmark]
-    public void Instantiate10000Clones() => Dispose(Clone());
+    public void Clone10000Clones() => Dispose(Clone());
 
     /// <summary>The clones live only in here, so the heap measured afterwards does not count this method's list.</summary>
     private (int Clones, long Heap, int OpenBundles) CloneAndDispose()
@@ -112,9 +112,9 @@ public class AssetsBenchmark
 
     private string Relative(string path) => path[(folder.Length + 1)..];
 
-    private List<GameObject?> Clone()
+    private List<SceneObject?> Clone()
     {
-        var clones = new List<GameObject?>(Bundles * ClonesPerTemplate);
+        var clones = new List<SceneObject?>(Bundles * ClonesPerTemplate);
         for (var round = 0; round < ClonesPerTemplate; round++)
         {
             clones.AddRange(resources.SpawnSceneObject(templateNames));
@@ -122,7 +122,7 @@ public class AssetsBenchmark
         return clones;
     }
 
-    private void Dispose(List<GameObject?> clones)
+    private void Dispose(List<SceneObject?> clones)
     {
         foreach (var clone in clones)
         {
@@ -138,7 +138,7 @@ public class AssetsBenchmark
         {
             requests[i] = AssetBundle.LoadFromFileAsync(paths[i]);
         }
-        RunUntil(() => Array.TrueForAll(requests, r => !r.keepWaiting));
+        RunUntil(() => Array.TrueForAll(requests, r => !r.stillWaiting));
         AssetBundle.UnloadAllAssetBundles(true);
     }
 

@@ -31,12 +31,12 @@ public class ChatRebuildBenchmark
     public void Setup()
     {
         var loop = HeadlessWindow.Open(clock);
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
-        var box = new GameObject("Chat");
+        var box = new SceneObject("Chat");
         box.transform.SetParent(canvas.transform, false);
-        box.AddComponent<RectTransform>().sizeDelta = new Vector2(900, 1400);
+        box.AddComponent<RectangleTransform>().sizeDelta = new Vector2(900, 1400);
         chat = box.AddComponent<LinkImageText>();
         chat.fontSize = 20;
         chat.LineType = LineType;

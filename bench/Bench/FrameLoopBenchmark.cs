@@ -25,14 +25,14 @@ public class FrameLoopBenchmark
         EngineLoop.Reset();
         clock = new FakeClock();
         loop = new EngineLoop(clock);
-        var parent = new GameObject("Root").transform;
+        var parent = new SceneObject("Root").transform;
         for (var i = 0; i < Components; i++)
         {
-            var spinner = new GameObject("Spinner" + i).AddComponent<Spinner>();
+            var spinner = new SceneObject("Spinner" + i).AddComponent<Spinner>();
             spinner.transform.SetParent(parent, false);
             if (i % 10 == 0)
             {
-                spinner.StartCoroutine(spinner.Pulse());
+                spinner.StartRoutine(spinner.Pulse());
             }
         }
         // Past the first frames: every component has started.
@@ -52,7 +52,7 @@ public class FrameLoopBenchmark
         loop.Tick();
     }
 
-    public sealed class Spinner : MonoBehaviour
+    public sealed class Spinner : SceneBehaviour
     {
         public float angle;
         public float height;
@@ -69,7 +69,7 @@ public class FrameLoopBenchmark
 
         protected override void Update()
         {
-            angle += 90f * Time.deltaTime;
+            angle += 90f * Time.frameDuration;
             transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Rotation.DegreesToRadians);
         }
 

@@ -61,7 +61,7 @@ public class GameNetReceiveBench
         var port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
 
         // The script manager's state: native modules and the host's class bindings.
-        scriptHost = new GameObject("GameManager").AddComponent<LuaManager>();
+        scriptHost = new SceneObject("GameManager").AddComponent<LuaManager>();
         lua = scriptHost.lua!;
         var descriptors = new FileDescriptorSet();
         descriptors.File.Add(FileDescriptorProto.Parser.ParseFrom(SceneReflection.Descriptor.SerializedData));

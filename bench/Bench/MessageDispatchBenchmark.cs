@@ -23,7 +23,7 @@ public class MessageDispatchBenchmark
         EngineLoop.Reset();
         facade = AppFacade.Instance;
         facade.RegisterCommand(ToCommand, typeof(ControllerCommand));
-        var host = new GameObject("Views");
+        var host = new SceneObject("Views");
         for (var i = 0; i < 3; i++)
         {
             facade.RegisterViewCommand(host.AddComponent<CountingView>(), [ToViews, "Other" + i]);

@@ -127,9 +127,9 @@ internal static class NetFrameProbe
 
     /// <summary>Sends a ping from its update, after the network manager's poll, as game code does;
     /// or from an end-of-frame routine that runs after the network manager's flush.</summary>
-    public sealed class PingSender : MonoBehaviour
+    public sealed class PingSender : SceneBehaviour
     {
-        private static readonly WaitForEndOfFrame EndOfFrame = new();
+        private static readonly ResumeAtEndOfFrame EndOfFrame = new();
 
         public Action? Send { get; set; }
 
@@ -139,7 +139,7 @@ internal static class NetFrameProbe
         {
             if (AfterFlush)
             {
-                StartCoroutine(SendAtFrameEnd());
+                StartRoutine(SendAtFrameEnd());
             }
         }
 
@@ -171,7 +171,7 @@ internal static class NetFrameProbe
         {
             Loop = HeadlessWindow.Open(SystemClock.Instance);
             Application.targetFrameRate = fps;
-            Host = new GameObject("GameManager");
+            Host = new SceneObject("GameManager");
             scripts = Host.AddComponent<LuaManager>();
             Lua = scripts.lua!;
             Lua.DoString($$"""
@@ -203,7 +203,7 @@ internal static class NetFrameProbe
 
         public EngineLoop Loop { get; }
 
-        public GameObject Host { get; }
+        public SceneObject Host { get; }
 
         public LuaState Lua { get; }
 

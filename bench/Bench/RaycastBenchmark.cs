@@ -27,7 +27,7 @@ public class RaycastBenchmark
         EngineLoop.Reset();
         for (var i = 0; i < Boxes; i++)
         {
-            var box = new GameObject("box") { layer = i % 2 == 0 ? GroundLayer : 0 }.AddComponent<BoxCollider>();
+            var box = new SceneObject("box") { layer = i % 2 == 0 ? GroundLayer : 0 }.AddComponent<BoxCollider>();
             box.transform.position = new Vector3(i % 32 * 3f, 1f, i / 32 * 3f);
         }
 
@@ -55,7 +55,7 @@ public class RaycastBenchmark
         var mesh = new Mesh("ground");
         mesh.SetVertices(vertices);
         mesh.SetTriangles(triangles);
-        var ground = new GameObject("ground") { layer = GroundLayer }.AddComponent<MeshCollider>();
+        var ground = new SceneObject("ground") { layer = GroundLayer }.AddComponent<MeshCollider>();
         ground.sharedMesh = mesh;
     }
 

@@ -27,7 +27,7 @@ public class RecyclingGridBenchmark
     private readonly FakeClock clock = new();
     private readonly string[] counts = new string[Items];
     private EngineLoop loop = null!;
-    private RectTransform content = null!;
+    private RectangleTransform content = null!;
     private GridLayout? grid;
     private float height;
     private int frame;
@@ -44,18 +44,18 @@ public class RecyclingGridBenchmark
             counts[i] = "x" + ((i % 99) + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
         var view = Rect(canvas, "View", ViewSize);
-        view.gameObject.AddComponent<Image>();
-        view.gameObject.AddComponent<RectMask2D>();
-        var template = Item(view.gameObject, "tmpl");
-        content = Rect(view.gameObject, "Content", ViewSize);
+        view.sceneObject.AddComponent<Image>();
+        view.sceneObject.AddComponent<RectangleMask>();
+        var template = Item(view.sceneObject, "tmpl");
+        content = Rect(view.sceneObject, "Content", ViewSize);
         if (Recycled)
         {
-            grid = content.gameObject.AddComponent<GridLayout>();
-            grid.tmpl = template.gameObject;
+            grid = content.sceneObject.AddComponent<GridLayout>();
+            grid.tmpl = template.sceneObject;
             grid.content = content;
             grid.itemSize = new Vector2(Cell);
             grid.viewSize = ViewSize;
@@ -73,12 +73,12 @@ public class RecyclingGridBenchmark
             content.sizeDelta = new Vector2(ViewSize.X, height);
             for (var i = 0; i < Items; i++)
             {
-                var item = Engine.Object.Instantiate(template, content, false);
+                var item = Engine.Object.Clone(template, content, false);
                 item.localPosition = new Vector3(i % PerLine * Cell, height - ((i / PerLine) + 1) * Cell, 0);
                 Fill(item, i);
             }
 
-            template.gameObject.SetActive(false);
+            template.sceneObject.SetActive(false);
         }
 
         // Warm up: every glyph and count rasterised, every view and buffer made.
@@ -118,24 +118,24 @@ public class RecyclingGridBenchmark
 
     private void Fill(Transform item, int index)
     {
-        item.GetChild(0).gameObject.GetComponent<Text>()!.text = Glyphs[index % Glyphs.Length];
-        item.GetChild(1).gameObject.GetComponent<Text>()!.text = counts[index];
+        item.GetChild(0).sceneObject.GetComponent<Text>()!.text = Glyphs[index % Glyphs.Length];
+        item.GetChild(1).sceneObject.GetComponent<Text>()!.text = counts[index];
     }
 
-    private static RectTransform Item(GameObject parent, string name)
+    private static RectangleTransform Item(SceneObject parent, string name)
     {
         var item = Rect(parent, name, new Vector2(Cell));
-        item.gameObject.AddComponent<Image>();
-        Rect(item.gameObject, "Icon", new Vector2(Cell, Cell - 16)).gameObject.AddComponent<Text>().fontSize = 44;
-        Rect(item.gameObject, "Count", new Vector2(80, 24)).gameObject.AddComponent<Text>().fontSize = 18;
+        item.sceneObject.AddComponent<Image>();
+        Rect(item.sceneObject, "Icon", new Vector2(Cell, Cell - 16)).sceneObject.AddComponent<Text>().fontSize = 44;
+        Rect(item.sceneObject, "Count", new Vector2(80, 24)).sceneObject.AddComponent<Text>().fontSize = 18;
         return item;
     }
 
-    private static RectTransform Rect(GameObject parent, string name, Vector2 size)
+    private static RectangleTransform Rect(SceneObject parent, string name, Vector2 size)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
         rect.sizeDelta = size;
         return rect;

@@ -24,21 +24,21 @@ public class RenderPassBenchmark
         var mesh = new Mesh("triangle") { vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };
         mesh.triangles = [0, 1, 2];
         var material = new Material(Shader.Default);
-        var world = new GameObject("world camera").AddComponent<Camera>();
+        var world = new SceneObject("world camera").AddComponent<Camera>();
         world.transform.position = new Vector3(0, 5, -20);
-        var second = new GameObject("layer camera").AddComponent<Camera>();
+        var second = new SceneObject("layer camera").AddComponent<Camera>();
         second.depth = 1;
         second.cullingMask = 1 << 1;
         second.clearFlags = CameraClearFlags.Depth;
         for (var i = 0; i < Renderers; i++)
         {
-            var gameObject = new GameObject("r") { layer = i % 2 };
-            gameObject.transform.position = new Vector3(i % 100, 0, i / 100);
-            gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
-            gameObject.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var sceneObject = new SceneObject("r") { layer = i % 2 };
+            sceneObject.transform.position = new Vector3(i % 100, 0, i / 100);
+            sceneObject.AddComponent<MeshFilter>().sharedMesh = mesh;
+            sceneObject.AddComponent<MeshRenderer>().sharedMaterial = material;
         }
 
-        new GameObject("fps").AddComponent<ScreenText>().text = "FPS 60.0";
+        new SceneObject("fps").AddComponent<ScreenText>().text = "FPS 60.0";
         RenderPass.Render(backend);
     }
 

@@ -47,7 +47,7 @@ public class SliceFrameBenchmark
     {
         loop = HeadlessWindow.Open(clock);
 
-        var host = new GameObject("GameManager");
+        var host = new SceneObject("GameManager");
         scripts = host.AddComponent<LuaManager>();
         var lua = scripts.lua!;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
@@ -79,17 +79,17 @@ public class SliceFrameBenchmark
             """);
         host.AddComponent<LuaLooper>().luaState = lua;
 
-        var camera = new GameObject("MapCamera").AddComponent<Camera>();
+        var camera = new SceneObject("MapCamera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 28, -22);
         camera.transform.LookAt(Vector3.Zero);
         Ground();
         Canvas();
-        new GameObject("FPS").AddComponent<ScreenText>().text = "FPS 60.0";
+        new SceneObject("FPS").AddComponent<ScreenText>().text = "FPS 60.0";
 
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
-        net = new GameObject("NetWork").AddComponent<GameNetWork>();
+        net = new SceneObject("NetWork").AddComponent<GameNetWork>();
         net.Scripts = lua;
         var gate = net.GetGateServerConnection()!;
         gate.Connect("127.0.0.1", (ushort)((IPEndPoint)listener.LocalEndPoint!).Port);
@@ -155,31 +155,31 @@ public class SliceFrameBenchmark
         var mesh = new Engine.Mesh("Ground");
         mesh.SetVertices([new(-40, 0, -40), new(40, 0, -40), new(40, 0, 40), new(-40, 0, 40)]);
         mesh.SetTriangles([0, 2, 1, 0, 3, 2]);
-        var ground = new GameObject("Ground");
+        var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default);
     }
 
     private void Canvas()
     {
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
         var panel = Child(canvas, new Vector2(360, 80), new Vector2(-440, 300));
-        panel.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.2f, 0.8f);
-        state = Child(panel.gameObject, new Vector2(340, 30), new Vector2(0, 15)).gameObject.AddComponent<Text>();
+        panel.sceneObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.2f, 0.8f);
+        state = Child(panel.sceneObject, new Vector2(340, 30), new Vector2(0, 15)).sceneObject.AddComponent<Text>();
         state.text = "已连接 connected · ping 12 ms";
         state.fontSize = 20;
-        var name = Child(panel.gameObject, new Vector2(340, 30), new Vector2(0, -15)).gameObject.AddComponent<Text>();
+        var name = Child(panel.sceneObject, new Vector2(340, 30), new Vector2(0, -15)).sceneObject.AddComponent<Text>();
         name.text = "hero7 · 开发服";
         name.fontSize = 20;
     }
 
-    private static RectTransform Child(GameObject parent, Vector2 size, Vector2 position)
+    private static RectangleTransform Child(SceneObject parent, Vector2 size, Vector2 position)
     {
-        var go = new GameObject("UI");
+        var go = new SceneObject("UI");
         go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.sizeDelta = size;
         rect.anchoredPosition = position;
         return rect;

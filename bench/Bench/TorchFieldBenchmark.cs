@@ -33,11 +33,11 @@ public class TorchFieldBenchmark
         loop = new EngineLoop(clock);
         Screen.Set(1280, 720, 96);
         loop.Render = () => RenderPass.Render(backend);
-        var camera = new GameObject("Camera");
+        var camera = new SceneObject("Camera");
         camera.AddComponent<Camera>().farClipPlane = 500f;
         camera.transform.position = new Vector3(30f, 40f, -25f);
         camera.transform.LookAt(new Vector3(30f, 0f, 15f));
-        var root = new GameObject("Torches");
+        var root = new SceneObject("Torches");
         if (Batched)
         {
             root.AddComponent<ParticleSystemBatch>();
@@ -46,7 +46,7 @@ public class TorchFieldBenchmark
         var material = new Material(Shader.Find(BuiltInShaders.TintedAdditive)) { name = "torch" };
         for (var i = 0; i < Columns * Rows; i++)
         {
-            var torch = new GameObject($"Torch {i}");
+            var torch = new SceneObject($"Torch {i}");
             torch.transform.SetParent(root.transform, false);
             torch.transform.position = new Vector3((i % Columns) * 3f, 0.3f, (i / Columns) * 3f);
             var emitter = torch.AddComponent<ParticleEmitter>();

@@ -18,7 +18,7 @@ public class UiFrameBenchmark
     private const int Rows = 125;
     private readonly FakeClock clock = new();
     private EngineLoop loop = null!;
-    private RectTransform content = null!;
+    private RectangleTransform content = null!;
     private Text[] labels = null!;
     private int frame;
 
@@ -28,26 +28,26 @@ public class UiFrameBenchmark
         loop = HeadlessWindow.Open(clock);
         // The pointer rests over the list, so every frame also raycasts through all 2,000 graphics.
         Input.source = new ScriptedInputSource { PointerPosition = new Vector2(700, 300) };
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<GraphicHitTester>();
         var view = Child(canvas, "View", new Vector2(1000, 600));
-        view.gameObject.AddComponent<Image>();
-        view.gameObject.AddComponent<RectMask2D>();
-        content = Child(view.gameObject, "Content", new Vector2(1000, Rows * 40));
+        view.sceneObject.AddComponent<Image>();
+        view.sceneObject.AddComponent<RectangleMask>();
+        content = Child(view.sceneObject, "Content", new Vector2(1000, Rows * 40));
         labels = new Text[Rows * 5];
         for (var row = 0; row < Rows; row++)
         {
-            var rowRect = Child(content.gameObject, "Row", new Vector2(980, 36), new Vector2(0, (Rows * 20) - (row * 40)));
-            rowRect.gameObject.AddComponent<Image>().color = new Color(0.2f, 0.3f, 0.5f);
+            var rowRect = Child(content.sceneObject, "Row", new Vector2(980, 36), new Vector2(0, (Rows * 20) - (row * 40)));
+            rowRect.sceneObject.AddComponent<Image>().color = new Color(0.2f, 0.3f, 0.5f);
             for (var cell = 0; cell < 5; cell++)
             {
                 var x = -400 + (cell * 200);
-                Child(rowRect.gameObject, "Icon", new Vector2(30, 30), new Vector2(x, 0)).gameObject.AddComponent<Image>();
-                Child(rowRect.gameObject, "Frame", new Vector2(150, 30), new Vector2(x + 90, 0)).gameObject.AddComponent<Image>();
-                var label = Child(rowRect.gameObject, "Label", new Vector2(140, 30), new Vector2(x + 90, 0)).gameObject.AddComponent<Text>();
+                Child(rowRect.sceneObject, "Icon", new Vector2(30, 30), new Vector2(x, 0)).sceneObject.AddComponent<Image>();
+                Child(rowRect.sceneObject, "Frame", new Vector2(150, 30), new Vector2(x + 90, 0)).sceneObject.AddComponent<Image>();
+                var label = Child(rowRect.sceneObject, "Label", new Vector2(140, 30), new Vector2(x + 90, 0)).sceneObject.AddComponent<Text>();
                 label.text = $"Item {(row * 5) + cell} 物品";
                 label.fontSize = 18;
                 labels[(row * 5) + cell] = label;
@@ -93,11 +93,11 @@ public class UiFrameBenchmark
         loop.Tick();
     }
 
-    private static RectTransform Child(GameObject parent, string name, Vector2 size, Vector2 position = default)
+    private static RectangleTransform Child(SceneObject parent, string name, Vector2 size, Vector2 position = default)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.sizeDelta = size;
         rect.anchoredPosition = position;
         return rect;

@@ -142,11 +142,11 @@ public class UpdateBenchmark
             Directory.Delete(persistent, recursive: true);
         }
 
-        Application.SetPaths(streamingAssetsFolder: Path.Combine(root, "packaged"), persistentDataFolder: persistent);
+        Application.SetPaths(streamingAssetsFolder: Path.Combine(root, "packaged"), savedDataFolder: persistent);
         HostSettings.Current = HostSettings.FromValues([]);
         AppConst.WebUrl = WebUrl;
         AppConst.IsMinPkg = false;
-        _ = new GameObject(Facade.GameManagerObjectName);
+        _ = new SceneObject(Facade.GameManagerObjectName);
     }
 
     private static void ForgetManagers()
@@ -206,7 +206,7 @@ public class UpdateBenchmark
             if (frameTicks > 0)
             {
                 next += frameTicks;
-                WaitUntil(next);
+                ResumeWhen(next);
             }
         }
 
@@ -227,7 +227,7 @@ public class UpdateBenchmark
     /// (a sleep on a loaded machine wakes a millisecond or more late), then spins until it is
     /// due, so the start-to-start times show the host's frames rather than the sleep's lateness.
     /// </summary>
-    private static void WaitUntil(long due)
+    private static void ResumeWhen(long due)
     {
         long left;
         while ((left = due - Stopwatch.GetTimestamp()) > SpinTicks)

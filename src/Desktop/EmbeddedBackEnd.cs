@@ -69,7 +69,7 @@ public static class EmbeddedBackEnd
             backEnd = DevBackEnd.Start(settings.DevBackEnd, content, gameServers);
             backEnd.Faults.ResponseDelay = TimeSpan.FromMilliseconds(settings.GetInt(ResponseDelaySetting, 0));
             backEnd.Telemetry.SignKey = settings.GetString(WWWUpload.SignKeySetting, NetBase.ReportSignature.DefaultKey);
-            backEnd.Telemetry.DataFolder = Path.Combine(Engine.Application.persistentDataPath, "devserver");
+            backEnd.Telemetry.DataFolder = Path.Combine(Engine.Application.savedDataPath, "devserver");
             HostSettings.Current = WithDevPublicKey(settings.WithDevBackEnd(backEnd.HostAndPort));
             Console.WriteLine("ostrel: dev back-end on " + string.Join(", ", backEnd.Addresses));
             return true;

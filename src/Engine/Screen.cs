@@ -17,11 +17,11 @@ public static class Screen
     public static float dpi { get; private set; } = DefaultDpi;
 
     /// <summary>
-    /// Seconds of inactivity before the display may sleep, or <see cref="SleepTimeout.NeverSleep"/>
-    /// / <see cref="SleepTimeout.SystemSetting"/>. A phone honours it; a desktop window leaves
+    /// Seconds of inactivity before the display may sleep, or <see cref="ScreenSleep.NeverSleep"/>
+    /// / <see cref="ScreenSleep.SystemSetting"/>. A phone honours it; a desktop window leaves
     /// the display to its own power settings.
     /// </summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static int sleepTimeout { get; set; } = ScreenSleep.SystemSetting;
 
     /// <summary>Takes the surface's size and density.</summary>
     public static void Set(int width, int height, float dpi)
@@ -36,6 +36,6 @@ public static class Screen
     public static void Reset()
     {
         Set(DefaultWidth, DefaultHeight, DefaultDpi);
-        sleepTimeout = SleepTimeout.SystemSetting;
+        sleepTimeout = ScreenSleep.SystemSetting;
     }
 }

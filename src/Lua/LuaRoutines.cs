@@ -6,7 +6,7 @@ namespace Lua;
 /// <summary>
 /// Resumable script routines hosted by a component: a script coroutine started with
 /// coroutine.start(f, ...) can wait with coroutine.wait(seconds), coroutine.step(frames) and
-/// coroutine.waitfor(instruction) (any host yield instruction: a web request, an async read);
+/// coroutine.waitfor(instruction) (any host wait instruction: a web request, an async read);
 /// the host component's routine resumes it on a later frame. coroutine.stop(co) cancels the
 /// pending resume. The routines end with their host component.
 /// </summary>
@@ -33,11 +33,11 @@ public sealed class LuaRoutines
         """;
 
     private readonly LuaState state;
-    private readonly MonoBehaviour host;
-    private readonly Dictionary<nint, Coroutine> pending = [];
+    private readonly SceneBehaviour host;
+    private readonly Dictionary<nint, Routine> pending = [];
     private readonly LuaFunction resume;
 
-    private LuaRoutines(LuaState state, MonoBehaviour host, LuaFunction resume)
+    private LuaRoutines(LuaState state, SceneBehaviour host, LuaFunction resume)
     {
         this.state = state;
         this.host = host;
@@ -45,13 +45,13 @@ public sealed class LuaRoutines
     }
 
     /// <summary>Installs the coroutine functions in <paramref name="state"/> with <paramref name="host"/> running the waits.</summary>
-    public static LuaRoutines? Register(LuaState state, MonoBehaviour host)
+    public static LuaRoutines? Register(LuaState state, SceneBehaviour host)
     {
         LuaRoutines? routines = null;
         using var chunk = state.Compile(Setup, "=routines");
-        using var wait = state.CreateFunction(s => routines!.Wait(s, new WaitForSeconds((float)s.ToNumber(2))));
+        using var wait = state.CreateFunction(s => routines!.Wait(s, new ResumeAfterGameTime((float)s.ToNumber(2))));
         using var step = state.CreateFunction(s => routines!.Wait(s, Math.Max(1, (int)s.ToNumber(2))));
-        using var waitFor = state.CreateFunction(s => routines!.Wait(s, s.ObjectAt(2) as YieldInstruction ?? throw s.ArgumentError(2, "yield instruction")));
+        using var waitFor = state.CreateFunction(s => routines!.Wait(s, s.ObjectAt(2) as WaitInstruction ?? throw s.ArgumentError(2, "wait instruction")));
         using var stop = state.CreateFunction(s => routines!.Stop(s));
         if (chunk?.Invoke(wait, step, waitFor, stop)?[0] is not LuaFunction resume)
         {
@@ -76,10 +76,10 @@ public sealed class LuaRoutines
         var thread = (LuaReference)s.ToObject(1)!;
         if (pending.Remove(key, out var previous))
         {
-            host.StopCoroutine(previous);
+            host.StopRoutine(previous);
         }
 
-        pending[key] = host.StartCoroutine(Resume(key, thread, until));
+        pending[key] = host.StartRoutine(Resume(key, thread, until));
         return 0;
     }
 
@@ -87,7 +87,7 @@ public sealed class LuaRoutines
     {
         if (s.TypeAt(1) == LuaType.Thread && pending.Remove(s.IdentityAt(1), out var routine))
         {
-            host.StopCoroutine(routine);
+            host.StopRoutine(routine);
         }
 
         return 0;

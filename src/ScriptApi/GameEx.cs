@@ -230,7 +230,7 @@ public static unsafe class GameEx
     {
         var args = stackalloc LuaArg[4];
         state.ReadArguments(args, 4);
-        var target = Object<GameObject>(state, args, 0);
+        var target = Object<SceneObject>(state, args, 0);
         var position = new Vector3(Number(state, args, 1), Number(state, args, 2), Number(state, args, 3));
         MapManager.setPositionMap(ref position);
         target.transform.position = position;
@@ -281,8 +281,8 @@ public static unsafe class GameEx
     {
         var args = stackalloc LuaArg[1];
         state.ReadArguments(args, 1);
-        var target = Object<GameObject>(state, args, 0);
-        var camera = GameObject.Find(MiniMapCameraName)?.GetComponent<Camera>();
+        var target = Object<SceneObject>(state, args, 0);
+        var camera = SceneObject.Find(MiniMapCameraName)?.GetComponent<Camera>();
         var image = target.GetComponent<RawImage>();
         if (camera is not null && image is not null)
         {
@@ -298,14 +298,14 @@ public static unsafe class GameEx
         var b = UInt64(state, 2);
         var args = stackalloc LuaArg[3];
         state.ReadArguments(args, 3);
-        PlayerPrefs.SetInt(AutoAbiKey(a, b), Integer(state, args, 2));
+        StoredPreferences.SetInt(AutoAbiKey(a, b), Integer(state, args, 2));
         return 0;
     }
 
     private static int GetAutoAbiBody(LuaState state)
     {
         var key = AutoAbiKey(UInt64(state, 1), UInt64(state, 2));
-        state.PushNumber(PlayerPrefs.GetInt(key, 1));
+        state.PushNumber(StoredPreferences.GetInt(key, 1));
         return 1;
     }
 
@@ -314,7 +314,7 @@ public static unsafe class GameEx
     {
         var args = stackalloc LuaArg[1];
         state.ReadArguments(args, 1);
-        var target = Object<GameObject>(state, args, 0);
+        var target = Object<SceneObject>(state, args, 0);
         var canvas = target.GetComponent<Canvas>() ?? target.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = 1;
@@ -367,14 +367,14 @@ public static unsafe class GameEx
         return 0;
     }
 
-    private static GameObject? StartVideoObject() => GameObject.Find(GuiCameraName)?.transform.Find(StartVideoName)?.gameObject;
+    private static SceneObject? StartVideoObject() => SceneObject.Find(GuiCameraName)?.transform.Find(StartVideoName)?.sceneObject;
 
     private static int SetRealTimeShadowBody(LuaState state)
     {
         var args = stackalloc LuaArg[1];
         state.ReadArguments(args, 1);
         var on = Integer(state, args, 0) == 1;
-        var light = GameObject.FindWithTag(SceneLightTag)?.GetComponent<Light>();
+        var light = SceneObject.FindWithTag(SceneLightTag)?.GetComponent<Light>();
         if (light is not null)
         {
             light.enabled = on;
@@ -388,7 +388,7 @@ public static unsafe class GameEx
     {
         var args = stackalloc LuaArg[2];
         state.ReadArguments(args, 2);
-        var target = Object<GameObject>(state, args, 0);
+        var target = Object<SceneObject>(state, args, 0);
         var transform = target.transform;
         transform.rotation = Rotation.Euler(0f, Number(state, args, 1), 0f);
         PushPoint(state, transform.forward);
@@ -400,7 +400,7 @@ public static unsafe class GameEx
         var args = stackalloc LuaArg[1];
         state.ReadArguments(args, 1);
         var toggle = Object<Toggle>(state, args, 0);
-        state.PushObject(toggle.graphic is { } graphic ? graphic.rectTransform : null);
+        state.PushObject(toggle.graphic is { } graphic ? graphic.rectangleTransform : null);
         return 1;
     }
 

@@ -6,7 +6,7 @@ using Ostrel;
 // Every host and engine class the scripts reach through a generated binder, declared here and
 // nowhere else: the script API is the one place that decides what the scripts see, and this
 // form also serves the engine and numeric types, whose assemblies cannot carry the attribute.
-// Engine classes keep their C# names (Engine.GameObject); host classes live under the script
+// Engine classes keep their C# names (Engine.SceneObject); host classes live under the script
 // namespace Ostrel.
 
 // The script runtime and the script API.
@@ -66,17 +66,17 @@ using Ostrel;
 
 // The engine: scene objects, components, time, log, preferences, routines, numbers.
 [assembly: LuaBind(typeof(Engine.Object))]
-[assembly: LuaBind(typeof(GameObject))]
+[assembly: LuaBind(typeof(SceneObject))]
 [assembly: LuaBind(typeof(Component))]
 [assembly: LuaBind(typeof(Transform))]
 [assembly: LuaBind(typeof(Behaviour))]
-[assembly: LuaBind(typeof(MonoBehaviour))]
+[assembly: LuaBind(typeof(SceneBehaviour))]
 [assembly: LuaBind(typeof(Time))]
 [assembly: LuaBind(typeof(Debug))]
-[assembly: LuaBind(typeof(PlayerPrefs))]
-[assembly: LuaBind(typeof(YieldInstruction))]
-[assembly: LuaBind(typeof(WaitForSeconds))]
-[assembly: LuaBind(typeof(WaitForEndOfFrame))]
+[assembly: LuaBind(typeof(StoredPreferences))]
+[assembly: LuaBind(typeof(WaitInstruction))]
+[assembly: LuaBind(typeof(ResumeAfterGameTime))]
+[assembly: LuaBind(typeof(ResumeAtEndOfFrame))]
 [assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2")]
 [assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
 [assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
@@ -93,11 +93,11 @@ using Ostrel;
 [assembly: LuaBind(typeof(ServerGroup))]
 [assembly: LuaBind(typeof(ServerGroupItem))]
 [assembly: LuaBind(typeof(Engine.UI.Image))]
-[assembly: LuaBind(typeof(Engine.UI.RectTransform))]
+[assembly: LuaBind(typeof(Engine.UI.RectangleTransform))]
 [assembly: LuaBind(typeof(Engine.UI.Text))]
 [assembly: LuaBind(typeof(Engine.UI.InputField))]
 [assembly: LuaBind(typeof(Engine.UI.Button))]
-[assembly: LuaBind(typeof(Engine.UI.UnityEvent))]
+[assembly: LuaBind(typeof(Engine.UI.ControlEvent))]
 
 // The UI widgets: rich text with links and images, the event listener, spacing and hit shapes.
 [assembly: LuaBind(typeof(LinkImageText))]
@@ -169,16 +169,16 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.TouchPhase))]
 [assembly: LuaBind(typeof(Engine.Screen))]
 [assembly: LuaBind(typeof(Engine.Application))]
-[assembly: LuaBind(typeof(Engine.SystemInfo))]
+[assembly: LuaBind(typeof(Engine.DeviceFacts))]
 [assembly: LuaBind(typeof(Engine.NetworkReachability))]
-[assembly: LuaBind(typeof(Engine.RuntimePlatform))]
+[assembly: LuaBind(typeof(Engine.DevicePlatform))]
 [assembly: LuaBind(typeof(Engine.UI.Canvas))]
 [assembly: LuaBind(typeof(Engine.UI.EventSystem))]
 [assembly: LuaBind(typeof(Engine.UI.CanvasGroup))]
 [assembly: LuaBind(typeof(Engine.UI.RawImage))]
 [assembly: LuaBind(typeof(Engine.UI.Graphic))]
-[assembly: LuaBind(typeof(Engine.UI.MaskableGraphic))]
-[assembly: LuaBind(typeof(Engine.UI.Selectable))]
+[assembly: LuaBind(typeof(Engine.UI.ClippableGraphic))]
+[assembly: LuaBind(typeof(Engine.UI.InteractiveControl))]
 [assembly: LuaBind(typeof(GroundMesh))]
 
 // The settings panel's controls, and the keys the scripts read.

@@ -54,7 +54,7 @@ public static class LuaHelper
     private static readonly System.Reflection.Assembly[] HostAssemblies =
     [
         typeof(LuaHelper).Assembly, typeof(LuaManager).Assembly, typeof(NetBase.NetFrame).Assembly,
-        typeof(NetBase.NetPack).Assembly, typeof(GameObject).Assembly,
+        typeof(NetBase.NetPack).Assembly, typeof(SceneObject).Assembly,
     ];
 
     /// <summary>Calls module.func without arguments (see the form with an argument list).</summary>

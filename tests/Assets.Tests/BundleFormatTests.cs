@@ -15,7 +15,7 @@ public sealed class BundleFormatTests : AssetsTest
         writer.Add("notes", AssetKind.Text, "hello");
         writer.Add("ui", AssetKind.Texture, TestPng.Solid(4, 2, 10, 20, 30));
         writer.Add("atlas", AssetKind.SpriteAtlas, """{"texture": "ui", "sprites": [{"name": "a", "rect": [0, 0, 2, 2], "border": [1, 0, 0, 0]}]}""");
-        writer.Add("Box", AssetKind.Template, """{"name": "whatever", "components": [{"type": "RectTransform"}, {"type": "Image", "fields": {"sprite": {"$asset": "ui"}}}]}""");
+        writer.Add("Box", AssetKind.Template, """{"name": "whatever", "components": [{"type": "RectangleTransform"}, {"type": "Image", "fields": {"sprite": {"$asset": "ui"}}}]}""");
         writer.Add("beep", AssetKind.AudioClip, [1, 2, 3]);
         writer.Add("Gray", AssetKind.Shader, "tk2d/BlendVertexColor(Gray)");
         var path = BundlePath(name);
@@ -32,7 +32,7 @@ public sealed class BundleFormatTests : AssetsTest
         Assert.Equal("hello", bundle.LoadAsset<TextAsset>("notes")!.text);
         var texture = bundle.LoadAsset<Texture2D>("ui")!;
         Assert.Equal((4, 2), (texture.width, texture.height));
-        Assert.Equal(new Color32(10, 20, 30, 255), texture.pixelSpan[0]);
+        Assert.Equal(new ByteColor(10, 20, 30, 255), texture.pixelSpan[0]);
         Assert.Same(texture, bundle.LoadAsset<Texture>("ui"));
         Assert.Equal(new Rect(0, 0, 4, 2), bundle.LoadAsset<Sprite>("ui")!.rect);
         var sprite = bundle.LoadAsset<SpriteAtlas>("atlas")!.GetSprite("a")!;
@@ -43,12 +43,12 @@ public sealed class BundleFormatTests : AssetsTest
         Assert.Null(bundle.LoadAsset<Texture2D>("notes"));
         Assert.Null(bundle.LoadAsset<TextAsset>("absent"));
 
-        var template = bundle.LoadAsset<GameObject>("Box")!;
+        var template = bundle.LoadAsset<SceneObject>("Box")!;
         Assert.Equal("Box", template.name);
         Assert.False(template.activeInHierarchy);
-        Assert.Null(GameObject.Find("Box"));
+        Assert.Null(SceneObject.Find("Box"));
         Assert.Same(bundle.LoadAsset<Sprite>("ui"), template.GetComponent<Image>()!.sprite);
-        var clone = Engine.Object.Instantiate(template);
+        var clone = Engine.Object.Clone(template);
         Assert.True(clone.activeInHierarchy);
         Assert.Same(template.GetComponent<Image>()!.sprite, clone.GetComponent<Image>()!.sprite);
     }
@@ -58,16 +58,16 @@ public sealed class BundleFormatTests : AssetsTest
     {
         var open = AssetBundle.LoadFromFileAsync(WriteSample());
         Assert.False(open.isDone);
-        RunUntil(() => !open.keepWaiting);
+        RunUntil(() => !open.stillWaiting);
         var bundle = open.assetBundle!;
         Assert.Null(open.error);
         var load = bundle.LoadAssetAsync<TextAsset>("notes");
         Assert.Null(load.asset);
-        RunUntil(() => !load.keepWaiting);
+        RunUntil(() => !load.stillWaiting);
         Assert.Same(bundle.LoadAsset<TextAsset>("notes"), load.asset);
 
         var missing = bundle.LoadAssetAsync<TextAsset>("absent");
-        RunUntil(() => !missing.keepWaiting);
+        RunUntil(() => !missing.stillWaiting);
         Assert.Null(missing.asset);
     }
 
@@ -76,11 +76,11 @@ public sealed class BundleFormatTests : AssetsTest
     {
         var path = WriteSample();
         var bundle = AssetBundle.LoadFromFile(path)!;
-        var template = bundle.LoadAsset<GameObject>("Box")!;
+        var template = bundle.LoadAsset<SceneObject>("Box")!;
         var pending = AssetBundle.LoadFromFileAsync(WriteSample("other.bundle"));
 
         EngineLoop.Reset();
-        RunUntil(() => !pending.keepWaiting);
+        RunUntil(() => !pending.stillWaiting);
 
         Assert.False(bundle);
         Assert.False(template);
@@ -99,13 +99,13 @@ public sealed class BundleFormatTests : AssetsTest
         var bundle = AssetBundle.LoadFromFile(path)!;
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.True(Logged(LogLevel.Error, "another copy of this bundle is already open"));
-        var kept = bundle.LoadAsset<GameObject>("Box")!;
+        var kept = bundle.LoadAsset<SceneObject>("Box")!;
         bundle.Unload(false);
         Assert.True(kept);
         Assert.Null(bundle.LoadAsset<TextAsset>("notes"));
 
         var again = AssetBundle.LoadFromFile(path)!;
-        var gone = again.LoadAsset<GameObject>("Box")!;
+        var gone = again.LoadAsset<SceneObject>("Box")!;
         var text = again.LoadAsset<TextAsset>("notes")!;
         Assert.NotSame(kept, gone);
         again.Unload(true);
@@ -121,11 +121,11 @@ public sealed class BundleFormatTests : AssetsTest
         writer.Add("Arena", AssetKind.Scene, """{"name": "other", "objects": [{"name": "ArenaRoot"}]}""");
         writer.Write(BundlePath());
         var bundle = AssetBundle.LoadFromFile(BundlePath())!;
-        Assert.True(bundle.isStreamedSceneAssetBundle);
+        Assert.True(bundle.holdsScenes);
         Assert.Equal(["Arena"], bundle.GetAllScenePaths());
         var load = SceneManager.LoadSceneAsync("Arena");
         RunUntil(() => load.isDone);
-        Assert.NotNull(GameObject.Find("ArenaRoot"));
+        Assert.NotNull(SceneObject.Find("ArenaRoot"));
         Assert.Equal("Arena", SceneManager.GetActiveScene().name);
     }
 
@@ -140,7 +140,7 @@ public sealed class BundleFormatTests : AssetsTest
         Assert.Null(bundle.LoadAsset<Texture2D>("broken"));
         Assert.True(Logged(LogLevel.Error, "The asset 'broken' of bundle"));
         var load = bundle.LoadAssetAsync<Texture2D>("broken");
-        RunUntil(() => !load.keepWaiting);
+        RunUntil(() => !load.stillWaiting);
         Assert.Null(load.asset);
     }
 
@@ -167,7 +167,7 @@ public sealed class BundleFormatTests : AssetsTest
         writer.Write(BundlePath());
         var bundle = AssetBundle.LoadFromFile(BundlePath())!;
         var load = bundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName);
-        RunUntil(() => !load.keepWaiting);
+        RunUntil(() => !load.stillWaiting);
         var manifest = (AssetBundleManifest?)load.asset;
 
         Assert.Same(manifest, bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName));
@@ -235,7 +235,7 @@ public sealed class BundleFormatTests : AssetsTest
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.True(Logged(LogLevel.Error, message), string.Join("\n", Log.Entries.Select(e => e.Message)));
         var open = AssetBundle.LoadFromFileAsync(path);
-        RunUntil(() => !open.keepWaiting);
+        RunUntil(() => !open.stillWaiting);
         Assert.Null(open.assetBundle);
         Assert.Contains(message, open.error, StringComparison.Ordinal);
     }

@@ -87,7 +87,7 @@ public sealed class ContentBuilderTests : AssetsTest
         TestContent.Write(Content, "lua/Main.lua", "require('game.setup') function Main() started = answer end");
         TestContent.Write(Content, "lua/game/setup.lua", "answer = 42");
         BundleBuilder.Build(Content, Application.streamingAssetsPath);
-        var host = new GameObject("GameManager");
+        var host = new SceneObject("GameManager");
         var scripts = host.AddComponent<Ostrel.LuaManager>();
         var resources = host.AddComponent<Ostrel.ResourceManager>();
         var ready = false;

@@ -26,24 +26,24 @@ public static class LoginPanelWindow
             Console.Error.WriteLine("login-panel: no window");
             return 3;
         }
-        Application.SetPaths(streamingAssetsFolder: Path.Combine(folder, "StreamingAssets"), persistentDataFolder: Path.Combine(folder, "data"));
+        Application.SetPaths(streamingAssetsFolder: Path.Combine(folder, "StreamingAssets"), savedDataFolder: Path.Combine(folder, "data"));
         BundleBuilder.Build(SampleContent.Folder, Application.streamingAssetsPath);
         ComponentRegistry.RegisterAssembly(typeof(ResourceManager).Assembly);
         Application.targetFrameRate = 60;
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
 
-        var ui = new GameObject("GuiCamera") { tag = PanelManager.UiRootTag };
-        ui.AddComponent<RectTransform>();
+        var ui = new SceneObject("GuiCamera") { tag = PanelManager.UiRootTag };
+        ui.AddComponent<RectangleTransform>();
         ui.AddComponent<Canvas>();
-        var host = new GameObject("GameManager");
-        Engine.Object.DontDestroyOnLoad(host);
+        var host = new SceneObject("GameManager");
+        Engine.Object.KeepAcrossSceneLoads(host);
         var resources = host.AddComponent<ResourceManager>();
         var panels = host.AddComponent<PanelManager>();
         var ready = false;
         resources.Initialize(ResourceManager.ManifestName, () => ready = true);
-        GameObject? panel = null;
-        GameObject?[]? servers = null;
+        SceneObject? panel = null;
+        SceneObject?[]? servers = null;
         for (var frame = 0; frame < 600 && (panel is null || servers is null); frame++)
         {
             if (ready)
@@ -68,7 +68,7 @@ public static class LoginPanelWindow
         {
             var item = servers[i]!;
             item.transform.SetParent(list, false);
-            item.GetComponent<RectTransform>()!.anchoredPosition = new System.Numerics.Vector2(0, -6 - (i * 56));
+            item.GetComponent<RectangleTransform>()!.anchoredPosition = new System.Numerics.Vector2(0, -6 - (i * 56));
             item.transform.Find("Name")!.GetComponent<Text>()!.text = names[i];
             item.transform.Find("State")!.GetComponent<Text>()!.text = i == 0 ? "火爆 Busy" : "流畅 Smooth";
         }

@@ -12,8 +12,8 @@ public abstract class ManagerTest : AssetsTest
         DataPath = Path.Combine(TempFolder, "data", "ostrel");
         Directory.CreateDirectory(DataPath);
         TestContent.Build(TempFolder, StreamingAssets);
-        Host = new GameObject("GameManager");
-        Engine.Object.DontDestroyOnLoad(Host);
+        Host = new SceneObject("GameManager");
+        Engine.Object.KeepAcrossSceneLoads(Host);
         Resources = Host.AddComponent<ResourceManager>();
     }
 
@@ -21,7 +21,7 @@ public abstract class ManagerTest : AssetsTest
 
     protected string DataPath { get; }
 
-    protected GameObject Host { get; }
+    protected SceneObject Host { get; }
 
     protected ResourceManager Resources { get; }
 
@@ -37,14 +37,14 @@ public abstract class ManagerTest : AssetsTest
     protected AssetOriginalInfo[] LoadTemplates(string abName, params string[] names)
     {
         AssetOriginalInfo[]? result = null;
-        Resources.LoadAsset<GameObject>(abName, names, originals => result = originals);
+        Resources.LoadAsset<SceneObject>(abName, names, originals => result = originals);
         RunUntil(() => result is not null);
         return result!;
     }
 
-    protected GameObject?[] Create(string abName, params string[] names)
+    protected SceneObject?[] Create(string abName, params string[] names)
     {
-        GameObject?[]? clones = null;
+        SceneObject?[]? clones = null;
         Resources.CreateSceneObject(abName, names, c => clones = c);
         RunUntil(() => clones is not null);
         return clones!;

@@ -33,7 +33,7 @@ public sealed class MinimumPackageTests : ManagerTest
     /// fetches one asked-for bundle every few frames by copying it from the server folder into
     /// the content directory, and from then reports it present and downloaded.
     /// </summary>
-    private sealed class BackgroundDownload : MonoBehaviour, IContentDirectory
+    private sealed class BackgroundDownload : SceneBehaviour, IContentDirectory
     {
         public readonly List<string> requested = [];
         public readonly List<string> fetched = [];

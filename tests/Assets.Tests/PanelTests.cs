@@ -13,15 +13,15 @@ public sealed class PanelTests : ManagerTest
     public PanelTests()
     {
         panels = Host.AddComponent<PanelManager>();
-        var camera = new GameObject("GuiCamera") { tag = PanelManager.UiRootTag };
-        camera.AddComponent<RectTransform>();
+        var camera = new SceneObject("GuiCamera") { tag = PanelManager.UiRootTag };
+        camera.AddComponent<RectangleTransform>();
         camera.AddComponent<Canvas>();
         uiRoot = camera.transform;
     }
 
-    private GameObject Open(string name)
+    private SceneObject Open(string name)
     {
-        GameObject? panel = null;
+        SceneObject? panel = null;
         panels.CreatePanel("Login", name, p => panel = p);
         RunUntil(() => panel is not null);
         return panel!;
@@ -36,7 +36,7 @@ public sealed class PanelTests : ManagerTest
         Assert.Equal("LoginPanel", panel.name);
         Assert.Same(uiRoot, panel.transform.parent);
         Assert.Equal(Vector3.One, panel.transform.localScale);
-        var rect = panel.GetComponent<RectTransform>()!;
+        var rect = panel.GetComponent<RectangleTransform>()!;
         Assert.Equal(new Vector2(10, 20), rect.offsetMin);
         Assert.Equal(new Vector2(-10, -20), rect.offsetMax);
         Assert.NotNull(panel.GetComponent<LuaBehaviour>());
@@ -55,7 +55,7 @@ public sealed class PanelTests : ManagerTest
         panels.HidePanel("Login");
         Assert.False(panel.activeSelf);
 
-        GameObject? again = null;
+        SceneObject? again = null;
         panels.CreatePanel("Login", "LoginPanel", p => again = p);
         Assert.Same(panel, again);
         Assert.True(panel.activeSelf);
@@ -107,7 +107,7 @@ public sealed class PanelTests : ManagerTest
         Assert.False(panel);
         Assert.Equal(0, original.mReferencedCount);
 
-        GameObject? reopened = null;
+        SceneObject? reopened = null;
         panels.CreatePanel("Login", "Login", p => reopened = p);
         Assert.NotNull(reopened);
         Assert.NotSame(panel, reopened);

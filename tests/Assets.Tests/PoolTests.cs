@@ -7,18 +7,18 @@ public sealed class PoolTests : AssetsTest
 {
     private readonly ObjectPoolManager pools;
 
-    public PoolTests() => pools = new GameObject("GameManager").AddComponent<ObjectPoolManager>();
+    public PoolTests() => pools = new SceneObject("GameManager").AddComponent<ObjectPoolManager>();
 
     [Fact]
     public void A_scene_object_pool_hands_out_its_clones_and_takes_them_back_under_its_root()
     {
-        var template = new GameObject("Bullet");
+        var template = new SceneObject("Bullet");
         var pool = pools.CreatePool("bullets", 2, 5, template);
         var root = pools.PoolRootObject;
         Assert.Equal("ObjectPool", root.name);
         Assert.Same(pools.transform, root.parent);
         Assert.Equal(2, root.childCount);
-        Assert.False(root.GetChild(0).gameObject.activeSelf);
+        Assert.False(root.GetChild(0).sceneObject.activeSelf);
         Assert.Same(pool, pools.GetPool("bullets"));
 
         var first = pools.Get("bullets")!;
@@ -39,12 +39,12 @@ public sealed class PoolTests : AssetsTest
     [Fact]
     public void Empty_and_unknown_pools_are_reported()
     {
-        pools.CreatePool("none", 0, 0, new GameObject("T"));
+        pools.CreatePool("none", 0, 0, new SceneObject("T"));
         Assert.Null(pools.Get("none"));
         Assert.True(Log.Contains(LogLevel.Warning, "No object available & cannot grow pool: none"));
         Assert.Null(pools.Get("ghost"));
         Assert.True(Log.Contains(LogLevel.Error, "Invalid pool name specified: ghost"));
-        pools.Release("ghost", new GameObject("X"));
+        pools.Release("ghost", new SceneObject("X"));
         Assert.True(Log.Contains(LogLevel.Warning, "No pool available with name: ghost"));
         Assert.Null(pools.GetPool("ghost"));
     }

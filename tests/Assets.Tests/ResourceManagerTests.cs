@@ -30,7 +30,7 @@ public sealed class ResourceManagerTests : ManagerTest
     {
         Initialize();
         string[]? openAtCallback = null;
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ =>
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], _ =>
             openAtCallback = [.. AssetBundle.GetAllLoadedAssetBundles().Select(b => Path.GetRelativePath(StreamingAssets, b.path))]);
         RunUntil(() => openAtCallback is not null);
         Frames(1);
@@ -51,7 +51,7 @@ public sealed class ResourceManagerTests : ManagerTest
     {
         Initialize();
         var calls = new List<string>();
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], o => calls.Add("first " + o[0].mAssetName));
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], o => calls.Add("first " + o[0].mAssetName));
         Resources.LoadAsset<TextAsset>("top", ["notes.txt", "missing"], o => calls.Add("second " + ((TextAsset)o[0].mOriginalObject!).text + " " + (o[1].mOriginalObject is null)));
         RunUntil(() => calls.Count == 2);
 
@@ -78,7 +78,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Initialize();
         var a = Create("top", "HeroPanel", "Badge")[0]!;
         var b = Create("top", "HeroPanel")[0]!;
-        var badge = GameObject.Find("Badge")!;
+        var badge = SceneObject.Find("Badge")!;
         var original = Resources.GetOriginal("HeroPanel")!;
         var template = original.mOriginalSceneObject!;
 
@@ -86,7 +86,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Assert.Equal("HeroPanel", a.GetComponent<AssetName>()!.mAssetName);
         Assert.Equal("Badge", badge.GetComponent<AssetName>()!.mAssetName);
         Assert.Single(badge.GetComponents<AssetName>());
-        Assert.Equal("DontDestroyOnLoad", a.scene.name);
+        Assert.Equal("KeepAcrossSceneLoads", a.scene.name);
         Assert.True(a.activeInHierarchy);
 
         a.name = "renamed";
@@ -103,7 +103,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Assert.False(template);
         Assert.NotNull(Resources.GetOriginal(AssetBundleManifest.AssetName));
 
-        var stray = new GameObject("Stray");
+        var stray = new SceneObject("Stray");
         Resources.DisposeSceneObject(stray);
         Assert.True(Log.Contains(LogLevel.Warning, "DisposeSceneObject--->>>Stray"));
         Resources.DisposeSceneObject(null);
@@ -140,7 +140,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Resources.LoadAsset<Texture2D>("base", ["dot"], _ => answered.Add("base"));
         RunUntil(() => Resources.IsBundleOpen("base.bundle"));
         // base is open and busy: top's routine skips it, and base's routine closes it when done.
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ => answered.Add("top"));
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], _ => answered.Add("top"));
         RunUntil(() => answered.Count == 2);
         Frames(1);
 
@@ -172,12 +172,12 @@ public sealed class ResourceManagerTests : ManagerTest
         Initialize();
         var keptOpen = false;
         var done = false;
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ =>
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], _ =>
         {
             Resources.UnloadAssetBundle("top");
             keptOpen = Resources.IsBundleOpen("ui/top.bundle");
         });
-        Resources.LoadAsset<GameObject>("top", ["Badge"], _ => done = true);
+        Resources.LoadAsset<SceneObject>("top", ["Badge"], _ => done = true);
         RunUntil(() => done);
         Frames(1);
 
@@ -211,7 +211,7 @@ public sealed class ResourceManagerTests : ManagerTest
         bytes[20] ^= 0x10;
         File.WriteAllBytes(path, bytes);
         var called = false;
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ => called = true);
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], _ => called = true);
         RunUntil(() => Log.Contains(LogLevel.Error, "OnLoadAsset--->>>ui/top.bundle"));
         Frames(3);
 
@@ -231,7 +231,7 @@ public sealed class ResourceManagerTests : ManagerTest
         File.Copy(Path.Combine(StreamingAssets, "ui", "top.bundle"), Path.Combine(TempFolder, "outside", "top.bundle"));
         Initialize();
         var called = false;
-        Resources.LoadAsset<GameObject>(path, ["HeroPanel"], _ => called = true);
+        Resources.LoadAsset<SceneObject>(path, ["HeroPanel"], _ => called = true);
         RunUntil(() => Logged(LogLevel.Error, "OnLoadAsset--->>>"));
 
         Assert.False(called);
@@ -244,8 +244,8 @@ public sealed class ResourceManagerTests : ManagerTest
     {
         Initialize();
         var second = false;
-        Resources.LoadAsset<GameObject>("top", ["HeroPanel"], _ => throw new InvalidOperationException("script fault"));
-        Resources.LoadAsset<GameObject>("top", ["Badge"], _ => second = true);
+        Resources.LoadAsset<SceneObject>("top", ["HeroPanel"], _ => throw new InvalidOperationException("script fault"));
+        Resources.LoadAsset<SceneObject>("top", ["Badge"], _ => second = true);
         RunUntil(() => second);
         Frames(1);
 
@@ -287,7 +287,7 @@ public sealed class ResourceManagerTests : ManagerTest
         var opened = false;
         Resources.PreLoadAssetBundles(["permanentui_texture"], null, () => opened = true);
         RunUntil(() => opened);
-        var image = new GameObject("Icon").AddComponent<Image>();
+        var image = new SceneObject("Icon").AddComponent<Image>();
 
         Resources.OverrideSprite(image, ["permanentui_texture.bundle"], "star", true);
         Assert.Equal("star", image.sprite!.name);
@@ -300,7 +300,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Assert.Equal("icon_que", image.sprite!.name);
         Assert.Same(Resources.GetIconQue(), image.sprite);
 
-        var coin = new GameObject("Coin").AddComponent<SpriteRenderer>();
+        var coin = new SceneObject("Coin").AddComponent<SpriteRenderer>();
         Resources.SetSprite(coin, ["closed.bundle", "permanentui_texture.bundle"], "star");
         Assert.Equal("star", coin.sprite!.name);
         Resources.SetSprite(coin, ["permanentui_texture.bundle"], "unknown");
@@ -337,7 +337,7 @@ public sealed class ResourceManagerTests : ManagerTest
         Resources.LoadLevel("arena", "Arena", () => loaded = true);
         RunUntil(() => loaded);
 
-        Assert.NotNull(GameObject.Find("ArenaRoot"));
+        Assert.NotNull(SceneObject.Find("ArenaRoot"));
         Assert.Equal(1, progress.increases);
         Assert.Equal(0, Resources.loadedBundleCount);
         Assert.True(Resources);

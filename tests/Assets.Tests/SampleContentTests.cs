@@ -12,19 +12,19 @@ public sealed class SampleContentTests : AssetsTest
     {
         var report = BundleBuilder.Build(SampleContent.Folder, Application.streamingAssetsPath);
         Assert.Empty(report.warnings);
-        var host = new GameObject("GameManager");
-        Engine.Object.DontDestroyOnLoad(host);
+        var host = new SceneObject("GameManager");
+        Engine.Object.KeepAcrossSceneLoads(host);
         var resources = host.AddComponent<ResourceManager>();
         var panels = host.AddComponent<PanelManager>();
-        var root = new GameObject("GuiCamera") { tag = PanelManager.UiRootTag };
-        root.AddComponent<RectTransform>();
+        var root = new SceneObject("GuiCamera") { tag = PanelManager.UiRootTag };
+        root.AddComponent<RectangleTransform>();
         root.AddComponent<Canvas>();
         var ready = false;
         resources.Initialize(ResourceManager.ManifestName, () => ready = true);
         RunUntil(() => ready);
         Assert.Equal(["permanentui_texture.bundle"], resources.manifest!.GetAllDependencies("ui/login.bundle"));
 
-        GameObject? panel = null;
+        SceneObject? panel = null;
         panels.CreatePanel("Login", "Login", p => panel = p);
         RunUntil(() => panel is not null);
 
@@ -36,7 +36,7 @@ public sealed class SampleContentTests : AssetsTest
         Assert.NotNull(panel.transform.Find("Announcement/Body")!.GetComponent<Text>());
         Assert.NotNull(panel.transform.Find("LoginButton")!.GetComponent<Button>());
 
-        GameObject?[]? items = null;
+        SceneObject?[]? items = null;
         resources.CreateSceneObject(resources.mUITemplateAb, ["ServerItem", "ServerItem"], c => items = c);
         RunUntil(() => items is not null);
         Assert.Equal(2, resources.GetOriginal("ServerItem")!.mReferencedCount);

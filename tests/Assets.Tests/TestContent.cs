@@ -38,7 +38,7 @@ internal static class TestContent
         Write(content, "scenes/Arena.scene.json", """{"name": "ignored", "objects": [{"name": "ArenaRoot"}]}""");
         Write(content, "login/LoginPanel.prefab.json", """
             {"name": "LoginPanel", "components": [
-              {"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "offsetMin": [10, 20], "offsetMax": [-10, -20]}},
+              {"type": "RectangleTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "offsetMin": [10, 20], "offsetMax": [-10, -20]}},
               {"type": "Image", "fields": {"sprite": {"$asset": "dot"}}}],
              "scale": [2, 2, 2]}
             """);
@@ -46,7 +46,7 @@ internal static class TestContent
     }
 
     public static string Template(string name, string sprite) =>
-        "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Image\", \"fields\": {\"sprite\": {\"$asset\": \"" + sprite + "\"}}}],"
+        "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"RectangleTransform\"}, {\"type\": \"Image\", \"fields\": {\"sprite\": {\"$asset\": \"" + sprite + "\"}}}],"
         + " \"children\": [{\"name\": \"Label\"}]}";
 
     public static void Write(string folder, string relative, string text) => Write(folder, relative, System.Text.Encoding.UTF8.GetBytes(text));

@@ -53,15 +53,15 @@ public sealed class AppConstTests : IDisposable
         Assert.False(AppConst.SrvChg);
 
         AppConst.SrvChg = true;
-        Assert.Equal("1", PlayerPrefs.GetString("srvchgpref"));
+        Assert.Equal("1", StoredPreferences.GetString("srvchgpref"));
         Assert.True(AppConst.SrvChg);
-        Assert.True(File.Exists(PlayerPrefs.filePath));
+        Assert.True(File.Exists(StoredPreferences.filePath));
 
         AppConst.SrvChg = false;
-        Assert.Equal("0", PlayerPrefs.GetString("srvchgpref"));
+        Assert.Equal("0", StoredPreferences.GetString("srvchgpref"));
         Assert.False(AppConst.SrvChg);
 
-        PlayerPrefs.SetString("srvchgpref", "2");
+        StoredPreferences.SetString("srvchgpref", "2");
         Assert.False(AppConst.SrvChg);
     }
 
@@ -71,7 +71,7 @@ public sealed class AppConstTests : IDisposable
     [InlineData("99999999999")]
     public void AStoredSwitchFlagThatIsNoIntegerCountsAsUnsetWithAWarning(string stored)
     {
-        PlayerPrefs.SetString("srvchgpref", stored);
+        StoredPreferences.SetString("srvchgpref", stored);
         using var log = new LogCapture();
 
         Assert.False(AppConst.SrvChg);
@@ -81,12 +81,12 @@ public sealed class AppConstTests : IDisposable
     [Fact]
     public void ContentPathsEndWithSlashAndScriptsComeFromTheRightPlace()
     {
-        Assert.Equal(Application.persistentDataPath + "/ostrel/", AppConst.DataPath);
+        Assert.Equal(Application.savedDataPath + "/ostrel/", AppConst.DataPath);
         Assert.Equal(Application.streamingAssetsPath + "/", AppConst.AppContentPath());
         Assert.Equal(AppConst.DataPath + "lua/", AppConst.GetProtoPath());
         Assert.Equal(AppConst.AppContentPath() + "lua/Main.lua", AppConst.GetLuaPath("Main.lua"));
 
-        Application.SetPlatform(RuntimePlatform.Android);
+        Application.SetPlatform(DevicePlatform.Android);
         Assert.Equal(AppConst.DataPath + "lua/Main.lua", AppConst.GetLuaPath("Main.lua"));
     }
 

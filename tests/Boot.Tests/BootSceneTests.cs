@@ -53,7 +53,7 @@ public sealed class BootSceneTests : IDisposable
         Load(switchOn: true);
         Assert.False(world.VersionServiceRan);
 
-        Click(Main.msInst!.netSwitch!.transform.Find(button)!.gameObject);
+        Click(Main.msInst!.netSwitch!.transform.Find(button)!.sceneObject);
 
         Assert.Equal(PresetOf(host, netType, "vorn_bt7vz"), Preset());
         Assert.False(Main.msInst.netSwitch.activeSelf);
@@ -113,13 +113,13 @@ public sealed class BootSceneTests : IDisposable
     private static (string, int, string) Preset() =>
         (AppVerInfoMgr.VerDefine, AppVerInfoMgr.NetType, AppVerInfoMgr.VerRequestUrl);
 
-    private static GameObject DialogPart(string name) =>
-        Main.msInst!.messageBoxObj!.transform.Find("parent/" + name)!.gameObject;
+    private static SceneObject DialogPart(string name) =>
+        Main.msInst!.messageBoxObj!.transform.Find("parent/" + name)!.sceneObject;
 
     /// <summary>Moves the pointer to the centre of the object on screen, presses and releases the left button.</summary>
-    private void Click(GameObject target)
+    private void Click(SceneObject target)
     {
-        var centre = RectTransformUtility.ScreenRect(target.GetComponent<RectTransform>()!).center;
+        var centre = RectangleTransformMath.ScreenRect(target.GetComponent<RectangleTransform>()!).center;
         world.Device.PointerPosition = new Vector2(centre.X, Screen.height - centre.Y);
         world.Frames(1);
         world.Device.HoldButton(0);

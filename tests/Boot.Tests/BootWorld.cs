@@ -55,14 +55,14 @@ public sealed class BootWorld : TestWorld
     /// <summary>The keyboard and pointer, sampled at the end of every frame as the window does.</summary>
     public ScriptedInputSource Device { get; } = new();
 
-    public GameObject GameManagerObject => GameObject.Find(Facade.GameManagerObjectName)!;
+    public SceneObject GameManagerObject => SceneObject.Find(Facade.GameManagerObjectName)!;
 
     /// <summary>The scene objects that the start-up command keeps alive.</summary>
     public void CreateStartObjects()
     {
         foreach (var name in new[] { "GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera" })
         {
-            _ = new GameObject(name);
+            _ = new SceneObject(name);
         }
     }
 

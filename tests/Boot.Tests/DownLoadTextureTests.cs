@@ -33,7 +33,7 @@ public sealed class DownLoadTextureTests : IDisposable
     [Fact]
     public void PictureBecomesTheLoginTexture()
     {
-        var main = new GameObject("Main").AddComponent<Main>();
+        var main = new SceneObject("Main").AddComponent<Main>();
 
         Run(main, "login.png");
 
@@ -44,8 +44,8 @@ public sealed class DownLoadTextureTests : IDisposable
         {
             for (var x = 0; x < 7; x++)
             {
-                var expected = new Color32((byte)(x * 30), (byte)(y * 50), (byte)(x * y * 13 % 256), (byte)(255 - (x * 10)));
-                Assert.Equal(expected, main.loginTexture.GetPixels32()[((4 - y) * 7) + x]);
+                var expected = new ByteColor((byte)(x * 30), (byte)(y * 50), (byte)(x * y * 13 % 256), (byte)(255 - (x * 10)));
+                Assert.Equal(expected, main.loginTexture.CopyPixels()[((4 - y) * 7) + x]);
             }
         }
     }
@@ -55,7 +55,7 @@ public sealed class DownLoadTextureTests : IDisposable
     [InlineData("garbage.png")]
     public void FailedFetchOrBadPictureLeavesTheTextureEmpty(string file)
     {
-        var main = new GameObject("Main").AddComponent<Main>();
+        var main = new SceneObject("Main").AddComponent<Main>();
         using var log = new LogCapture();
 
         Run(main, file);
@@ -68,7 +68,7 @@ public sealed class DownLoadTextureTests : IDisposable
     private void Run(Main main, string file)
     {
         var done = false;
-        main.StartCoroutine(Waiting(main, main.DownLoadTexture(address + file), () => done = true));
+        main.StartRoutine(Waiting(main, main.DownLoadTexture(address + file), () => done = true));
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!done && DateTime.UtcNow < deadline)
         {
@@ -81,7 +81,7 @@ public sealed class DownLoadTextureTests : IDisposable
 
     private static System.Collections.IEnumerator Waiting(Main main, System.Collections.IEnumerator routine, Action ended)
     {
-        yield return main.StartCoroutine(routine);
+        yield return main.StartRoutine(routine);
         ended();
     }
 

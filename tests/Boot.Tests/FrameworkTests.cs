@@ -27,7 +27,7 @@ public sealed class FrameworkTests : IDisposable
     [Fact]
     public void ViewsHearTheirNamesInRegistryOrderAndOnlyWithoutACommand()
     {
-        var host = new GameObject("views");
+        var host = new SceneObject("views");
         var order = new List<string>();
         var first = host.AddComponent<RecordingView>();
         var second = host.AddComponent<RecordingView>();
@@ -52,7 +52,7 @@ public sealed class FrameworkTests : IDisposable
     [Fact]
     public void RemovingANameSilencesAViewThatRegisteredItTwice()
     {
-        var view = new GameObject("view").AddComponent<RecordingView>();
+        var view = new SceneObject("view").AddComponent<RecordingView>();
         view.Listen("Tick");
         view.Listen("Tick", "Other");
 
@@ -66,7 +66,7 @@ public sealed class FrameworkTests : IDisposable
     [Fact]
     public void EmptyOrAbsentMessageListsRegisterNothing()
     {
-        var view = new GameObject("view").AddComponent<RecordingView>();
+        var view = new SceneObject("view").AddComponent<RecordingView>();
         view.Listen();
         view.ListenTo(null);
 
@@ -112,7 +112,7 @@ public sealed class FrameworkTests : IDisposable
         world.CreateStartObjects();
 
         AppFacade.Instance.StartUp();
-        var created = world.GameManagerObject.GetComponents<MonoBehaviour>().Select(m => m.GetType().Name).ToArray();
+        var created = world.GameManagerObject.GetComponents<SceneBehaviour>().Select(m => m.GetType().Name).ToArray();
         AppFacade.Instance.StartUp();
 
         Assert.Equal(
@@ -121,7 +121,7 @@ public sealed class FrameworkTests : IDisposable
                 "LoginProcessor", "ResourceManager", "ThreadManager", "ObjectPoolManager", "MapManager", "GameManager",
             ],
             created);
-        Assert.Equal(13, world.GameManagerObject.GetComponents<MonoBehaviour>().Length);
+        Assert.Equal(13, world.GameManagerObject.GetComponents<SceneBehaviour>().Length);
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
     }
@@ -145,7 +145,7 @@ public sealed class FrameworkTests : IDisposable
     public void ViewsFindTheManagersByRegistryNameOnceTheyExist()
     {
         world.CreateStartObjects();
-        var view = new GameObject("view").AddComponent<RecordingView>();
+        var view = new SceneObject("view").AddComponent<RecordingView>();
         Assert.Equal((null, null, null, null), view.Managers());
 
         AppFacade.Instance.StartUp();
@@ -162,15 +162,15 @@ public sealed class FrameworkTests : IDisposable
     public void NamedSceneObjectsSurviveASceneChange()
     {
         world.CreateStartObjects();
-        var stray = new GameObject("Stray");
+        var stray = new SceneObject("Stray");
 
         AppFacade.Instance.StartUp();
         SceneManager.LoadScene(BootWorld.EmptyScene);
 
-        Assert.NotNull(GameObject.Find("GameManager"));
-        Assert.NotNull(GameObject.Find("GuiCamera"));
-        Assert.NotNull(GameObject.Find("MinMapCamera"));
-        Assert.Null(GameObject.Find("Stray"));
+        Assert.NotNull(SceneObject.Find("GameManager"));
+        Assert.NotNull(SceneObject.Find("GuiCamera"));
+        Assert.NotNull(SceneObject.Find("MinMapCamera"));
+        Assert.Null(SceneObject.Find("Stray"));
         Assert.False(stray);
     }
 

@@ -44,7 +44,7 @@ public sealed class LocalPushTests : IDisposable
         Assert.Equal(["often", "soon", "daily"], scheduled.Select(s => s.Title));
         Assert.Equal([Start.AddMinutes(5), Start.AddMinutes(10), Start.AddDays(1).AddMinutes(-1)], scheduled.Select(s => s.Due));
         Assert.Equal([TimeSpan.FromMinutes(15), null, TimeSpan.FromHours(24)], scheduled.Select(s => s.Period));
-        Assert.All(scheduled, s => Assert.Equal((new Color32(68, 68, 101, 255), "default"), (s.Colour, s.Channel)));
+        Assert.All(scheduled, s => Assert.Equal((new ByteColor(68, 68, 101, 255), "default"), (s.Colour, s.Channel)));
 
         LocalPush.clear();
         Assert.Empty(LocalNotificationPlugin.Scheduled);

@@ -99,7 +99,7 @@ public sealed class MainInteractionTests : IDisposable
 
         for (var attempt = 1; attempt <= 14; attempt++)
         {
-            main.StartCoroutine(main.DelayInit("连接失败"));
+            main.StartRoutine(main.DelayInit("连接失败"));
             Seconds(0.45);
             Assert.Equal(attempt - 1, main.delaytimes);
             Seconds(0.1);
@@ -109,7 +109,7 @@ public sealed class MainInteractionTests : IDisposable
         Assert.Equal(14, calls());
         Assert.False(main.messageBoxObj!.activeSelf);
 
-        main.StartCoroutine(main.DelayInit("连接失败"));
+        main.StartRoutine(main.DelayInit("连接失败"));
         world.Frames(20);
         Assert.Equal(0, main.delaytimes);
         Assert.Equal(14, calls());
@@ -147,7 +147,7 @@ public sealed class MainInteractionTests : IDisposable
 
     private Button SwitchButton(int index) => main.netSwitch!.GetComponentsInChildren<Button>(true)[index];
 
-    private GameObject Part(string name) => main.messageBoxObj!.transform.Find("parent/" + name)!.gameObject;
+    private SceneObject Part(string name) => main.messageBoxObj!.transform.Find("parent/" + name)!.sceneObject;
 
     private string DialogText() => Part("Text").GetComponent<Text>()!.text;
 
@@ -159,7 +159,7 @@ public sealed class MainInteractionTests : IDisposable
         world = new BootWorld(settings);
         AppConst.SrvChg = switchOn;
         world.CreateStartObjects();
-        new GameObject("SDKService").AddComponent<SDKService>();
+        new SceneObject("SDKService").AddComponent<SDKService>();
         main = StartScene.CreateEntry();
     }
 }

@@ -192,7 +192,7 @@ public sealed class MainStartTests : IDisposable
         world = new BootWorld(settings);
         AppConst.subChannelId = subChannel;
         world.CreateStartObjects();
-        new GameObject("SDKService").AddComponent<SDKService>();
+        new SceneObject("SDKService").AddComponent<SDKService>();
         main = StartScene.CreateEntry();
     }
 }

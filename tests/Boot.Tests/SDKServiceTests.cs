@@ -107,12 +107,12 @@ public sealed class SDKServiceTests : IDisposable
     {
         Start();
         AppConst.platformType = 23;
-        LoadingMgr.Instance.mLoadingPanel = new GameObject("LoadingPanel").AddComponent<LoadingPanel>();
+        LoadingMgr.Instance.mLoadingPanel = new SceneObject("LoadingPanel").AddComponent<LoadingPanel>();
 
         sdk.API_Exit();
         Assert.Empty(scripts.Heard);
 
-        LoadingMgr.Instance.mLoadingPanel.gameObject.SetActive(false);
+        LoadingMgr.Instance.mLoadingPanel.sceneObject.SetActive(false);
         sdk.API_Exit();
         Assert.Equal(["Exit"], scripts.Heard);
     }
@@ -240,7 +240,7 @@ public sealed class SDKServiceTests : IDisposable
     {
         world.Dispose();
         world = new BootWorld(settings);
-        sdk = new GameObject("SDKService").AddComponent<SDKService>();
+        sdk = new SceneObject("SDKService").AddComponent<SDKService>();
         sdk.Scripts = scripts.State;
 
         // The platform-type query is always the host's first call to the SDK.

@@ -38,7 +38,7 @@ public sealed class ScriptAccessTests : IDisposable
     [Fact]
     public void ScriptsCallTheSdkBridgeAndReadItsRecord()
     {
-        new GameObject("SDKService").AddComponent<SDKService>();
+        new SceneObject("SDKService").AddComponent<SDKService>();
         AppConst.platformType = 90000000;
 
         var results = scripts.DoString("""

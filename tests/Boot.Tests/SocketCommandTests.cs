@@ -16,7 +16,7 @@ public sealed class SocketCommandTests : IDisposable
             received = {}
             Network = { OnSocket = function(command, body) received[#received + 1] = tostring(command) .. ":" .. tostring(body) end }
             """);
-        var net = new GameObject("GameManager").AddComponent<GameNetWork>();
+        var net = new SceneObject("GameManager").AddComponent<GameNetWork>();
         net.Scripts = scripts;
         AppFacade.Instance.AddManager(ManagerName.NetWork, net);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));

@@ -9,7 +9,7 @@ public static class StartScene
 {
     public static Main CreateEntry()
     {
-        var root = new GameObject("Main");
+        var root = new SceneObject("Main");
         var netSwitch = Child(root, "NetSwitch");
         Child(netSwitch, "Lan").AddComponent<Button>();
         Child(netSwitch, "Public").AddComponent<Button>();
@@ -31,9 +31,9 @@ public static class StartScene
         return main;
     }
 
-    private static GameObject Child(GameObject parent, string name)
+    private static SceneObject Child(SceneObject parent, string name)
     {
-        var child = new GameObject(name);
+        var child = new SceneObject(name);
         child.transform.SetParent(parent.transform, false);
         return child;
     }

@@ -31,7 +31,7 @@ public sealed class WWWUploadTests : IDisposable
     public void TheThreeReportsArriveSignedWithTheirMembersInOrder()
     {
         Assert.Equal($"http://{backEnd.HostAndPort}/index.php", WWWUpload.Url);
-        var sdk = new GameObject("SDK").AddComponent<SDKService>();
+        var sdk = new SceneObject("SDK").AddComponent<SDKService>();
         sdk.tvSDKInfo = new TVSDKInfo { osversion = "14", udid = "u-1", currchannelsub = 7, currentchannelsubname = "tv", appversionname = "1.2" };
 
         WWWUpload.Instance.UpLoadSystem("");

@@ -211,7 +211,7 @@ internal static class DesktopProcess
     {
         Directory.CreateDirectory(Path.Combine(xdgDataHome, "ostrel"));
         var entries = preferences.Prepend((Key: "Ostrel_GuideBag", Value: 1)).Select(p => $"\"{p.Key}\": {{\"int\": {p.Value}}}");
-        File.WriteAllText(Path.Combine(xdgDataHome, "ostrel", "PlayerPrefs.json"), "{" + string.Join(", ", entries) + "}");
+        File.WriteAllText(Path.Combine(xdgDataHome, "ostrel", "Preferences.json"), "{" + string.Join(", ", entries) + "}");
     }
 
     public static void BuildContentBesideTheProgram()

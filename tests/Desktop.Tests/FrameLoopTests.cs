@@ -34,7 +34,7 @@ public sealed class FrameLoopTests : IDisposable
     public void AClosingWindowEndsTheRunAfterTheFrameInProgress()
     {
         var loop = new EngineLoop(clock);
-        var frames = new GameObject("Frames").AddComponent<FrameCounter>();
+        var frames = new SceneObject("Frames").AddComponent<FrameCounter>();
         frames.closeAt = 5;
         frames.backend = backend;
         var options = DesktopOptions.Parse(["--headless"], out _)!;
@@ -54,7 +54,7 @@ public sealed class FrameLoopTests : IDisposable
         public void Sleep(double seconds) => Now += seconds + Lateness;
     }
 
-    private sealed class FrameCounter : MonoBehaviour
+    private sealed class FrameCounter : SceneBehaviour
     {
         public int closeAt;
         public int updates;

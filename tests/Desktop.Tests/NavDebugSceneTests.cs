@@ -46,7 +46,7 @@ public sealed class NavDebugSceneTests : IDisposable
             Assert.True(log.ContainsPrefix(LogLevel.Error, "read navmesh bson file fail. "));
             var texts = backend.Commands.Where(c => c.kind == DrawCommandKind.Text).Select(c => c.text).ToList();
             Assert.Contains(NavDebugScene.MeshFile + " did not load", texts);
-            Assert.Null(GameObject.Find(Map.DebugRootName));
+            Assert.Null(SceneObject.Find(Map.DebugRootName));
             Assert.DoesNotContain(backend.Commands, c => c.kind == DrawCommandKind.Mesh);
         }
         finally
@@ -55,18 +55,18 @@ public sealed class NavDebugSceneTests : IDisposable
         }
     }
 
-    private static Camera Camera => GameObject.Find(NavDebugScene.CameraName)!.GetComponent<Camera>()!;
+    private static Camera Camera => SceneObject.Find(NavDebugScene.CameraName)!.GetComponent<Camera>()!;
 
     [Fact]
     public void TheBakedFieldLoadsWithItsAreasLinksAndACornerToCornerPath()
     {
         Build(PackagedContent);
-        var polygons = GameObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>();
+        var polygons = SceneObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>();
         Assert.NotEmpty(polygons);
         var areas = polygons.Select(p => p.AreasType).ToHashSet();
         Assert.Superset(new HashSet<int> { 0, 1, 2, 4 }, areas);
 
-        var surface = GameObject.Find("NavDebug Polygons")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        var surface = SceneObject.Find("NavDebug Polygons")!.GetComponent<MeshFilter>()!.sharedMesh!;
         var water = NavDebugScene.AreaColour((int)SamplePolyAreas.SAMPLE_POLYAREA_WATER);
         Assert.Contains(water, surface.colors);
         Assert.All(surface.vertices.Zip(surface.colors).Where(v => v.Second == water),
@@ -107,7 +107,7 @@ public sealed class NavDebugSceneTests : IDisposable
                 }
             }
 
-            Assert.True(near > 40, $"{area} at {world}: {near} of 49 pixels near {(Color32)colour}, centre {shot.Pixel((int)p.X, (int)p.Y)}");
+            Assert.True(near > 40, $"{area} at {world}: {near} of 49 pixels near {(ByteColor)colour}, centre {shot.Pixel((int)p.X, (int)p.Y)}");
         }
 
         ExpectArea(SamplePolyAreas.SAMPLE_POLYAREA_WATER, new Vector3(78, 0, 66));
@@ -134,7 +134,7 @@ public sealed class NavDebugSceneTests : IDisposable
 
     private static Vector3[] Path3D()
     {
-        var manager = GameObject.Find(nameof(MapManager))!.GetComponent<MapManager>()!;
+        var manager = SceneObject.Find(nameof(MapManager))!.GetComponent<MapManager>()!;
         var corners = new Vector3[512];
         var flags = new int[512];
         var count = 0;

@@ -54,13 +54,13 @@ internal sealed class Screenshot : IDisposable
 
     public bool IsNear(Engine.Color expected, int x, int y, int tolerance = 3)
     {
-        var e = (Engine.Color32)expected;
+        var e = (Engine.ByteColor)expected;
         var p = Pixel(x, y);
         return Math.Abs(e.r - p.R) <= tolerance && Math.Abs(e.g - p.G) <= tolerance && Math.Abs(e.b - p.B) <= tolerance;
     }
 
     public void AssertNear(Engine.Color expected, int x, int y, string what) =>
-        Assert.True(IsNear(expected, x, y), $"{what} at ({x}, {y}): expected about {(Engine.Color32)expected}, got {Pixel(x, y)}");
+        Assert.True(IsNear(expected, x, y), $"{what} at ({x}, {y}): expected about {(Engine.ByteColor)expected}, got {Pixel(x, y)}");
 
     public void Dispose() => Raylib.UnloadImage(image);
 }

@@ -37,7 +37,7 @@ public sealed partial class ScriptHotReloadWindowTests
     private const string Edit = """
 
         function LoginPanel.OnReimport()
-          LoginPanel.gameObject:GetComponent(helper.GetType("Engine.UI.Image")).color = Engine.Color(0.1, 0.7, 0.2, 1)
+          LoginPanel.sceneObject:GetComponent(helper.GetType("Engine.UI.Image")).color = Engine.Color(0.1, 0.7, 0.2, 1)
           Log.Info("LoginPanel", "panel recoloured")
         end
         """;

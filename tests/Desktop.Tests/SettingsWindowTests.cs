@@ -58,7 +58,7 @@ public sealed class SettingsWindowTests
             }
 
             Run(FirstRun);
-            using (var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "ostrel", "PlayerPrefs.json"))))
+            using (var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "ostrel", "Preferences.json"))))
             {
                 int Stored(string key) => stored.RootElement.GetProperty(key).GetProperty("int").GetInt32();
                 Assert.Equal((0, 0), (Stored("Ostrel_BackSound"), Stored("Ostrel_RenderQuality")));

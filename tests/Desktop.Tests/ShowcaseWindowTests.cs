@@ -56,7 +56,7 @@ public sealed class ShowcaseWindowTests
         // glyph quad sampling a texture that is gone fills its whole box with one colour.
         int width = right - left + 1, height = top - bottom + 1;
         var white = shot.CountFromTop(left, shot.Height - 1 - top, width, height, p => p.R > 200 && p.G > 200 && p.B > 200);
-        Engine.Color32 backdrop = TextScene.Background;
+        Engine.ByteColor backdrop = TextScene.Background;
         var background = shot.CountFromTop(left, shot.Height - 1 - top, width, height, p => Math.Abs(p.R - backdrop.r) < 12 && Math.Abs(p.G - backdrop.g) < 12 && Math.Abs(p.B - backdrop.b) < 12);
         var box = width * height;
         Assert.True(white > box / 4 && background > box / 4, $"the letter's {width}x{height} box is {white} white and {background} background pixels: not a glyph");
@@ -77,7 +77,7 @@ public sealed class ShowcaseWindowTests
     {
         using var shot = Screenshot.Take("--frames", "60", "--scene", ShowcaseScenes.Trails);
         var row = (int)TrailScene.LineRow;
-        Engine.Color32 background = TrailScene.Background;
+        Engine.ByteColor background = TrailScene.Background;
         var lit = Enumerable.Range(0, shot.Width).Where(x => shot.Pixel(x, row).R > background.r + 12).ToList();
         Assert.True(lit.Count > 100, $"only {lit.Count} trail pixels on row {row}");
         int tail = lit.Min(), head = lit.Max();

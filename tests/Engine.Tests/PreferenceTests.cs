@@ -5,7 +5,7 @@ public sealed class PreferenceTests : WorldTest
     [Fact]
     public void Saved_preferences_survive_a_restart()
     {
-        var path = Path.Combine(TempFolder, "prefs", "PlayerPrefs.json");
+        var path = Path.Combine(TempFolder, "prefs", "Preferences.json");
         var first = new PreferenceStore(path);
         first.SetString("srvchgpref", "1");
         first.SetInt("Ostrel_SoundEffect", 0);
@@ -70,27 +70,27 @@ public sealed class PreferenceTests : WorldTest
     }
 
     [Fact]
-    public void PlayerPrefs_live_under_the_persistent_data_folder_and_are_saved_on_quit()
+    public void StoredPreferences_live_under_the_persistent_data_folder_and_are_saved_on_quit()
     {
-        PlayerPrefs.SetInt("abi_1_2", 42);
-        var quitter = new GameObject("quitter").AddComponent<QuitOnUpdate>();
+        StoredPreferences.SetInt("abi_1_2", 42);
+        var quitter = new SceneObject("quitter").AddComponent<QuitOnUpdate>();
         Application.targetFrameRate = 30;
 
         var frames = Loop.Run(100);
 
         Assert.Equal(1, frames);
         Assert.True(quitter.quitCalled);
-        var file = Path.Combine(TempFolder, "data", PlayerPrefs.FileName);
-        Assert.Equal(file, PlayerPrefs.filePath);
+        var file = Path.Combine(TempFolder, "data", StoredPreferences.FileName);
+        Assert.Equal(file, StoredPreferences.filePath);
         Assert.Equal(42, new PreferenceStore(file).GetInt("abi_1_2"));
     }
 
-    public sealed class QuitOnUpdate : MonoBehaviour
+    public sealed class QuitOnUpdate : SceneBehaviour
     {
         public bool quitCalled;
 
         protected override void Update() => Application.Quit();
 
-        protected override void OnApplicationQuit() => quitCalled = true;
+        protected override void OnProgramQuit() => quitCalled = true;
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine.Tests;
 
 /// <summary>A behaviour that writes each call it receives, with its name and frame, to a shared list.</summary>
-public class Recorder : MonoBehaviour
+public class Recorder : SceneBehaviour
 {
     public static readonly List<string> Calls = [];
 
@@ -10,12 +10,12 @@ public class Recorder : MonoBehaviour
     public string label = nextLabel;
 
     /// <summary>Adds a recorder whose label is already set when its Awake runs.</summary>
-    public static Recorder Add(GameObject gameObject, string label)
+    public static Recorder Add(SceneObject sceneObject, string label)
     {
         nextLabel = label;
         try
         {
-            return gameObject.AddComponent<Recorder>();
+            return sceneObject.AddComponent<Recorder>();
         }
         finally
         {

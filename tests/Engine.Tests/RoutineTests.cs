@@ -12,9 +12,9 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void A_routine_runs_to_its_first_yield_at_once_and_resumes_after_update_before_late_update()
     {
-        var host = new GameObject("host").AddComponent<Tracer>();
+        var host = new SceneObject("host").AddComponent<Tracer>();
         host.trace = trace;
-        host.StartCoroutine(Steps());
+        host.StartRoutine(Steps());
         Assert.Equal(["step0@0"], trace);
 
         Frames(2);
@@ -34,10 +34,10 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void Waits_for_seconds_conditions_end_of_frame_and_other_routines()
     {
-        var host = new GameObject("host").AddComponent<Tracer>();
+        var host = new SceneObject("host").AddComponent<Tracer>();
         host.trace = trace;
         var flag = false;
-        host.StartCoroutine(Waiting());
+        host.StartRoutine(Waiting());
         Frames(4, 0.1);
         Assert.DoesNotContain(trace, t => t.StartsWith("seconds", StringComparison.Ordinal));
         Frames(1, 0.1);
@@ -50,13 +50,13 @@ public sealed class RoutineTests : WorldTest
 
         IEnumerator Waiting()
         {
-            yield return new WaitForSeconds(0.45f);
+            yield return new ResumeAfterGameTime(0.45f);
             trace.Add($"seconds@{Time.frameCount}");
-            yield return new WaitUntil(() => flag);
+            yield return new ResumeWhen(() => flag);
             trace.Add($"until@{Time.frameCount}");
-            yield return new WaitForEndOfFrame();
+            yield return new ResumeAtEndOfFrame();
             trace.Add($"endOfFrame@{Time.frameCount}");
-            yield return host.StartCoroutine(Inner());
+            yield return host.StartRoutine(Inner());
             trace.Add($"afterInner@{Time.frameCount}");
         }
 
@@ -70,10 +70,10 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void Seconds_wait_on_game_time_and_realtime_waits_ignore_the_time_scale()
     {
-        var host = new GameObject("host").AddComponent<Tracer>();
+        var host = new SceneObject("host").AddComponent<Tracer>();
         Time.timeScale = 0.5f;
-        var game = host.StartCoroutine(Wait(new WaitForSeconds(1f)));
-        var real = host.StartCoroutine(Wait(new WaitForSecondsRealtime(1f)));
+        var game = host.StartRoutine(Wait(new ResumeAfterGameTime(1f)));
+        var real = host.StartRoutine(Wait(new ResumeAfterRealTime(1f)));
 
         Frames(11, 0.1);
         Assert.True(real.isDone);
@@ -94,33 +94,33 @@ public sealed class RoutineTests : WorldTest
     [InlineData("stop one")]
     public void Routines_stop_with_their_object_and_run_their_finally_blocks(string how)
     {
-        var gameObject = new GameObject("host");
-        var host = gameObject.AddComponent<Tracer>();
+        var sceneObject = new SceneObject("host");
+        var host = sceneObject.AddComponent<Tracer>();
         var ticks = 0;
         var cleanedUp = false;
-        var routine = host.StartCoroutine(Forever());
+        var routine = host.StartRoutine(Forever());
         Frames(2);
         Assert.Equal(3, ticks);
 
         switch (how)
         {
             case "deactivate":
-                gameObject.SetActive(false);
+                sceneObject.SetActive(false);
                 break;
             case "destroy":
-                Object.Destroy(gameObject);
+                Object.Destroy(sceneObject);
                 Frames(1);
                 break;
             case "stop all":
-                host.StopAllCoroutines();
+                host.StopAllRoutines();
                 break;
             case "stop one":
-                host.StopCoroutine(routine);
+                host.StopRoutine(routine);
                 break;
         }
         var ticksWhenStopped = ticks;
         Frames(3);
-        gameObject.SetActive(true);
+        sceneObject.SetActive(true);
         Frames(1);
 
         Assert.Equal(ticksWhenStopped, ticks);
@@ -147,10 +147,10 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void A_yielded_iterator_runs_as_a_nested_routine_and_a_stopped_inner_routine_releases_its_waiter()
     {
-        var host = new GameObject("host").AddComponent<Tracer>();
-        var other = new GameObject("other");
+        var host = new SceneObject("host").AddComponent<Tracer>();
+        var other = new SceneObject("other");
         var helper = other.AddComponent<Tracer>();
-        host.StartCoroutine(Outer());
+        host.StartRoutine(Outer());
         Frames(2);
         Assert.Equal(["inner@0", "inner@1", "nested done@1", "waiting@1"], trace);
 
@@ -163,7 +163,7 @@ public sealed class RoutineTests : WorldTest
         {
             yield return Inner();
             trace.Add($"nested done@{Time.frameCount}");
-            var endless = helper.StartCoroutine(Endless());
+            var endless = helper.StartRoutine(Endless());
             trace.Add($"waiting@{Time.frameCount}");
             yield return endless;
             trace.Add($"released@{Time.frameCount}");
@@ -188,9 +188,9 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void Disabling_only_the_behaviour_keeps_its_routines_running()
     {
-        var host = new GameObject("host").AddComponent<Tracer>();
+        var host = new SceneObject("host").AddComponent<Tracer>();
         var ticks = 0;
-        host.StartCoroutine(Count());
+        host.StartRoutine(Count());
         host.enabled = false;
         Frames(3);
         Assert.Equal(4, ticks);
@@ -208,15 +208,15 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void A_routine_on_an_inactive_object_is_refused_and_a_throwing_routine_ends_with_a_log()
     {
-        var inactive = new GameObject("sleeper");
+        var inactive = new SceneObject("sleeper");
         var host = inactive.AddComponent<Tracer>();
         inactive.SetActive(false);
-        var refused = host.StartCoroutine(Throwing());
+        var refused = host.StartRoutine(Throwing());
         Assert.True(refused.isDone);
-        Assert.True(Log.Contains(LogLevel.Error, "Coroutine couldn't be started because the game object 'sleeper' is inactive!"));
+        Assert.True(Log.Contains(LogLevel.Error, "A routine cannot start on the inactive scene object 'sleeper'."));
 
         inactive.SetActive(true);
-        var failed = host.StartCoroutine(Throwing());
+        var failed = host.StartRoutine(Throwing());
         Frames(1);
         Assert.True(failed.isDone);
         Assert.True(Log.ContainsPrefix(LogLevel.Error, "System.InvalidOperationException: routine failed"));
@@ -232,10 +232,10 @@ public sealed class RoutineTests : WorldTest
     public async Task A_web_request_is_awaited_across_frames_and_reports_the_body_and_http_errors()
     {
         using var server = new TinyHttpServer();
-        var host = new GameObject("host").AddComponent<Tracer>();
+        var host = new SceneObject("host").AddComponent<Tracer>();
         WebRequest? ok = null;
         WebRequest? missing = null;
-        var finished = host.StartCoroutine(Fetch());
+        var finished = host.StartRoutine(Fetch());
 
         await RunUntil(() => finished.isDone);
 
@@ -306,7 +306,7 @@ public sealed class RoutineTests : WorldTest
         Assert.True(condition(), "the background work did not finish");
     }
 
-    public sealed class Tracer : MonoBehaviour
+    public sealed class Tracer : SceneBehaviour
     {
         public List<string>? trace;
 

@@ -34,7 +34,7 @@ public sealed class SceneTests : WorldTest
         SceneManager.LoadScene("Start");
 
         Assert.Equal("Start", SceneManager.GetActiveScene().name);
-        var canvas = GameObject.Find("Canvas")!;
+        var canvas = SceneObject.Find("Canvas")!;
         Assert.Equal(5, canvas.layer);
         var spinner = canvas.GetComponent<Spinner>()!;
         Assert.Equal(90.5f, spinner.speedInAwake);
@@ -43,7 +43,7 @@ public sealed class SceneTests : WorldTest
         Assert.Equal(new Tint { r = 1, g = 0.5f, b = 0.25f, a = 1 }, spinner.tint);
         Assert.Equal(("你好", 3), (spinner.label, spinner.count));
         Assert.Equal([1, 2, 3], spinner.steps);
-        var button = GameObject.Find("Canvas/Panel/Button")!;
+        var button = SceneObject.Find("Canvas/Panel/Button")!;
         Assert.Same(button, spinner.target);
         Assert.Same(canvas.transform.Find("Panel"), spinner.targetTransform);
         Assert.Same(button.GetComponent<Peer>(), spinner.peer);
@@ -54,7 +54,7 @@ public sealed class SceneTests : WorldTest
         Assert.Equal(new Vector3(1, 2, 3), panel.localPosition);
         Assert.Equal(new Vector3(2, 2, 2), panel.localScale);
         Assert.True(Vector3.Distance(Vector3.UnitX, panel.forward) < 1e-4f);
-        var hidden = canvas.transform.Find("Hidden")!.gameObject;
+        var hidden = canvas.transform.Find("Hidden")!.sceneObject;
         Assert.False(hidden.activeSelf);
         Assert.Equal(float.NaN, hidden.GetComponent<Spinner>()!.speedInAwake);
     }
@@ -74,33 +74,33 @@ public sealed class SceneTests : WorldTest
         Assert.True(Log.Contains(LogLevel.Error, "Scene data: unknown component type \"NoSuchThing\" on 'A'."));
         Assert.True(Log.Contains(LogLevel.Warning, "Scene data: Spinner on 'A' has no settable field \"nope\"."));
         Assert.True(Log.ContainsPrefix(LogLevel.Warning, "Scene data: field \"count\" of Spinner on 'A': cannot read Number as Int32"));
-        Assert.Equal(3f, GameObject.Find("A")!.GetComponent<Spinner>()!.speed);
-        Assert.NotNull(GameObject.Find("B"));
+        Assert.Equal(3f, SceneObject.Find("A")!.GetComponent<Spinner>()!.speed);
+        Assert.NotNull(SceneObject.Find("B"));
     }
 
     [Fact]
     public void Loading_a_scene_destroys_the_old_objects_but_keeps_those_marked_to_survive()
     {
         SceneManager.AddScene("""{ "name": "Next", "objects": [ { "name": "Fresh" } ] }""");
-        var manager = new GameObject("GameManager");
+        var manager = new SceneObject("GameManager");
         Recorder.Add(manager, "m");
-        Object.DontDestroyOnLoad(manager);
-        var child = new GameObject("child");
+        Object.KeepAcrossSceneLoads(manager);
+        var child = new SceneObject("child");
         child.transform.SetParent(manager.transform);
-        Object.DontDestroyOnLoad(child);
-        var old = new GameObject("Old");
+        Object.KeepAcrossSceneLoads(child);
+        var old = new SceneObject("Old");
         Recorder.Add(old, "o");
 
         SceneManager.LoadScene("Next");
 
         Assert.True(manager);
         Assert.True(child);
-        Assert.Equal("DontDestroyOnLoad", manager.scene.name);
-        Assert.True(Log.Contains(LogLevel.Warning, "DontDestroyOnLoad only works for root scene objects or components on root scene objects."));
+        Assert.Equal("KeepAcrossSceneLoads", manager.scene.name);
+        Assert.True(Log.Contains(LogLevel.Warning, "KeepAcrossSceneLoads only works for root scene objects or components on root scene objects."));
         Assert.False(old);
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy@0"], Recorder.For("o"));
         Assert.DoesNotContain("OnDestroy@0", Recorder.For("m"));
-        Assert.NotNull(GameObject.Find("Fresh"));
+        Assert.NotNull(SceneObject.Find("Fresh"));
         Assert.Equal("Next", SceneManager.GetActiveScene().name);
     }
 
@@ -108,10 +108,10 @@ public sealed class SceneTests : WorldTest
     public void Objects_made_while_the_old_scene_is_torn_down_belong_to_the_new_scene()
     {
         SceneManager.AddScene("""{ "name": "Next", "objects": [] }""");
-        new GameObject("spawner").AddComponent<SpawnOnDestroy>();
+        new SceneObject("spawner").AddComponent<SpawnOnDestroy>();
 
         SceneManager.LoadScene("Next");
-        var orphan = GameObject.Find("spawned")!;
+        var orphan = SceneObject.Find("spawned")!;
         Assert.Equal("Next", orphan.scene.name);
 
         SceneManager.LoadScene("Next");
@@ -122,30 +122,30 @@ public sealed class SceneTests : WorldTest
     public void A_load_asked_for_during_a_frame_happens_at_its_end_and_async_loads_report_done()
     {
         SceneManager.AddScene("""{ "name": "Level", "objects": [ { "name": "Ground" } ] }""");
-        var host = new GameObject("host").AddComponent<LifecycleTests.OnUpdate>();
+        var host = new SceneObject("host").AddComponent<LifecycleTests.OnUpdate>();
         var foundInFrame = true;
         host.action = () =>
         {
             SceneManager.LoadScene("Level");
-            foundInFrame = GameObject.Find("Ground") is not null;
+            foundInFrame = SceneObject.Find("Ground") is not null;
             host.action = null;
         };
         Frames(1);
         Assert.False(foundInFrame);
-        Assert.NotNull(GameObject.Find("Ground"));
+        Assert.NotNull(SceneObject.Find("Ground"));
         Assert.False(host);
 
-        var operation = SceneManager.LoadSceneAsync("Level", LoadSceneMode.Additive);
-        var waiter = new GameObject("waiter").AddComponent<RoutineTests.Tracer>();
+        var operation = SceneManager.LoadSceneAsync("Level", SceneLoadMode.Additive);
+        var waiter = new SceneObject("waiter").AddComponent<RoutineTests.Tracer>();
         var resumedAt = 0;
-        waiter.StartCoroutine(WaitFor());
+        waiter.StartRoutine(WaitFor());
         Assert.False(operation.isDone);
         Frames(1);
         Assert.True(operation.isDone);
         Frames(1);
         Assert.Equal(3, resumedAt);
         Assert.Equal(2, SceneManager.sceneCount);
-        Assert.Equal(2, Object.FindObjectsOfType<Transform>().Count(t => t.name == "Ground"));
+        Assert.Equal(2, Object.FindAllOfType<Transform>().Count(t => t.name == "Ground"));
 
         SceneManager.LoadScene("Missing");
         Assert.True(Log.Contains(LogLevel.Error, "Scene 'Missing' couldn't be loaded because it is not known to the scene manager."));
@@ -177,7 +177,7 @@ public sealed class SceneTests : WorldTest
     [Fact]
     public void Scene_data_builds_a_prefab_under_a_parent()
     {
-        var parent = new GameObject("Root");
+        var parent = new SceneObject("Root");
         var prefab = SceneData.ParseObject("""{ "name": "Item", "position": [0, 1, 0], "components": [ { "type": "Spinner", "fields": { "speed": 2 } } ] }""");
 
         var item = SceneBuilder.Build(prefab, parent.transform);
@@ -202,7 +202,7 @@ public sealed class SceneTests : WorldTest
         public float a;
     }
 
-    public sealed class Spinner : MonoBehaviour
+    public sealed class Spinner : SceneBehaviour
     {
         public float speed;
         public Vector3 axis;
@@ -210,7 +210,7 @@ public sealed class SceneTests : WorldTest
         public Tint tint;
         public string label = "";
         public int[] steps = [];
-        public GameObject? target;
+        public SceneObject? target;
         public Transform? targetTransform;
         public Peer? peer;
         public float speedInAwake = float.NaN;
@@ -220,18 +220,18 @@ public sealed class SceneTests : WorldTest
         protected override void Awake() => speedInAwake = speed;
     }
 
-    public sealed class Peer : MonoBehaviour
+    public sealed class Peer : SceneBehaviour
     {
     }
 
     public sealed record Icon(string path);
 
-    public sealed class SpawnOnDestroy : MonoBehaviour
+    public sealed class SpawnOnDestroy : SceneBehaviour
     {
-        protected override void OnDestroy() => _ = new GameObject("spawned");
+        protected override void OnDestroy() => _ = new SceneObject("spawned");
     }
 
-    public sealed class Badge : MonoBehaviour
+    public sealed class Badge : SceneBehaviour
     {
         public Icon? icon;
         public Icon? fallback;

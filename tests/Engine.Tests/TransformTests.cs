@@ -9,17 +9,17 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void World_placement_combines_the_parent_scale_rotation_and_position()
     {
-        var parent = new GameObject("parent").transform;
+        var parent = new SceneObject("parent").transform;
         parent.localPosition = new Vector3(10, 0, 0);
         parent.localEulerAngles = new Vector3(0, 90, 0);
         parent.localScale = new Vector3(2, 2, 2);
-        var child = new GameObject("child").transform;
+        var child = new SceneObject("child").transform;
         child.SetParent(parent, false);
         child.localPosition = new Vector3(0, 0, 1);
 
         AssertClose(new Vector3(12, 0, 0), child.position);
         AssertClose(new Vector3(1, 0, 0), child.forward);
-        AssertClose(new Vector3(2, 2, 2), child.lossyScale);
+        AssertClose(new Vector3(2, 2, 2), child.combinedScale);
         AssertClose(child.position, Vector3.Transform(Vector3.Zero, child.localToWorldMatrix));
 
         child.position = new Vector3(10, 4, 0);
@@ -30,12 +30,12 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void SetParent_keeps_the_world_placement_or_the_local_values()
     {
-        var parent = new GameObject("parent").transform;
+        var parent = new SceneObject("parent").transform;
         parent.position = new Vector3(5, 0, 0);
         parent.eulerAngles = new Vector3(0, 0, 90);
-        var kept = new GameObject("kept").transform;
+        var kept = new SceneObject("kept").transform;
         kept.position = new Vector3(1, 2, 3);
-        var local = new GameObject("local").transform;
+        var local = new SceneObject("local").transform;
         local.localPosition = new Vector3(1, 0, 0);
 
         kept.SetParent(parent);
@@ -64,7 +64,7 @@ public sealed class TransformTests : WorldTest
     [InlineData(80, 170, 350)]
     public void Euler_angles_come_back_as_set(float x, float y, float z)
     {
-        var transform = new GameObject("t").transform;
+        var transform = new SceneObject("t").transform;
         transform.localEulerAngles = new Vector3(x, y, z);
         var back = transform.localEulerAngles;
         Assert.True(Quaternion.Dot(Rotation.Euler(back), Rotation.Euler(x, y, z)) is > 0.9999f or < -0.9999f);
@@ -86,7 +86,7 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void LookAt_points_forward_at_the_target()
     {
-        var transform = new GameObject("eye").transform;
+        var transform = new SceneObject("eye").transform;
         transform.position = new Vector3(1, 1, 1);
         transform.LookAt(new Vector3(1, 1, 5));
         AssertClose(Vector3.UnitZ, transform.forward);
@@ -98,9 +98,9 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void Find_follows_a_path_of_child_names_and_refuses_cycles()
     {
-        var root = new GameObject("Canvas").transform;
-        var panel = new GameObject("Panel").transform;
-        var button = new GameObject("Button").transform;
+        var root = new SceneObject("Canvas").transform;
+        var panel = new SceneObject("Panel").transform;
+        var button = new SceneObject("Button").transform;
         panel.SetParent(root);
         button.SetParent(panel);
 
@@ -118,9 +118,9 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void A_child_moved_under_an_inactive_parent_is_disabled_and_back_again()
     {
-        var inactive = new GameObject("inactive");
+        var inactive = new SceneObject("inactive");
         inactive.SetActive(false);
-        var child = new GameObject("child");
+        var child = new SceneObject("child");
         Recorder.Add(child, "c");
 
         child.transform.SetParent(inactive.transform);
@@ -134,9 +134,9 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void Cached_world_matrices_follow_later_changes_of_a_parent()
     {
-        var grandparent = new GameObject("g").transform;
-        var parent = new GameObject("p").transform;
-        var child = new GameObject("c").transform;
+        var grandparent = new SceneObject("g").transform;
+        var parent = new SceneObject("p").transform;
+        var child = new SceneObject("c").transform;
         parent.SetParent(grandparent);
         child.SetParent(parent);
         child.localPosition = new Vector3(0, 0, 1);
@@ -151,42 +151,42 @@ public sealed class TransformTests : WorldTest
     [Fact]
     public void Adding_a_specialised_transform_replaces_the_plain_one_in_place()
     {
-        var parent = new GameObject("parent").transform;
-        var gameObject = new GameObject("panel");
-        gameObject.transform.SetParent(parent);
-        gameObject.transform.localPosition = new Vector3(1, 2, 3);
-        var child = new GameObject("child").transform;
-        child.SetParent(gameObject.transform);
-        var plain = gameObject.transform;
+        var parent = new SceneObject("parent").transform;
+        var sceneObject = new SceneObject("panel");
+        sceneObject.transform.SetParent(parent);
+        sceneObject.transform.localPosition = new Vector3(1, 2, 3);
+        var child = new SceneObject("child").transform;
+        child.SetParent(sceneObject.transform);
+        var plain = sceneObject.transform;
 
-        var rect = gameObject.AddComponent<BoxTransform>();
+        var rect = sceneObject.AddComponent<BoxTransform>();
 
-        Assert.Same(rect, gameObject.transform);
-        Assert.Same(rect, gameObject.GetComponent<Transform>());
+        Assert.Same(rect, sceneObject.transform);
+        Assert.Same(rect, sceneObject.GetComponent<Transform>());
         Assert.False(plain);
         Assert.Same(parent, rect.parent);
         Assert.Same(rect, parent.GetChild(0));
         Assert.Same(rect, child.parent);
         Assert.Equal(new Vector3(1, 2, 3), rect.localPosition);
-        Assert.Same(rect, gameObject.AddComponent<BoxTransform>());
+        Assert.Same(rect, sceneObject.AddComponent<BoxTransform>());
 
         rect.depth = 3;
-        var clone = Object.Instantiate(gameObject);
+        var clone = Object.Clone(sceneObject);
         Assert.Equal(3, Assert.IsType<BoxTransform>(clone.transform).depth);
         Assert.Equal("child", clone.transform.GetChild(0).name);
     }
 
     [Fact]
-    public void Instantiate_places_the_clone_where_asked()
+    public void Clone_places_the_clone_where_asked()
     {
-        var parent = new GameObject("parent").transform;
+        var parent = new SceneObject("parent").transform;
         parent.position = new Vector3(10, 0, 0);
-        var original = new GameObject("original").transform;
+        var original = new SceneObject("original").transform;
         original.position = new Vector3(1, 0, 0);
 
-        var keptWorld = Object.Instantiate(original, parent, instantiateInWorldSpace: true);
-        var keptLocal = Object.Instantiate(original.gameObject, parent).transform;
-        var given = Object.Instantiate(original, new Vector3(0, 5, 0), Rotation.Euler(0, 90, 0));
+        var keptWorld = Object.Clone(original, parent, keepWorldPlacement: true);
+        var keptLocal = Object.Clone(original.sceneObject, parent).transform;
+        var given = Object.Clone(original, new Vector3(0, 5, 0), Rotation.Euler(0, 90, 0));
 
         AssertClose(new Vector3(1, 0, 0), keptWorld.position);
         AssertClose(new Vector3(11, 0, 0), keptLocal.position);

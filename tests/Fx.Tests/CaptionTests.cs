@@ -44,7 +44,7 @@ public sealed class CaptionTests : TestWorld
         Assert.True(caption.Root.activeSelf);
         Assert.Equal(TextAnchor.UpperLeft, caption.Text.alignment);
         Assert.True(caption.Reveal.enabled);
-        Assert.True(caption.Image.gameObject.activeSelf);
+        Assert.True(caption.Image.sceneObject.activeSelf);
 
         Frames(6);
         Assert.Equal(0.5f, caption.Group.alpha, 3);
@@ -73,7 +73,7 @@ public sealed class CaptionTests : TestWorld
         ae_screentext.enter("Boss", "0.5_0.8_0_c_n_1");
         Assert.Equal(TextAnchor.MiddleCenter, caption.Text.alignment);
         Assert.False(caption.Reveal.enabled);
-        Assert.False(caption.Image.gameObject.activeSelf);
+        Assert.False(caption.Image.sceneObject.activeSelf);
         Assert.Equal(0.8f, caption.Image.color.a, 4);
         Assert.True(caption.Decor.activeSelf);
 
@@ -131,7 +131,7 @@ public sealed class CaptionTests : TestWorld
     public void Typewriter_reveals_a_glyph_a_step_and_passes_over_spaces()
     {
         // Glyph quads: "a", a zero-width space, "b", a transparent glyph, "c".
-        var verts = new VertexHelper();
+        var verts = new UIMeshBuilder();
         AddGlyph(verts, 0f, 10f, 255);
         AddGlyph(verts, 10f, 10f, 255);
         AddGlyph(verts, 12f, 22f, 255);
@@ -163,19 +163,19 @@ public sealed class CaptionTests : TestWorld
         Assert.Equal(3, caption.Reveal.showidx);
     }
 
-    private static void AddGlyph(VertexHelper verts, float left, float right, byte alpha)
+    private static void AddGlyph(UIMeshBuilder verts, float left, float right, byte alpha)
     {
-        var colour = new Color32(255, 255, 255, alpha);
-        verts.AddUIVertexQuad(
+        var colour = new ByteColor(255, 255, 255, alpha);
+        verts.AddQuadVertices(
             new UIVertex(new Vector3(left, 10f, 0f), colour, Vector2.Zero),
             new UIVertex(new Vector3(right, 10f, 0f), colour, Vector2.Zero),
             new UIVertex(new Vector3(right, 0f, 0f), colour, Vector2.Zero),
             new UIVertex(new Vector3(left, 0f, 0f), colour, Vector2.Zero));
     }
 
-    private static VertexHelper Copy(VertexHelper source)
+    private static UIMeshBuilder Copy(UIMeshBuilder source)
     {
-        var copy = new VertexHelper();
+        var copy = new UIMeshBuilder();
         for (var i = 0; i < source.currentVertCount; i++)
         {
             copy.AddVert(source.GetVertex(i));
@@ -184,25 +184,25 @@ public sealed class CaptionTests : TestWorld
         return copy;
     }
 
-    private static byte[] Alphas(VertexHelper verts) =>
+    private static byte[] Alphas(UIMeshBuilder verts) =>
         [.. Enumerable.Range(0, verts.currentVertCount / 4).Select(g => verts.GetVertex(g * 4).color.a)];
 
     private static Caption Build()
     {
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
-        var root = new GameObject("Caption");
+        var root = new SceneObject("Caption");
         root.SetActive(false);
         root.transform.SetParent(canvas.transform, false);
-        root.AddComponent<RectTransform>();
+        root.AddComponent<RectangleTransform>();
         var group = root.AddComponent<CanvasGroup>();
         var image = Child(root, "Back").AddComponent<Image>();
         var textObject = Child(root, "Text");
         var text = textObject.AddComponent<Text>();
         var reveal = textObject.AddComponent<ui_char_tick_show>();
         reveal.enabled = false;
-        var decor = new GameObject("Decor");
+        var decor = new SceneObject("Decor");
         decor.transform.SetParent(root.transform, false);
         var plane = decor.AddComponent<MeshRenderer>();
         var tint = new Material(Shader.Find(BuiltInShaders.TintedAdditive));
@@ -221,13 +221,13 @@ public sealed class CaptionTests : TestWorld
         return new Caption(root, controller, group, image, text, reveal, decor, plane, flare);
     }
 
-    private static GameObject Child(GameObject parent, string name)
+    private static SceneObject Child(SceneObject parent, string name)
     {
-        var child = new GameObject(name);
+        var child = new SceneObject(name);
         child.transform.SetParent(parent.transform, false);
-        child.AddComponent<RectTransform>();
+        child.AddComponent<RectangleTransform>();
         return child;
     }
 
-    private sealed record Caption(GameObject Root, ae_screentext Controller, CanvasGroup Group, Image Image, Text Text, ui_char_tick_show Reveal, GameObject Decor, MeshRenderer Plane, LensFlare Flare);
+    private sealed record Caption(SceneObject Root, ae_screentext Controller, CanvasGroup Group, Image Image, Text Text, ui_char_tick_show Reveal, SceneObject Decor, MeshRenderer Plane, LensFlare Flare);
 }

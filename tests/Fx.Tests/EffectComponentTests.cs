@@ -19,7 +19,7 @@ public sealed class EffectComponentTests : TestWorld
     [InlineData(1.6f, false)]
     public void Sub_effect_shows_inside_its_window(float at, bool shown)
     {
-        var part = new GameObject("Part");
+        var part = new SceneObject("Part");
         var sub = new SubEffect { effect = part, delay_play = 0.5f, delay_stop = 1.5f };
         Assert.Equal(shown, sub.Elapsed(at));
         Assert.Equal(shown, part.activeSelf);
@@ -28,9 +28,9 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Delayed_sub_effects_start_hidden_and_their_window_restarts_with_the_parent()
     {
-        var effect = new GameObject("Swing");
+        var effect = new SceneObject("Swing");
         effect.SetActive(false);
-        var part = new GameObject("Flash");
+        var part = new SceneObject("Flash");
         part.transform.SetParent(effect.transform, false);
         var player = effect.AddComponent<DelayPlaySubEffect>();
         player.allSubEffect = [new SubEffect { effect = part, delay_play = 0.1f, delay_stop = 0.2f }];
@@ -60,13 +60,13 @@ public sealed class EffectComponentTests : TestWorld
             """));
         var original = roots[0].GetComponent<DelayPlaySubEffect>()!;
         var sub = Assert.Single(original.allSubEffect);
-        Assert.Same(roots[0].transform.Find("Flash")!.gameObject, sub.effect);
+        Assert.Same(roots[0].transform.Find("Flash")!.sceneObject, sub.effect);
         Assert.Equal((0.1f, 0.2f), (sub.delay_play, sub.delay_stop));
 
-        var copy = Engine.Object.Instantiate(roots[0]);
+        var copy = Engine.Object.Clone(roots[0]);
         var copied = Assert.Single(copy.GetComponent<DelayPlaySubEffect>()!.allSubEffect);
         Assert.NotSame(sub, copied);
-        Assert.Same(copy.transform.Find("Flash")!.gameObject, copied.effect);
+        Assert.Same(copy.transform.Find("Flash")!.sceneObject, copied.effect);
         Assert.Equal(0.2f, copied.delay_stop);
     }
 
@@ -74,7 +74,7 @@ public sealed class EffectComponentTests : TestWorld
     public void Frame_ani_shows_each_of_eight_frames_for_a_sixteenth_and_wraps()
     {
         var frames = Enumerable.Range(0, 8).Select(i => new Texture2D(1, 1) { name = $"f{i}" }).ToList();
-        var go = new GameObject("Spark");
+        var go = new SceneObject("Spark");
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = new Material(Shader.Default);
@@ -106,7 +106,7 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Sprite_sheet_animator_steps_every_twentieth_from_frame_four_and_stops_without_loop()
     {
-        var go = new GameObject("Hit");
+        var go = new SceneObject("Hit");
         go.SetActive(false);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
@@ -135,7 +135,7 @@ public sealed class EffectComponentTests : TestWorld
     {
         var a = new Material(Shader.Default);
         var b = new Material(Shader.Default);
-        var go = new GameObject("Sheet");
+        var go = new SceneObject("Sheet");
         go.SetActive(false);
         var animator = go.AddComponent<UVTextureAnimator>();
         animator.AnimatedMaterialsNotInstance = [a, b];
@@ -157,8 +157,8 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Particle_rescaling_follows_the_object_scale_both_ways()
     {
-        var effect = new GameObject("Aura");
-        var child = new GameObject("Sparks");
+        var effect = new SceneObject("Aura");
+        var child = new SceneObject("Sparks");
         child.transform.SetParent(effect.transform, false);
         var emitter = child.AddComponent<ParticleEmitter>();
         emitter.startSize = 0.5f;
@@ -182,10 +182,10 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Ground_alignment_on_flat_ground_is_upright_and_a_miss_keeps_the_rotation()
     {
-        var ground = new GameObject("Ground") { layer = 13 };
+        var ground = new SceneObject("Ground") { layer = 13 };
         ground.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
-        var mount = new GameObject("Mount");
+        var mount = new SceneObject("Mount");
         mount.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.3f, 0f);
         mount.AddComponent<QuadRot>();
         Frames(1);
@@ -213,9 +213,9 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Anchors_fall_back_to_the_model_and_refuse_slots_past_the_last()
     {
-        var model = new GameObject("Model");
+        var model = new SceneObject("Model");
         var anchors = model.AddComponent<ResAnchor>();
-        var head = new GameObject("Head").transform;
+        var head = new SceneObject("Head").transform;
         Assert.Same(model.transform, anchors.GetAnchor(enumResAnchor.ride));
         Assert.Null(anchors.GetAnchorNull(enumResAnchor.ride));
         Assert.Same(head, anchors.SetAnchor(enumResAnchor.head_world, head));
@@ -230,7 +230,7 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Effect_speed_reaches_every_system_and_the_loop_replays_them()
     {
-        var effect = new GameObject("Fire");
+        var effect = new SceneObject("Fire");
         var emitter = effect.AddComponent<ParticleEmitter>();
         emitter.emissionRate = 0f;
         var tools = effect.AddComponent<sfx_tools>();
@@ -239,7 +239,7 @@ public sealed class EffectComponentTests : TestWorld
         Frames(1);
         Assert.Equal(2f, emitter.simulationSpeed);
 
-        var late = new GameObject("Late");
+        var late = new SceneObject("Late");
         late.transform.SetParent(effect.transform, false);
         var added = late.AddComponent<ParticleEmitter>();
         Frames(25);
@@ -255,10 +255,10 @@ public sealed class EffectComponentTests : TestWorld
     [Fact]
     public void Rotation_and_draw_order_aids()
     {
-        var spinner = new GameObject("Spinner");
+        var spinner = new SceneObject("Spinner");
         spinner.AddComponent<EffectRotate>().SpeedY = 90f;
-        var layered = new GameObject("Layered");
-        var child = new GameObject("Quad");
+        var layered = new SceneObject("Layered");
+        var child = new SceneObject("Quad");
         child.transform.SetParent(layered.transform, false);
         child.AddComponent<MeshFilter>();
         var renderer = child.AddComponent<MeshRenderer>();
@@ -275,10 +275,10 @@ public sealed class EffectComponentTests : TestWorld
     {
         var backend = new NullRenderBackend(320, 240);
         Loop.Render = () => RenderPass.Render(backend);
-        var camera = new GameObject("Camera");
+        var camera = new SceneObject("Camera");
         camera.AddComponent<Camera>();
         camera.transform.position = new Vector3(0f, 0f, -10f);
-        var flare = new GameObject("Flare").AddComponent<LensFlare>();
+        var flare = new SceneObject("Flare").AddComponent<LensFlare>();
         flare.size = 2f;
         flare.brightness = 0.5f;
         Frames(1);

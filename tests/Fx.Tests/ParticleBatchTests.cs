@@ -39,7 +39,7 @@ public sealed class ParticleBatchTests : TestWorld
     [Fact]
     public void Groups_by_area_material_and_size_and_switches_the_absorbed_off()
     {
-        var root = new GameObject("Torches");
+        var root = new SceneObject("Torches");
         root.AddComponent<ParticleSystemBatch>();
         var a = Emitter(root, new Vector3(10f, 0f, 10f), Flame);
         var b = Emitter(root, new Vector3(20f, 0f, 10f), Flame);
@@ -52,11 +52,11 @@ public sealed class ParticleBatchTests : TestWorld
 
         var source = a.GetComponent<PSBatchSoruce>()!;
         Assert.Equal([new Vector3(10f, 0f, 0f), new Vector3(30f, 0f, 0f)], source.batchTarget);
-        Assert.False(b.gameObject.activeSelf);
-        Assert.False(e.gameObject.activeSelf);
-        Assert.True(c.gameObject.activeSelf);
-        Assert.True(d.gameObject.activeSelf);
-        Assert.True(big.gameObject.activeSelf && tilted.gameObject.activeSelf);
+        Assert.False(b.sceneObject.activeSelf);
+        Assert.False(e.sceneObject.activeSelf);
+        Assert.True(c.sceneObject.activeSelf);
+        Assert.True(d.sceneObject.activeSelf);
+        Assert.True(big.sceneObject.activeSelf && tilted.sceneObject.activeSelf);
         Assert.Null(big.GetComponent<PSBatchSoruce>());
         Assert.Equal(3, root.GetComponent<ParticleSystemBatch>()!.ms_batches.Count);
     }
@@ -64,14 +64,14 @@ public sealed class ParticleBatchTests : TestWorld
     [Fact]
     public void Four_emitters_are_left_alone_and_two_batch_components_refuse()
     {
-        var four = new GameObject("Four");
+        var four = new SceneObject("Four");
         four.AddComponent<ParticleSystemBatch>();
         for (var i = 0; i < 4; i++)
         {
             Emitter(four, new Vector3(i, 0f, 0f), Flame);
         }
 
-        var doubled = new GameObject("Doubled");
+        var doubled = new SceneObject("Doubled");
         doubled.AddComponent<ParticleSystemBatch>();
         doubled.AddComponent<ParticleSystemBatch>();
         for (var i = 0; i < 6; i++)
@@ -80,15 +80,15 @@ public sealed class ParticleBatchTests : TestWorld
         }
 
         Frames(1);
-        Assert.All(four.GetComponentsInChildren<ParticleEmitter>(true), e => Assert.True(e.gameObject.activeSelf));
-        Assert.All(doubled.GetComponentsInChildren<ParticleEmitter>(true), e => Assert.True(e.gameObject.activeSelf));
+        Assert.All(four.GetComponentsInChildren<ParticleEmitter>(true), e => Assert.True(e.sceneObject.activeSelf));
+        Assert.All(doubled.GetComponentsInChildren<ParticleEmitter>(true), e => Assert.True(e.sceneObject.activeSelf));
         Assert.True(Log.Contains(LogLevel.Error, "multi ParticleSystemBatch existed"));
     }
 
     [Fact]
     public void A_new_particle_shows_at_the_source_and_every_target_in_the_same_frame_and_is_copied_once()
     {
-        var root = new GameObject("Torches");
+        var root = new SceneObject("Torches");
         root.AddComponent<ParticleSystemBatch>();
         var offsets = new[] { Vector3.Zero, new Vector3(4f, 0f, 0f), new Vector3(0f, 0f, 6f), new Vector3(-5f, 1f, 0f) };
         var emitters = offsets.Select(o => Emitter(root, new Vector3(100f, 0f, 100f) + o, Flame, maxParticles: 10)).ToList();
@@ -113,7 +113,7 @@ public sealed class ParticleBatchTests : TestWorld
     [Fact]
     public void A_full_buffer_skips_the_remaining_copies_and_marks_the_particles_copied()
     {
-        var root = new GameObject("Torches");
+        var root = new SceneObject("Torches");
         root.AddComponent<ParticleSystemBatch>();
         var emitters = Enumerable.Range(0, 5).Select(i => Emitter(root, new Vector3(i * 2f, 0f, 0f), Flame, maxParticles: 2)).ToList();
         Frames(1);
@@ -128,9 +128,9 @@ public sealed class ParticleBatchTests : TestWorld
         Assert.All(live.Take(n), p => Assert.Equal(0u, p.randomSeed));
     }
 
-    private static ParticleEmitter Emitter(GameObject? parent, Vector3 position, Material? material, float startSize = 0.5f, int maxParticles = 12, float rotationX = 0f)
+    private static ParticleEmitter Emitter(SceneObject? parent, Vector3 position, Material? material, float startSize = 0.5f, int maxParticles = 12, float rotationX = 0f)
     {
-        var go = new GameObject("Emitter");
+        var go = new SceneObject("Emitter");
         if (parent is not null)
         {
             go.transform.SetParent(parent.transform, false);

@@ -160,14 +160,14 @@ public sealed class WeaponTrailTests : TestWorld
         backend = new NullRenderBackend(320, 240);
         var recording = backend;
         Loop.Render = () => RenderPass.Render(recording);
-        var camera = new GameObject("Camera");
+        var camera = new SceneObject("Camera");
         camera.AddComponent<Camera>();
         camera.transform.position = new Vector3(0f, 10f, -10f);
         camera.transform.LookAt(Vector3.Zero);
-        var blade = new GameObject("Blade");
-        var tip = new GameObject("Tip");
+        var blade = new SceneObject("Blade");
+        var tip = new SceneObject("Tip");
         tip.transform.SetParent(blade.transform, false);
-        var hilt = new GameObject("Hilt");
+        var hilt = new SceneObject("Hilt");
         hilt.transform.SetParent(blade.transform, false);
         hilt.transform.localPosition = new Vector3(0f, 1f, 0f);
         var trail = blade.AddComponent<WeaponTrail>();

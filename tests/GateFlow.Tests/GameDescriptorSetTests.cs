@@ -22,7 +22,7 @@ public sealed class GameDescriptorSetTests : IDisposable
         AppFacade.Reset();
         var packaged = Path.Combine(folder, "packaged");
         ContentBuilder.ContentLayout.BuildPackaged(Path.Combine(RepositoryRoot(), "content"), packaged, minimum: false);
-        _ = new GameObject("GameManager");
+        _ = new SceneObject("GameManager");
         scripts = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         scripts.loader!.BundleReader = new ScriptBundleReader(new PackagedContent(Path.Combine(folder, "data") + "/", packaged + "/"));
         foreach (var bundle in LuaManager.ScriptBundles)

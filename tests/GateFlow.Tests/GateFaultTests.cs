@@ -28,7 +28,7 @@ public sealed class GateFaultTests : IDisposable
         {
             Assert.Equal(("android", "tarvo", 2, $"{Screen.height}X{Screen.width}"),
                 (login.Loginfo!.OsName, login.Loginfo.PlatformTag, login.Loginfo.GroupId, login.Loginfo.DeviceScreen));
-            Assert.StartsWith("_" + SystemInfo.deviceModel + "_", login.Loginfo.DeviceModel, StringComparison.Ordinal);
+            Assert.StartsWith("_" + DeviceFacts.deviceModel + "_", login.Loginfo.DeviceModel, StringComparison.Ordinal);
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class GateFlowWorld : TestWorld
         Scripts.SetGlobal("descriptors", HostAndSceneDescriptors());
         Scripts.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "TestGame.lua")), "=TestGame.lua");
 
-        _ = new GameObject("GameManager");
+        _ = new SceneObject("GameManager");
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Net = facade.AddManager<GameNetWork>(ManagerName.NetWork);
@@ -68,7 +68,7 @@ public sealed class GateFlowWorld : TestWorld
     public LoginProcessor Login { get; }
 
     /// <summary>Seconds since start on the host's clock.</summary>
-    public static float Now => Time.realtimeSinceStartup;
+    public static float Now => Time.secondsSinceStart;
 
     /// <summary>Polling frames with the clock standing still until <paramref name="done"/> holds.</summary>
     public void PollUntil(Func<bool> done, string what)

@@ -19,7 +19,7 @@ public sealed class CrowdTests : SceneTest
     {
         var path = Path.Combine(TempFolder, "field.navmesh");
         File.WriteAllBytes(path, BakedMaps.Field);
-        var query = new GameObject("navigation").AddComponent<RecastNavMeshQuery>();
+        var query = new SceneObject("navigation").AddComponent<RecastNavMeshQuery>();
         query.FilePath = path;
         query.Initialize();
         return query;
@@ -27,11 +27,11 @@ public sealed class CrowdTests : SceneTest
 
     private static DetourActor Actor(Vector3 from, Vector3? to)
     {
-        var actor = new GameObject("actor").AddComponent<DetourActor>();
+        var actor = new SceneObject("actor").AddComponent<DetourActor>();
         actor.transform.position = from;
         if (to is { } target)
         {
-            actor.Target = new GameObject("target");
+            actor.Target = new SceneObject("target");
             actor.Target.transform.position = target;
         }
         return actor;
@@ -116,7 +116,7 @@ public sealed class CrowdTests : SceneTest
         Frames(10);
         var moved = actor.transform.position;
         Assert.True(moved.X > 5.5f);
-        Engine.Object.DestroyImmediate(query.gameObject);
+        Engine.Object.DestroyAtOnce(query.sceneObject);
         Frames(10);
         Assert.Equal(moved, actor.transform.position);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);

@@ -11,12 +11,12 @@ public sealed class DebugViewTests : SceneTest
     {
         var map = BakedMaps.Load(BakedMaps.Field);
         map.BuildNavMeshGeometry();
-        var root = GameObject.Find(Map.DebugRootName)!;
+        var root = SceneObject.Find(Map.DebugRootName)!;
         Assert.Equal(Tag.EditorOnly, root.tag);
         var polygons = NavMeshFileReader.Read(BakedMaps.Field).NavMeshBuilders.Sum(t => t?.Header.PolyCount ?? 0);
         Assert.Equal(polygons, root.transform.childCount);
 
-        var third = GameObject.Find($"Poly_0_3_{map.GetNavMesh()!.GetPolyRefBase(0) | 3}");
+        var third = SceneObject.Find($"Poly_0_3_{map.GetNavMesh()!.GetPolyRefBase(0) | 3}");
         Assert.NotNull(third);
         Assert.Equal(Tag.NavigationPoly, third.tag);
         var tool = third.GetComponent<PolyTool>()!;
@@ -31,7 +31,7 @@ public sealed class DebugViewTests : SceneTest
         // A second build replaces the first.
         map.BuildNavMeshGeometry();
         Frames(1);
-        Assert.Single(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == Map.DebugRootName);
+        Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == Map.DebugRootName);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class DebugViewTests : SceneTest
     {
         var map = BakedMaps.Load(BakedMaps.Field);
         map.BuildNavMeshGeometry();
-        var tools = GameObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>();
+        var tools = SceneObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>();
         Assert.Contains(tools, t => t.AreasType == 1 && t.SharedMaterial == PolyTool.SwimMaterial);
         Assert.Contains(tools, t => t.AreasType == 5 && t.ActionFlags == 22 && t.SharedMaterial == PolyTool.SwimMaterial);
     }
@@ -47,7 +47,7 @@ public sealed class DebugViewTests : SceneTest
     [Fact]
     public void FlagEditsPickTheMaterial()
     {
-        var tool = new GameObject("poly").AddComponent<PolyTool>();
+        var tool = new SceneObject("poly").AddComponent<PolyTool>();
         tool.ActionFlags = 0;
         Assert.Null(tool.SharedMaterial);
         tool.AddFlag(SamplePolyFlags.SAMPLE_POLYFLAGS_FORBIT_ACROSS);
@@ -68,7 +68,7 @@ public sealed class DebugViewTests : SceneTest
     [Fact]
     public void LinkArcRisesAQuarterOfItsLengthInTheMiddle()
     {
-        var link = new GameObject("link").AddComponent<OffMeshConnector>();
+        var link = new SceneObject("link").AddComponent<OffMeshConnector>();
         link.transform.position = new Vector3(0, 0, 0);
         link.EndPosition = new Vector3(8, 0, 0);
         var arc = link.ArcPoints();

@@ -41,10 +41,10 @@ public sealed class GroundSnapTests : SceneTest
     public void SetPositionMapMovesATransformInTheWorld()
     {
         Slab(2f, GroundLayer);
-        var parent = new GameObject("parent").transform;
+        var parent = new SceneObject("parent").transform;
         parent.position = new Vector3(0, 30, 0);
         parent.localScale = new Vector3(2, 2, 2);
-        var child = new GameObject("child").transform;
+        var child = new SceneObject("child").transform;
         child.SetParent(parent, false);
         child.localPosition = new Vector3(1, 1, 1);
 
@@ -53,7 +53,7 @@ public sealed class GroundSnapTests : SceneTest
         Assert.Equal(new Vector3(2, 2, 2), child.position);
         Assert.Equal(new Vector3(1, -14, 1), child.localPosition);
 
-        var away = new GameObject("away").transform;
+        var away = new SceneObject("away").transform;
         away.position = new Vector3(500, 9, 0);
         MapManager.setPositionMap(away);
         Assert.Equal(new Vector3(500, 9, 0), away.position);
@@ -91,7 +91,7 @@ public sealed class GroundSnapTests : SceneTest
     /// <summary>A 100 x 1 x 100 box whose top is at <paramref name="top"/>.</summary>
     private static BoxCollider Slab(float top, int layer)
     {
-        var box = new GameObject("slab " + top) { layer = layer }.AddComponent<BoxCollider>();
+        var box = new SceneObject("slab " + top) { layer = layer }.AddComponent<BoxCollider>();
         box.size = new Vector3(100, 1, 100);
         box.transform.position = new Vector3(0, top - 0.5f, 0);
         return box;

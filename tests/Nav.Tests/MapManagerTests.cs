@@ -8,7 +8,7 @@ public sealed class MapManagerTests : SceneTest
 {
     private readonly MapManager manager;
 
-    public MapManagerTests() => manager = new GameObject("GameManager").AddComponent<MapManager>();
+    public MapManagerTests() => manager = new SceneObject("GameManager").AddComponent<MapManager>();
 
     private void Ship(string folder, string name, byte[] file) =>
         File.WriteAllBytes(Path.Combine(folder, name), file);
@@ -22,7 +22,7 @@ public sealed class MapManagerTests : SceneTest
         Assert.Equal(1, called);
         Assert.True(MapManager.map.TryNearestPos(60, 0, 60, out _));
 
-        Ship(Application.persistentDataPath, "map.navmesh", BakedMaps.Arena);
+        Ship(Application.savedDataPath, "map.navmesh", BakedMaps.Arena);
         Assert.True(manager.InitRecastNavigation("map.navmesh", () => called++));
         Assert.Equal(2, called);
         Assert.False(MapManager.map.TryNearestPos(60, 0, 60, out _));
@@ -32,7 +32,7 @@ public sealed class MapManagerTests : SceneTest
     [Fact]
     public void OnAndroidAPackagedFileLoadsOverLaterFrames()
     {
-        Application.SetPlatform(RuntimePlatform.Android);
+        Application.SetPlatform(DevicePlatform.Android);
         Ship(Application.streamingAssetsPath, "map.navmesh", BakedMaps.Arena);
         MapManager.map.PrepareNavmesh();
         var called = false;

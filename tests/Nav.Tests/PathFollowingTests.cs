@@ -15,11 +15,11 @@ public sealed class PathFollowingTests : SceneTest
 
     private RecastNavMeshQuery CreateQuery(Vector3 start, Vector3 end)
     {
-        var startMarker = new GameObject("start");
+        var startMarker = new SceneObject("start");
         startMarker.transform.position = start;
-        var endMarker = new GameObject("end");
+        var endMarker = new SceneObject("end");
         endMarker.transform.position = end;
-        var query = new GameObject("navigation").AddComponent<RecastNavMeshQuery>();
+        var query = new SceneObject("navigation").AddComponent<RecastNavMeshQuery>();
         query.FilePath = WriteField();
         query.StartPosition = startMarker;
         query.EndPosition = endMarker;
@@ -154,7 +154,7 @@ public sealed class PathFollowingTests : SceneTest
         query.DrawPathGeometry();
         Assert.Same(drawn, query.mesh);
         Assert.Equal(query.PathGeometry.Vertices.Count, drawn.vertexCount);
-        Assert.Single(query.gameObject.GetComponents<MeshRenderer>());
+        Assert.Single(query.sceneObject.GetComponents<MeshRenderer>());
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public sealed class PathFollowingTests : SceneTest
     public void AResourceNameLoadsTheXmlFormOfTheGraph()
     {
         Application.SetPaths(dataFolder: TempFolder, streamingAssetsFolder: Application.streamingAssetsPath,
-            persistentDataFolder: Application.persistentDataPath);
+            savedDataFolder: Application.savedDataPath);
         Directory.CreateDirectory(Path.Combine(TempFolder, "Resources"));
         var graph = NavMeshFileReader.Read(BakedMaps.Field);
         var xml = new StringWriter();
@@ -188,7 +188,7 @@ public sealed class PathFollowingTests : SceneTest
         Assert.DoesNotContain("_areaAndType", text, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(TempFolder, "Resources", "field.xml"), text);
 
-        var query = new GameObject("navigation").AddComponent<RecastNavMeshQuery>();
+        var query = new SceneObject("navigation").AddComponent<RecastNavMeshQuery>();
         query.FilePath = "field";
         query.Initialize();
         Assert.Equal(NavMeshFileWriter.Write(graph),

@@ -21,9 +21,9 @@ public class TestWorld : IDisposable
         Application.SetPaths(
             dataFolder: ProgramFolder,
             streamingAssetsFolder: Path.Combine(ProgramFolder, "StreamingAssets"),
-            persistentDataFolder: Path.Combine(TempFolder, "data"));
+            savedDataFolder: Path.Combine(TempFolder, "data"));
         Directory.CreateDirectory(Application.streamingAssetsPath);
-        Directory.CreateDirectory(Application.persistentDataPath);
+        Directory.CreateDirectory(Application.savedDataPath);
         FrameSeconds = frameSeconds;
         Clock = new FakeClock(clockStart);
         Loop = new EngineLoop(Clock);

@@ -12,12 +12,12 @@ public class ControlTests : UiTest
         (CanvasGo, _) = CreateCanvas();
     }
 
-    private GameObject CanvasGo { get; }
+    private SceneObject CanvasGo { get; }
 
     private Button CreateButton(Vector2 position = default)
     {
         var image = CreateGraphic<Image>(CanvasGo, "Button", new Vector2(100, 40), position);
-        return image.gameObject.AddComponent<Button>();
+        return image.sceneObject.AddComponent<Button>();
     }
 
     [Fact]
@@ -45,14 +45,14 @@ public class ControlTests : UiTest
         var button = CreateButton();
         var graphic = button.targetGraphic!;
         Step();
-        Assert.Equal(Color.white, graphic.canvasRendererColor);
+        Assert.Equal(Color.white, graphic.drawColor);
         MoveTo(640, 360);
         Step();
         Pointer.HoldButton(0);
         Step(20);
-        Assert.Equal(ColorBlock.defaultColorBlock.pressedColor, graphic.canvasRendererColor);
+        Assert.Equal(ControlStateColors.defaultControlStateColors.pressedColor, graphic.drawColor);
         button.interactable = false;
-        Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, graphic.canvasRendererColor);
+        Assert.Equal(ControlStateColors.defaultControlStateColors.disabledColor, graphic.drawColor);
     }
 
     [Fact]
@@ -62,9 +62,9 @@ public class ControlTests : UiTest
         Toggle Make(string name, float x)
         {
             var image = CreateGraphic<Image>(CanvasGo, name, new Vector2(40, 40), new Vector2(x, 0));
-            var mark = CreateGraphic<Image>(image.gameObject, name + "Mark", new Vector2(20, 20));
+            var mark = CreateGraphic<Image>(image.sceneObject, name + "Mark", new Vector2(20, 20));
             mark.raycastTarget = false;
-            var toggle = image.gameObject.AddComponent<Toggle>();
+            var toggle = image.sceneObject.AddComponent<Toggle>();
             toggle.graphic = mark;
             toggle.group = group;
             return toggle;
@@ -78,8 +78,8 @@ public class ControlTests : UiTest
 
         Click(540, 360);
         Assert.True(a.isOn);
-        Assert.Equal(Color.white, a.graphic!.canvasRendererColor);
-        Assert.Equal(Color.clear, b.graphic!.canvasRendererColor);
+        Assert.Equal(Color.white, a.graphic!.drawColor);
+        Assert.Equal(Color.clear, b.graphic!.drawColor);
         Click(740, 360);
         Assert.False(a.isOn);
         Assert.True(b.isOn);
@@ -91,13 +91,13 @@ public class ControlTests : UiTest
     private Slider CreateSlider()
     {
         var background = CreateGraphic<Image>(CanvasGo, "Slider", new Vector2(200, 20));
-        var area = CreateRect(background.gameObject, "Fill Area", Vector2.Zero);
+        var area = CreateRect(background.sceneObject, "Fill Area", Vector2.Zero);
         area.anchorMin = Vector2.Zero;
         area.anchorMax = Vector2.One;
-        var fill = CreateGraphic<Image>(area.gameObject, "Fill", Vector2.Zero);
+        var fill = CreateGraphic<Image>(area.sceneObject, "Fill", Vector2.Zero);
         fill.raycastTarget = false;
-        var slider = background.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
+        var slider = background.sceneObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectangleTransform;
         slider.minValue = 0;
         slider.maxValue = 10;
         return slider;
@@ -146,13 +146,13 @@ public class ControlTests : UiTest
     private ScrollRect CreateScrollList(MovementType movement, bool inertia)
     {
         var view = CreateGraphic<Image>(CanvasGo, "Scroll", new Vector2(200, 200));
-        view.gameObject.AddComponent<RectMask2D>();
-        var content = CreateRect(view.gameObject, "Content", new Vector2(0, 1000));
+        view.sceneObject.AddComponent<RectangleMask>();
+        var content = CreateRect(view.sceneObject, "Content", new Vector2(0, 1000));
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = Vector2.One;
         content.pivot = new Vector2(0.5f, 1f);
         content.anchoredPosition = Vector2.Zero;
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var scroll = view.sceneObject.AddComponent<ScrollRect>();
         scroll.content = content;
         scroll.horizontal = false;
         scroll.movementType = movement;
@@ -257,11 +257,11 @@ public class ControlTests : UiTest
     private InputField CreateField(ContentType type = ContentType.Standard, int limit = 0)
     {
         var background = CreateGraphic<Image>(CanvasGo, "Field", new Vector2(300, 40));
-        var text = CreateGraphic<Text>(background.gameObject, "Text", new Vector2(280, 30));
+        var text = CreateGraphic<Text>(background.sceneObject, "Text", new Vector2(280, 30));
         text.font = TestFonts.Latin;
         text.fontSize = 20;
         text.raycastTarget = false;
-        var field = background.gameObject.AddComponent<InputField>();
+        var field = background.sceneObject.AddComponent<InputField>();
         field.textComponent = text;
         field.contentType = type;
         field.characterLimit = limit;
@@ -329,9 +329,9 @@ public class ControlTests : UiTest
         var field = CreateField();
         field.text = "abcdef";
         Step();
-        var verts = field.textComponent!.cachedTextGenerator.verts;
+        var verts = field.textComponent!.cachedTextLayout.verts;
         var corners = new Vector3[4];
-        field.textComponent.rectTransform.GetWorldCorners(corners);
+        field.textComponent.rectangleTransform.GetWorldCorners(corners);
         var originX = (corners[0].X + corners[2].X) / 2;
 
         // Just right of the middle of "c": the caret goes after it.
@@ -365,13 +365,13 @@ public class ControlTests : UiTest
     {
         var field = CreateField();
         field.lineType = LineType.MultiLineNewline;
-        field.textComponent!.rectTransform.sizeDelta = new Vector2(280, 80);
+        field.textComponent!.rectangleTransform.sizeDelta = new Vector2(280, 80);
         Click(640, 360);
         Pointer.Type("ab\ncd");
         Step();
         Assert.True(field.isFocused);
         Assert.Equal("ab\ncd", field.text);
-        Assert.Equal(2, field.textComponent!.cachedTextGenerator.lines.Count);
+        Assert.Equal(2, field.textComponent!.cachedTextLayout.lines.Count);
 
         field.lineType = LineType.SingleLine;
         field.text = "one\ntwo";
@@ -387,7 +387,7 @@ public class ControlTests : UiTest
         Step();
         var caret = field.textComponent!.GetComponentInChildren<InputCaret>()!;
         Assert.Equal(4, caret.mesh.currentVertCount);
-        var textVerts = field.textComponent.cachedTextGenerator.verts;
+        var textVerts = field.textComponent.cachedTextLayout.verts;
         var caretX = caret.mesh.GetVertex(0).position.X;
         Assert.InRange(caretX, textVerts[4].position.X, textVerts[5].position.X + 2);
         Click(100, 100);
@@ -427,18 +427,18 @@ public class ControlTests : UiTest
     public void AButtonThatRemovesItselfWhenClickedLeavesTheEventsSound(bool immediately)
     {
         var button = CreateButton();
-        button.gameObject.AddComponent<EventRecorder>();
+        button.sceneObject.AddComponent<EventRecorder>();
         var clicks = 0;
         button.onClick.AddListener(() =>
         {
             clicks++;
             if (immediately)
             {
-                Engine.Object.DestroyImmediate(button.gameObject);
+                Engine.Object.DestroyAtOnce(button.sceneObject);
             }
             else
             {
-                Engine.Object.Destroy(button.gameObject);
+                Engine.Object.Destroy(button.sceneObject);
             }
         });
 
@@ -448,7 +448,7 @@ public class ControlTests : UiTest
         Click(640, 360);
         Assert.Equal(1, clicks);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.False(EventSystem.current!.IsPointerOverGameObject());
+        Assert.False(EventSystem.current!.IsPointerOverSceneObject());
     }
 
     [Theory]
@@ -459,15 +459,15 @@ public class ControlTests : UiTest
     public void ASliderPutsItsHandleAlongItsDirection(SliderDirection direction, float value, float anchorX, float anchorY)
     {
         var background = CreateGraphic<Image>(CanvasGo, "Slider", new Vector2(200, 200));
-        var handle = CreateGraphic<Image>(background.gameObject, "Handle", new Vector2(10, 10));
-        var slider = background.gameObject.AddComponent<Slider>();
-        slider.handleRect = handle.rectTransform;
+        var handle = CreateGraphic<Image>(background.sceneObject, "Handle", new Vector2(10, 10));
+        var slider = background.sceneObject.AddComponent<Slider>();
+        slider.handleRect = handle.rectangleTransform;
         slider.direction = direction;
         slider.value = value;
         var vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-        Assert.Equal(vertical ? anchorY : anchorX, vertical ? handle.rectTransform.anchorMin.Y : handle.rectTransform.anchorMin.X, 4);
+        Assert.Equal(vertical ? anchorY : anchorX, vertical ? handle.rectangleTransform.anchorMin.Y : handle.rectangleTransform.anchorMin.X, 4);
         // The handle spans the control across the direction and sits at the value along it.
-        Assert.Equal(vertical ? handle.rectTransform.anchorMax.Y : handle.rectTransform.anchorMax.X, vertical ? anchorY : anchorX, 4);
+        Assert.Equal(vertical ? handle.rectangleTransform.anchorMax.Y : handle.rectangleTransform.anchorMax.X, vertical ? anchorY : anchorX, 4);
 
         // Pressing at a point of the control sets the value that puts the handle there.
         var x = 540 + (200 * (vertical ? 0.5f : anchorX == 0.25f ? 0.8f : 0.2f));

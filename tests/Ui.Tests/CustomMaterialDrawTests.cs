@@ -8,7 +8,7 @@ public class CustomMaterialDrawTests : UiTest
 {
     public CustomMaterialDrawTests() => CanvasGo = CreateCanvas().Go;
 
-    private GameObject CanvasGo { get; }
+    private SceneObject CanvasGo { get; }
 
     [Fact]
     public void ACustomMaterialWithoutATextureDrawsTheGraphicsTextureThroughItsShader()

@@ -8,7 +8,7 @@ public class DrawTests : UiTest
 {
     public DrawTests() => (CanvasGo, Canvas) = CreateCanvas();
 
-    private GameObject CanvasGo { get; }
+    private SceneObject CanvasGo { get; }
 
     private Canvas Canvas { get; }
 
@@ -44,10 +44,10 @@ public class DrawTests : UiTest
     public void GroupAlphaAndTintMultiplyTheVertexColours()
     {
         var panel = CreateRect(CanvasGo, "Panel", new Vector2(400, 400));
-        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var inner = CreateRect(panel.gameObject, "Inner", new Vector2(200, 200));
-        inner.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var image = inner.gameObject.AddComponent<Image>();
+        panel.sceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = CreateRect(panel.sceneObject, "Inner", new Vector2(200, 200));
+        inner.sceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var image = inner.sceneObject.AddComponent<Image>();
         image.color = new Color(1, 1, 1, 0.8f);
         image.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 1f), 0, true, true);
         Step();
@@ -61,11 +61,11 @@ public class DrawTests : UiTest
     public void MasksCutGraphicsAtTheirEdgesAndHideWhatLiesOutside()
     {
         var viewport = CreateRect(CanvasGo, "Viewport", new Vector2(100, 100));
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var wide = CreateGraphic<Image>(viewport.gameObject, "Wide", new Vector2(300, 20));
-        CreateGraphic<Image>(viewport.gameObject, "Outside", new Vector2(20, 20), new Vector2(0, 300));
-        CreateGraphic<Image>(viewport.gameObject, "Inside", new Vector2(20, 20), new Vector2(0, 30));
-        wide.rectTransform.anchoredPosition = Vector2.Zero;
+        viewport.sceneObject.AddComponent<RectangleMask>();
+        var wide = CreateGraphic<Image>(viewport.sceneObject, "Wide", new Vector2(300, 20));
+        CreateGraphic<Image>(viewport.sceneObject, "Outside", new Vector2(20, 20), new Vector2(0, 300));
+        CreateGraphic<Image>(viewport.sceneObject, "Inside", new Vector2(20, 20), new Vector2(0, 30));
+        wide.rectangleTransform.anchoredPosition = Vector2.Zero;
         Step();
 
         var mesh = Meshes()[0].mesh!;
@@ -87,17 +87,17 @@ public class DrawTests : UiTest
     public void AMaskThatHidesItsGraphicStillClipsAndTakesHits()
     {
         var mask = CreateGraphic<Image>(CanvasGo, "Mask", new Vector2(100, 100));
-        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        mask.sceneObject.AddComponent<Mask>().showMaskGraphic = false;
         mask.color = Color.blue;
-        CreateGraphic<Image>(mask.gameObject, "Child", new Vector2(50, 50));
+        CreateGraphic<Image>(mask.sceneObject, "Child", new Vector2(50, 50));
         Step();
 
         var mesh = Meshes()[0].mesh!;
         Assert.Equal(4, mesh.vertexCount);
         Assert.Equal(Color.white, mesh.colorSpan[0]);
-        var hits = new List<RaycastResult>();
-        CanvasGo.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(600, 320), hits);
-        Assert.Equal("Mask", Assert.Single(hits).gameObject!.name);
+        var hits = new List<PointerHit>();
+        CanvasGo.GetComponent<GraphicHitTester>()!.Raycast(new Vector2(600, 320), hits);
+        Assert.Equal("Mask", Assert.Single(hits).sceneObject!.name);
     }
 
     [Fact]
@@ -109,10 +109,10 @@ public class DrawTests : UiTest
         var below = CreateGraphic<Image>(CanvasGo, "Below", new Vector2(10, 10));
         below.color = Color.red;
         var nested = CreateRect(CanvasGo, "Nested", new Vector2(50, 50));
-        var nestedCanvas = nested.gameObject.AddComponent<Canvas>();
+        var nestedCanvas = nested.sceneObject.AddComponent<Canvas>();
         nestedCanvas.overrideSorting = true;
         nestedCanvas.sortingOrder = 20;
-        var nestedImage = nested.gameObject.AddComponent<Image>();
+        var nestedImage = nested.sceneObject.AddComponent<Image>();
         nestedImage.color = Color.blue;
         Canvas.sortingOrder = 0;
         Step();
@@ -182,15 +182,15 @@ public class DrawTests : UiTest
     {
         CreateGraphic<ThrowingGraphic>(CanvasGo, "Broken", new Vector2(50, 50));
         var fine = CreateGraphic<Image>(CanvasGo, "Fine", new Vector2(50, 50), new Vector2(100, 0));
-        fine.gameObject.AddComponent<ThrowingFilter>();
+        fine.sceneObject.AddComponent<ThrowingFilter>();
         Step();
 
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("mesh hook failed", StringComparison.Ordinal));
         var mesh = Assert.Single(Meshes()).mesh!;
         Assert.Equal(4, mesh.vertexCount);
 
-        var hits = new List<RaycastResult>();
-        CanvasGo.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(740, 360), hits);
+        var hits = new List<PointerHit>();
+        CanvasGo.GetComponent<GraphicHitTester>()!.Raycast(new Vector2(740, 360), hits);
         Assert.Empty(hits);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("filter failed", StringComparison.Ordinal));
     }

@@ -14,12 +14,12 @@ public class EventRoutingTests : UiTest
         CreateEventSystem();
         (CanvasGo, _) = CreateCanvas();
         Back = CreateGraphic<Image>(CanvasGo, "back", new Vector2(400, 400));
-        Back.gameObject.AddComponent<EventRecorder>();
+        Back.sceneObject.AddComponent<EventRecorder>();
         Front = CreateGraphic<Image>(CanvasGo, "front", new Vector2(100, 100));
-        Front.gameObject.AddComponent<EventRecorder>();
+        Front.sceneObject.AddComponent<EventRecorder>();
     }
 
-    private GameObject CanvasGo { get; }
+    private SceneObject CanvasGo { get; }
 
     private Image Back { get; }
 
@@ -58,8 +58,8 @@ public class EventRoutingTests : UiTest
     [Fact]
     public void AChildIsEnteredWithoutLeavingItsParent()
     {
-        var child = CreateGraphic<Image>(Back.gameObject, "child", new Vector2(20, 20), new Vector2(150, 0));
-        child.gameObject.AddComponent<EventRecorder>();
+        var child = CreateGraphic<Image>(Back.sceneObject, "child", new Vector2(20, 20), new Vector2(150, 0));
+        child.sceneObject.AddComponent<EventRecorder>();
         MoveTo(500, 360);
         Step(2);
         MoveTo(790, 360);
@@ -79,10 +79,10 @@ public class EventRoutingTests : UiTest
                 Front.raycastTarget = false;
                 break;
             case "group does not block":
-                Front.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+                Front.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
                 break;
             case "filter refuses":
-                Front.gameObject.AddComponent<HoleFilter>().hole = new Rect(600, 320, 80, 80);
+                Front.sceneObject.AddComponent<HoleFilter>().hole = new Rect(600, 320, 80, 80);
                 break;
             case "disabled":
                 Front.enabled = false;
@@ -99,7 +99,7 @@ public class EventRoutingTests : UiTest
         CanvasGo.AddComponent<CanvasGroup>().blocksRaycasts = false;
         Click(640, 360);
         Assert.Empty(EventRecorder.Events);
-        Assert.False(System.IsPointerOverGameObject());
+        Assert.False(System.IsPointerOverSceneObject());
     }
 
     [Fact]
@@ -115,9 +115,9 @@ public class EventRoutingTests : UiTest
     public void AMaskClipsHitsToItsRectangle()
     {
         var viewport = CreateRect(CanvasGo, "viewport", new Vector2(100, 100), new Vector2(-300, 0));
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var item = CreateGraphic<Image>(viewport.gameObject, "item", new Vector2(300, 50));
-        item.gameObject.AddComponent<EventRecorder>();
+        viewport.sceneObject.AddComponent<RectangleMask>();
+        var item = CreateGraphic<Image>(viewport.sceneObject, "item", new Vector2(300, 50));
+        item.sceneObject.AddComponent<EventRecorder>();
         Click(340 - 40, 360);
         Click(340 + 100, 360);
         Assert.Equal(["item:enter", "item:down", "item:up", "item:click", "item:exit", "back:enter", "back:down", "back:up", "back:click"], EventRecorder.Events);
@@ -128,7 +128,7 @@ public class EventRoutingTests : UiTest
     {
         var (topGo, _) = CreateCanvas("Top", sortingOrder: 5);
         var popup = CreateGraphic<Image>(topGo, "popup", new Vector2(50, 50));
-        popup.gameObject.AddComponent<EventRecorder>();
+        popup.sceneObject.AddComponent<EventRecorder>();
         CanvasGo.transform.SetAsLastSibling();
         Click(640, 360);
         Assert.Equal(["popup:enter", "popup:down", "popup:up", "popup:click"], EventRecorder.Events);
@@ -159,8 +159,8 @@ public class EventRoutingTests : UiTest
     [Fact]
     public void APressAndReleaseOnDifferentHandlersIsNoClick()
     {
-        var button = CreateGraphic<Image>(Back.gameObject, "button", new Vector2(40, 40), new Vector2(-120, 0));
-        button.gameObject.AddComponent<ClickOnly>();
+        var button = CreateGraphic<Image>(Back.sceneObject, "button", new Vector2(40, 40), new Vector2(-120, 0));
+        button.sceneObject.AddComponent<ClickOnly>();
         MoveTo(520, 360);
         Step();
         Pointer.HoldButton(0);

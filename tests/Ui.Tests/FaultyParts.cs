@@ -5,9 +5,9 @@ using Engine.UI;
 namespace Ui.Tests;
 
 /// <summary>A graphic whose mesh hook throws, as a widget with a bug would.</summary>
-public sealed class ThrowingGraphic : MaskableGraphic
+public sealed class ThrowingGraphic : ClippableGraphic
 {
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
         vh.AddVert(default);
         throw new InvalidOperationException("mesh hook failed");
@@ -15,7 +15,7 @@ public sealed class ThrowingGraphic : MaskableGraphic
 }
 
 /// <summary>A pointer-hit filter that throws.</summary>
-public sealed class ThrowingFilter : MonoBehaviour, ICanvasRaycastFilter
+public sealed class ThrowingFilter : SceneBehaviour, IHitShape
 {
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => throw new InvalidOperationException("filter failed");
 }

@@ -25,13 +25,13 @@ public class FontTests
     public void AdvancesAreWholePixelsAtTheAskedSize()
     {
         var glyphs = FontGlyphs.For(Font.Default);
-        glyphs.RequestCharactersInTexture("Wi中", 24);
-        Assert.True(glyphs.GetCharacterInfo('W', out var w, 24));
-        Assert.True(glyphs.GetCharacterInfo('i', out var i, 24));
-        Assert.True(glyphs.GetCharacterInfo(0x4E2D, out var zhong, 24));
+        glyphs.RasteriseGlyphs("Wi中", 24);
+        Assert.True(glyphs.GetGlyphMetrics('W', out var w, 24));
+        Assert.True(glyphs.GetGlyphMetrics('i', out var i, 24));
+        Assert.True(glyphs.GetGlyphMetrics(0x4E2D, out var zhong, 24));
         Assert.True(w.advance > i.advance);
         Assert.InRange(zhong.advance, 22, 26);
-        Assert.True(glyphs.GetCharacterInfo('W', out var big, 48));
+        Assert.True(glyphs.GetGlyphMetrics('W', out var big, 48));
         Assert.InRange(big.advance, (2 * w.advance) - 2, (2 * w.advance) + 2);
     }
 
@@ -46,8 +46,8 @@ public class FontTests
         var damaged = Font.FromBytes("damaged" + keep, good[..keep]);
         damaged.fallback = Font.FromFile(Font.SystemCjkPath);
 
-        var generator = new TextGenerator();
-        Assert.True(generator.Populate("a中", new TextGenerationSettings
+        var generator = new TextLayout();
+        Assert.True(generator.Populate("a中", new TextLayoutSettings
         {
             font = damaged,
             fontSize = 20,

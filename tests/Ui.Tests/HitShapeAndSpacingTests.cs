@@ -8,7 +8,7 @@ namespace Ui.Tests;
 /// <summary>Letter spacing on the real layout, and the polygon and blocking hit shapes under real pointer events.</summary>
 public sealed class HitShapeAndSpacingTests : UiTest
 {
-    private readonly GameObject canvasGo;
+    private readonly SceneObject canvasGo;
 
     public HitShapeAndSpacingTests()
     {
@@ -31,7 +31,7 @@ public sealed class HitShapeAndSpacingTests : UiTest
         text.text = value;
         Step();
         var plain = text.mesh.Vertices.ToArray();
-        text.gameObject.AddComponent<TextSpacing>().Spacing = spacing;
+        text.sceneObject.AddComponent<TextSpacing>().Spacing = spacing;
         Step();
 
         Assert.Equal(moves.Length * 4, text.mesh.currentVertCount);
@@ -45,7 +45,7 @@ public sealed class HitShapeAndSpacingTests : UiTest
     public void SpacingWithoutATextLogsAndChangesNothing()
     {
         var image = CreateGraphic<Image>(canvasGo, "Plain", new Vector2(50, 50));
-        image.gameObject.AddComponent<TextSpacing>();
+        image.sceneObject.AddComponent<TextSpacing>();
         Step();
 
         Assert.True(Log.Contains(LogLevel.Error, "Missing Text component"));
@@ -56,10 +56,10 @@ public sealed class HitShapeAndSpacingTests : UiTest
     public void ARoundButtonTakesHitsInsideItsPolygonOnlyAndTheBlockerStopsWhatLiesBelow()
     {
         var below = CreateGraphic<Image>(canvasGo, "below", new Vector2(400, 400));
-        below.gameObject.AddComponent<EventRecorder>();
+        below.sceneObject.AddComponent<EventRecorder>();
         var button = CreateGraphic<NonRectangularButtonImage>(canvasGo, "round", new Vector2(100, 100));
-        button.gameObject.AddComponent<EventRecorder>();
-        button.gameObject.AddComponent<PolygonHitShape>().points = [.. Enumerable.Range(0, 16).Select(i => 50 * new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8)))];
+        button.sceneObject.AddComponent<EventRecorder>();
+        button.sceneObject.AddComponent<PolygonHitShape>().points = [.. Enumerable.Range(0, 16).Select(i => 50 * new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8)))];
 
         Click(640, 360);
         Click(640 + 45, 360 + 45);

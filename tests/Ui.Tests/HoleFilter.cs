@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Ui.Tests;
 
 /// <summary>A pointer-hit filter that refuses hits inside a screen rectangle (a guide mask's hole).</summary>
-public sealed class HoleFilter : MonoBehaviour, ICanvasRaycastFilter
+public sealed class HoleFilter : SceneBehaviour, IHitShape
 {
     public Rect hole;
 

@@ -39,7 +39,7 @@ public sealed class LinkImageTextTests : UiTest
         Step();
         var link = Assert.Single(Chat.hrefInfos);
         Assert.Equal((3, "item", 16, 32), (link.type, link.name, link.startIndex, link.endIndex));
-        Assert.Equal(new Vector3(1.5f, 1.5f, 1), Chat.imagesPool[0].rectTransform.localScale);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), Chat.imagesPool[0].rectangleTransform.localScale);
     }
 
     [Theory]
@@ -54,14 +54,14 @@ public sealed class LinkImageTextTests : UiTest
         Step();
 
         Assert.Equal(color, Chat.hrefInfos[0].color);
-        var glyphQuads = Chat.cachedTextGenerator.verts.Count;
+        var glyphQuads = Chat.cachedTextLayout.verts.Count;
         var mesh = Chat.mesh;
         Assert.True(mesh.currentVertCount > glyphQuads, "no underline quads");
         var box = Assert.Single(Chat.hrefInfos[0].boxes);
         for (var i = glyphQuads; i < mesh.currentVertCount; i++)
         {
             var v = mesh.GetVertex(i);
-            Assert.Equal(new Color32(r, g, b, 255), v.color);
+            Assert.Equal(new ByteColor(r, g, b, 255), v.color);
             Assert.InRange(v.position.Y, box.y, box.y + 1);
             Assert.InRange(v.position.X, box.x + 1, box.xMax - 1);
         }
@@ -70,7 +70,7 @@ public sealed class LinkImageTextTests : UiTest
     [Fact]
     public void AWrappedLinkGetsABoxPerLineAndAOneCharacterLinkOne()
     {
-        Chat.rectTransform.sizeDelta = new Vector2(160, 200);
+        Chat.rectangleTransform.sizeDelta = new Vector2(160, 200);
         Chat.text = "<a type=1 name=long text=abcdefgh ijklmnop~> <a type=2 name=one text=Z~>";
         Step();
 
@@ -78,7 +78,7 @@ public sealed class LinkImageTextTests : UiTest
         Assert.Equal(2, wrapped.Count);
         Assert.True(wrapped[1].yMax <= wrapped[0].y + 1, $"the second box {wrapped[1]} is not below the first {wrapped[0]}");
         var one = Assert.Single(Chat.hrefInfos[1].boxes);
-        var z = Chat.cachedTextGenerator.verts.Skip(Chat.hrefInfos[1].startIndex).Take(4).ToArray();
+        var z = Chat.cachedTextLayout.verts.Skip(Chat.hrefInfos[1].startIndex).Take(4).ToArray();
         Assert.Equal(z.Min(v => v.position.X), one.x, 3);
         Assert.Equal(z.Max(v => v.position.X), one.xMax, 3);
     }
@@ -86,27 +86,27 @@ public sealed class LinkImageTextTests : UiTest
     [Fact]
     public void ImagesSitOnTheirPlaceholdersWhichDrawNothingAndCutOffOnesShrinkToNothing()
     {
-        Chat.rectTransform.sizeDelta = new Vector2(400, 30);
+        Chat.rectangleTransform.sizeDelta = new Vector2(400, 30);
         Chat.text = "a b <quad name=x size=20 width=1 `>\nsecond line <quad name=y size=20 width=1 `>";
         Step();
 
         Assert.Equal(2, Chat.imagesPool.Count);
         Assert.All(Chat.imagesPool, image => Assert.True(image.enabled));
-        var first = Chat.imagesPool[0].rectTransform;
-        var quad = Chat.cachedTextGenerator.verts.Skip(4 * 4).Take(4).ToArray();
+        var first = Chat.imagesPool[0].rectangleTransform;
+        var quad = Chat.cachedTextLayout.verts.Skip(4 * 4).Take(4).ToArray();
         Assert.All(Chat.mesh.Vertices.Skip(4 * 4).Take(4), v => Assert.Equal(0, v.color.a));
         Assert.Equal(new Vector3(quad[3].position.X + 10, quad[3].position.Y + 5, 0), first.localPosition);
         Assert.Equal(new Rect(quad[3].position.X, quad[3].position.Y - 5, 20, 20), Chat.imageInfos[0].ImageBoxes[0]);
 
         // The second line is cut off by the rectangle's height.
-        Assert.Equal(Vector3.Zero, Chat.imagesPool[1].rectTransform.localScale);
+        Assert.Equal(Vector3.Zero, Chat.imagesPool[1].rectangleTransform.localScale);
         Assert.Equal(new Rect(0, 0, 0, 0), Chat.imageInfos[1].ImageBoxes[0]);
 
         // Fewer images reuse the pool; none destroys every child, images or not.
         Chat.text = "<quad name=x size=20 width=1 `>";
         Assert.False(Chat.imagesPool[1].enabled);
-        Assert.Same(first, Chat.imagesPool[0].rectTransform);
-        new GameObject("Other").transform.SetParent(Chat.transform, false);
+        Assert.Same(first, Chat.imagesPool[0].rectangleTransform);
+        new SceneObject("Other").transform.SetParent(Chat.transform, false);
         Chat.text = "no images";
         Assert.Equal(0, Chat.transform.childCount);
     }
@@ -140,7 +140,7 @@ public sealed class LinkImageTextTests : UiTest
             Chat.text = "<a type=2 name=npc3 text=npc3~>: look <quad name=x size=20 width=1 id=smile `> then";
             scripts.DoString("""
                 clicks = {}
-                local chat = Engine.GameObject.Find("Chat"):GetComponent(Ostrel.LuaHelper.GetType("Ostrel.LinkImageText"))
+                local chat = Engine.SceneObject.Find("Chat"):GetComponent(Ostrel.LuaHelper.GetType("Ostrel.LinkImageText"))
                 chat:SetLuaHrefClick(function(go, name, link, kind) clicks[#clicks + 1] = table.concat({"link", go.name, name, link, kind}, " ") end)
                 chat:SetLuaImageClick(function(go, name, id) clicks[#clicks + 1] = table.concat({"image", go.name, name, id}, " ") end)
                 """);
@@ -148,7 +148,7 @@ public sealed class LinkImageTextTests : UiTest
 
             ClickLocal(Chat.hrefInfos[0].boxes[0].center);
             ClickLocal(Chat.imageInfos[0].ImageBoxes[0].center);
-            var lastQuad = Chat.cachedTextGenerator.verts[^1].position;
+            var lastQuad = Chat.cachedTextLayout.verts[^1].position;
             ClickLocal(new Vector2(lastQuad.X - 3, lastQuad.Y + 5));
 
             Assert.Equal(["link Chat Chat npc3 2", "image Chat Chat smile", "link Chat Chat  0"], Clicks());
@@ -167,7 +167,7 @@ public sealed class LinkImageTextTests : UiTest
         Assert.Equal("", Chat.imageInfos[0].ImageId);
         scripts.DoString("""
             clicks = {}
-            local chat = Engine.GameObject.Find("Chat"):GetComponent(Ostrel.LuaHelper.GetType("Ostrel.LinkImageText"))
+            local chat = Engine.SceneObject.Find("Chat"):GetComponent(Ostrel.LuaHelper.GetType("Ostrel.LinkImageText"))
             chat:SetLuaHrefClick(function(go, name, link, kind) clicks[#clicks + 1] = "link " .. link .. " " .. kind end)
             chat:SetLuaImageClick(function(go, name, id) clicks[#clicks + 1] = "image " .. id end)
             """);
@@ -185,9 +185,9 @@ public sealed class LinkImageTextTests : UiTest
     public void TheMeasuringUtilitiesCountAdvancesAndWrapAtTheWidth()
     {
         var glyphs = FontGlyphs.For(TestFonts.Latin);
-        glyphs.RequestCharactersInTexture("ab", FontSize);
-        glyphs.GetCharacterInfo('a', out var a, FontSize);
-        glyphs.GetCharacterInfo('b', out var b, FontSize);
+        glyphs.RasteriseGlyphs("ab", FontSize);
+        glyphs.GetGlyphMetrics('a', out var a, FontSize);
+        glyphs.GetGlyphMetrics('b', out var b, FontSize);
 
         Assert.Equal(a.advance + b.advance, Chat.GetTextWidth("<color=#FF0000>a</color>" + LinkImageText.makeLinkStr(1, "n", "b")));
         Assert.Equal("n", Assert.Single(Chat.hrefInfos).name);

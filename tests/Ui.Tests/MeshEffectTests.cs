@@ -25,13 +25,13 @@ public class MeshEffectTests : UiTest
         var plain = Label.mesh.Vertices.ToArray();
         Assert.Equal(6 * 4, plain.Length);
         var stream = new List<UIVertex>();
-        Label.mesh.GetUIVertexStream(stream);
+        Label.mesh.ListVertices(stream);
         Assert.Equal(6 * 6, stream.Count);
 
-        var nudge = Label.gameObject.AddComponent<NudgeCharacter>();
+        var nudge = Label.sceneObject.AddComponent<NudgeCharacter>();
         nudge.index = 3;
         nudge.distance = 7;
-        var outline = Label.gameObject.AddComponent<Outline>();
+        var outline = Label.sceneObject.AddComponent<Outline>();
         outline.effectDistance = new Vector2(2, 2);
         outline.effectColor = Color.black;
         Step();
@@ -42,7 +42,7 @@ public class MeshEffectTests : UiTest
         Assert.Equal(plain[0].position, mesh.GetVertex(0).position);
         // The first copy (moved by (2, 2)) carries the nudge too: the effects ran in order.
         Assert.Equal(mesh.GetVertex(12).position + new Vector3(2, 2, 0), mesh.GetVertex(24 + 12).position);
-        Assert.Equal(new Color32(0, 0, 0, 255), mesh.GetVertex(24).color);
+        Assert.Equal(new ByteColor(0, 0, 0, 255), mesh.GetVertex(24).color);
 
         // Copies draw first, the text last, on top.
         Assert.True(mesh.Indices[0] >= 24);
@@ -58,7 +58,7 @@ public class MeshEffectTests : UiTest
     public void AShadowTakesTheGraphicsAlpha()
     {
         Label.color = new Color(1, 1, 1, 0.5f);
-        var shadow = Label.gameObject.AddComponent<Shadow>();
+        var shadow = Label.sceneObject.AddComponent<Shadow>();
         Step();
         Assert.Equal(2 * 6 * 4, Label.mesh.currentVertCount);
         Assert.Equal(64, Label.mesh.GetVertex(24).color.a);

@@ -6,7 +6,7 @@ namespace Ui.Tests;
 
 public class RectLayoutTests : UiTest
 {
-    private static Vector3[] Corners(RectTransform rect)
+    private static Vector3[] Corners(RectangleTransform rect)
     {
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
@@ -18,9 +18,9 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var child = CreateRect(canvasGo, "Panel", new Vector2(200, 100), new Vector2(10, 20));
-        Canvas.ForceUpdateCanvases();
+        Canvas.UpdateCanvasesNow();
 
-        var canvasCorners = Corners(canvasGo.GetComponent<RectTransform>()!);
+        var canvasCorners = Corners(canvasGo.GetComponent<RectangleTransform>()!);
         Assert.Equal(new Vector3(0, 0, 0), canvasCorners[0]);
         Assert.Equal(new Vector3(1280, 720, 0), canvasCorners[2]);
         var corners = Corners(child);
@@ -36,7 +36,7 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var parent = CreateRect(canvasGo, "Parent", new Vector2(400, 300));
-        var child = CreateRect(parent.gameObject, "Child", new Vector2(50, 50));
+        var child = CreateRect(parent.sceneObject, "Child", new Vector2(50, 50));
         child.anchorMin = child.anchorMax = new Vector2(anchorX, anchorY);
         child.pivot = new Vector2(pivotX, pivotY);
         child.anchoredPosition = Vector2.Zero;
@@ -53,7 +53,7 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var parent = CreateRect(canvasGo, "Parent", new Vector2(400, 300));
-        var child = CreateRect(parent.gameObject, "Child", Vector2.Zero);
+        var child = CreateRect(parent.sceneObject, "Child", Vector2.Zero);
         child.anchorMin = Vector2.Zero;
         child.anchorMax = Vector2.One;
         child.offsetMin = new Vector2(10, 20);
@@ -72,7 +72,7 @@ public class RectLayoutTests : UiTest
     {
         var (canvasGo, _) = CreateCanvas();
         var parent = CreateRect(canvasGo, "Parent", new Vector2(400, 300));
-        var corner = CreateRect(parent.gameObject, "Corner", new Vector2(20, 20));
+        var corner = CreateRect(parent.sceneObject, "Corner", new Vector2(20, 20));
         corner.anchorMin = corner.anchorMax = Vector2.One;
         corner.anchoredPosition = new Vector2(-10, -10);
         Assert.Equal(new Vector3(190, 140, 0), corner.transform.localPosition);
@@ -94,39 +94,39 @@ public class RectLayoutTests : UiTest
         var (canvasGo, _) = CreateCanvas();
         var a = CreateRect(canvasGo, "A", new Vector2(400, 300));
         var b = CreateRect(canvasGo, "B", new Vector2(200, 100));
-        var item = CreateRect(a.gameObject, "Item", new Vector2(20, 20));
+        var item = CreateRect(a.sceneObject, "Item", new Vector2(20, 20));
         item.anchorMin = item.anchorMax = new Vector2(0, 1);
         item.anchoredPosition = new Vector2(15, -15);
 
-        var copy = Engine.Object.Instantiate(item.gameObject, b.transform);
-        var copyRect = copy.GetComponent<RectTransform>()!;
+        var copy = Engine.Object.Clone(item.sceneObject, b.transform);
+        var copyRect = copy.GetComponent<RectangleTransform>()!;
         CanvasUpdate.Run();
         Assert.Equal(new Vector2(15, -15), copyRect.anchoredPosition);
         Assert.Equal(new Vector3(-100 + 15, 50 - 15, 0), copy.transform.localPosition);
     }
 
     [Theory]
-    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 2560, 1440, 2f)]
-    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 2560, 1080, 2f)]
-    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 1f, 2560, 1080, 1.5f)]
-    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1280, 2880, 2f)]
-    [InlineData(ScreenMatchMode.Expand, 0f, 2560, 1080, 1.5f)]
-    [InlineData(ScreenMatchMode.Shrink, 0f, 2560, 1080, 2f)]
-    public void TheScalerMatchesTheReferenceResolution(ScreenMatchMode mode, float match, int width, int height, float expected)
+    [InlineData(ScreenFitMode.WidthHeightBlend, 0f, 2560, 1440, 2f)]
+    [InlineData(ScreenFitMode.WidthHeightBlend, 0f, 2560, 1080, 2f)]
+    [InlineData(ScreenFitMode.WidthHeightBlend, 1f, 2560, 1080, 1.5f)]
+    [InlineData(ScreenFitMode.WidthHeightBlend, 0.5f, 1280, 2880, 2f)]
+    [InlineData(ScreenFitMode.Expand, 0f, 2560, 1080, 1.5f)]
+    [InlineData(ScreenFitMode.Shrink, 0f, 2560, 1080, 2f)]
+    public void TheScalerMatchesTheReferenceResolution(ScreenFitMode mode, float match, int width, int height, float expected)
     {
         var (canvasGo, canvas) = CreateCanvas();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        var scaler = canvasGo.AddComponent<ReferenceResolutionScaler>();
+        scaler.scalingMode = ScaleMode.ScaleToScreen;
         scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = mode;
-        scaler.matchWidthOrHeight = match;
+        scaler.screenFitMode = mode;
+        scaler.widthHeightBlend = match;
         Screen.Set(width, height, 96);
         CanvasUpdate.Run();
 
         Assert.Equal(expected, canvas.scaleFactor, 3);
-        var size = canvasGo.GetComponent<RectTransform>()!.rect.size;
+        var size = canvasGo.GetComponent<RectangleTransform>()!.rect.size;
         Assert.Equal(width / expected, size.X, 2);
-        var corners = Corners(canvasGo.GetComponent<RectTransform>()!);
+        var corners = Corners(canvasGo.GetComponent<RectangleTransform>()!);
         Assert.Equal(width, corners[2].X, 2);
         Assert.Equal(height, corners[2].Y, 2);
     }
@@ -134,14 +134,14 @@ public class RectLayoutTests : UiTest
     [Fact]
     public void ChildrenMadeBeforeTheirParentHasARectangleLayOutOnceItHasOne()
     {
-        var canvasGo = new GameObject("Canvas");
+        var canvasGo = new SceneObject("Canvas");
         canvasGo.AddComponent<Canvas>();
         var child = CreateRect(canvasGo, "Child", new Vector2(100, 100), new Vector2(10, 0));
         child.anchorMin = child.anchorMax = Vector2.One;
-        Assert.Null(canvasGo.GetComponent<RectTransform>());
+        Assert.Null(canvasGo.GetComponent<RectangleTransform>());
         CanvasUpdate.Run();
 
-        Assert.NotNull(canvasGo.GetComponent<RectTransform>());
+        Assert.NotNull(canvasGo.GetComponent<RectangleTransform>());
         Assert.Equal(new Vector3(1280 + 10 - 50, 720 - 50, 0), Corners(child)[0]);
     }
 }

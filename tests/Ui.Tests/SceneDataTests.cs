@@ -9,7 +9,7 @@ public class SceneDataTests : UiTest
     private static string DemoJson => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "DemoUi.json"));
 
     private static T Find<T>(string path)
-        where T : Component => GameObject.Find(path)!.GetComponent<T>()!;
+        where T : Component => SceneObject.Find(path)!.GetComponent<T>()!;
 
     [Fact]
     public void AUiDescribedInSceneDataLoadsLaysOutAndAnswersThePointer()
@@ -18,9 +18,9 @@ public class SceneDataTests : UiTest
         Step();
         Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
 
-        var panel = Find<RectTransform>("Canvas/Panel");
+        var panel = Find<RectangleTransform>("Canvas/Panel");
         Assert.Equal(new Vector2(1200, 640), panel.rect.size);
-        var fill = Find<RectTransform>("Canvas/Panel/Slider/Fill Area/Fill");
+        var fill = Find<RectangleTransform>("Canvas/Panel/Slider/Fill Area/Fill");
         var slider = Find<Slider>("Canvas/Panel/Slider");
         Assert.Same(fill, slider.fillRect);
         Assert.Equal(0.6f, fill.anchorMax.X, 4);
@@ -33,7 +33,7 @@ public class SceneDataTests : UiTest
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         var corners = new Vector3[4];
-        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        button.GetComponent<RectangleTransform>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2;
         Click(centre.X, centre.Y);
         Assert.Equal(1, clicks);
@@ -44,8 +44,8 @@ public class SceneDataTests : UiTest
     {
         SceneBuilder.Build(SceneData.Parse(DemoJson));
         Step();
-        var view = Find<RectTransform>("Canvas/Panel/Scroll View");
-        var screen = RectTransformUtility.ScreenRect(view);
+        var view = Find<RectangleTransform>("Canvas/Panel/Scroll View");
+        var screen = RectangleTransformMath.ScreenRect(view);
         foreach (var draw in Backend.Commands.Where(c => c.kind == DrawCommandKind.ScreenMesh))
         {
             foreach (var v in draw.mesh!.vertexSpan)
@@ -79,21 +79,21 @@ public class SceneDataTests : UiTest
     {
         SceneBuilder.Build(SceneData.Parse(DemoJson));
         Step();
-        var item = GameObject.Find("Canvas/Panel/Scroll View/Content/Item0")!;
+        var item = SceneObject.Find("Canvas/Panel/Scroll View/Content/Item0")!;
         var content = item.transform.parent!;
-        var copy = Engine.Object.Instantiate(item, content);
-        copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -5 - (8 * 56));
+        var copy = Engine.Object.Clone(item, content);
+        copy.GetComponent<RectangleTransform>()!.anchoredPosition = new Vector2(0, -5 - (8 * 56));
         Step();
 
-        var original = item.GetComponent<RectTransform>()!;
-        var copied = copy.GetComponent<RectTransform>()!;
+        var original = item.GetComponent<RectangleTransform>()!;
+        var copied = copy.GetComponent<RectangleTransform>()!;
         Assert.Equal(original.rect, copied.rect);
         Assert.Equal(original.anchorMin, copied.anchorMin);
         Assert.Equal(item.GetComponent<Image>()!.color, copy.GetComponent<Image>()!.color);
-        var label = copy.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        var label = copy.transform.Find("Label")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal("列表 item 1", label.text);
         Assert.Equal(label.text.Length * 4, label.mesh.currentVertCount);
-        Assert.NotSame(item.transform.Find("Label")!.gameObject.GetComponent<Text>()!.mesh, label.mesh);
+        Assert.NotSame(item.transform.Find("Label")!.sceneObject.GetComponent<Text>()!.mesh, label.mesh);
     }
 
     [Fact]
@@ -102,18 +102,18 @@ public class SceneDataTests : UiTest
         SceneBuilder.Build(SceneData.Parse(DemoJson));
         var prefab = SceneData.ParseObject("""
             {"name": "Badge", "components": [
-              {"type": "RectTransform", "fields": {"anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [40, 40], "anchoredPosition": [-30, -30]}},
+              {"type": "RectangleTransform", "fields": {"anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [40, 40], "anchoredPosition": [-30, -30]}},
               {"type": "Image", "fields": {"color": [1, 0, 0, 1]}},
               {"type": "CanvasGroup", "fields": {"alpha": 0.5, "blocksRaycasts": false}}]}
             """);
-        var panel = GameObject.Find("Canvas/Panel")!;
+        var panel = SceneObject.Find("Canvas/Panel")!;
         var first = SceneBuilder.Build(prefab, panel.transform);
         var second = SceneBuilder.Build(prefab, panel.transform);
         Step();
 
         Assert.NotSame(first, second);
         var corners = new Vector3[4];
-        first.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        first.GetComponent<RectangleTransform>()!.GetWorldCorners(corners);
         Assert.Equal(new Vector3(1240 - 30 + 20, 680 - 30 + 20, 0), corners[2]);
         Assert.Equal(0.5f, second.GetComponent<CanvasGroup>()!.alpha);
         Assert.False(second.GetComponent<CanvasGroup>()!.blocksRaycasts);
@@ -137,13 +137,13 @@ public class SceneDataTests : UiTest
             SceneBuilder.Build(SceneData.Parse("""
                 {"name": "Assets", "objects": [{"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
                   {"name": "Frame", "components": [
-                    {"type": "RectTransform", "fields": {"sizeDelta": [200, 100]}},
+                    {"type": "RectangleTransform", "fields": {"sizeDelta": [200, 100]}},
                     {"type": "Image", "fields": {"sprite": {"$asset": "frame"}, "type": "Sliced"}}]},
                   {"name": "Picture", "components": [
-                    {"type": "RectTransform", "fields": {"sizeDelta": [64, 64]}},
+                    {"type": "RectangleTransform", "fields": {"sizeDelta": [64, 64]}},
                     {"type": "RawImage", "fields": {"texture": {"$asset": "frame"}, "uvRect": [0, 0, 0.5, 0.5]}}]},
                   {"name": "Label", "components": [
-                    {"type": "RectTransform", "fields": {"sizeDelta": [200, 40]}},
+                    {"type": "RectangleTransform", "fields": {"sizeDelta": [200, 40]}},
                     {"type": "Text", "fields": {"font": {"$asset": "latin"}, "text": "Hi", "fontSize": 30}}]}]}]}
                 """));
             Step();

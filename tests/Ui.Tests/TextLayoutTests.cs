@@ -6,7 +6,7 @@ namespace Ui.Tests;
 
 public class TextLayoutTests : UiTest
 {
-    private static TextGenerationSettings Settings(
+    private static TextLayoutSettings Settings(
         float width = 400,
         float height = 200,
         TextAnchor anchor = TextAnchor.UpperLeft,
@@ -22,16 +22,16 @@ public class TextLayoutTests : UiTest
             verticalOverflow = vertical,
         };
 
-    private static TextGenerator Layout(string text, TextGenerationSettings settings)
+    private static TextLayout Layout(string text, TextLayoutSettings settings)
     {
-        var generator = new TextGenerator();
+        var generator = new TextLayout();
         Assert.True(generator.Populate(text, settings));
         return generator;
     }
 
-    private static float Left(TextGenerator g, int k) => g.verts[4 * k].position.X;
+    private static float Left(TextLayout g, int k) => g.verts[4 * k].position.X;
 
-    private static bool IsEmpty(TextGenerator g, int k)
+    private static bool IsEmpty(TextLayout g, int k)
     {
         var v = g.verts;
         return v[4 * k].position.Y == v[(4 * k) + 3].position.Y;
@@ -75,9 +75,9 @@ public class TextLayoutTests : UiTest
     public void RichTextColoursTheirCharactersAndMapsQuadsToTheSource()
     {
         var g = Layout("<color=#FF000080>ab</color>c", Settings());
-        Assert.Equal(new Color32(255, 0, 0, 128), g.verts[0].color);
-        Assert.Equal(new Color32(255, 0, 0, 128), g.verts[7].color);
-        Assert.Equal(new Color32(255, 255, 255, 255), g.verts[8].color);
+        Assert.Equal(new ByteColor(255, 0, 0, 128), g.verts[0].color);
+        Assert.Equal(new ByteColor(255, 0, 0, 128), g.verts[7].color);
+        Assert.Equal(new ByteColor(255, 255, 255, 255), g.verts[8].color);
         Assert.Equal([17, 18, 27], g.characterSourceIndex);
     }
 
@@ -95,7 +95,7 @@ public class TextLayoutTests : UiTest
     [Fact]
     public void WrapsAtTheLastSpaceThatFits()
     {
-        var probe = new TextGenerator();
+        var probe = new TextLayout();
         var twoWords = probe.GetPreferredWidth("aaaa bbbb", Settings());
         var g = Layout("aaaa bbbb cc", Settings(width: twoWords + 2, anchor: TextAnchor.UpperLeft));
         Assert.Equal(2, g.lines.Count);
@@ -149,7 +149,7 @@ public class TextLayoutTests : UiTest
     [Fact]
     public void TruncationDropsTheQuadsOfLinesThatDoNotFit()
     {
-        var lineHeight = new TextGenerator().GetPreferredHeight("a", Settings());
+        var lineHeight = new TextLayout().GetPreferredHeight("a", Settings());
         var g = Layout("a\nb\nc", Settings(height: (lineHeight * 2) + 1, vertical: VerticalWrapMode.Truncate));
         Assert.Equal(2, g.lines.Count);
         Assert.Equal(4 * 4, g.verts.Count);
@@ -160,14 +160,14 @@ public class TextLayoutTests : UiTest
     public void VertexStreamHasSixCornersPerCharacterInQuadOrder()
     {
         var g = Layout("ab", Settings());
-        var vh = new VertexHelper();
+        var vh = new UIMeshBuilder();
         for (var k = 0; k < 2; k++)
         {
-            vh.AddUIVertexQuad(g.verts[4 * k], g.verts[(4 * k) + 1], g.verts[(4 * k) + 2], g.verts[(4 * k) + 3]);
+            vh.AddQuadVertices(g.verts[4 * k], g.verts[(4 * k) + 1], g.verts[(4 * k) + 2], g.verts[(4 * k) + 3]);
         }
 
         var stream = new List<UIVertex>();
-        vh.GetUIVertexStream(stream);
+        vh.ListVertices(stream);
         Assert.Equal(12, stream.Count);
         int[] corners = [0, 1, 2, 2, 3, 0];
         for (var i = 0; i < 12; i++)
@@ -203,7 +203,7 @@ public class TextLayoutTests : UiTest
     [Fact]
     public void BoldWidensAndItalicLeansTheGlyphs()
     {
-        static float Advance(string text) => new TextGenerator().GetPreferredWidth(text, Settings());
+        static float Advance(string text) => new TextLayout().GetPreferredWidth(text, Settings());
         Assert.True(Advance("<b>H</b>") > Advance("H"));
         Assert.Equal(Advance("H"), Advance("<i>H</i>"));
 
@@ -222,7 +222,7 @@ public class TextLayoutTests : UiTest
         float Height(int k) => g.verts[4 * k].position.Y - g.verts[(4 * k) + 3].position.Y;
         Assert.True(Height(1) > Height(0) * 1.5f);
         Assert.InRange(g.verts[3].position.Y, g.verts[7].position.Y - 2, g.verts[7].position.Y + 2);
-        Assert.True(g.lines[0].height > new TextGenerator().GetPreferredHeight("a", Settings()) * 1.5f);
+        Assert.True(g.lines[0].height > new TextLayout().GetPreferredHeight("a", Settings()) * 1.5f);
     }
 
     [Theory]
@@ -235,19 +235,19 @@ public class TextLayoutTests : UiTest
         text.font = TestFonts.Latin;
         text.text = content;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 8;
-        text.resizeTextMaxSize = 40;
+        text.bestFit = true;
+        text.bestFitMinSize = 8;
+        text.bestFitMaxSize = 40;
         Step();
 
         var used = text.fontSizeUsed;
         Assert.InRange(used, 8, expectedAtMost);
-        var g = text.cachedTextGenerator;
+        var g = text.cachedTextLayout;
         Assert.True(g.width <= 120.01f && g.height <= 30.01f, $"size {used}: {g.width} x {g.height}");
         if (used < 40)
         {
-            var bigger = new TextGenerator();
-            var settings = text.GetGenerationSettings(new Vector2(120, 30));
+            var bigger = new TextLayout();
+            var settings = text.GetLayoutSettings(new Vector2(120, 30));
             settings.fontSize = used + 1;
             settings.verticalOverflow = VerticalWrapMode.Overflow;
             bigger.Populate(content, settings);

@@ -23,7 +23,7 @@ public sealed class UIEventListenerTests : UiTest
             function record(what) return function(go, dx, dy)
               calls[#calls + 1] = dx and string.format("%s %s %g %g", what, go.name, dx, dy) or (what .. " " .. go.name)
             end end
-            pad = Engine.GameObject.Find("Pad")
+            pad = Engine.SceneObject.Find("Pad")
             listener = Ostrel.UIEventListener.Get(pad)
             """);
     }
@@ -65,7 +65,7 @@ public sealed class UIEventListenerTests : UiTest
             return Ostrel.UIEventListener.Get(pad) == listener
             """)!;
         Assert.Equal(true, results[0]);
-        Assert.Single(GameObject.Find("Pad")!.GetComponents<UIEventListener>());
+        Assert.Single(SceneObject.Find("Pad")!.GetComponents<UIEventListener>());
 
         Click(640, 360);
         Assert.Equal(["second Pad"], Calls());
@@ -74,10 +74,10 @@ public sealed class UIEventListenerTests : UiTest
     [Fact]
     public void HostHandlersAddedToTheListsRunBeforeStartAndBesideTheScripts()
     {
-        var listener = GameObject.Find("Pad")!.GetComponent<UIEventListener>()!;
+        var listener = SceneObject.Find("Pad")!.GetComponent<UIEventListener>()!;
         var host = new List<string>();
         listener.OnClickEvent += go => host.Add("host " + go.name);
-        listener.OnPointerClick(new PointerEventData(null));
+        listener.OnPointerClick(new PointerEvent(null));
         Assert.Equal(["host Pad"], host);
 
         scripts.DoString("""listener:SetClick(record("click"))""");
@@ -85,8 +85,8 @@ public sealed class UIEventListenerTests : UiTest
         Assert.Equal(["host Pad", "host Pad"], host);
         Assert.Equal(["click Pad"], Calls());
 
-        Engine.Object.DestroyImmediate(listener);
-        listener.OnPointerClick(new PointerEventData(null));
+        Engine.Object.DestroyAtOnce(listener);
+        listener.OnPointerClick(new PointerEvent(null));
         Assert.Equal(["click Pad"], Calls());
     }
 

@@ -49,36 +49,36 @@ public abstract class UiTest : TestWorld
         Step();
     }
 
-    protected static (GameObject Go, Canvas Canvas) CreateCanvas(string name = "Canvas", int sortingOrder = 0)
+    protected static (SceneObject Go, Canvas Canvas) CreateCanvas(string name = "Canvas", int sortingOrder = 0)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
+        var go = new SceneObject(name);
+        go.AddComponent<RectangleTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        go.AddComponent<GraphicRaycaster>();
+        go.AddComponent<GraphicHitTester>();
         return (go, canvas);
     }
 
-    protected static GameObject CreateEventSystem()
+    protected static SceneObject CreateEventSystem()
     {
-        var go = new GameObject("EventSystem");
+        var go = new SceneObject("EventSystem");
         go.AddComponent<EventSystem>();
         return go;
     }
 
     /// <summary>A UI child with anchors at the parent's centre, of the given size at the given anchored position.</summary>
-    protected static RectTransform CreateRect(GameObject parent, string name, Vector2 size, Vector2 position = default)
+    protected static RectangleTransform CreateRect(SceneObject parent, string name, Vector2 size, Vector2 position = default)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.sizeDelta = size;
         rect.anchoredPosition = position;
         return rect;
     }
 
-    protected static T CreateGraphic<T>(GameObject parent, string name, Vector2 size, Vector2 position = default)
-        where T : Graphic, new() => CreateRect(parent, name, size, position).gameObject.AddComponent<T>();
+    protected static T CreateGraphic<T>(SceneObject parent, string name, Vector2 size, Vector2 position = default)
+        where T : Graphic, new() => CreateRect(parent, name, size, position).sceneObject.AddComponent<T>();
 
     protected override void Dispose(bool disposing)
     {

@@ -31,8 +31,8 @@ public static class WindowDemo
         var loop = new EngineLoop();
         RenderPass.Attach(loop, backend);
         SceneBuilder.Build(SceneData.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "DemoUi.json"))));
-        var button = GameObject.Find("Canvas/Panel/Button")!;
-        var status = GameObject.Find("Canvas/Panel/Status")!.GetComponent<Text>()!;
+        var button = SceneObject.Find("Canvas/Panel/Button")!;
+        var status = SceneObject.Find("Canvas/Panel/Status")!.GetComponent<Text>()!;
         var clicked = false;
         button.GetComponent<Button>()!.onClick.AddListener(() =>
         {
@@ -43,7 +43,7 @@ public static class WindowDemo
 
         loop.Run(3);
         var corners = new Vector3[4];
-        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        button.GetComponent<RectangleTransform>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2;
         pointer.PointerPosition = new Vector2(centre.X, Height - centre.Y);
         loop.Run(3);

@@ -84,7 +84,7 @@ public sealed class DownloadFaultTests : IDisposable
         var thread = ABDownloadThread.inst!.thread;
         Assert.True(thread.IsAlive);
 
-        Engine.Object.DestroyImmediate(world.Game.gameObject);
+        Engine.Object.DestroyAtOnce(world.Game.sceneObject);
 
         Assert.Null(ABDownloadThread.inst);
         Assert.False(thread.IsAlive);

@@ -67,7 +67,7 @@ public sealed class DownloadLimitTests
         Thread.Sleep(200);
 
         var closing = System.Diagnostics.Stopwatch.StartNew();
-        Engine.Object.DestroyImmediate(patient.Game.gameObject);
+        Engine.Object.DestroyAtOnce(patient.Game.sceneObject);
         closing.Stop();
 
         Assert.False(thread.IsAlive);

@@ -75,7 +75,7 @@ public sealed class LoadingScreenTests : IDisposable
         var dialog = Main.msInst!.messageBoxObj!.transform;
         Assert.Equal("更新失败!>>ui/gone.bundle", dialog.Find("parent/Text")!.GetComponent<Text>()!.text);
         Assert.Equal("更新失败!>>ui/gone.bundle", LoadingMgr.Instance.mLoadingPanel!.mProgressText!.text);
-        Assert.True(dialog.Find("parent/Button")!.gameObject.activeSelf);
+        Assert.True(dialog.Find("parent/Button")!.sceneObject.activeSelf);
         Assert.Equal(2, world.Fetches("ui/gone.bundle"));
         var versionRuns = world.Log.Entries.Count(e => e.Message.StartsWith("Version service: ", StringComparison.Ordinal));
 
@@ -122,7 +122,7 @@ public sealed class LoadingScreenTests : IDisposable
         world.Frames(1);
 
         // The scene layer's loads finish within a frame, so only the completion step is counted.
-        Assert.NotNull(GameObject.Find("ArenaRoot"));
+        Assert.NotNull(SceneObject.Find("ArenaRoot"));
         Assert.Equal((1, 0.05f), (loading.GetProgressCount(), loading.GetProgressValue()));
         Assert.Equal(0.05f, loading.mLoadingPanel!.mImgProgressFront!.value);
 
@@ -245,8 +245,8 @@ public sealed class LoadingScreenTests : IDisposable
 
     private static LoginBackPicLoad NewBackground(Sprite sprite)
     {
-        var picture = new GameObject("LoginBack");
-        picture.AddComponent<RectTransform>();
+        var picture = new SceneObject("LoginBack");
+        picture.AddComponent<RectangleTransform>();
         picture.AddComponent<Image>().sprite = sprite;
         return picture.AddComponent<LoginBackPicLoad>();
     }

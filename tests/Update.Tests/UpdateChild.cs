@@ -13,12 +13,12 @@ public static class UpdateChild
     public static int Run(string packaged, string data, string webUrl)
     {
         EngineLoop.Reset();
-        Application.SetPaths(streamingAssetsFolder: packaged, persistentDataFolder: data);
+        Application.SetPaths(streamingAssetsFolder: packaged, savedDataFolder: data);
         HostSettings.Current = HostSettings.FromValues([]);
         AppConst.WebUrl = webUrl;
         foreach (var name in new[] { "GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera" })
         {
-            _ = new GameObject(name);
+            _ = new SceneObject(name);
         }
 
         var loop = new EngineLoop(new SystemClock());

@@ -29,7 +29,7 @@ public sealed class UpdateWorld : TestWorld
         Directory.CreateDirectory(ServerFolder);
         BackEnd = DevBackEnd.Start("127.0.0.1:0", ServerFolder);
         AppConst.WebUrl = $"http://{BackEnd.HostAndPort}/magres/{VerDefine}/android/";
-        Messages = new GameObject("MessageLog").AddComponent<MessageLog>();
+        Messages = new SceneObject("MessageLog").AddComponent<MessageLog>();
         Messages.Listen(NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_PROGRESSVALUE, NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_DOWNLOAD);
     }
 
@@ -57,7 +57,7 @@ public sealed class UpdateWorld : TestWorld
     {
         foreach (var name in new[] { "GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera" })
         {
-            _ = new GameObject(name);
+            _ = new SceneObject(name);
         }
 
         AppFacade.Instance.StartUp();

@@ -26,7 +26,7 @@ public sealed class VersionServiceTests : IDisposable
         AppVerInfoMgr.mErrorRetn = errors.Add;
         foreach (var name in new[] { "GameManager", "GuiCamera", "EventSystem", "SceneTextCamera", "MinMapCamera" })
         {
-            _ = new GameObject(name);
+            _ = new SceneObject(name);
         }
     }
 

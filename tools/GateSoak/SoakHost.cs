@@ -33,7 +33,7 @@ internal static class SoakHost
         scripts.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SoakGame.lua")), "=SoakGame.lua");
 
         var loop = new EngineLoop(SystemClock.Instance);
-        _ = new GameObject("GameManager");
+        _ = new SceneObject("GameManager");
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         var net = facade.AddManager<GameNetWork>(ManagerName.NetWork);

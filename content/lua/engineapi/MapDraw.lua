@@ -12,7 +12,7 @@ local PathWidth, PathLift = 0.35, 0.06
 
 -- A scene object drawing the mesh with the vertex-colour material.
 local function Drawn(name, mesh)
-  local object = Engine.GameObject(name)
+  local object = Engine.SceneObject(name)
   object:AddComponent(MeshFilterType).sharedMesh = mesh
   local material = Engine.Material(Engine.Shader.Default)
   material.name = name
@@ -94,7 +94,7 @@ function MapDraw.ClickGround()
     return false
   end
   local events = Engine.UI.EventSystem.current
-  if events ~= nil and events:IsPointerOverGameObject() then
+  if events ~= nil and events:IsPointerOverSceneObject() then
     return false
   end
   return Ostrel.GameKits.ScreenLayerHit(camera, Engine.Input.mousePosition, MapDraw.GroundLayer, Vector3(0, 0, 0))

@@ -13,7 +13,7 @@ function Player.Spawn(x, y, z, config)
   end
   Player.object = MapDraw.Marker("Player", 2, 0.9, 0.75, 0.2)
   Player.mover = Mover.New(Player.object, Speed, px, py, pz)
-  Player.camera = Engine.GameObject.Find("MapCamera")
+  Player.camera = Engine.SceneObject.Find("MapCamera")
   Player.cameraOffset = config.cameraOffset
   Player.Follow()
   return px, py, pz

@@ -19,7 +19,7 @@ local Waiting = { ["logging in"] = true, ["entering the gate"] = true, ["enterin
 
 local function Enter(phase)
   LoginManager.phase = phase
-  LoginManager.since = Engine.Time.realtimeSinceStartup
+  LoginManager.since = Engine.Time.secondsSinceStart
 end
 
 function LoginManager.CanLogin()
@@ -56,7 +56,7 @@ function LoginManager.OnAccountLogin(uid, token, tokenTime)
   login:SetLoginState(LOGIN_STATE.LOGIN_STATE_SUCESS)
   login:CloseLoginServer()
   Ostrel.GameKits.setLocal(LoginManager.LastAccountKey, Ostrel.AppConst.UserName)
-  Engine.PlayerPrefs.Save()
+  Engine.StoredPreferences.Save()
   -- The activity report names the account that came back.
   Ostrel.WWWUpload.Instance:UpLoadSystem(tostring(uid))
   local server = LoginManager.server
@@ -140,7 +140,7 @@ Beat.OnUpdate(function()
   local phase = LoginManager.phase
   if phase == "logging in" and helper.GetLoginProc():GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL then
     LoginManager.Fail("the login server cannot be reached")
-  elseif Waiting[phase] and Engine.Time.realtimeSinceStartup - LoginManager.since > StepTimeout then
+  elseif Waiting[phase] and Engine.Time.secondsSinceStart - LoginManager.since > StepTimeout then
     LoginManager.Fail("no answer from the server while " .. phase)
   end
 end)

@@ -45,11 +45,11 @@ function Look.PlayUiEffect(name)
 end
 
 function Look.StoredQuality()
-  return Engine.PlayerPrefs.GetInt(QualityKey, Ostrel.ShowQuality.HIGH)
+  return Engine.StoredPreferences.GetInt(QualityKey, Ostrel.ShowQuality.HIGH)
 end
 
 function Look.SetQuality(level)
-  Engine.PlayerPrefs.SetInt(QualityKey, level)
+  Engine.StoredPreferences.SetInt(QualityKey, level)
   helper.GetRenderManager():SetShowQuality(level)
   Log.Info("Look", "render quality %d", level)
 end
@@ -61,13 +61,13 @@ function Look.OnMapEntered(config)
   local resources = helper.GetResManager()
   resources:CreateSceneObject(config.bundle, { "FieldLook" }, function(clones)
     local look = clones[1]
-    local camera = Engine.GameObject.FindWithTag("MainCamera")
+    local camera = Engine.SceneObject.FindWithTag("MainCamera")
     if look == nil or camera == nil then
       Log.Error("Look", "the map's scenery or camera is missing")
       return
     end
     local detail = camera:AddComponent(helper.GetType("Ostrel.SceneDetail"))
-    detail.sceneEfxRoot = look.transform:Find("Effects").gameObject
+    detail.sceneEfxRoot = look.transform:Find("Effects").sceneObject
     local bloom = camera:AddComponent(helper.GetType("Ostrel.BloomFast"))
     bloom.threshold, bloom.blurSize, bloom.SceneGlow, bloom.blurIterations = 0.62, 2.5, 1.5, 3
     -- The shared material is made while the shader bundle is open, in the load's callback.

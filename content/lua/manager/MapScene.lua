@@ -37,7 +37,7 @@ function MapScene.OnLoaded(mapName, config, spawn)
   if x == nil then
     return
   end
-  local hud = Engine.GameObject.Find("Hud")
+  local hud = Engine.SceneObject.Find("Hud")
   Hud.Attach(hud)
   Chat.Attach(hud, Ostrel.AppConst.UserName)
   MapPanel.Open()

@@ -34,7 +34,7 @@ end
 
 function Bag.Attach(panel)
   local root = panel.transform
-  Bag.panel = root:Find("Bag").gameObject
+  Bag.panel = root:Find("Bag").sceneObject
   Bag.grid = root:Find("Bag/View/Content"):GetComponent(GridType)
   Bag.shown = root:Find("Bag/Shown"):GetComponent(TextType)
   Bag.filled = false
@@ -88,8 +88,8 @@ function Bag.Refill()
   local first, last, alive = nil, nil, content.childCount
   for i = 0, alive - 1 do
     local view = content:GetChild(i)
-    if view.gameObject.activeSelf then
-      local index = tonumber(string.match(view.gameObject.name, "_(%d+)$"))
+    if view.sceneObject.activeSelf then
+      local index = tonumber(string.match(view.sceneObject.name, "_(%d+)$"))
       local item = Bag.items[index + 1]
       local kind = Bag.kinds[item.kind]
       local icon = view:Find("Icon"):GetComponent(TextType)
@@ -100,7 +100,7 @@ function Bag.Refill()
       first = first and math.min(first, index) or index
       last = last and math.max(last, index) or index
       if index == #Bag.items - 1 then
-        Log.Info("Bag", "item %d shown by view %s: %s x%d", index, view.gameObject.name, kind.name, item.count)
+        Log.Info("Bag", "item %d shown by view %s: %s x%d", index, view.sceneObject.name, kind.name, item.count)
       end
     end
   end

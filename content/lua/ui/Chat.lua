@@ -46,13 +46,13 @@ function Chat.Attach(hud, playerName)
   Chat.hud = hud
   Chat.player = playerName
   Chat.text = box:GetComponent(helper.GetType("Ostrel.LinkImageText"))
-  Chat.card = hud.transform:Find("Card").gameObject
-  Chat.tip = hud.transform:Find("ItemTip").gameObject
-  Chat.blocker = hud.transform:Find("Blocker").gameObject
+  Chat.card = hud.transform:Find("Card").sceneObject
+  Chat.tip = hud.transform:Find("ItemTip").sceneObject
+  Chat.blocker = hud.transform:Find("Blocker").sceneObject
   Chat.text:SetLuaHrefClick(Chat.OnLink)
   Chat.text:SetLuaImageClick(Chat.OnImage)
   Listener.Get(Chat.blocker):SetClick(Chat.ClosePopups)
-  local emote = hud.transform:Find("Emote").gameObject
+  local emote = hud.transform:Find("Emote").sceneObject
   Listener.Get(emote):SetClick(Chat.OnEmote)
   local resources = helper.GetResManager()
   resources:PreLoadAssetBundles({ SpriteBundle }, nil, function()

@@ -5,13 +5,13 @@ Guide = {}
 
 local helper = Ostrel.LuaHelper
 local MaskType = helper.GetType("Ostrel.GuideMask")
-local RectType = helper.GetType("Engine.UI.RectTransform")
+local RectType = helper.GetType("Engine.UI.RectangleTransform")
 Guide.DoneKey = "Ostrel_GuideBag"
 
 function Guide.Attach(panel)
   local root = panel.transform
-  Guide.object = root:Find("Guide").gameObject
-  if Engine.PlayerPrefs.GetInt(Guide.DoneKey, 0) == 1 then
+  Guide.object = root:Find("Guide").sceneObject
+  if Engine.StoredPreferences.GetInt(Guide.DoneKey, 0) == 1 then
     return
   end
   Guide.button = root:Find("BagButton")
@@ -42,8 +42,8 @@ function Guide.OnBagOpened()
   end
   Guide.active = false
   Guide.object:SetActive(false)
-  Engine.PlayerPrefs.SetInt(Guide.DoneKey, 1)
-  Engine.PlayerPrefs.Save()
+  Engine.StoredPreferences.SetInt(Guide.DoneKey, 1)
+  Engine.StoredPreferences.Save()
   Log.Info("Guide", "done")
 end
 

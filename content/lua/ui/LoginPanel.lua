@@ -21,7 +21,7 @@ local function Child(root, path, componentType)
 end
 
 function LoginPanel.Awake(panel)
-  LoginPanel.gameObject = panel
+  LoginPanel.sceneObject = panel
 end
 
 function LoginPanel.Start()
@@ -43,14 +43,14 @@ end
 -- The start screen and the loading bar give way to the panel.
 function LoginPanel.HideStartScreen()
   Ostrel.LoadingMgr.Instance:HideLoading()
-  local canvas = Engine.GameObject.Find("Canvas")
+  local canvas = Engine.SceneObject.Find("Canvas")
   if canvas == nil then
     return
   end
   for _, name in ipairs({ "StartNormal", "StartTest", "StartQA", "StartSW" }) do
     local screen = canvas.transform:Find(name)
     if screen ~= nil then
-      screen.gameObject:SetActive(false)
+      screen.sceneObject:SetActive(false)
     end
   end
 end
@@ -109,7 +109,7 @@ function LoginPanel.FillServers(content)
       Ostrel.GameKits.setButtonClick(row:GetComponent(ButtonType), function() LoginPanel.Select(i) end)
       Log.Info("LoginPanel", "server %d %s %s:%d", server.Id, server.Name, server.Ip, server.Port)
     end
-    ServerPicker.Fill(LoginPanel.gameObject.transform, servers)
+    ServerPicker.Fill(LoginPanel.sceneObject.transform, servers)
     LoginPanel.Select(1)
   end)
 end
@@ -130,7 +130,7 @@ end
 function LoginPanel.Close()
   ServerPicker.Forget()
   helper.GetPanelManager():ClosePanel("Login")
-  LoginPanel.status, LoginPanel.account, LoginPanel.rows, LoginPanel.gameObject = nil, nil, nil, nil
+  LoginPanel.status, LoginPanel.account, LoginPanel.rows, LoginPanel.sceneObject = nil, nil, nil, nil
   LoginPanel.lastStatus = nil
 end
 

@@ -3,7 +3,7 @@
 MapPanel = {}
 
 function MapPanel.Awake(panel)
-  MapPanel.gameObject = panel
+  MapPanel.sceneObject = panel
 end
 
 function MapPanel.Start()
@@ -24,6 +24,6 @@ end
 function MapPanel.Close()
   Bag.Detach()
   Guide.Detach()
-  MapPanel.float, MapPanel.bagButton, MapPanel.gameObject = nil, nil, nil
+  MapPanel.float, MapPanel.bagButton, MapPanel.sceneObject = nil, nil, nil
   Ostrel.LuaHelper.GetPanelManager():ClosePanel("Map")
 end

@@ -31,7 +31,7 @@ function ServerPicker.Refill()
   local content = ServerPicker.grid.content
   for i = 0, content.childCount - 1 do
     local view = content:GetChild(i)
-    local line = tonumber(string.match(view.gameObject.name, "_(%d+)$"))
+    local line = tonumber(string.match(view.sceneObject.name, "_(%d+)$"))
     local server = line and ServerPicker.servers[line + 1]
     view:Find("Name"):GetComponent(TextType).text = server and (server.Id .. "  " .. server.Name) or ""
   end

@@ -11,20 +11,20 @@ local TextType = helper.GetType("Engine.UI.Text")
 local Names = { [0] = "低 Low", [1] = "中 Mid", [2] = "高 High" }
 
 local function Control(path, componentType)
-  return SettingsPanel.gameObject.transform:Find(path):GetComponent(componentType)
+  return SettingsPanel.sceneObject.transform:Find(path):GetComponent(componentType)
 end
 
 function SettingsPanel.Awake(panel)
-  SettingsPanel.gameObject = panel
+  SettingsPanel.sceneObject = panel
 end
 
 function SettingsPanel.Start()
 end
 
 function SettingsPanel.Toggle()
-  if SettingsPanel.gameObject ~= nil then
-    local open = not SettingsPanel.gameObject.activeSelf
-    SettingsPanel.gameObject:SetActive(open)
+  if SettingsPanel.sceneObject ~= nil then
+    local open = not SettingsPanel.sceneObject.activeSelf
+    SettingsPanel.sceneObject:SetActive(open)
     if open then
       SettingsPanel.Fill()
     end
@@ -34,7 +34,7 @@ function SettingsPanel.Toggle()
 end
 
 function SettingsPanel.Show(panel)
-  SettingsPanel.gameObject = panel
+  SettingsPanel.sceneObject = panel
   SettingsPanel.music = Control("MusicToggle", ToggleType)
   SettingsPanel.effects = Control("EffectToggle", ToggleType)
   SettingsPanel.musicVolume = Control("MusicVolume", SliderType)
@@ -99,7 +99,7 @@ function SettingsPanel.Apply()
 end
 
 Beat.OnUpdate(function()
-  if SettingsPanel.state ~= nil and SettingsPanel.gameObject ~= nil and SettingsPanel.gameObject.activeSelf then
+  if SettingsPanel.state ~= nil and SettingsPanel.sceneObject ~= nil and SettingsPanel.sceneObject.activeSelf then
     SettingsPanel.Apply()
   end
 end)

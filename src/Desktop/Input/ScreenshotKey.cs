@@ -8,7 +8,7 @@ namespace Desktop.Input;
 /// ("screenshots/ostrel-&lt;time&gt;.png") and logs where. Lives across scene loads. (Not F12:
 /// raylib itself writes "screenshotNNN.png" into the working folder on F12.)
 /// </summary>
-public sealed class ScreenshotKey : MonoBehaviour
+public sealed class ScreenshotKey : SceneBehaviour
 {
     public const string LogPrefix = "screenshot of this frame to ";
 
@@ -16,8 +16,8 @@ public sealed class ScreenshotKey : MonoBehaviour
 
     public static void Attach(IRenderBackend backend)
     {
-        var holder = new GameObject("Screenshot Key");
-        DontDestroyOnLoad(holder);
+        var holder = new SceneObject("Screenshot Key");
+        KeepAcrossSceneLoads(holder);
         holder.AddComponent<ScreenshotKey>().backend = backend;
     }
 
@@ -28,7 +28,7 @@ public sealed class ScreenshotKey : MonoBehaviour
             return;
         }
 
-        var folder = Path.Combine(Application.persistentDataPath, "screenshots");
+        var folder = Path.Combine(Application.savedDataPath, "screenshots");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "ostrel-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
         if (backend.RequestScreenshot(path))

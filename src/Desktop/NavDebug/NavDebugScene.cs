@@ -67,7 +67,7 @@ public static class NavDebugScene
 
     public static void Build()
     {
-        var cameraObject = new GameObject(CameraName) { tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject(CameraName) { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = ViewHalfHeight;
@@ -77,7 +77,7 @@ public static class NavDebugScene
         cameraObject.transform.LookAt(MapCentre, Vector3.UnitZ);
 
 
-        var manager = new GameObject(nameof(MapManager)).AddComponent<MapManager>();
+        var manager = new SceneObject(nameof(MapManager)).AddComponent<MapManager>();
         if (!manager.InitRecastNavigation(MeshFile, null))
         {
             AddStatus(["no navigation mesh:", MeshFile + " did not load"]);
@@ -87,16 +87,16 @@ public static class NavDebugScene
         var map = MapManager.map;
         map.BuildNavMeshGeometry();
         var navMesh = map.GetNavMesh()!;
-        var polygons = GameObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>(includeInactive: true);
+        var polygons = SceneObject.Find(Map.DebugRootName)!.GetComponentsInChildren<PolyTool>(includeInactive: true);
 
-        var surface = new GameObject("NavDebug Polygons");
+        var surface = new SceneObject("NavDebug Polygons");
         surface.AddComponent<MeshFilter>().sharedMesh = NavDebugMeshes.Polygons(polygons);
         surface.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "NavDebug Polygons" };
 
-        var outlines = new GameObject("NavDebug Outlines");
+        var outlines = new SceneObject("NavDebug Outlines");
         foreach (var polygon in polygons)
         {
-            var outline = new GameObject("Outline " + polygon.name).AddComponent<LineRenderer>();
+            var outline = new SceneObject("Outline " + polygon.name).AddComponent<LineRenderer>();
             outline.transform.SetParent(outlines.transform);
             outline.loop = true;
             outline.startColor = OutlineColour;
@@ -104,7 +104,7 @@ public static class NavDebugScene
         }
 
         var links = NavDebugMeshes.OffMeshLinks(navMesh);
-        var linkObject = new GameObject("NavDebug Links");
+        var linkObject = new SceneObject("NavDebug Links");
         linkObject.AddComponent<MeshFilter>().sharedMesh = NavDebugMeshes.Links(links, LinkWidth, LinkColour);
         linkObject.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "NavDebug Links" };
 
@@ -120,7 +120,7 @@ public static class NavDebugScene
                 lifted[i] = corners[i] + new Vector3(0f, PathLift, 0f);
             }
 
-            var path = new GameObject(PathName);
+            var path = new SceneObject(PathName);
             path.AddComponent<MeshFilter>().sharedMesh = NavDebugMeshes.Band(lifted, PathWidth, PathColour);
             path.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "NavDebug Path" };
             pathText = string.Create(CultureInfo.InvariantCulture, $"path: {count} corners");
@@ -140,7 +140,7 @@ public static class NavDebugScene
     {
         for (var row = 0; row < lines.Length; row++)
         {
-            var text = new GameObject("NavDebug Status " + row).AddComponent<ScreenText>();
+            var text = new SceneObject("NavDebug Status " + row).AddComponent<ScreenText>();
             text.offset = new Vector2(16f, 16f + (row * 28f));
             text.fontSize = 22f;
             text.text = lines[row];
@@ -155,7 +155,7 @@ public static class NavDebugScene
         var row = 0;
         foreach (var (name, colour) in lines)
         {
-            var text = new GameObject("Legend " + name).AddComponent<ScreenText>();
+            var text = new SceneObject("Legend " + name).AddComponent<ScreenText>();
             text.anchor = TextAnchor.UpperRight;
             text.offset = new Vector2(24f, 60f + (row++ * 30f));
             text.fontSize = 24f;

@@ -98,7 +98,7 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
             var uv = source < uvs.Length ? uvs[source] : default;
             gpu.TexCoords[(i * 2) + 0] = uv.X;
             gpu.TexCoords[(i * 2) + 1] = uv.Y;
-            var c = source < colors.Length ? (Engine.Color32)colors[source] : new Engine.Color32(255, 255, 255, 255);
+            var c = source < colors.Length ? (Engine.ByteColor)colors[source] : new Engine.ByteColor(255, 255, 255, 255);
             gpu.Colors[(i * 4) + 0] = c.r;
             gpu.Colors[(i * 4) + 1] = c.g;
             gpu.Colors[(i * 4) + 2] = c.b;

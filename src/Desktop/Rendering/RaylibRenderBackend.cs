@@ -195,7 +195,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             for (var i = start; i < end; i++)
             {
                 var index = triangles[i];
-                var c = (Color32)((index < colors.Length ? colors[index] : EngineColor.white) * tint);
+                var c = (ByteColor)((index < colors.Length ? colors[index] : EngineColor.white) * tint);
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
                 var uv = ((index < uvs.Length ? uvs[index] : Vector2.Zero) * uvScale) + uvOffset;
                 Rlgl.TexCoord2f(uv.X, uv.Y);
@@ -269,7 +269,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var height = Height;
         var gpu = textures.Get(texture, frame);
-        var c = (Color32)color;
+        var c = (ByteColor)color;
         float left = rect.xMin, right = rect.xMax, top = height - rect.yMax, bottom = height - rect.yMin;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(gpu.Id);
@@ -445,7 +445,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private static RlColor ToRaylib(EngineColor color)
     {
-        var c = (Color32)color;
+        var c = (ByteColor)color;
         return new RlColor(c.r, c.g, c.b, c.a);
     }
 }

@@ -83,7 +83,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     private static Texture2D Upload(Engine.Texture2D texture)
     {
         Texture2D gpu;
-        fixed (Engine.Color32* data = texture.pixelSpan)
+        fixed (Engine.ByteColor* data = texture.pixelSpan)
         {
             var image = new Image
             {

@@ -21,10 +21,10 @@ public static class AnimationScene
     }
 
     /// <summary>A canvas of <paramref name="columns"/> x <paramref name="rows"/> tiles, each pulsing through its own motion player.</summary>
-    public static GameObject BuildTiles(int columns, int rows)
+    public static SceneObject BuildTiles(int columns, int rows)
     {
-        var canvas = new GameObject("Animation Canvas");
-        canvas.AddComponent<RectTransform>();
+        var canvas = new SceneObject("Animation Canvas");
+        canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
         var pulse = new MotionClip("pulse", 1.2f, looping: true)
             .Track<ShowcaseTile>("", nameof(ShowcaseTile.scale), new ValueCurve(new CurveKey(0f, 0.6f), new CurveKey(0.6f, 1f), new CurveKey(1.2f, 0.6f)))
@@ -33,9 +33,9 @@ public static class AnimationScene
         {
             for (var column = 0; column < columns; column++)
             {
-                var tile = new GameObject($"Tile {column},{row}");
+                var tile = new SceneObject($"Tile {column},{row}");
                 tile.transform.SetParent(canvas.transform, false);
-                var rect = tile.AddComponent<RectTransform>();
+                var rect = tile.AddComponent<RectangleTransform>();
                 rect.anchorMin = rect.anchorMax = Vector2.Zero;
                 rect.sizeDelta = new Vector2(40f, 40f);
                 rect.anchoredPosition = new Vector2(90f + (column * 56f), 110f + (row * 56f));
@@ -51,11 +51,11 @@ public static class AnimationScene
         return canvas;
     }
 
-    private static void BuildBar(GameObject canvas)
+    private static void BuildBar(SceneObject canvas)
     {
-        var bar = new GameObject("Growing Bar");
+        var bar = new SceneObject("Growing Bar");
         bar.transform.SetParent(canvas.transform, false);
-        var barRect = bar.AddComponent<RectTransform>();
+        var barRect = bar.AddComponent<RectangleTransform>();
         barRect.anchorMin = barRect.anchorMax = barRect.pivot = Vector2.Zero;
         barRect.sizeDelta = new Vector2(400f, 30f);
         barRect.anchoredPosition = new Vector2(760f, 340f);

@@ -23,7 +23,7 @@ public static class EffectsLoadScene
         var material = ShowcaseView.Additive("Load Sparks", new Color(0.3f, 0.25f, 0.15f, 0.5f), soft);
         for (var i = 0; i < Emitters; i++)
         {
-            var go = new GameObject("Emitter " + i);
+            var go = new SceneObject("Emitter " + i);
             go.transform.position = new Vector3(-5.5f + (i % 10 * 1.2f), i < 10 ? 1.8f : -1.8f, 0f);
             var emitter = go.AddComponent<ParticleEmitter>();
             emitter.sharedMaterial = material;
@@ -42,7 +42,7 @@ public static class EffectsLoadScene
         var trailMaterial = new Material(Shader.Default) { name = "Load Trails", renderQueue = RenderPass.TransparentQueue };
         for (var i = 0; i < Trails; i++)
         {
-            var go = new GameObject("Trail " + i);
+            var go = new SceneObject("Trail " + i);
             var mover = go.AddComponent<ShowcaseMover>();
             mover.start = new Vector3(-5f + (i % 10 * 1.1f), -2.5f + (i / 10 * 1.2f), 0f);
             mover.radius = 0.4f;

@@ -48,7 +48,7 @@ public static class ParticleScene
         ring.startSize = 0.3f;
         ring.startLifetime = 1.2f;
         ring.emissionRate = 200f;
-        var mover = ring.gameObject.AddComponent<ShowcaseMover>();
+        var mover = ring.sceneObject.AddComponent<ShowcaseMover>();
         mover.start = new Vector3(ShowcaseView.ToWorld(new Vector2(900, 360)), 0f);
         mover.radius = 1.5f;
 
@@ -65,7 +65,7 @@ public static class ParticleScene
 
     private static ParticleEmitter Emitter(string name, Vector2 pixel, Material material)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.position = new Vector3(ShowcaseView.ToWorld(pixel), 0f);
         var emitter = go.AddComponent<ParticleEmitter>();
         emitter.sharedMaterial = material;
@@ -77,7 +77,7 @@ public static class ParticleScene
     public static Texture2D SoftDot()
     {
         const int Size = 32;
-        var pixels = new Color32[Size * Size];
+        var pixels = new ByteColor[Size * Size];
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
@@ -85,12 +85,12 @@ public static class ParticleScene
                 var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(Size / 2f)) / (Size / 2f);
                 var a = Math.Clamp(1f - d, 0f, 1f);
                 var v = (byte)(255 * a * a);
-                pixels[(y * Size) + x] = new Color32(v, v, v, v);
+                pixels[(y * Size) + x] = new ByteColor(v, v, v, v);
             }
         }
 
         var texture = new Texture2D(Size, Size) { name = "soft dot" };
-        texture.SetPixels32(pixels);
+        texture.ReplacePixels(pixels);
         texture.Apply();
         return texture;
     }

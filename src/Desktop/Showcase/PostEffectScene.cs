@@ -22,15 +22,15 @@ public static class PostEffectScene
     public static void Build()
     {
         var bloomCamera = Camera("Bloom Camera", BloomViewport);
-        bloomCamera.gameObject.AddComponent<ShowcaseBloom>().glow = Glow;
+        bloomCamera.sceneObject.AddComponent<ShowcaseBloom>().glow = Glow;
         Camera("Plain Camera", PlainViewport);
 
         var half = SquarePixels / 2f / ShowcaseView.PixelsPerUnit;
-        var bright = new GameObject("Bright Square");
+        var bright = new SceneObject("Bright Square");
         bright.AddComponent<MeshFilter>().sharedMesh = Start.BackendCheckScene.Square(new Vector2(-half), new Vector2(half), Color.white);
         bright.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltInShaders.UnlitTexture)) { name = "Bright" };
 
-        var dots = new GameObject("Lights");
+        var dots = new SceneObject("Lights");
         dots.transform.position = new Vector3(0f, -1.6f, 0f);
         var lights = dots.AddComponent<ParticleEmitter>();
         var lightMaterial = ShowcaseView.Additive("Lights", new Color(0.5f, 0.4f, 0.25f, 0.5f), ParticleScene.SoftDot());
@@ -43,14 +43,14 @@ public static class PostEffectScene
         lights.emissionRate = 12f;
         lights.Emit(12);
 
-        var dim = new GameObject("Dim Bar");
+        var dim = new SceneObject("Dim Bar");
         dim.AddComponent<MeshFilter>().sharedMesh = Start.BackendCheckScene.Square(new Vector2(-2f, 1.2f), new Vector2(2f, 1.5f), Color.white);
         dim.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltInShaders.UnlitTexture)) { name = "Dim", color = new Color(0.35f, 0.35f, 0.4f) };
     }
 
     private static Camera Camera(string name, Rect viewport)
     {
-        var camera = new GameObject(name).AddComponent<Camera>();
+        var camera = new SceneObject(name).AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = ShowcaseView.Height / 2f / ShowcaseView.PixelsPerUnit;
         camera.backgroundColor = Color.black;

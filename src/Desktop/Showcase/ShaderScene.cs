@@ -32,7 +32,7 @@ public static class ShaderScene
 
     public static readonly Rect GreyImageRect = new(100, 420, 200, 200);
     public static readonly Rect ColourImageRect = new(380, 420, 200, 200);
-    public static readonly Color32 SpriteColour = new(255, 0, 0, 255);
+    public static readonly ByteColor SpriteColour = new(255, 0, 0, 255);
 
     public static readonly Rect ScrollRect = new(660, 420, 160, 160);
     public static readonly Rect RimRect = new(860, 420, 160, 160);
@@ -69,11 +69,11 @@ public static class ShaderScene
 
     private static void BuildImages()
     {
-        var canvasObject = new GameObject("Showcase Canvas");
-        canvasObject.AddComponent<RectTransform>();
+        var canvasObject = new SceneObject("Showcase Canvas");
+        canvasObject.AddComponent<RectangleTransform>();
         canvasObject.AddComponent<Canvas>();
         var spriteTexture = new Texture2D(4, 4) { name = "red sprite" };
-        spriteTexture.SetPixels32(Enumerable.Repeat(SpriteColour, 16).ToArray());
+        spriteTexture.ReplacePixels(Enumerable.Repeat(SpriteColour, 16).ToArray());
         spriteTexture.Apply();
         var sprite = Sprite.Create(spriteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
 
@@ -83,7 +83,7 @@ public static class ShaderScene
         Image("Colour Image", canvasObject, ColourImageRect, sprite);
     }
 
-    private static Image Image(string name, GameObject canvas, Rect pixels, Sprite sprite)
+    private static Image Image(string name, SceneObject canvas, Rect pixels, Sprite sprite)
     {
         var go = ShowcaseView.UiObject(canvas, name, pixels);
         var image = go.AddComponent<Image>();
@@ -118,7 +118,7 @@ public static class ShaderScene
 
         var mesh = new Mesh(name) { vertices = vertices, normals = normals, uv = uvs, colors = Enumerable.Repeat(Color.white, Segments + 1).ToArray() };
         mesh.triangles = triangles;
-        var disc = new GameObject(name);
+        var disc = new SceneObject(name);
         disc.AddComponent<MeshFilter>().sharedMesh = mesh;
         disc.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
@@ -127,18 +127,18 @@ public static class ShaderScene
     private static Texture2D Ripples()
     {
         const int Size = 16;
-        var pixels = new Color32[Size * Size];
+        var pixels = new ByteColor[Size * Size];
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
             {
                 var wave = MathF.Sin((x + y) * MathF.Tau / Size);
-                pixels[(y * Size) + x] = new Color32((byte)(128 + (wave * 120)), (byte)(128 - (wave * 120)), 255, 255);
+                pixels[(y * Size) + x] = new ByteColor((byte)(128 + (wave * 120)), (byte)(128 - (wave * 120)), 255, 255);
             }
         }
 
         var texture = new Texture2D(Size, Size) { name = "ripples" };
-        texture.SetPixels32(pixels);
+        texture.ReplacePixels(pixels);
         texture.Apply();
         return texture;
     }

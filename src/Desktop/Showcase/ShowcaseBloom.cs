@@ -8,7 +8,7 @@ namespace Desktop.Showcase;
 /// taken into a half-size picture, blurred there <see cref="iterations"/> times (each wider), and
 /// added back over the image at <see cref="glow"/>.
 /// </summary>
-public sealed class ShowcaseBloom : MonoBehaviour, IPostEffect
+public sealed class ShowcaseBloom : SceneBehaviour, IPostEffect
 {
     private static readonly int Parameter = Shader.PropertyId("_Parameter");
     private static readonly int BloomTexture = Shader.PropertyId("_Bloom");

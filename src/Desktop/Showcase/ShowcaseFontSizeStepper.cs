@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Desktop.Showcase;
 
 /// <summary>Gives its text a new font size every frame, so every frame adds glyphs to the font's atlas.</summary>
-public sealed class ShowcaseFontSizeStepper : MonoBehaviour
+public sealed class ShowcaseFontSizeStepper : SceneBehaviour
 {
     private const int FirstSize = 20;
     private const int Sizes = 60;

@@ -4,7 +4,7 @@ using Engine;
 namespace Desktop.Showcase;
 
 /// <summary>Moves its object with the game time: along a line from <see cref="start"/> at <see cref="velocity"/>, then around a circle when <see cref="radius"/> is set.</summary>
-public sealed class ShowcaseMover : MonoBehaviour
+public sealed class ShowcaseMover : SceneBehaviour
 {
     public Vector3 start;
 

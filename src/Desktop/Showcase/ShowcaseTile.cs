@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Desktop.Showcase;
 
 /// <summary>A UI tile whose size and alpha a motion player drives; it hands them to its image after the animation step.</summary>
-public sealed class ShowcaseTile : MonoBehaviour
+public sealed class ShowcaseTile : SceneBehaviour
 {
     private Image? image;
     private Vector2 baseSize;
@@ -17,7 +17,7 @@ public sealed class ShowcaseTile : MonoBehaviour
     protected override void Start()
     {
         image = GetComponent<Image>();
-        baseSize = ((RectTransform)transform).sizeDelta;
+        baseSize = ((RectangleTransform)transform).sizeDelta;
     }
 
     protected override void LateUpdate()
@@ -30,6 +30,6 @@ public sealed class ShowcaseTile : MonoBehaviour
         var colour = image.color;
         colour.a = alpha;
         image.color = colour;
-        ((RectTransform)transform).sizeDelta = baseSize * scale;
+        ((RectangleTransform)transform).sizeDelta = baseSize * scale;
     }
 }

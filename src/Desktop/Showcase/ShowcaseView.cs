@@ -18,7 +18,7 @@ internal static class ShowcaseView
 
     public static Camera CreateCamera(Color background)
     {
-        var camera = new GameObject("Showcase Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = new SceneObject("Showcase Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = Height / 2f / PixelsPerUnit;
         camera.backgroundColor = background;
@@ -30,9 +30,9 @@ internal static class ShowcaseView
     public static Vector2 ToWorld(Vector2 pixel) => (pixel - new Vector2(Width / 2f, Height / 2f)) / PixelsPerUnit;
 
     /// <summary>A quad object covering this pixel rectangle at depth <paramref name="z"/> (nearer the camera when lower).</summary>
-    public static GameObject Quad(string name, Rect pixels, Material material, float z = 0f)
+    public static SceneObject Quad(string name, Rect pixels, Material material, float z = 0f)
     {
-        var quad = new GameObject(name);
+        var quad = new SceneObject(name);
         quad.transform.position = new Vector3(0f, 0f, z);
         quad.AddComponent<MeshFilter>().sharedMesh = BackendCheckScene.Square(ToWorld(pixels.position), ToWorld(pixels.position + pixels.size), Color.white);
         quad.AddComponent<MeshRenderer>().sharedMaterial = material;
@@ -48,11 +48,11 @@ internal static class ShowcaseView
     }
 
     /// <summary>A UI object on <paramref name="canvas"/> covering this pixel rectangle (origin bottom left).</summary>
-    public static GameObject UiObject(GameObject canvas, string name, Rect pixels)
+    public static SceneObject UiObject(SceneObject canvas, string name, Rect pixels)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.SetParent(canvas.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.Zero;
         rect.pivot = Vector2.Zero;
@@ -62,10 +62,10 @@ internal static class ShowcaseView
     }
 
     /// <summary>A 1x1 texture of one colour.</summary>
-    public static Texture2D Solid(string name, Color32 colour)
+    public static Texture2D Solid(string name, ByteColor colour)
     {
         var texture = new Texture2D(1, 1) { name = name };
-        texture.SetPixels32([colour]);
+        texture.ReplacePixels([colour]);
         texture.Apply();
         return texture;
     }

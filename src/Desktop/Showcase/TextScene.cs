@@ -21,18 +21,18 @@ public static class TextScene
         var letter = Label(Canvas("Letter Canvas", 0), "Letter", LetterRect, Letter, 240);
         letter.color = Color.white;
         var stepping = Label(Canvas("Stepping Canvas", 1), "Stepping Line", new Rect(640, 300, 600, 120), "glyphs 0123456789", 20);
-        stepping.gameObject.AddComponent<ShowcaseFontSizeStepper>();
+        stepping.sceneObject.AddComponent<ShowcaseFontSizeStepper>();
     }
 
-    private static GameObject Canvas(string name, int sortingOrder)
+    private static SceneObject Canvas(string name, int sortingOrder)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
+        var go = new SceneObject(name);
+        go.AddComponent<RectangleTransform>();
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         return go;
     }
 
-    private static Text Label(GameObject canvas, string name, Rect pixels, string text, int size)
+    private static Text Label(SceneObject canvas, string name, Rect pixels, string text, int size)
     {
         var go = ShowcaseView.UiObject(canvas, name, pixels);
         var label = go.AddComponent<Text>();

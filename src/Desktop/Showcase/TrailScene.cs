@@ -40,7 +40,7 @@ public static class TrailScene
 
     private static TrailRibbon Trail(string name, Vector2 pixel, Color head, Color tail, float width, Material? material = null)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         var mover = go.AddComponent<ShowcaseMover>();
         mover.start = new Vector3(ShowcaseView.ToWorld(pixel), 0f);
         go.transform.position = mover.start;

@@ -8,14 +8,14 @@ namespace Desktop.Start;
 /// "audio: play NAME volume V pitch P loop|once". On a machine without speakers the silent
 /// mixer plays the sounds, so the log is how a test hears what a player would have.
 /// </summary>
-public sealed class AudioLogger : MonoBehaviour
+public sealed class AudioLogger : SceneBehaviour
 {
     private long seen;
 
     public static void Attach()
     {
-        var holder = new GameObject("Audio Logger");
-        DontDestroyOnLoad(holder);
+        var holder = new SceneObject("Audio Logger");
+        KeepAcrossSceneLoads(holder);
         holder.AddComponent<AudioLogger>();
     }
 

@@ -7,7 +7,7 @@ namespace Desktop.Start;
 /// The screen-space part of <see cref="BackendCheckScene"/>: a solid quad, a textured quad, a
 /// tinted mesh and a quad showing what a camera drew into a texture.
 /// </summary>
-public sealed class BackendCheckOverlay : MonoBehaviour, IScreenOverlay
+public sealed class BackendCheckOverlay : SceneBehaviour, IScreenOverlay
 {
     private static readonly Rect WholeTexture = new(0f, 0f, 1f, 1f);
 

@@ -43,9 +43,9 @@ public static class BackendCheckScene
     public static Texture2D CreateQuadrantTexture()
     {
         var texture = new Texture2D(2, 2) { name = "quadrants", filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels32([
-            new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255),
-            new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255),
+        texture.ReplacePixels([
+            new ByteColor(255, 0, 0, 255), new ByteColor(0, 255, 0, 255),
+            new ByteColor(0, 0, 255, 255), new ByteColor(255, 255, 255, 255),
         ]);
         texture.Apply();
         return texture;
@@ -55,7 +55,7 @@ public static class BackendCheckScene
     {
         var texture = CreateQuadrantTexture();
 
-        var cameraObject = new GameObject("Check Camera");
+        var cameraObject = new SceneObject("Check Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = 1f;
@@ -64,7 +64,7 @@ public static class BackendCheckScene
         cameraObject.transform.position = new Vector3(0f, 0f, -5f);
         camera.cullingMask = 1 << 0;
 
-        var offsetCamera = new GameObject("Offset Camera").AddComponent<Camera>();
+        var offsetCamera = new SceneObject("Offset Camera").AddComponent<Camera>();
         offsetCamera.orthographic = true;
         offsetCamera.orthographicSize = 1f;
         offsetCamera.rect = OffsetViewport;
@@ -73,18 +73,18 @@ public static class BackendCheckScene
         offsetCamera.depth = 1f;
         offsetCamera.transform.position = new Vector3(0f, 0f, -5f);
 
-        var textureCamera = new GameObject("Texture Camera").AddComponent<Camera>();
+        var textureCamera = new SceneObject("Texture Camera").AddComponent<Camera>();
         textureCamera.orthographic = true;
         textureCamera.orthographicSize = 1f;
         textureCamera.cullingMask = 1 << 0;
         textureCamera.targetTexture = new RenderTexture(64, 64) { name = "square picture", filterMode = FilterMode.Point };
         textureCamera.transform.position = new Vector3(0f, 0f, -5f);
 
-        var square = new GameObject("Textured Square");
+        var square = new SceneObject("Textured Square");
         square.AddComponent<MeshFilter>().sharedMesh = Square(new Vector2(-1f, -1f), new Vector2(1f, 1f), Color.white);
         square.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Quadrants", mainTexture = texture };
 
-        var dynamic = new GameObject("Dynamic Square");
+        var dynamic = new SceneObject("Dynamic Square");
         var half = new Vector2(0.12f, 0.2f);
         var dynamicMesh = Square(DynamicSquareCentre - half, DynamicSquareCentre + half, Color.white);
         dynamicMesh.MarkDynamic();
@@ -92,13 +92,13 @@ public static class BackendCheckScene
         dynamic.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Dynamic" };
         dynamic.AddComponent<ColourFlipper>();
 
-        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
         line.startColor = LineColour;
         line.SetPositions([new Vector3(LineX, -0.9f, 0f), new Vector3(LineX, 0.9f, 0f)]);
 
         var repeating = CreateQuadrantTexture();
         repeating.wrapMode = TextureWrapMode.Repeat;
-        var offsetSquare = new GameObject("Offset Square") { layer = OffsetLayer };
+        var offsetSquare = new SceneObject("Offset Square") { layer = OffsetLayer };
         offsetSquare.AddComponent<MeshFilter>().sharedMesh = square.GetComponent<MeshFilter>()!.sharedMesh;
         offsetSquare.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default)
         {
@@ -107,7 +107,7 @@ public static class BackendCheckScene
             mainTextureOffset = new Vector2(0.5f, 0.5f),
         };
 
-        var overlay = new GameObject("Check Overlay").AddComponent<BackendCheckOverlay>();
+        var overlay = new SceneObject("Check Overlay").AddComponent<BackendCheckOverlay>();
         overlay.texture = texture;
         overlay.picture = textureCamera.targetTexture;
         overlay.mesh = Square(TintedMesh.position, TintedMesh.position + TintedMesh.size, MeshVertexColour);

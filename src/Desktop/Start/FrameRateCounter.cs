@@ -4,7 +4,7 @@ using Engine;
 namespace Desktop.Start;
 
 /// <summary>Shows the frame rate, averaged over half a second, in the <see cref="ScreenText"/> beside it.</summary>
-public sealed class FrameRateCounter : MonoBehaviour
+public sealed class FrameRateCounter : SceneBehaviour
 {
     private const float Window = 0.5f;
     private ScreenText? label;
@@ -23,7 +23,7 @@ public sealed class FrameRateCounter : MonoBehaviour
     protected override void Update()
     {
         frames++;
-        elapsed += Time.unscaledDeltaTime;
+        elapsed += Time.realFrameDuration;
         if (elapsed < Window || label is null)
         {
             return;

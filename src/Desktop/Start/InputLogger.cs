@@ -8,7 +8,7 @@ namespace Desktop.Start;
 /// touches beginning, moving and ending, with screen positions (origin bottom left). A diagnostic for
 /// the window's input path, across scene loads; the first frame logs "input: ready".
 /// </summary>
-public sealed class InputLogger : MonoBehaviour
+public sealed class InputLogger : SceneBehaviour
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
     private bool ready;
@@ -16,8 +16,8 @@ public sealed class InputLogger : MonoBehaviour
     /// <summary>Starts logging for the rest of the run: the logger lives across scene loads.</summary>
     public static void Attach()
     {
-        var holder = new GameObject("Input Logger");
-        DontDestroyOnLoad(holder);
+        var holder = new SceneObject("Input Logger");
+        KeepAcrossSceneLoads(holder);
         holder.AddComponent<InputLogger>();
     }
 

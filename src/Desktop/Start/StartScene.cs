@@ -21,33 +21,33 @@ public static class StartScene
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = SkyColor;
         camera.farClipPlane = 500f;
         cameraObject.transform.position = new Vector3(0f, 6f, -14f);
         cameraObject.transform.LookAt(new Vector3(0f, 1f, 0f));
 
-        var light = new GameObject("Directional Light").AddComponent<Light>();
+        var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.transform.rotation = Rotation.Euler(50f, -30f, 0f);
 
-        var ground = new GameObject("Ground");
+        var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().sharedMesh = StartMeshes.Chequerboard(40f, 20, GroundLight, GroundDark);
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Ground" };
 
-        var cube = new GameObject("Cube");
+        var cube = new SceneObject("Cube");
         cube.AddComponent<MeshFilter>().sharedMesh = StartMeshes.ColouredCube(2f);
         cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = "Cube" };
         cube.transform.position = new Vector3(0f, 1.5f, 0f);
         cube.AddComponent<Spinner>();
 
-        var overlay = new GameObject("Overlay");
+        var overlay = new SceneObject("Overlay");
         var frameRate = overlay.AddComponent<ScreenText>();
         frameRate.offset = FrameRateOffset;
         frameRate.fontSize = FrameRateSize;
         overlay.AddComponent<FrameRateCounter>();
 
-        var status = new GameObject("Status").AddComponent<ScreenText>();
+        var status = new SceneObject("Status").AddComponent<ScreenText>();
         status.anchor = TextAnchor.LowerLeft;
         status.offset = new Vector2(16f, 16f);
         status.fontSize = 28f;

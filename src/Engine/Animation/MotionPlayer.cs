@@ -85,22 +85,22 @@ public sealed class MotionPlayer : Behaviour
     /// <summary>Holds the current values where they are.</summary>
     public void Stop() => isPlaying = false;
 
-    internal static void AdvanceAll(float deltaTime)
+    internal static void AdvanceAll(float frameDuration)
     {
         foreach (var player in Playing)
         {
-            player.Advance(deltaTime);
+            player.Advance(frameDuration);
         }
     }
 
-    internal void Advance(float deltaTime)
+    internal void Advance(float frameDuration)
     {
         if (!isPlaying || current is null)
         {
             return;
         }
 
-        time += deltaTime * speed;
+        time += frameDuration * speed;
         Apply();
     }
 

@@ -41,7 +41,7 @@ public sealed class AssetBundle : Object
     public string path { get; }
 
     /// <summary>True when the bundle holds scenes only.</summary>
-    public bool isStreamedSceneAssetBundle => entryOrder.Length > 0 && entryOrder.All(e => e.kind == AssetKind.Scene);
+    public bool holdsScenes => entryOrder.Length > 0 && entryOrder.All(e => e.kind == AssetKind.Scene);
 
     /// <summary>Opens a bundle file now; none (with the reason logged) when it cannot be opened.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -159,7 +159,7 @@ public sealed class AssetBundle : Object
             {
                 if (asset is Object engineObject)
                 {
-                    DestroyImmediate(engineObject);
+                    DestroyAtOnce(engineObject);
                 }
             }
         }

@@ -7,7 +7,7 @@ namespace Engine;
 /// before <see cref="EngineLoop.Reset"/> opens nothing, so no bundle outlives the world it was
 /// asked for.
 /// </summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
+public sealed class AssetBundleCreateRequest : PendingOperation
 {
     private readonly Task<AssetBundle.OpenResult> read;
     private readonly int startFrame = Time.frameCount;
@@ -21,7 +21,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         read = Task.Run(() => ReadSafely(fullPath));
     }
 
-    public override bool keepWaiting
+    public override bool stillWaiting
     {
         get
         {

@@ -5,7 +5,7 @@ namespace Engine;
 /// background, and the asset is made on the main thread when a routine (or <see cref="asset"/>)
 /// finds the work finished, at the earliest on the frame after the request was made.
 /// </summary>
-public sealed class AssetBundleRequest : AsyncOperation
+public sealed class AssetBundleRequest : PendingOperation
 {
     private readonly AssetBundle bundle;
     private readonly int startFrame = Time.frameCount;
@@ -29,7 +29,7 @@ public sealed class AssetBundleRequest : AsyncOperation
         work = Task.Run(() => PrepareSafely(bundle, entry));
     }
 
-    public override bool keepWaiting
+    public override bool stillWaiting
     {
         get
         {

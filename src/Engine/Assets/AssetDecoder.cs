@@ -23,7 +23,7 @@ internal static class AssetDecoder
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
-        AssetKind.Template => typeof(GameObject),
+        AssetKind.Template => typeof(SceneObject),
         AssetKind.Scene => typeof(SceneData),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Shader => typeof(Shader),
@@ -80,9 +80,9 @@ internal static class AssetDecoder
             case AssetKind.Text:
                 return new TextAsset(entry.name, (byte[])prepared);
             case AssetKind.Texture:
-                var (width, height, pixels) = ((int, int, Color32[]))prepared;
+                var (width, height, pixels) = ((int, int, ByteColor[]))prepared;
                 var texture = new Texture2D(width, height) { name = entry.name };
-                texture.SetPixels32(pixels);
+                texture.ReplacePixels(pixels);
                 texture.Apply();
                 return resultType == typeof(Sprite) ? Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f)) : texture;
             case AssetKind.Sprite:

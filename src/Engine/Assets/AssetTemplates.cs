@@ -3,11 +3,11 @@ namespace Engine;
 /// <summary>
 /// Keeps the scene-object templates loaded from bundles: under one inactive root that survives
 /// scene loads, so a template never wakes, updates or shows up in searches, while clones of it
-/// (made with <see cref="Object.Instantiate{T}(T)"/>) are ordinary active objects.
+/// (made with <see cref="Object.Clone{T}(T)"/>) are ordinary active objects.
 /// </summary>
 internal static class AssetTemplates
 {
-    private static GameObject? root;
+    private static SceneObject? root;
 
     public static Transform Root
     {
@@ -15,9 +15,9 @@ internal static class AssetTemplates
         {
             if (!root)
             {
-                root = new GameObject("AssetTemplates");
+                root = new SceneObject("AssetTemplates");
                 root.SetActive(false);
-                Object.DontDestroyOnLoad(root);
+                Object.KeepAcrossSceneLoads(root);
             }
             return root!.transform;
         }

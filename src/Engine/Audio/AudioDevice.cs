@@ -52,7 +52,7 @@ public static class AudioDevice
                 Played.Dequeue();
             }
 
-            Played.Enqueue(new AudioPlayRecord(clip.name, volume, pitch, pan, loop, Time.unscaledTimeAsDouble));
+            Played.Enqueue(new AudioPlayRecord(clip.name, volume, pitch, pan, loop, Time.unpausedTimeAsDouble));
             playCount++;
         }
 

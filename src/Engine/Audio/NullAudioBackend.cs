@@ -14,7 +14,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
         var voice = ++next;
-        voices[voice] = new Voice(Math.Max(1e-3, WaveSeconds(clip.data)), pitch, Time.unscaledTimeAsDouble, loop, 0.0);
+        voices[voice] = new Voice(Math.Max(1e-3, WaveSeconds(clip.data)), pitch, Time.unpausedTimeAsDouble, loop, 0.0);
         return voice;
     }
 
@@ -26,13 +26,13 @@ public sealed class NullAudioBackend : IAudioBackend
         }
     }
 
-    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && v.pausedAt == 0.0 && !v.Ended(Time.unscaledTimeAsDouble);
+    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && v.pausedAt == 0.0 && !v.Ended(Time.unpausedTimeAsDouble);
 
     public void Pause(int voice)
     {
         if (voices.TryGetValue(voice, out var v) && v.pausedAt == 0.0)
         {
-            voices[voice] = v with { pausedAt = Time.unscaledTimeAsDouble };
+            voices[voice] = v with { pausedAt = Time.unpausedTimeAsDouble };
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (voices.TryGetValue(voice, out var v) && v.pausedAt != 0.0)
         {
-            voices[voice] = v with { started = v.started + (Time.unscaledTimeAsDouble - v.pausedAt), pausedAt = 0.0 };
+            voices[voice] = v with { started = v.started + (Time.unpausedTimeAsDouble - v.pausedAt), pausedAt = 0.0 };
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Tick()
     {
-        var now = Time.unscaledTimeAsDouble;
+        var now = Time.unpausedTimeAsDouble;
         finished.Clear();
         foreach (var (id, v) in voices)
         {

@@ -7,7 +7,7 @@ namespace Engine;
 /// <c>var read = FileReadRequest.Read(path); yield return read;</c> then <see cref="error"/>,
 /// <see cref="bytes"/> or <see cref="text"/> on the main thread.
 /// </summary>
-public sealed class FileReadRequest : CustomYieldInstruction
+public sealed class FileReadRequest : PolledWait
 {
     private readonly Task<(byte[] Bytes, string? Error)> read;
 
@@ -21,7 +21,7 @@ public sealed class FileReadRequest : CustomYieldInstruction
 
     public bool isDone => read.IsCompleted;
 
-    public override bool keepWaiting => !read.IsCompleted;
+    public override bool stillWaiting => !read.IsCompleted;
 
     /// <summary>None while reading and after success; otherwise why the file could not be read.</summary>
     public string? error => read.IsCompleted ? read.Result.Error : null;

@@ -89,8 +89,8 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => ValidButton(button) && !ButtonHeld[button] && ButtonPrevious[button];
 
-    /// <summary>Reads the source for a new frame; <paramref name="deltaTime"/> is the real time since the last one.</summary>
-    public static void Update(float deltaTime)
+    /// <summary>Reads the source for a new frame; <paramref name="frameDuration"/> is the real time since the last one.</summary>
+    public static void Update(float frameDuration)
     {
         Array.Copy(held, previous, KeySlots);
         Array.Copy(ButtonHeld, ButtonPrevious, MouseButtons);
@@ -124,7 +124,7 @@ public static class Input
         anyKeyDown = AnyNewlyHeld();
         var pinch = multiTouchEnabled && held[(int)PinchModifier];
         var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
-        Touches.Update(ButtonHeld[0], screenPoint, pinch, centre, deltaTime);
+        Touches.Update(ButtonHeld[0], screenPoint, pinch, centre, frameDuration);
     }
 
     /// <summary>Forgets all state and the source, so that each test starts from no input.</summary>

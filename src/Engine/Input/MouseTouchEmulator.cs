@@ -31,12 +31,12 @@ public sealed class MouseTouchEmulator
     }
 
     /// <summary>Advances one frame with the mouse state of that frame.</summary>
-    public void Update(bool pressed, Vector2 pointer, bool pinchHeld, Vector2 screenCentre, float deltaTime)
+    public void Update(bool pressed, Vector2 pointer, bool pinchHeld, Vector2 screenCentre, float frameDuration)
     {
         touchCount = 0;
         var mirrored = (2f * screenCentre) - pointer;
-        Step(fingers[0], pressed, pointer, deltaTime);
-        Step(fingers[1], pressed && pinchHeld, mirrored, deltaTime);
+        Step(fingers[0], pressed, pointer, frameDuration);
+        Step(fingers[1], pressed && pinchHeld, mirrored, frameDuration);
     }
 
     public void Reset()
@@ -49,10 +49,10 @@ public sealed class MouseTouchEmulator
         touchCount = 0;
     }
 
-    private void Step(Finger finger, bool down, Vector2 position, float deltaTime)
+    private void Step(Finger finger, bool down, Vector2 position, float frameDuration)
     {
-        finger.SinceChange += deltaTime;
-        finger.SinceLastTap += deltaTime;
+        finger.SinceChange += frameDuration;
+        finger.SinceLastTap += frameDuration;
         Touch touch;
         if (down && !finger.Down)
         {
@@ -95,7 +95,7 @@ public sealed class MouseTouchEmulator
         position = position,
         rawPosition = finger.Start,
         deltaPosition = delta,
-        deltaTime = finger.SinceChange,
+        sinceLastChange = finger.SinceChange,
         tapCount = finger.TapCount,
         phase = phase,
     };

@@ -16,7 +16,7 @@ public struct Touch
     public Vector2 deltaPosition { get; set; }
 
     /// <summary>Seconds since the touch last changed.</summary>
-    public float deltaTime { get; set; }
+    public float sinceLastChange { get; set; }
 
     public int tapCount { get; set; }
 

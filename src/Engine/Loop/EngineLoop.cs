@@ -52,7 +52,7 @@ public sealed class EngineLoop
         AssetBundle.Reset();
         World.Reset();
         SceneManager.Reset();
-        PlayerPrefs.Unload();
+        StoredPreferences.Unload();
         Application.ResetOverrides();
         RenderSettings.Reset();
         TemporaryRenderTextures.Reset();
@@ -76,9 +76,9 @@ public sealed class EngineLoop
             }
             World.RunUpdates();
             World.Routines.ResumeAfterUpdate();
-            SceneSimulation.Animate(Time.deltaTime);
+            SceneSimulation.Animate(Time.frameDuration);
             World.RunLateUpdates();
-            SceneSimulation.Step(Time.deltaTime);
+            SceneSimulation.Step(Time.frameDuration);
             World.Routines.ResumeEndOfFrame();
             World.ProcessDestroyQueue(Time.timeAsDouble);
             SceneManager.ProcessPendingLoads();
@@ -157,6 +157,6 @@ public sealed class EngineLoop
         World.InvokeApplicationQuit();
         Application.RaiseQuitting();
         World.DestroyAll();
-        PlayerPrefs.Save();
+        StoredPreferences.Save();
     }
 }

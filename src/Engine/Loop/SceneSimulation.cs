@@ -8,15 +8,15 @@ namespace Engine;
 /// </summary>
 internal static class SceneSimulation
 {
-    public static void Animate(float deltaTime)
+    public static void Animate(float frameDuration)
     {
         NamedCalls.RunDue(Time.timeAsDouble);
-        MotionPlayer.AdvanceAll(deltaTime);
+        MotionPlayer.AdvanceAll(frameDuration);
     }
 
-    public static void Step(float deltaTime)
+    public static void Step(float frameDuration)
     {
-        ParticleEmitter.SimulateAll(deltaTime);
+        ParticleEmitter.SimulateAll(frameDuration);
         TrailRibbon.RecordAll(Time.time);
         AudioDevice.Tick();
     }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Where a clone made by Instantiate is placed.</summary>
+/// <summary>Where a clone made by Clone is placed.</summary>
 internal enum ClonePlacement
 {
     /// <summary>At the original's world position, rotation and scale.</summary>

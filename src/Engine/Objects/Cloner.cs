@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Makes the copies behind <see cref="Object.Instantiate{T}(T)"/>. The clone is built inactive,
+/// Makes the copies behind <see cref="Object.Clone{T}(T)"/>. The clone is built inactive,
 /// its components get the original's data field values (references into the copied hierarchy point at
 /// the copies; arrays and lists are copied, other references such as meshes are shared), and it
 /// is then activated like the original, so Awake sees the copied values.
@@ -24,13 +24,13 @@ internal static class Cloner
         }
         var sourceObject = original switch
         {
-            GameObject g => g,
-            Component c => c.gameObject,
+            SceneObject g => g,
+            Component c => c.sceneObject,
             _ => throw new ArgumentException($"Cannot clone a {original.GetType().Name}.", nameof(original)),
         };
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var copy = CopyHierarchy(sourceObject, map);
-        copy.name = sourceObject.name + "(Clone)";
+        copy.name = sourceObject.name + "(copy)";
         foreach (var (source, target) in map)
         {
             if (source is Component sourceComponent && sourceComponent.GetType() != typeof(Transform))
@@ -42,7 +42,7 @@ internal static class Cloner
         switch (placement)
         {
             case ClonePlacement.KeepWorld:
-                copyTransform.SetLocal(sourceObject.transform.position, sourceObject.transform.rotation, sourceObject.transform.lossyScale);
+                copyTransform.SetLocal(sourceObject.transform.position, sourceObject.transform.rotation, sourceObject.transform.combinedScale);
                 copyTransform.SetParent(parent, true);
                 break;
             case ClonePlacement.KeepLocal:
@@ -58,9 +58,9 @@ internal static class Cloner
         return (T)map[original];
     }
 
-    private static GameObject CopyHierarchy(GameObject source, Dictionary<Object, Object> map)
+    private static SceneObject CopyHierarchy(SceneObject source, Dictionary<Object, Object> map)
     {
-        var copy = new GameObject(source.name);
+        var copy = new SceneObject(source.name);
         copy.SetActive(false);
         copy.tag = source.tag;
         copy.layer = source.layer;
@@ -89,7 +89,7 @@ internal static class Cloner
         }
         for (var i = 0; i < sourceTransform.childCount; i++)
         {
-            var child = sourceTransform.GetChild(i).gameObject;
+            var child = sourceTransform.GetChild(i).sceneObject;
             var childCopy = CopyHierarchy(child, map);
             childCopy.transform.SetParent(copy.transform, false);
             childCopy.SetActive(child.activeSelf);
@@ -98,7 +98,7 @@ internal static class Cloner
     }
 
     /// <summary>
-    /// Copies the component's data fields (public or marked <see cref="SerializeFieldAttribute"/>,
+    /// Copies the component's data fields (public or marked <see cref="SavedFieldAttribute"/>,
     /// not read-only) declared by its own classes; private run-time state and
     /// the engine's bookkeeping stay as the new component made them.
     /// </summary>
@@ -108,7 +108,7 @@ internal static class Cloner
         {
             foreach (var field in type.GetFields(InstanceFields))
             {
-                if (field.IsInitOnly || !(field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), false)))
+                if (field.IsInitOnly || !(field.IsPublic || field.IsDefined(typeof(SavedFieldAttribute), false)))
                 {
                     continue;
                 }
@@ -118,7 +118,7 @@ internal static class Cloner
     }
 
     private static bool IsEngineBase(Type type) =>
-        type == typeof(MonoBehaviour) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(Component) || type == typeof(Object);
+        type == typeof(SceneBehaviour) || type == typeof(Behaviour) || type == typeof(Transform) || type == typeof(Component) || type == typeof(Object);
 
     private static object? CopyValue(object? value, Dictionary<Object, Object> map)
     {

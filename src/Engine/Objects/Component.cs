@@ -3,11 +3,11 @@ namespace Engine;
 /// <summary>
 /// Something attached to a scene object. The world calls the internal hooks when the component
 /// wakes (its object first active), is enabled or disabled, and is destroyed; the built-in
-/// components of this assembly override them, scripts use <see cref="MonoBehaviour"/>.
+/// components of this assembly override them, scripts use <see cref="SceneBehaviour"/>.
 /// </summary>
 public abstract class Component : Object
 {
-    private GameObject? owner;
+    private SceneObject? owner;
 
     /// <summary>The wake hook has run (the object was active at least once since attachment).</summary>
     internal bool awoken;
@@ -15,48 +15,48 @@ public abstract class Component : Object
     /// <summary>The enable hook has run and the disable hook has not run since.</summary>
     internal bool enabledState;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException($"The {GetType().Name} is not attached to a scene object.");
+    public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"The {GetType().Name} is not attached to a scene object.");
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => sceneObject.transform;
 
     public override string name
     {
         get => owner?.name ?? "";
-        set => gameObject.name = value;
+        set => sceneObject.name = value;
     }
 
     public string tag
     {
-        get => gameObject.tag;
-        set => gameObject.tag = value;
+        get => sceneObject.tag;
+        set => sceneObject.tag = value;
     }
 
     /// <summary>Whether the component itself is switched on; only behaviours can be switched off.</summary>
     internal virtual bool IsEnabledSelf => true;
 
-    public bool CompareTag(string value) => gameObject.CompareTag(value);
+    public bool CompareTag(string value) => sceneObject.CompareTag(value);
 
     public T? GetComponent<T>()
-        where T : class => gameObject.GetComponent<T>();
+        where T : class => sceneObject.GetComponent<T>();
 
-    public Component? GetComponent(Type componentType) => gameObject.GetComponent(componentType);
+    public Component? GetComponent(Type componentType) => sceneObject.GetComponent(componentType);
 
     public bool TryGetComponent<T>(out T? component)
-        where T : class => gameObject.TryGetComponent(out component);
+        where T : class => sceneObject.TryGetComponent(out component);
 
     public T[] GetComponents<T>()
-        where T : class => gameObject.GetComponents<T>();
+        where T : class => sceneObject.GetComponents<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false)
-        where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+        where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)
-        where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+        where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
 
     public T? GetComponentInParent<T>()
-        where T : class => gameObject.GetComponentInParent<T>();
+        where T : class => sceneObject.GetComponentInParent<T>();
 
-    internal void Attach(GameObject target)
+    internal void Attach(SceneObject target)
     {
         if (owner is not null)
         {

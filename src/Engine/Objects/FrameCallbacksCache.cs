@@ -23,10 +23,10 @@ internal static class FrameCallbacksCache
     private static FrameCallbacks Overrides(Type type, string methodName, FrameCallbacks flag)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var current = type; current is not null && current != typeof(MonoBehaviour); current = current.BaseType)
+        for (var current = type; current is not null && current != typeof(SceneBehaviour); current = current.BaseType)
         {
             var method = current.GetMethod(methodName, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (method is not null && method.IsVirtual && method.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour))
+            if (method is not null && method.IsVirtual && method.GetBaseDefinition().DeclaringType == typeof(SceneBehaviour))
             {
                 return flag;
             }

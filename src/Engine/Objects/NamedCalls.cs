@@ -11,9 +11,9 @@ namespace Engine;
 internal static class NamedCalls
 {
     private static readonly List<Pending> Calls = [];
-    private static readonly Dictionary<(Type, string), Action<MonoBehaviour>?> Methods = [];
+    private static readonly Dictionary<(Type, string), Action<SceneBehaviour>?> Methods = [];
 
-    public static void Schedule(MonoBehaviour owner, string method, float delay, float period)
+    public static void Schedule(SceneBehaviour owner, string method, float delay, float period)
     {
         var call = Resolve(owner.GetType(), method);
         if (call is null)
@@ -26,12 +26,12 @@ internal static class NamedCalls
     }
 
     /// <summary>Cancels the owner's calls of <paramref name="method"/>, or all of its calls when null.</summary>
-    public static void Cancel(MonoBehaviour owner, string? method)
+    public static void Cancel(SceneBehaviour owner, string? method)
     {
         Calls.RemoveAll(c => c.owner == owner && (method is null || c.method == method));
     }
 
-    public static bool IsPending(MonoBehaviour owner, string? method)
+    public static bool IsPending(SceneBehaviour owner, string? method)
     {
         foreach (var c in Calls)
         {
@@ -83,7 +83,7 @@ internal static class NamedCalls
 
     public static void Reset() => Calls.Clear();
 
-    private static Action<MonoBehaviour>? Resolve(Type type, string name)
+    private static Action<SceneBehaviour>? Resolve(Type type, string name)
     {
         if (Methods.TryGetValue((type, name), out var known))
         {
@@ -91,13 +91,13 @@ internal static class NamedCalls
         }
 
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        Action<MonoBehaviour>? action = null;
+        Action<SceneBehaviour>? action = null;
         for (var t = type; t is not null && action is null; t = t.BaseType)
         {
             if (t.GetMethod(name, Flags, Type.EmptyTypes) is { } method)
             {
-                var owner = Expression.Parameter(typeof(MonoBehaviour));
-                action = Expression.Lambda<Action<MonoBehaviour>>(Expression.Call(Expression.Convert(owner, type), method), owner).Compile();
+                var owner = Expression.Parameter(typeof(SceneBehaviour));
+                action = Expression.Lambda<Action<SceneBehaviour>>(Expression.Call(Expression.Convert(owner, type), method), owner).Compile();
             }
         }
 
@@ -105,5 +105,5 @@ internal static class NamedCalls
         return action;
     }
 
-    private readonly record struct Pending(MonoBehaviour owner, string method, Action<MonoBehaviour> action, double due, float period);
+    private readonly record struct Pending(SceneBehaviour owner, string method, Action<SceneBehaviour> action, double due, float period);
 }

@@ -44,7 +44,7 @@ public abstract class Object
     }
 
     /// <summary>Destroys at once: the disable and destroy calls run before this returns.</summary>
-    public static void DestroyImmediate(Object? target)
+    public static void DestroyAtOnce(Object? target)
     {
         if (target is null || target.isDestroyed)
         {
@@ -54,25 +54,25 @@ public abstract class Object
     }
 
     /// <summary>Keeps a root scene object (or the root object of a component) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(Object target)
+    public static void KeepAcrossSceneLoads(Object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var gameObject = target switch
+        var sceneObject = target switch
         {
-            GameObject g => g,
-            Component c => c.gameObject,
+            SceneObject g => g,
+            Component c => c.sceneObject,
             _ => null,
         };
-        if (gameObject is null || gameObject.isDestroyed)
+        if (sceneObject is null || sceneObject.isDestroyed)
         {
             return;
         }
-        if (gameObject.transform.parent is not null)
+        if (sceneObject.transform.parent is not null)
         {
-            Debug.LogWarning("DontDestroyOnLoad only works for root scene objects or components on root scene objects.");
+            Debug.LogWarning("KeepAcrossSceneLoads only works for root scene objects or components on root scene objects.");
             return;
         }
-        World.MoveToScene(gameObject, World.DontDestroyOnLoadScene);
+        World.MoveToScene(sceneObject, World.KeptObjectsScene);
     }
 
     /// <summary>
@@ -80,25 +80,25 @@ public abstract class Object
     /// returns the clone's matching component). The clone is a root object placed where the
     /// original is in the world.
     /// </summary>
-    public static T Instantiate<T>(T original)
+    public static T Clone<T>(T original)
         where T : Object => Cloner.Clone(original, null, ClonePlacement.KeepWorld, default, default);
 
     /// <summary>Clones under <paramref name="parent"/>, keeping the original's local placement
-    /// unless <paramref name="instantiateInWorldSpace"/> asks to keep its world placement.</summary>
-    public static T Instantiate<T>(T original, Transform? parent, bool instantiateInWorldSpace = false)
-        where T : Object => Cloner.Clone(original, parent, instantiateInWorldSpace ? ClonePlacement.KeepWorld : ClonePlacement.KeepLocal, default, default);
+    /// unless <paramref name="keepWorldPlacement"/> asks to keep its world placement.</summary>
+    public static T Clone<T>(T original, Transform? parent, bool keepWorldPlacement = false)
+        where T : Object => Cloner.Clone(original, parent, keepWorldPlacement ? ClonePlacement.KeepWorld : ClonePlacement.KeepLocal, default, default);
 
     /// <summary>Clones at a world position and rotation, optionally under a parent.</summary>
-    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    public static T Clone<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         where T : Object => Cloner.Clone(original, parent, ClonePlacement.Given, position, rotation);
 
     /// <summary>The first live component of type <typeparamref name="T"/> on an active scene object.</summary>
-    public static T? FindObjectOfType<T>()
-        where T : class => World.FindObjectOfType<T>();
+    public static T? FindFirstOfType<T>()
+        where T : class => World.FindFirstOfType<T>();
 
     /// <summary>All live components of type <typeparamref name="T"/> on active scene objects.</summary>
-    public static T[] FindObjectsOfType<T>()
-        where T : class => World.FindObjectsOfType<T>();
+    public static T[] FindAllOfType<T>()
+        where T : class => World.FindAllOfType<T>();
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -84,7 +84,7 @@ public class Transform : Component
     }
 
     /// <summary>The product of the scales up the hierarchy (exact without skewing rotations).</summary>
-    public Vector3 lossyScale => parentTransform is null ? localScaleValue : parentTransform.lossyScale * localScaleValue;
+    public Vector3 combinedScale => parentTransform is null ? localScaleValue : parentTransform.combinedScale * localScaleValue;
 
     public Vector3 forward
     {
@@ -149,13 +149,13 @@ public class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
-    public int GetSiblingIndex() => parentTransform is null ? World.RootIndex(gameObject) : parentTransform.children.IndexOf(this);
+    public int GetSiblingIndex() => parentTransform is null ? World.RootIndex(sceneObject) : parentTransform.children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
         if (parentTransform is null)
         {
-            World.SetRootIndex(gameObject, index);
+            World.SetRootIndex(sceneObject, index);
             return;
         }
         var siblings = parentTransform.children;
@@ -202,10 +202,10 @@ public class Transform : Component
         }
         var worldPosition = position;
         var worldRotation = rotation;
-        var worldScale = lossyScale;
+        var worldScale = combinedScale;
         if (parentTransform is null)
         {
-            World.RemoveRoot(gameObject);
+            World.RemoveRoot(sceneObject);
         }
         else
         {
@@ -214,21 +214,21 @@ public class Transform : Component
         parentTransform = newParent;
         if (newParent is null)
         {
-            World.AddRoot(gameObject, gameObject.sceneState);
+            World.AddRoot(sceneObject, sceneObject.sceneState);
         }
         else
         {
             newParent.children.Add(this);
-            World.SetSceneOfSubtree(gameObject, newParent.gameObject.sceneState);
+            World.SetSceneOfSubtree(sceneObject, newParent.sceneObject.sceneState);
         }
         if (worldPositionStays)
         {
             localPositionValue = newParent is null ? worldPosition : Vector3.Transform(worldPosition, newParent.worldToLocalMatrix);
             localRotationValue = newParent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRotation);
-            localScaleValue = newParent is null ? worldScale : DivideScale(worldScale, newParent.lossyScale);
+            localScaleValue = newParent is null ? worldScale : DivideScale(worldScale, newParent.combinedScale);
         }
         MarkDirty();
-        World.RefreshActivation(gameObject);
+        World.RefreshActivation(sceneObject);
     }
 
     /// <summary>

@@ -8,15 +8,15 @@ namespace Engine;
 /// </summary>
 internal static class World
 {
-    public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
+    public const string KeptObjectsSceneName = "KeepAcrossSceneLoads";
     public const string InitialSceneName = "Untitled";
 
-    private static readonly List<GameObject> Objects = [];
+    private static readonly List<SceneObject> Objects = [];
     private static readonly List<SceneState> Scenes = [];
-    private static readonly List<MonoBehaviour> PendingStart = [];
-    private static readonly List<MonoBehaviour> FixedUpdaters = [];
-    private static readonly List<MonoBehaviour> Updaters = [];
-    private static readonly List<MonoBehaviour> LateUpdaters = [];
+    private static readonly List<SceneBehaviour> PendingStart = [];
+    private static readonly List<SceneBehaviour> FixedUpdaters = [];
+    private static readonly List<SceneBehaviour> Updaters = [];
+    private static readonly List<SceneBehaviour> LateUpdaters = [];
     private static readonly List<PendingDestroy> DestroyQueue = [];
     private static int nextSceneHandle;
     private static int destroyedBehaviours;
@@ -27,7 +27,7 @@ internal static class World
 
     public static SceneState ActiveScene { get; set; } = null!;
 
-    public static SceneState DontDestroyOnLoadScene { get; private set; } = null!;
+    public static SceneState KeptObjectsScene { get; private set; } = null!;
 
     /// <summary>Loaded scenes in load order; the keep-alive scene is not among them.</summary>
     public static List<SceneState> LoadedScenes => Scenes;
@@ -41,14 +41,14 @@ internal static class World
         return scene;
     }
 
-    public static void Register(GameObject gameObject)
+    public static void Register(SceneObject sceneObject)
     {
-        gameObject.worldIndex = Objects.Count;
-        Objects.Add(gameObject);
-        AddRoot(gameObject, gameObject.sceneState);
+        sceneObject.worldIndex = Objects.Count;
+        Objects.Add(sceneObject);
+        AddRoot(sceneObject, sceneObject.sceneState);
     }
 
-    public static void RegisterBehaviour(MonoBehaviour behaviour)
+    public static void RegisterBehaviour(SceneBehaviour behaviour)
     {
         PendingStart.Add(behaviour);
         var callbacks = behaviour.callbacks;
@@ -69,34 +69,34 @@ internal static class World
     /// <summary>Notes that a registered behaviour was destroyed; its entries go at the next compaction.</summary>
     public static void UnregisterBehaviour() => destroyedBehaviours++;
 
-    public static void AddRoot(GameObject gameObject, SceneState scene)
+    public static void AddRoot(SceneObject sceneObject, SceneState scene)
     {
-        gameObject.sceneState = scene;
-        scene.roots.Add(gameObject);
+        sceneObject.sceneState = scene;
+        scene.roots.Add(sceneObject);
     }
 
-    public static void RemoveRoot(GameObject gameObject) => gameObject.sceneState.roots.Remove(gameObject);
+    public static void RemoveRoot(SceneObject sceneObject) => sceneObject.sceneState.roots.Remove(sceneObject);
 
-    public static int RootIndex(GameObject gameObject) => gameObject.sceneState.roots.IndexOf(gameObject);
+    public static int RootIndex(SceneObject sceneObject) => sceneObject.sceneState.roots.IndexOf(sceneObject);
 
-    public static void SetRootIndex(GameObject gameObject, int index)
+    public static void SetRootIndex(SceneObject sceneObject, int index)
     {
-        var roots = gameObject.sceneState.roots;
-        roots.Remove(gameObject);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+        var roots = sceneObject.sceneState.roots;
+        roots.Remove(sceneObject);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), sceneObject);
     }
 
-    public static void SetSceneOfSubtree(GameObject gameObject, SceneState scene)
+    public static void SetSceneOfSubtree(SceneObject sceneObject, SceneState scene)
     {
-        gameObject.sceneState = scene;
-        var children = gameObject.transform.children;
+        sceneObject.sceneState = scene;
+        var children = sceneObject.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
-            SetSceneOfSubtree(children[i].gameObject, scene);
+            SetSceneOfSubtree(children[i].sceneObject, scene);
         }
     }
 
-    public static void MoveToScene(GameObject root, SceneState scene)
+    public static void MoveToScene(SceneObject root, SceneState scene)
     {
         if (root.sceneState == scene)
         {
@@ -108,22 +108,22 @@ internal static class World
     }
 
     /// <summary>Brings the object's active-in-hierarchy state in line with its flag and its parent's.</summary>
-    public static void RefreshActivation(GameObject gameObject)
+    public static void RefreshActivation(SceneObject sceneObject)
     {
-        var parent = gameObject.transform.parent;
-        var shouldBeActive = gameObject.activeSelf && !gameObject.isDestroyed
-            && (parent is null || parent.gameObject.activeInHierarchyState);
-        if (shouldBeActive == gameObject.activeInHierarchyState)
+        var parent = sceneObject.transform.parent;
+        var shouldBeActive = sceneObject.activeSelf && !sceneObject.isDestroyed
+            && (parent is null || parent.sceneObject.activeInHierarchyState);
+        if (shouldBeActive == sceneObject.activeInHierarchyState)
         {
             return;
         }
         if (shouldBeActive)
         {
-            Activate(gameObject);
+            Activate(sceneObject);
         }
         else
         {
-            Deactivate(gameObject);
+            Deactivate(sceneObject);
         }
     }
 
@@ -139,7 +139,7 @@ internal static class World
             component.awoken = true;
             component.OnComponentAwake();
         }
-        if (component.IsEnabledSelf && !component.enabledState && !component.isDestroyed && component.gameObject.activeInHierarchyState)
+        if (component.IsEnabledSelf && !component.enabledState && !component.isDestroyed && component.sceneObject.activeInHierarchyState)
         {
             component.enabledState = true;
             component.OnComponentEnable();
@@ -148,7 +148,7 @@ internal static class World
 
     public static void RefreshEnabled(Behaviour behaviour)
     {
-        if (!behaviour.awoken || behaviour.isDestroyed || !behaviour.gameObject.activeInHierarchyState)
+        if (!behaviour.awoken || behaviour.isDestroyed || !behaviour.sceneObject.activeInHierarchyState)
         {
             return;
         }
@@ -193,8 +193,8 @@ internal static class World
     {
         switch (target)
         {
-            case GameObject gameObject:
-                DestroyGameObject(gameObject);
+            case SceneObject sceneObject:
+                DestroySceneObject(sceneObject);
                 break;
             case Transform:
                 Debug.LogError("Destroying the transform of a scene object is not allowed; destroy the scene object instead.");
@@ -297,7 +297,7 @@ internal static class World
             var components = Objects[i].components;
             for (var j = 0; j < components.Count; j++)
             {
-                if (components[j] is MonoBehaviour { awoken: true, isDestroyed: false } behaviour)
+                if (components[j] is SceneBehaviour { awoken: true, isDestroyed: false } behaviour)
                 {
                     behaviour.InvokeApplicationQuit();
                 }
@@ -305,7 +305,7 @@ internal static class World
         }
     }
 
-    public static GameObject? FindByName(string name)
+    public static SceneObject? FindByName(string name)
     {
         for (var i = 0; i < Objects.Count; i++)
         {
@@ -318,7 +318,7 @@ internal static class World
         return null;
     }
 
-    public static GameObject? FindByPath(string path)
+    public static SceneObject? FindByPath(string path)
     {
         var trimmed = path.TrimStart('/');
         var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
@@ -326,7 +326,7 @@ internal static class World
         var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
         for (var s = -1; s < Scenes.Count; s++)
         {
-            var roots = s < 0 ? DontDestroyOnLoadScene.roots : Scenes[s].roots;
+            var roots = s < 0 ? KeptObjectsScene.roots : Scenes[s].roots;
             for (var i = 0; i < roots.Count; i++)
             {
                 if (!string.Equals(roots[i].name, rootName, StringComparison.Ordinal))
@@ -334,16 +334,16 @@ internal static class World
                     continue;
                 }
                 var found = rest.Length == 0 ? roots[i].transform : roots[i].transform.Find(rest);
-                if (found is not null && found.gameObject.activeInHierarchyState)
+                if (found is not null && found.sceneObject.activeInHierarchyState)
                 {
-                    return found.gameObject;
+                    return found.sceneObject;
                 }
             }
         }
         return null;
     }
 
-    public static GameObject? FindWithTag(string tag)
+    public static SceneObject? FindWithTag(string tag)
     {
         for (var i = 0; i < Objects.Count; i++)
         {
@@ -356,9 +356,9 @@ internal static class World
         return null;
     }
 
-    public static GameObject[] FindAllWithTag(string tag)
+    public static SceneObject[] FindAllWithTag(string tag)
     {
-        var found = new List<GameObject>();
+        var found = new List<SceneObject>();
         for (var i = 0; i < Objects.Count; i++)
         {
             var candidate = Objects[i];
@@ -370,7 +370,7 @@ internal static class World
         return [.. found];
     }
 
-    public static T? FindObjectOfType<T>()
+    public static T? FindFirstOfType<T>()
         where T : class
     {
         for (var i = 0; i < Objects.Count; i++)
@@ -383,7 +383,7 @@ internal static class World
         return null;
     }
 
-    public static T[] FindObjectsOfType<T>()
+    public static T[] FindAllOfType<T>()
         where T : class
     {
         var found = new List<T>();
@@ -433,7 +433,7 @@ internal static class World
     public static void DestroyAll()
     {
         DestroySceneObjects();
-        DestroyRoots(DontDestroyOnLoadScene);
+        DestroyRoots(KeptObjectsScene);
     }
 
     /// <summary>Destroys everything (with the usual calls) and starts again with an empty world.</summary>
@@ -453,7 +453,7 @@ internal static class World
 
     private static void CreateInitialScenes()
     {
-        DontDestroyOnLoadScene = new SceneState(DontDestroyOnLoadSceneName, ++nextSceneHandle);
+        KeptObjectsScene = new SceneState(KeptObjectsSceneName, ++nextSceneHandle);
         ActiveScene = CreateScene(InitialSceneName);
     }
 
@@ -463,26 +463,26 @@ internal static class World
         var roots = scene.roots.ToArray();
         for (var i = roots.Length - 1; i >= 0; i--)
         {
-            DestroyGameObject(roots[i]);
+            DestroySceneObject(roots[i]);
         }
     }
 
-    private static void Activate(GameObject gameObject)
+    private static void Activate(SceneObject sceneObject)
     {
-        gameObject.activeInHierarchyState = true;
-        var components = gameObject.components;
+        sceneObject.activeInHierarchyState = true;
+        var components = sceneObject.components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (!gameObject.activeInHierarchyState)
+            if (!sceneObject.activeInHierarchyState)
             {
                 return;
             }
             ActivateComponent(components[i]);
         }
-        var children = gameObject.transform.children;
-        for (var i = 0; i < children.Count && gameObject.activeInHierarchyState; i++)
+        var children = sceneObject.transform.children;
+        for (var i = 0; i < children.Count && sceneObject.activeInHierarchyState; i++)
         {
-            var child = children[i].gameObject;
+            var child = children[i].sceneObject;
             if (child.activeSelf && !child.activeInHierarchyState)
             {
                 Activate(child);
@@ -490,10 +490,10 @@ internal static class World
         }
     }
 
-    private static void Deactivate(GameObject gameObject)
+    private static void Deactivate(SceneObject sceneObject)
     {
-        gameObject.activeInHierarchyState = false;
-        var components = gameObject.components;
+        sceneObject.activeInHierarchyState = false;
+        var components = sceneObject.components;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
@@ -504,10 +504,10 @@ internal static class World
             }
             component.OnObjectDeactivated();
         }
-        var children = gameObject.transform.children;
+        var children = sceneObject.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i].gameObject;
+            var child = children[i].sceneObject;
             if (child.activeInHierarchyState)
             {
                 Deactivate(child);
@@ -515,18 +515,18 @@ internal static class World
         }
     }
 
-    private static void DestroyGameObject(GameObject gameObject)
+    private static void DestroySceneObject(SceneObject sceneObject)
     {
-        if (gameObject.isDestroyed)
+        if (sceneObject.isDestroyed)
         {
             return;
         }
-        if (gameObject.activeInHierarchyState)
+        if (sceneObject.activeInHierarchyState)
         {
-            Deactivate(gameObject);
+            Deactivate(sceneObject);
         }
-        var subtree = new List<GameObject>();
-        CollectSubtree(gameObject, subtree);
+        var subtree = new List<SceneObject>();
+        CollectSubtree(sceneObject, subtree);
         for (var i = 0; i < subtree.Count; i++)
         {
             // Marked first so that calls made while tearing down see the whole subtree as gone.
@@ -545,13 +545,13 @@ internal static class World
                 component.isDestroyed = true;
             }
         }
-        if (gameObject.transform.parent is null)
+        if (sceneObject.transform.parent is null)
         {
-            RemoveRoot(gameObject);
+            RemoveRoot(sceneObject);
         }
         else
         {
-            gameObject.transform.DetachForDestroy();
+            sceneObject.transform.DetachForDestroy();
         }
         for (var i = 0; i < subtree.Count; i++)
         {
@@ -575,22 +575,22 @@ internal static class World
             component.OnComponentDestroy();
         }
         component.isDestroyed = true;
-        component.gameObject.components.Remove(component);
+        component.sceneObject.components.Remove(component);
     }
 
-    private static void CollectSubtree(GameObject gameObject, List<GameObject> into)
+    private static void CollectSubtree(SceneObject sceneObject, List<SceneObject> into)
     {
-        into.Add(gameObject);
-        var children = gameObject.transform.children;
+        into.Add(sceneObject);
+        var children = sceneObject.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectSubtree(children[i].gameObject, into);
+            CollectSubtree(children[i].sceneObject, into);
         }
     }
 
-    private static void RemoveObject(GameObject gameObject)
+    private static void RemoveObject(SceneObject sceneObject)
     {
-        var index = gameObject.worldIndex;
+        var index = sceneObject.worldIndex;
         if (index < 0)
         {
             return;
@@ -599,10 +599,10 @@ internal static class World
         Objects[index] = last;
         last.worldIndex = index;
         Objects.RemoveAt(Objects.Count - 1);
-        gameObject.worldIndex = -1;
+        sceneObject.worldIndex = -1;
     }
 
-    private static void RemoveDestroyed(List<MonoBehaviour> list)
+    private static void RemoveDestroyed(List<SceneBehaviour> list)
     {
         var write = 0;
         for (var i = 0; i < list.Count; i++)

@@ -122,7 +122,7 @@ public sealed class ParticleEmitter : Renderer
         var up = worldSpace ? transform.up : Vector3.UnitY;
         var scale = scaling switch
         {
-            ParticleScaling.Hierarchy => transform.lossyScale.X,
+            ParticleScaling.Hierarchy => transform.combinedScale.X,
             ParticleScaling.Local => transform.localScale.X,
             _ => 1f,
         };
@@ -158,23 +158,23 @@ public sealed class ParticleEmitter : Renderer
     }
 
     /// <summary>Advances every playing emitter by the frame time.</summary>
-    internal static void SimulateAll(float deltaTime)
+    internal static void SimulateAll(float frameDuration)
     {
         foreach (var emitter in Simulated)
         {
-            emitter.Simulate(deltaTime);
+            emitter.Simulate(frameDuration);
         }
     }
 
-    /// <summary>One step of <paramref name="deltaTime"/> seconds of game time (before the speed).</summary>
-    internal void Simulate(float deltaTime)
+    /// <summary>One step of <paramref name="frameDuration"/> seconds of game time (before the speed).</summary>
+    internal void Simulate(float frameDuration)
     {
         if (isPaused)
         {
             return;
         }
 
-        var dt = deltaTime * simulationSpeed;
+        var dt = frameDuration * simulationSpeed;
         EnsureCapacity();
         var gravity = new Vector3(0f, -9.81f * gravityModifier * dt, 0f);
         for (var i = 0; i < count;)

@@ -16,7 +16,7 @@ public sealed class MeshCollider : Collider
 
     internal override void OnComponentAwake()
     {
-        if (sharedMesh is null && gameObject.GetComponent<MeshFilter>() is { } filter)
+        if (sharedMesh is null && sceneObject.GetComponent<MeshFilter>() is { } filter)
         {
             sharedMesh = filter.sharedMesh;
         }

@@ -79,5 +79,5 @@ public static class Physics
         return [.. hits.OrderBy(h => h.distance)];
     }
 
-    private static bool InMask(Collider collider, int layerMask) => (layerMask & (1 << collider.gameObject.layer)) != 0;
+    private static bool InMask(Collider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
 }

@@ -16,7 +16,7 @@ public sealed class SphereCollider : Collider
     {
         var t = transform;
         var worldCenter = Vector3.Transform(center, t.localToWorldMatrix);
-        var scale = Vector3.Abs(t.lossyScale);
+        var scale = Vector3.Abs(t.combinedScale);
         var r = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var offset = ray.origin - worldCenter;
         var along = Vector3.Dot(offset, ray.direction);

@@ -13,8 +13,8 @@ public static class Application
 
     private static string? dataPathOverride;
     private static string? streamingAssetsPathOverride;
-    private static string? persistentDataPathOverride;
-    private static RuntimePlatform? platformOverride;
+    private static string? savedDataPathOverride;
+    private static DevicePlatform? platformOverride;
 
     /// <summary>Raised once when the loop ends because of <see cref="Quit"/>, before the preferences are saved.</summary>
     public static event Action? quitting;
@@ -26,13 +26,13 @@ public static class Application
     public static string streamingAssetsPath => streamingAssetsPathOverride ?? Path.Combine(dataPath, StreamingAssetsFolderName);
 
     /// <summary>The writable data folder (created on first use by whoever writes there).</summary>
-    public static string persistentDataPath => persistentDataPathOverride ?? DefaultPersistentDataPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string savedDataPath => savedDataPathOverride ?? DefaultSavedDataPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    public static RuntimePlatform platform => platformOverride ?? DetectPlatform();
+    public static DevicePlatform platform => platformOverride ?? DetectPlatform();
 
-    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isPhone => platform is DevicePlatform.Android or DevicePlatform.IPhone;
 
-    public static bool isEditor => false;
+    public static bool runsInEditor => false;
 
     /// <summary>Frames per second the loop aims at; 0 or less runs unpaced.</summary>
     public static int targetFrameRate { get; set; } = -1;
@@ -59,15 +59,15 @@ public static class Application
     public static void Quit() => quitRequested = true;
 
     /// <summary>Points the program's folders elsewhere (tests); a null keeps that folder as it is.</summary>
-    public static void SetPaths(string? dataFolder = null, string? streamingAssetsFolder = null, string? persistentDataFolder = null)
+    public static void SetPaths(string? dataFolder = null, string? streamingAssetsFolder = null, string? savedDataFolder = null)
     {
         dataPathOverride = dataFolder ?? dataPathOverride;
         streamingAssetsPathOverride = streamingAssetsFolder ?? streamingAssetsPathOverride;
-        persistentDataPathOverride = persistentDataFolder ?? persistentDataPathOverride;
+        savedDataPathOverride = savedDataFolder ?? savedDataPathOverride;
     }
 
     /// <summary>Makes the program report another platform (tests of platform branches).</summary>
-    public static void SetPlatform(RuntimePlatform? value) => platformOverride = value;
+    public static void SetPlatform(DevicePlatform? value) => platformOverride = value;
 
     /// <summary>Drops every override, the quit request and the quitting handlers.</summary>
     public static void ResetOverrides()
@@ -75,7 +75,7 @@ public static class Application
         quitting = null;
         dataPathOverride = null;
         streamingAssetsPathOverride = null;
-        persistentDataPathOverride = null;
+        savedDataPathOverride = null;
         platformOverride = null;
         targetFrameRate = -1;
         internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -88,15 +88,15 @@ public static class Application
     /// $XDG_DATA_HOME/ostrel when that variable holds an absolute path (the base directory rules
     /// say to ignore a relative one), else ~/.local/share/ostrel.
     /// </summary>
-    internal static string DefaultPersistentDataPath(string? xdgDataHome, string home) =>
+    internal static string DefaultSavedDataPath(string? xdgDataHome, string home) =>
         !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
             ? Path.Combine(xdgDataHome, ProductFolderName)
             : Path.Combine(home, ".local", "share", ProductFolderName);
 
     internal static void RaiseQuitting() => quitting?.Invoke();
 
-    private static RuntimePlatform DetectPlatform() =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-        : RuntimePlatform.LinuxPlayer;
+    private static DevicePlatform DetectPlatform() =>
+        OperatingSystem.IsWindows() ? DevicePlatform.Windows
+        : OperatingSystem.IsMacOS() ? DevicePlatform.MacOS
+        : DevicePlatform.Linux;
 }

@@ -60,9 +60,9 @@ public struct Color : IEquatable<Color>
     public static byte ToByte(float channel) =>
         float.IsNaN(channel) ? (byte)0 : (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f, MidpointRounding.ToEven);
 
-    public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    public static implicit operator ByteColor(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+    public static implicit operator Color(ByteColor c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
     public readonly bool Equals(Color other) =>
         r.Equals(other.r) && g.Equals(other.g) && b.Equals(other.b) && a.Equals(other.a);

@@ -19,7 +19,7 @@ public static class ImageDecoder
     private static readonly byte[] JpegEnd = [0xFF, 0xD9];
 
     /// <summary>The image, or null with the reason in <paramref name="error"/>.</summary>
-    public static (int Width, int Height, Color32[] Pixels)? Decode(byte[]? data, out string? error)
+    public static (int Width, int Height, ByteColor[] Pixels)? Decode(byte[]? data, out string? error)
     {
         data ??= [];
         var format = data.AsSpan().StartsWith(PngSignature) ? "PNG" : data.AsSpan().StartsWith(JpegStart) ? "JPEG" : null;
@@ -65,7 +65,7 @@ public static class ImageDecoder
         }
     }
 
-    private static Color32[] BottomRowFirst(ImageResult image)
+    private static ByteColor[] BottomRowFirst(ImageResult image)
     {
         var (width, height, rgba) = (image.Width, image.Height, image.Data);
         if (rgba.Length != width * height * 4)
@@ -73,14 +73,14 @@ public static class ImageDecoder
             throw new InvalidDataException($"the decoder gave {rgba.Length} bytes for {width}x{height} pixels");
         }
 
-        var pixels = new Color32[width * height];
+        var pixels = new ByteColor[width * height];
         for (var y = 0; y < height; y++)
         {
             var from = (height - 1 - y) * width * 4;
             var to = y * width;
             for (var x = 0; x < width; x++, from += 4)
             {
-                pixels[to + x] = new Color32(rgba[from], rgba[from + 1], rgba[from + 2], rgba[from + 3]);
+                pixels[to + x] = new ByteColor(rgba[from], rgba[from + 1], rgba[from + 2], rgba[from + 3]);
             }
         }
 

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    [SerializeField]
+    [SavedField]
     private List<Vector3> points = [];
 
     public bool useWorldSpace = true;

@@ -26,7 +26,7 @@ public sealed class MeshRenderer : Renderer
         var (min, max) = mesh.bounds;
         var matrix = transform.localToWorldMatrix;
         centre = System.Numerics.Vector3.Transform((min + max) * 0.5f, matrix);
-        var scale = transform.lossyScale;
+        var scale = transform.combinedScale;
         var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         radius = (max - min).Length() * 0.5f * largest;
         return true;

@@ -47,7 +47,7 @@ public static class RenderPass
         loop.Render = () =>
         {
             Render(backend);
-            Input.Update(Time.unscaledDeltaTime);
+            Input.Update(Time.realFrameDuration);
         };
     }
 
@@ -84,7 +84,7 @@ public static class RenderPass
         camera.GetFrustumPlanes(Frustum);
         foreach (var renderer in Renderer.enabledRenderers)
         {
-            if ((mask & (1 << renderer.gameObject.layer)) != 0)
+            if ((mask & (1 << renderer.sceneObject.layer)) != 0)
             {
                 // Renderers that listen for visibility are tested against the view, and not drawn outside it.
                 if (renderer.hasVisibilityListeners)

@@ -10,7 +10,7 @@ public abstract class Renderer : Behaviour
     private static readonly List<Renderer> Watched = [];
     private readonly List<IVisibilityListener> visibilityListeners = [];
     private static long enableCount;
-    [SerializeField]
+    [SavedField]
     private Material[] materialList = [];
     private bool materialsInstanced;
 
@@ -90,7 +90,7 @@ public abstract class Renderer : Behaviour
         }
 
         visibilityListeners.Add(listener);
-        if (visibilityListeners.Count == 1 && enabled && gameObject.activeInHierarchy)
+        if (visibilityListeners.Count == 1 && enabled && sceneObject.activeInHierarchy)
         {
             Watched.Add(this);
         }

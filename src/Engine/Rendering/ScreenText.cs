@@ -23,7 +23,7 @@ public sealed class ScreenText : Behaviour, IScreenOverlay
     /// <summary>Pixels from the anchor corner towards the screen's inside (x right, y down from a top corner, up from a bottom one).</summary>
     public Vector2 offset;
 
-    [SerializeField]
+    [SavedField]
     private int order;
 
     public int overlayOrder

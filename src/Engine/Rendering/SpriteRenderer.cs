@@ -15,7 +15,7 @@ public sealed class SpriteRenderer : Renderer
     private static readonly Material DefaultMaterial = new(Shader.Default) { name = "Sprites-Default", renderQueue = 3000 };
     private static readonly int[] QuadTriangles = [0, 1, 2, 2, 3, 0];
 
-    [SerializeField]
+    [SavedField]
     private Sprite? m_Sprite;
 
     private readonly Vector3[] corners = new Vector3[4];

@@ -11,10 +11,10 @@ namespace Engine;
 public static class StaticMeshCombiner
 {
     /// <summary>Combines under <paramref name="root"/>; returns the combined renderers made.</summary>
-    public static List<MeshRenderer> Combine(GameObject root) => Combine(root, [root]);
+    public static List<MeshRenderer> Combine(SceneObject root) => Combine(root, [root]);
 
     /// <summary>Combines the meshes under (and on) each of <paramref name="sources"/> into children of <paramref name="root"/>.</summary>
-    public static List<MeshRenderer> Combine(GameObject root, IReadOnlyList<GameObject> sources)
+    public static List<MeshRenderer> Combine(SceneObject root, IReadOnlyList<SceneObject> sources)
     {
         var groups = new Dictionary<Material, List<(MeshRenderer renderer, Mesh mesh)>>();
         foreach (var renderer in sources.Where(s => s).SelectMany(s => s.GetComponentsInChildren<MeshRenderer>()))
@@ -38,7 +38,7 @@ public static class StaticMeshCombiner
         foreach (var (material, group) in groups)
         {
             var combined = Merge(group, toRoot, material.name);
-            var holder = new GameObject($"Combined ({material.name})") { layer = group[0].renderer.gameObject.layer };
+            var holder = new SceneObject($"Combined ({material.name})") { layer = group[0].renderer.sceneObject.layer };
             holder.transform.SetParent(root.transform, false);
             holder.AddComponent<MeshFilter>().sharedMesh = combined;
             var renderer = holder.AddComponent<MeshRenderer>();

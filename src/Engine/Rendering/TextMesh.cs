@@ -59,7 +59,7 @@ public sealed class TextMesh : Renderer
             return;
         }
 
-        var top = camera.WorldToScreenPoint(position + (camera.transform.up * characterSize * t.lossyScale.Y));
+        var top = camera.WorldToScreenPoint(position + (camera.transform.up * characterSize * t.combinedScale.Y));
         var pixels = Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(top.X, top.Y));
         if (pixels < 1f)
         {

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private Color32[] pixels;
+    private ByteColor[] pixels;
     private int pixelWidth;
     private int pixelHeight;
 
@@ -16,21 +16,21 @@ public sealed class Texture2D : Texture
         ArgumentOutOfRangeException.ThrowIfNegative(height);
         pixelWidth = width;
         pixelHeight = height;
-        pixels = new Color32[width * height];
+        pixels = new ByteColor[width * height];
     }
 
     /// <summary>A 1x1 opaque white texture, what an untextured material samples.</summary>
-    public static Texture2D whiteTexture { get; } = CreateFilled(new Color32(255, 255, 255, 255));
+    public static Texture2D whiteTexture { get; } = CreateFilled(new ByteColor(255, 255, 255, 255));
 
     public override int width => pixelWidth;
 
     public override int height => pixelHeight;
 
-    public ReadOnlySpan<Color32> pixelSpan => pixels;
+    public ReadOnlySpan<ByteColor> pixelSpan => pixels;
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public ByteColor[] CopyPixels() => (ByteColor[])pixels.Clone();
 
-    public void SetPixels32(ReadOnlySpan<Color32> values)
+    public void ReplacePixels(ReadOnlySpan<ByteColor> values)
     {
         if (values.Length != pixels.Length)
         {
@@ -51,7 +51,7 @@ public sealed class Texture2D : Texture
         ArgumentOutOfRangeException.ThrowIfNegative(height);
         pixelWidth = width;
         pixelHeight = height;
-        pixels = new Color32[width * height];
+        pixels = new ByteColor[width * height];
         version++;
     }
 
@@ -76,7 +76,7 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels as changed so that the next draw uploads them.</summary>
     public void Apply() => version++;
 
-    private static Texture2D CreateFilled(Color32 color)
+    private static Texture2D CreateFilled(ByteColor color)
     {
         var texture = new Texture2D(1, 1) { name = "white" };
         texture.pixels[0] = color;

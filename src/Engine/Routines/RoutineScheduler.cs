@@ -10,18 +10,18 @@ namespace Engine;
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    private readonly List<Coroutine> running = [];
+    private readonly List<Routine> running = [];
     private bool inEndOfFramePass;
     private bool anyEnded;
 
     public int Count => running.Count;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator body)
+    public Routine Start(SceneBehaviour owner, IEnumerator body)
     {
-        var routine = new Coroutine(owner, body);
-        if (owner.isDestroyed || !owner.gameObject.activeInHierarchy)
+        var routine = new Routine(owner, body);
+        if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
         {
-            Debug.LogError($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+            Debug.LogError($"A routine cannot start on the inactive scene object '{owner.name}'.");
             routine.isDone = true;
             return routine;
         }
@@ -31,7 +31,7 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
-    public void Stop(Coroutine routine)
+    public void Stop(Routine routine)
     {
         if (!routine.isDone)
         {
@@ -39,7 +39,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    public void Stop(MonoBehaviour owner, IEnumerator body)
+    public void Stop(SceneBehaviour owner, IEnumerator body)
     {
         for (var i = 0; i < running.Count; i++)
         {
@@ -51,7 +51,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    public void StopAll(MonoBehaviour owner)
+    public void StopAll(SceneBehaviour owner)
     {
         for (var i = 0; i < running.Count && owner.runningRoutines > 0; i++)
         {
@@ -107,7 +107,7 @@ internal sealed class RoutineScheduler
         anyEnded = false;
     }
 
-    private static bool IsDue(Coroutine routine, int frame)
+    private static bool IsDue(Routine routine, int frame)
     {
         if (frame < routine.resumeFrame)
         {
@@ -120,11 +120,11 @@ internal sealed class RoutineScheduler
             case RoutineWait.GameTime:
                 return Time.timeAsDouble >= routine.resumeTime;
             case RoutineWait.RealTime:
-                return Time.realtimeSinceStartupAsDouble >= routine.resumeTime;
+                return Time.secondsSinceStartAsDouble >= routine.resumeTime;
             case RoutineWait.Instruction:
                 try
                 {
-                    return !routine.instruction!.keepWaiting;
+                    return !routine.instruction!.stillWaiting;
                 }
                 catch (Exception exception)
                 {
@@ -136,7 +136,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Step(Coroutine routine)
+    private void Step(Routine routine)
     {
         bool moved;
         routine.stepping = true;
@@ -167,32 +167,32 @@ internal sealed class RoutineScheduler
         Schedule(routine, routine.body.Current);
     }
 
-    private void Schedule(Coroutine routine, object? yielded)
+    private void Schedule(Routine routine, object? yielded)
     {
         var frame = Time.frameCount;
         routine.instruction = null;
         switch (yielded)
         {
-            case WaitForSeconds wait:
+            case ResumeAfterGameTime wait:
                 routine.wait = RoutineWait.GameTime;
                 routine.resumeTime = Time.timeAsDouble + wait.seconds;
                 routine.resumeFrame = frame + 1;
                 break;
-            case WaitForSecondsRealtime wait:
+            case ResumeAfterRealTime wait:
                 routine.wait = RoutineWait.RealTime;
-                routine.resumeTime = Time.realtimeSinceStartupAsDouble + wait.seconds;
+                routine.resumeTime = Time.secondsSinceStartAsDouble + wait.seconds;
                 routine.resumeFrame = frame + 1;
                 break;
-            case WaitForEndOfFrame:
+            case ResumeAtEndOfFrame:
                 routine.wait = RoutineWait.EndOfFrame;
                 routine.resumeFrame = inEndOfFramePass ? frame + 1 : frame;
                 break;
-            case CustomYieldInstruction instruction:
+            case PolledWait instruction:
                 routine.wait = RoutineWait.Instruction;
                 routine.instruction = instruction;
                 routine.resumeFrame = frame + 1;
                 break;
-            case Coroutine inner:
+            case Routine inner:
                 WaitFor(routine, inner, frame);
                 break;
             case IEnumerator nested:
@@ -205,7 +205,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private static void WaitFor(Coroutine routine, Coroutine inner, int frame)
+    private static void WaitFor(Routine routine, Routine inner, int frame)
     {
         if (inner.isDone || inner.waiter is not null || inner == routine)
         {
@@ -221,7 +221,7 @@ internal sealed class RoutineScheduler
         inner.waiter = routine;
     }
 
-    private void End(Coroutine routine, bool completed)
+    private void End(Routine routine, bool completed)
     {
         routine.isDone = true;
         routine.owner.runningRoutines--;

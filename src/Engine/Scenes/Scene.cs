@@ -19,10 +19,10 @@ public readonly struct Scene : IEquatable<Scene>
 
     public bool IsValid() => state is not null;
 
-    public GameObject[] GetRootGameObjects() => state is null ? [] : [.. state.roots];
+    public SceneObject[] GetRootSceneObjects() => state is null ? [] : [.. state.roots];
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the root objects, without allocating.</summary>
-    public void GetRootGameObjects(List<GameObject> results)
+    public void GetRootSceneObjects(List<SceneObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();

@@ -18,22 +18,22 @@ public static class SceneBuilder
     public static Func<string, Type, object?>? assetResolver { get; set; }
 
     /// <summary>Builds the roots of <paramref name="data"/> in the active scene, or under <paramref name="parent"/>.</summary>
-    public static GameObject[] Build(SceneData data, Transform? parent = null)
+    public static SceneObject[] Build(SceneData data, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         return Build(data.objects, parent);
     }
 
     /// <summary>Builds one object with its children (a prefab), under <paramref name="parent"/> when given.</summary>
-    public static GameObject Build(SceneObjectData data, Transform? parent = null)
+    public static SceneObject Build(SceneObjectData data, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         return Build([data], parent)[0];
     }
 
-    private static GameObject[] Build(List<SceneObjectData> rootData, Transform? parent)
+    private static SceneObject[] Build(List<SceneObjectData> rootData, Transform? parent)
     {
-        var roots = new GameObject[rootData.Count];
+        var roots = new SceneObject[rootData.Count];
         var pending = new List<(Component Component, SceneComponentData Data, string Path)>();
         for (var i = 0; i < rootData.Count; i++)
         {
@@ -56,15 +56,15 @@ public static class SceneBuilder
         return roots;
     }
 
-    private static GameObject Create(SceneObjectData data, Transform? parent, List<(Component, SceneComponentData, string)> pending, string path, bool isRoot)
+    private static SceneObject Create(SceneObjectData data, Transform? parent, List<(Component, SceneComponentData, string)> pending, string path, bool isRoot)
     {
-        var gameObject = new GameObject(data.name);
-        gameObject.SetActive(false);
+        var sceneObject = new SceneObject(data.name);
+        sceneObject.SetActive(false);
         if (data.tag is not null)
         {
-            gameObject.tag = data.tag;
+            sceneObject.tag = data.tag;
         }
-        gameObject.layer = data.layer;
+        sceneObject.layer = data.layer;
         foreach (var componentData in data.components)
         {
             var type = ComponentRegistry.Find(componentData.type);
@@ -73,9 +73,9 @@ public static class SceneBuilder
                 Debug.LogError($"Scene data: unknown component type \"{componentData.type}\" on '{path}'.");
                 continue;
             }
-            pending.Add((gameObject.AddComponent(type), componentData, path));
+            pending.Add((sceneObject.AddComponent(type), componentData, path));
         }
-        var transform = gameObject.transform;
+        var transform = sceneObject.transform;
         transform.SetParent(parent, false);
         transform.SetLocal(
             ReadVector(data.position, Vector3.Zero, path, "position"),
@@ -87,9 +87,9 @@ public static class SceneBuilder
         }
         if (!isRoot)
         {
-            gameObject.SetActive(data.active);
+            sceneObject.SetActive(data.active);
         }
-        return gameObject;
+        return sceneObject;
     }
 
     private static Vector3 ReadVector(float[]? values, Vector3 fallback, string path, string what)

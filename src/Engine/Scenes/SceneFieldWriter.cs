@@ -8,7 +8,7 @@ namespace Engine;
 
 /// <summary>
 /// Sets component members from scene data by name: public fields, public settable properties
-/// and fields marked <see cref="SerializeFieldAttribute"/>, matched exactly or else ignoring case.
+/// and fields marked <see cref="SavedFieldAttribute"/>, matched exactly or else ignoring case.
 /// Values convert from JSON: numbers, booleans, strings, enums (by name or number), vectors and
 /// quaternions (arrays), structs of floats such as colours (arrays in field order, or objects),
 /// arrays and lists of these, "$ref" references to scene objects, transforms and components, and
@@ -70,7 +70,7 @@ internal static class SceneFieldWriter
             foreach (var field in current.GetFields(Members | BindingFlags.DeclaredOnly))
             {
                 if (string.Equals(field.Name, name, comparison) && !field.IsInitOnly
-                    && (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), false)))
+                    && (field.IsPublic || field.IsDefined(typeof(SavedFieldAttribute), false)))
                 {
                     return field;
                 }
@@ -182,7 +182,7 @@ internal static class SceneFieldWriter
             problem = $"no object at \"{path}\"";
             return false;
         }
-        value = type == typeof(GameObject) || type == typeof(Object) ? target
+        value = type == typeof(SceneObject) || type == typeof(Object) ? target
             : type == typeof(Transform) ? target.transform
             : target.GetComponent(type);
         if (value is null)

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Loads scenes from scene data. Scenes are made known by name with <see cref="AddScene(SceneData)"/>
 /// (the asset code adds the ones its bundles carry). A single-mode load destroys the objects of
-/// the loaded scenes, except those kept with <see cref="Object.DontDestroyOnLoad"/>, then builds
+/// the loaded scenes, except those kept with <see cref="Object.KeepAcrossSceneLoads"/>, then builds
 /// the new scene and makes it active. A load asked for during a frame happens at that frame's end;
 /// <see cref="LoadSceneAsync"/> always completes at the end of the next frame.
 /// </summary>
@@ -12,7 +12,7 @@ public static class SceneManager
     private static readonly Dictionary<string, SceneData> Known = new(StringComparer.Ordinal);
     private static readonly List<PendingLoad> Pending = [];
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene, SceneLoadMode>? sceneLoaded;
 
     public static event Action<Scene>? sceneUnloaded;
 
@@ -66,7 +66,7 @@ public static class SceneManager
     public static bool HasScene(string name) => Known.ContainsKey(name);
 
     /// <summary>Loads a known scene now, or at the end of the current frame when called during one.</summary>
-    public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    public static void LoadScene(string sceneName, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (Lookup(sceneName) is { } data)
         {
@@ -74,7 +74,7 @@ public static class SceneManager
         }
     }
 
-    public static void LoadScene(SceneData data, LoadSceneMode mode = LoadSceneMode.Single)
+    public static void LoadScene(SceneData data, SceneLoadMode mode = SceneLoadMode.Single)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (EngineLoop.isInFrame)
@@ -86,9 +86,9 @@ public static class SceneManager
     }
 
     /// <summary>Loads a known scene at the end of the next frame; the operation is done from then.</summary>
-    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    public static PendingOperation LoadSceneAsync(string sceneName, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        var operation = new AsyncOperation();
+        var operation = new PendingOperation();
         if (Lookup(sceneName) is { } data)
         {
             Pending.Add(new PendingLoad(data, mode, operation));
@@ -156,12 +156,12 @@ public static class SceneManager
     /// The new scene is made active before the old ones go, so objects made by their destroy
     /// calls land in it rather than in a scene that is already gone.
     /// </summary>
-    private static void Load(SceneData data, LoadSceneMode mode)
+    private static void Load(SceneData data, SceneLoadMode mode)
     {
         var previousActive = World.ActiveScene;
         var scene = World.CreateScene(data.name);
         World.ActiveScene = scene;
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             var unloaded = World.DestroySceneObjects(keep: scene);
             for (var i = 0; i < unloaded.Length; i++)
@@ -170,12 +170,12 @@ public static class SceneManager
             }
         }
         SceneBuilder.Build(data);
-        if (mode == LoadSceneMode.Additive && previousActive.isLoaded)
+        if (mode == SceneLoadMode.Additive && previousActive.isLoaded)
         {
             World.ActiveScene = previousActive;
         }
         sceneLoaded?.Invoke(new Scene(scene), mode);
     }
 
-    private readonly record struct PendingLoad(SceneData Data, LoadSceneMode Mode, AsyncOperation? Operation);
+    private readonly record struct PendingLoad(SceneData Data, SceneLoadMode Mode, PendingOperation? Operation);
 }

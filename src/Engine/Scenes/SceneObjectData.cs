@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObjectData
 {
-    public string name { get; set; } = "GameObject";
+    public string name { get; set; } = "SceneObject";
 
     public string? tag { get; set; }
 

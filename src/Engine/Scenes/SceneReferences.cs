@@ -1,10 +1,10 @@
 namespace Engine;
 
 /// <summary>Resolves the "$ref" paths of scene data against the roots built from that data.</summary>
-internal sealed class SceneReferences(GameObject[] roots)
+internal sealed class SceneReferences(SceneObject[] roots)
 {
     /// <summary>The object at "Root/Child/..." among the built roots, or none.</summary>
-    public GameObject? Find(string path)
+    public SceneObject? Find(string path)
     {
         var trimmed = path.TrimStart('/');
         var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
@@ -18,7 +18,7 @@ internal sealed class SceneReferences(GameObject[] roots)
             var found = slash < 0 ? roots[i].transform : roots[i].transform.Find(trimmed[(slash + 1)..]);
             if (found is not null)
             {
-                return found.gameObject;
+                return found.sceneObject;
             }
         }
         return null;

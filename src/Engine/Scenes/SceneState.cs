@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene inside the world: its name and its root objects in order.</summary>
 internal sealed class SceneState(string name, int handle)
 {
-    public readonly List<GameObject> roots = [];
+    public readonly List<SceneObject> roots = [];
 
     public string name { get; } = name;
 

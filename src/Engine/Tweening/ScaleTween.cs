@@ -7,7 +7,7 @@ namespace Engine;
 /// lives as a component on the target's object until it completes or is killed (killing stops
 /// it where it is, without completing).
 /// </summary>
-public sealed class ScaleTween : MonoBehaviour
+public sealed class ScaleTween : SceneBehaviour
 {
     private Vector3 from;
     private float to;
@@ -20,7 +20,7 @@ public sealed class ScaleTween : MonoBehaviour
     public static ScaleTween To(Transform target, float scale, float seconds)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var tween = target.gameObject.AddComponent<ScaleTween>();
+        var tween = target.sceneObject.AddComponent<ScaleTween>();
         tween.from = target.localScale;
         tween.to = scale;
         tween.duration = Math.Max(0f, seconds);
@@ -40,7 +40,7 @@ public sealed class ScaleTween : MonoBehaviour
 
     protected override void Update()
     {
-        elapsed += Time.deltaTime;
+        elapsed += Time.frameDuration;
         if (elapsed >= duration)
         {
             Finish();

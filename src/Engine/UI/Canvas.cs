@@ -8,23 +8,23 @@ namespace Engine.UI;
 /// left, y up). Canvases draw in order of <see cref="sortingOrder"/>; a nested canvas draws
 /// with its parent unless it has <see cref="overrideSorting"/>.
 /// </summary>
-public sealed class Canvas : MonoBehaviour, IScreenOverlay
+public sealed class Canvas : SceneBehaviour, IScreenOverlay
 {
     private static readonly List<Canvas> Enabled = [];
 
-    [SerializeField]
+    [SavedField]
     private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
 
-    [SerializeField]
+    [SavedField]
     private int m_SortingOrder;
 
-    [SerializeField]
+    [SavedField]
     private bool m_OverrideSorting;
 
-    [SerializeField]
+    [SavedField]
     private float m_ReferencePixelsPerUnit = 100f;
 
-    [SerializeField]
+    [SavedField]
     private Camera? m_WorldCamera;
 
     private float scale = 1f;
@@ -54,7 +54,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
         set => m_OverrideSorting = value;
     }
 
-    /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/> when there is one).</summary>
+    /// <summary>Screen pixels per canvas unit (set by a <see cref="ReferenceResolutionScaler"/> when there is one).</summary>
     public float scaleFactor
     {
         get => isRootCanvas ? scale : rootCanvas.scaleFactor;
@@ -122,7 +122,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     }
 
     /// <summary>Lays every canvas out and rebuilds changed meshes now (for code that reads positions right after changing them).</summary>
-    public static void ForceUpdateCanvases() => CanvasUpdate.Run();
+    public static void UpdateCanvasesNow() => CanvasUpdate.Run();
 
     public void DrawOverlay(IRenderBackend backend)
     {
@@ -157,18 +157,18 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
             return;
         }
 
-        var rectTransform = RectMask2D.RectTransformOf(this);
+        var rectangleTransform = RectangleMask.RectangleTransformOf(this);
         var k = scale;
         var size = new Vector2(Screen.width / k, Screen.height / k);
-        rectTransform.anchorMin = Vector2.Zero;
-        rectTransform.anchorMax = Vector2.Zero;
-        rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        rectTransform.sizeDelta = size;
+        rectangleTransform.anchorMin = Vector2.Zero;
+        rectangleTransform.anchorMax = Vector2.Zero;
+        rectangleTransform.pivot = new Vector2(0.5f, 0.5f);
+        rectangleTransform.sizeDelta = size;
 
         // Written only when they change: a transform write makes every child recompute its
         // world matrix.
         var t = transform;
-        var parentScale = t.parent?.lossyScale ?? Vector3.One;
+        var parentScale = t.parent?.combinedScale ?? Vector3.One;
         var scale3 = new Vector3(k / Safe(parentScale.X), k / Safe(parentScale.Y), 1f / Safe(parentScale.Z));
         if (t.rotation != Quaternion.Identity)
         {
@@ -186,7 +186,7 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
             t.position = centre;
         }
 
-        rectTransform.Sync();
+        rectangleTransform.Sync();
     }
 
     protected override void OnEnable()
@@ -205,8 +205,8 @@ public sealed class Canvas : MonoBehaviour, IScreenOverlay
     {
         for (var t = transform.parent; t is not null; t = t.parent)
         {
-            var canvas = t.gameObject.GetComponent<Canvas>();
-            if (canvas is not null && canvas.enabled && canvas.gameObject.activeInHierarchy)
+            var canvas = t.sceneObject.GetComponent<Canvas>();
+            if (canvas is not null && canvas.enabled && canvas.sceneObject.activeInHierarchy)
             {
                 return canvas;
             }

@@ -68,7 +68,7 @@ internal sealed class CanvasDrawList
         var graphic = entry.graphic;
         var mesh = graphic.mesh;
         var matrix = graphic.transform.localToWorldMatrix;
-        var tint = graphic.canvasRendererColor;
+        var tint = graphic.drawColor;
         tint.a *= entry.alpha;
         var vertices = mesh.Vertices;
         transformed.Clear();
@@ -179,7 +179,7 @@ internal sealed class CanvasDrawList
         return written;
     }
 
-    private static Color Tinted(Color32 c, Color tint) =>
+    private static Color Tinted(ByteColor c, Color tint) =>
         new(c.r / 255f * tint.r, c.g / 255f * tint.g, c.b / 255f * tint.b, c.a / 255f * tint.a);
 
     private void Flush(Texture? texture, Material? custom)

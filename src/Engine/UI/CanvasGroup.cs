@@ -6,18 +6,18 @@ namespace Engine.UI;
 /// Fades, disables and lets pointer hits through a whole UI subtree. Alpha multiplies down
 /// through nested groups unless a group ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : MonoBehaviour, ICanvasRaycastFilter
+public sealed class CanvasGroup : SceneBehaviour, IHitShape
 {
-    [SerializeField]
+    [SavedField]
     private float m_Alpha = 1f;
 
-    [SerializeField]
+    [SavedField]
     private bool m_Interactable = true;
 
-    [SerializeField]
+    [SavedField]
     private bool m_BlocksRaycasts = true;
 
-    [SerializeField]
+    [SavedField]
     private bool m_IgnoreParentGroups;
 
     public float alpha
@@ -53,7 +53,7 @@ public sealed class CanvasGroup : MonoBehaviour, ICanvasRaycastFilter
         var alpha = 1f;
         for (var t = transform; t is not null; t = t.parent)
         {
-            var group = t.gameObject.GetComponent<CanvasGroup>();
+            var group = t.sceneObject.GetComponent<CanvasGroup>();
             if (group is not null && group.enabled)
             {
                 alpha *= group.alpha;
@@ -72,7 +72,7 @@ public sealed class CanvasGroup : MonoBehaviour, ICanvasRaycastFilter
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            var group = t.gameObject.GetComponent<CanvasGroup>();
+            var group = t.sceneObject.GetComponent<CanvasGroup>();
             if (group is not null && group.enabled)
             {
                 if (!group.interactable)

@@ -36,19 +36,19 @@ public static class CanvasUpdate
             }
         }
 
-        var scaler = root.gameObject.GetComponent<CanvasScaler>();
+        var scaler = root.sceneObject.GetComponent<ReferenceResolutionScaler>();
         if (scaler is not null && scaler.enabled)
         {
             scaler.Apply(root);
         }
 
         root.FitToScreen();
-        Visit(root.transform, root, 1f, default, false, Time.unscaledDeltaTime);
+        Visit(root.transform, root, 1f, default, false, Time.realFrameDuration);
     }
 
-    private static void Visit(Transform t, Canvas drawRoot, float alpha, Rect clip, bool clipped, float deltaTime)
+    private static void Visit(Transform t, Canvas drawRoot, float alpha, Rect clip, bool clipped, float frameDuration)
     {
-        var go = t.gameObject;
+        var go = t.sceneObject;
         if (!go.activeInHierarchy)
         {
             return;
@@ -68,7 +68,7 @@ public static class CanvasUpdate
             }
         }
 
-        var rect = t as RectTransform;
+        var rect = t as RectangleTransform;
         rect?.Sync();
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled)
@@ -76,13 +76,13 @@ public static class CanvasUpdate
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         }
 
-        var mask = go.GetComponent<RectMask2D>();
+        var mask = go.GetComponent<RectangleMask>();
         var hideOwnGraphic = false;
         var childClip = clip;
         var childClipped = clipped;
         if (mask is not null && mask.enabled && rect is not null)
         {
-            var maskRect = RectTransformUtility.ScreenRect(rect);
+            var maskRect = RectangleTransformMath.ScreenRect(rect);
             childClip = clipped ? Intersect(clip, maskRect) : maskRect;
             childClipped = true;
             hideOwnGraphic = mask is Mask { showMaskGraphic: false };
@@ -98,16 +98,16 @@ public static class CanvasUpdate
 
             graphic.canvas = drawRoot;
             graphic.depth = drawRoot.entries.Count;
-            graphic.AdvanceFade(deltaTime);
+            graphic.AdvanceFade(frameDuration);
             graphic.Rebuild();
-            var maskable = graphic is not MaskableGraphic m || m.maskable;
+            var maskable = graphic is not ClippableGraphic m || m.maskable;
             drawRoot.entries.Add(new CanvasEntry(graphic, alpha, clip, clipped && maskable, !hideOwnGraphic));
         }
 
         Graphics.Clear();
         for (var i = 0; i < t.childCount; i++)
         {
-            Visit(t.GetChild(i), drawRoot, alpha, childClip, childClipped, deltaTime);
+            Visit(t.GetChild(i), drawRoot, alpha, childClip, childClipped, frameDuration);
         }
     }
 

@@ -8,18 +8,18 @@ namespace Engine.UI;
 /// pointer hits over its rectangle while <see cref="raycastTarget"/> is on, whether or not it
 /// draws anything.
 /// </summary>
-public abstract class Graphic : MonoBehaviour
+public abstract class Graphic : SceneBehaviour
 {
-    private static readonly List<IMeshModifier> Modifiers = [];
-    private static readonly List<ICanvasRaycastFilter> Filters = [];
+    private static readonly List<IMeshChanger> Modifiers = [];
+    private static readonly List<IHitShape> Filters = [];
 
-    [SerializeField]
+    [SavedField]
     private Color m_Color = Color.white;
 
-    [SerializeField]
+    [SavedField]
     private bool m_RaycastTarget = true;
 
-    [SerializeField]
+    [SavedField]
     private Material? m_Material;
 
     private Vector2 builtSize = new(float.NaN, float.NaN);
@@ -59,7 +59,7 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The texture the mesh samples: white unless a subclass has one.</summary>
     public virtual Texture mainTexture => Texture2D.whiteTexture;
 
-    public RectTransform rectTransform => RectMask2D.RectTransformOf(this);
+    public RectangleTransform rectangleTransform => RectangleMask.RectangleTransformOf(this);
 
     /// <summary>The canvas that draws this graphic (set by the UI update), or none.</summary>
     public Canvas? canvas { get; internal set; }
@@ -68,10 +68,10 @@ public abstract class Graphic : MonoBehaviour
     public int depth { get; internal set; } = -1;
 
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
-    public VertexHelper mesh { get; } = new();
+    public UIMeshBuilder mesh { get; } = new();
 
     /// <summary>The tint a control's transition sets, multiplied in when drawing (no mesh rebuild).</summary>
-    public Color canvasRendererColor => fadeDuration <= 0 || fadeElapsed >= fadeDuration
+    public Color drawColor => fadeDuration <= 0 || fadeElapsed >= fadeDuration
         ? fadeTo
         : Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeDuration);
 
@@ -85,10 +85,10 @@ public abstract class Graphic : MonoBehaviour
     {
         if (!useAlpha)
         {
-            target.a = canvasRendererColor.a;
+            target.a = drawColor.a;
         }
 
-        fadeFrom = canvasRendererColor;
+        fadeFrom = drawColor;
         fadeTo = target;
         fadeDuration = Math.Max(0f, duration);
         fadeElapsed = 0f;
@@ -100,7 +100,7 @@ public abstract class Graphic : MonoBehaviour
         var ignoreGroups = false;
         for (var t = transform; t is not null; t = t.parent)
         {
-            t.gameObject.GetComponents(Filters);
+            t.sceneObject.GetComponents(Filters);
             foreach (var filter in Filters)
             {
                 if (filter is Behaviour behaviour && !behaviour.enabled)
@@ -132,7 +132,7 @@ public abstract class Graphic : MonoBehaviour
     }
 
     /// <summary>A filter that fails (a widget's own code) is logged and refuses the hit.</summary>
-    private static bool IsValid(ICanvasRaycastFilter filter, Vector2 screenPoint, Camera? eventCamera)
+    private static bool IsValid(IHitShape filter, Vector2 screenPoint, Camera? eventCamera)
     {
         try
         {
@@ -148,7 +148,7 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>Builds the mesh now when it is dirty or the rectangle's size changed.</summary>
     public void Rebuild()
     {
-        var size = rectTransform.Size();
+        var size = rectangleTransform.Size();
         if (!verticesDirty && size == builtSize && !NeedsRebuild())
         {
             return;
@@ -163,7 +163,7 @@ public abstract class Graphic : MonoBehaviour
         try
         {
             OnPopulateMesh(mesh);
-            gameObject.GetComponents(Modifiers);
+            sceneObject.GetComponents(Modifiers);
             foreach (var modifier in Modifiers)
             {
                 if (modifier is not Behaviour behaviour || behaviour.enabled)
@@ -184,11 +184,11 @@ public abstract class Graphic : MonoBehaviour
     }
 
     /// <summary>Fills the mesh; by default one quad over the rectangle in <see cref="color"/>.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var r = rectTransform.rect;
-        Color32 c = color;
-        vh.AddUIVertexQuad(
+        var r = rectangleTransform.rect;
+        ByteColor c = color;
+        vh.AddQuadVertices(
             new UIVertex(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1)),
             new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1)),
             new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0)),
@@ -211,18 +211,18 @@ public abstract class Graphic : MonoBehaviour
         }
     }
 
-    protected override void Awake() => _ = rectTransform;
+    protected override void Awake() => _ = rectangleTransform;
 
     protected override void OnEnable() => SetAllDirty();
 
     protected override void OnDisable() => depth = -1;
 
     /// <summary>Advances a running colour fade.</summary>
-    internal void AdvanceFade(float deltaTime)
+    internal void AdvanceFade(float frameDuration)
     {
         if (fadeElapsed < fadeDuration)
         {
-            fadeElapsed += deltaTime;
+            fadeElapsed += frameDuration;
         }
     }
 }

@@ -3,31 +3,31 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Draws a sprite (or a plain colour without one): stretched, nine-sliced or partly filled.</summary>
-public class Image : MaskableGraphic
+public class Image : ClippableGraphic
 {
-    [SerializeField]
+    [SavedField]
     private Sprite? m_Sprite;
 
-    [SerializeField]
+    [SavedField]
     private ImageType m_Type;
 
-    [SerializeField]
+    [SavedField]
     private bool m_PreserveAspect;
 
-    [SerializeField]
+    [SavedField]
     private bool m_FillCenter = true;
 
-    [SerializeField]
+    [SavedField]
     private FillMethod m_FillMethod;
 
-    [SerializeField]
+    [SavedField]
     private float m_FillAmount = 1f;
 
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
-    [SerializeField]
+    [SavedField]
     private int m_FillOrigin;
 
-    [SerializeField]
+    [SavedField]
     private float m_PixelsPerUnitMultiplier = 1f;
 
     public Sprite? sprite
@@ -101,19 +101,19 @@ public class Image : MaskableGraphic
         }
 
         var size = sprite.rect.size / pixelsPerUnit;
-        rectTransform.anchorMax = rectTransform.anchorMin;
-        rectTransform.sizeDelta = size;
+        rectangleTransform.anchorMax = rectangleTransform.anchorMin;
+        rectangleTransform.sizeDelta = size;
         SetAllDirty();
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var r = rectTransform.rect;
+        var r = rectangleTransform.rect;
         var (uvMin, uvMax) = sprite?.uv ?? (Vector2.Zero, Vector2.One);
-        Color32 c = color;
+        ByteColor c = color;
         if (preserveAspect && sprite is not null && sprite.rect.height > 0 && r.height > 0)
         {
-            r = FitAspect(r, sprite.rect.width / sprite.rect.height, rectTransform.pivot);
+            r = FitAspect(r, sprite.rect.width / sprite.rect.height, rectangleTransform.pivot);
         }
 
         switch (type)
@@ -142,7 +142,7 @@ public class Image : MaskableGraphic
         return new Rect(r.x, r.y + ((r.height - h) * pivot.Y), r.width, h);
     }
 
-    private void AddFilled(VertexHelper vh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    private void AddFilled(UIMeshBuilder vh, Rect r, Vector2 uvMin, Vector2 uvMax, ByteColor c)
     {
         if (fillAmount <= 0)
         {
@@ -177,7 +177,7 @@ public class Image : MaskableGraphic
         }
     }
 
-    private void AddSliced(VertexHelper vh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    private void AddSliced(UIMeshBuilder vh, Rect r, Vector2 uvMin, Vector2 uvMax, ByteColor c)
     {
         var s = sprite!;
         var border = s.border / pixelsPerUnit;
@@ -213,8 +213,8 @@ public class Image : MaskableGraphic
     /// <summary>How much borders must shrink to fit in a length.</summary>
     private static float Fit(float borders, float length) => borders > length && borders > 0 ? length / borders : 1f;
 
-    private static void AddQuad(VertexHelper vh, float x0, float y0, float x1, float y1, Vector2 uv0, Vector2 uv1, Color32 c) =>
-        vh.AddUIVertexQuad(
+    private static void AddQuad(UIMeshBuilder vh, float x0, float y0, float x1, float y1, Vector2 uv0, Vector2 uv1, ByteColor c) =>
+        vh.AddQuadVertices(
             new UIVertex(new Vector3(x0, y1, 0), c, new Vector2(uv0.X, uv1.Y)),
             new UIVertex(new Vector3(x1, y1, 0), c, uv1),
             new UIVertex(new Vector3(x1, y0, 0), c, new Vector2(uv1.X, uv0.Y)),

@@ -1,12 +1,12 @@
 namespace Engine.UI;
 
 /// <summary>
-/// A rectangular mask over its rectangle, like <see cref="RectMask2D"/>, whose own graphic can
+/// A rectangular mask over its rectangle, like <see cref="RectangleMask"/>, whose own graphic can
 /// be hidden while it still clips (<see cref="showMaskGraphic"/>).
 /// </summary>
-public sealed class Mask : RectMask2D
+public sealed class Mask : RectangleMask
 {
-    [SerializeField]
+    [SavedField]
     private bool m_ShowMaskGraphic = true;
 
     public bool showMaskGraphic

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>Draws four copies of the graphic's mesh behind it, offset diagonally by <see cref="Shadow.effectDistance"/>.</summary>
 public class Outline : Shadow
 {
-    public override void ModifyMesh(VertexHelper verts)
+    public override void ModifyMesh(UIMeshBuilder verts)
     {
         if (!isActiveAndEnabled)
         {

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Draws a whole texture (or the part <see cref="uvRect"/> selects), such as a render target or a video frame.</summary>
-public class RawImage : MaskableGraphic
+public class RawImage : ClippableGraphic
 {
-    [SerializeField]
+    [SavedField]
     private Texture? m_Texture;
 
-    [SerializeField]
+    [SavedField]
     private Rect m_UVRect = new(0, 0, 1, 1);
 
     public Texture? texture
@@ -33,12 +33,12 @@ public class RawImage : MaskableGraphic
 
     public override Texture mainTexture => texture ?? Texture2D.whiteTexture;
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var r = rectTransform.rect;
+        var r = rectangleTransform.rect;
         var uv = uvRect;
-        Color32 c = color;
-        vh.AddUIVertexQuad(
+        ByteColor c = color;
+        vh.AddQuadVertices(
             new UIVertex(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(uv.xMin, uv.yMax)),
             new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(uv.xMax, uv.yMax)),
             new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(uv.xMax, uv.yMin)),

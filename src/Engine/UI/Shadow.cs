@@ -3,15 +3,15 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Draws a copy of the graphic's mesh behind it, offset by <see cref="effectDistance"/>, in <see cref="effectColor"/>.</summary>
-public class Shadow : BaseMeshEffect
+public class Shadow : MeshEffect
 {
-    [SerializeField]
+    [SavedField]
     private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
 
-    [SerializeField]
+    [SavedField]
     private Vector2 m_EffectDistance = new(1f, -1f);
 
-    [SerializeField]
+    [SavedField]
     private bool m_UseGraphicAlpha = true;
 
     public Color effectColor
@@ -45,7 +45,7 @@ public class Shadow : BaseMeshEffect
         }
     }
 
-    public override void ModifyMesh(VertexHelper verts)
+    public override void ModifyMesh(UIMeshBuilder verts)
     {
         if (isActiveAndEnabled)
         {

@@ -3,50 +3,50 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// A UI text: the string laid out by <see cref="TextGenerator"/> into one quad per displayed
+/// A UI text: the string laid out by <see cref="TextLayout"/> into one quad per displayed
 /// character (see there for the index rules), drawn from the font's glyph atlas. Mesh effects on
 /// the object receive those quads in character order.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : ClippableGraphic
 {
-    [SerializeField]
+    [SavedField]
     private string m_Text = "";
 
-    [SerializeField]
+    [SavedField]
     private Font? m_Font;
 
-    [SerializeField]
+    [SavedField]
     private int m_FontSize = 14;
 
-    [SerializeField]
+    [SavedField]
     private FontStyle m_FontStyle;
 
-    [SerializeField]
+    [SavedField]
     private float m_LineSpacing = 1f;
 
-    [SerializeField]
+    [SavedField]
     private bool m_RichText = true;
 
-    [SerializeField]
+    [SavedField]
     private TextAnchor m_Alignment = TextAnchor.UpperLeft;
 
-    [SerializeField]
+    [SavedField]
     private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
 
-    [SerializeField]
+    [SavedField]
     private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
 
-    [SerializeField]
+    [SavedField]
     private bool m_BestFit;
 
-    [SerializeField]
+    [SavedField]
     private int m_MinSize = 10;
 
-    [SerializeField]
+    [SavedField]
     private int m_MaxSize = 40;
 
-    private TextGenerator? generator;
-    private TextGenerator? measurer;
+    private TextLayout? generator;
+    private TextLayout? measurer;
 
     public virtual string text
     {
@@ -103,20 +103,20 @@ public class Text : MaskableGraphic
         set => Change(ref m_VerticalOverflow, value);
     }
 
-    /// <summary>Lay out at the largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> that fits the rectangle.</summary>
-    public bool resizeTextForBestFit
+    /// <summary>Lay out at the largest size from <see cref="bestFitMinSize"/> to <see cref="bestFitMaxSize"/> that fits the rectangle.</summary>
+    public bool bestFit
     {
         get => m_BestFit;
         set => Change(ref m_BestFit, value);
     }
 
-    public int resizeTextMinSize
+    public int bestFitMinSize
     {
         get => m_MinSize;
         set => Change(ref m_MinSize, Math.Max(1, value));
     }
 
-    public int resizeTextMaxSize
+    public int bestFitMaxSize
     {
         get => m_MaxSize;
         set => Change(ref m_MaxSize, Math.Max(1, value));
@@ -126,24 +126,24 @@ public class Text : MaskableGraphic
     public int fontSizeUsed { get; private set; }
 
     /// <summary>The layout of the last mesh build: quads, lines, character-to-source map.</summary>
-    public TextGenerator cachedTextGenerator => generator ??= new TextGenerator();
+    public TextLayout cachedTextLayout => generator ??= new TextLayout();
 
     public override Texture mainTexture => FontGlyphs.For(activeFont).atlas.texture;
 
     /// <summary>Width of the text on one line per line break.</summary>
-    public float preferredWidth => Measurer.GetPreferredWidth(text, GetGenerationSettings(rectTransform.rect.size));
+    public float preferredWidth => Measurer.GetPreferredWidth(text, GetLayoutSettings(rectangleTransform.rect.size));
 
     /// <summary>Height of the text wrapped at the rectangle's width.</summary>
-    public float preferredHeight => Measurer.GetPreferredHeight(text, GetGenerationSettings(rectTransform.rect.size));
+    public float preferredHeight => Measurer.GetPreferredHeight(text, GetLayoutSettings(rectangleTransform.rect.size));
 
     /// <summary>Canvas pixels per unit, so glyphs are rasterised at the size they appear.</summary>
     public float pixelsPerUnit => canvas?.scaleFactor ?? 1f;
 
     private Font activeFont => font ?? Font.Default;
 
-    private TextGenerator Measurer => measurer ??= new TextGenerator();
+    private TextLayout Measurer => measurer ??= new TextLayout();
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    public TextLayoutSettings GetLayoutSettings(Vector2 extents) => new()
     {
         font = activeFont,
         color = color,
@@ -156,14 +156,14 @@ public class Text : MaskableGraphic
         horizontalOverflow = horizontalOverflow,
         verticalOverflow = verticalOverflow,
         generationExtents = extents,
-        pivot = rectTransform.pivot,
+        pivot = rectangleTransform.pivot,
     };
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var g = cachedTextGenerator;
-        var settings = GetGenerationSettings(rectTransform.rect.size);
-        if (resizeTextForBestFit)
+        var g = cachedTextLayout;
+        var settings = GetLayoutSettings(rectangleTransform.rect.size);
+        if (bestFit)
         {
             settings.fontSize = BestFitSize(settings);
         }
@@ -173,15 +173,15 @@ public class Text : MaskableGraphic
         var verts = g.verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {
-            vh.AddUIVertexQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+            vh.AddQuadVertices(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
         }
     }
 
     /// <summary>The largest size in the best-fit range whose layout fits the rectangle (the smallest when none does).</summary>
-    private int BestFitSize(TextGenerationSettings settings)
+    private int BestFitSize(TextLayoutSettings settings)
     {
-        var lo = Math.Min(resizeTextMinSize, resizeTextMaxSize);
-        var hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
+        var lo = Math.Min(bestFitMinSize, bestFitMaxSize);
+        var hi = Math.Max(bestFitMinSize, bestFitMaxSize);
         var extents = settings.generationExtents;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
         while (lo < hi)

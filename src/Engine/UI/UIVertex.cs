@@ -9,10 +9,10 @@ namespace Engine.UI;
 public struct UIVertex
 {
     public Vector3 position;
-    public Color32 color;
+    public ByteColor color;
     public Vector2 uv0;
 
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv0)
+    public UIVertex(Vector3 position, ByteColor color, Vector2 uv0)
     {
         this.position = position;
         this.color = color;

@@ -6,7 +6,7 @@ namespace Engine;
 /// frames (the start video's end) behaves as with a real player. <see cref="frame"/> is -1 while
 /// stopped; a video stops by itself after its last frame unless it loops.
 /// </summary>
-public sealed class VideoPlayer : MonoBehaviour
+public sealed class VideoPlayer : SceneBehaviour
 {
     /// <summary>The frames of the video; 0 until it is known.</summary>
     public ulong frameCount;
@@ -50,7 +50,7 @@ public sealed class VideoPlayer : MonoBehaviour
             return;
         }
 
-        playedSeconds += Time.deltaTime;
+        playedSeconds += Time.frameDuration;
         var reached = (long)(playedSeconds * frameRate);
         if (reached < (long)frameCount)
         {

@@ -10,7 +10,7 @@ namespace Engine;
 /// done with an <see cref="error"/> (its body is still kept). Results are read on the main thread
 /// once <see cref="isDone"/>; all requests share one <see cref="HttpClient"/>.
 /// </summary>
-public sealed class WebRequest : CustomYieldInstruction, IDisposable
+public sealed class WebRequest : PolledWait, IDisposable
 {
     private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -31,7 +31,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
 
     public bool isDone => transfer.IsCompleted;
 
-    public override bool keepWaiting => !transfer.IsCompleted;
+    public override bool stillWaiting => !transfer.IsCompleted;
 
     /// <summary>None while running and after success; otherwise what went wrong.</summary>
     public string? error => transfer.IsCompleted ? transfer.Result.Error : null;

@@ -12,7 +12,7 @@ public sealed class AssetOriginalInfo(string assetName, object? originalObject)
     public object? mOriginalObject = originalObject;
 
     /// <summary>The asset when it is a scene-object template, else none.</summary>
-    public GameObject? mOriginalSceneObject = originalObject as GameObject;
+    public SceneObject? mOriginalSceneObject = originalObject as SceneObject;
 
     public int mReferencedCount;
 

@@ -6,7 +6,7 @@ namespace Ostrel;
 /// Named pools of pre-made scene objects (under one "ObjectPool" root on the manager's own
 /// object) and one generic pool of plain objects per type name. A facility for host code.
 /// </summary>
-public class ObjectPoolManager : MonoBehaviour
+public class ObjectPoolManager : SceneBehaviour
 {
     public const string PoolRootName = "ObjectPool";
 
@@ -21,7 +21,7 @@ public class ObjectPoolManager : MonoBehaviour
         {
             if (m_PoolRootObject is null || !m_PoolRootObject)
             {
-                var root = new GameObject(PoolRootName);
+                var root = new SceneObject(PoolRootName);
                 root.transform.SetParent(transform, false);
                 root.transform.localScale = System.Numerics.Vector3.One;
                 root.transform.localPosition = System.Numerics.Vector3.Zero;
@@ -32,7 +32,7 @@ public class ObjectPoolManager : MonoBehaviour
     }
 
     /// <summary>Makes a pool of <paramref name="initSize"/> inactive clones of the template, replacing one of the same name.</summary>
-    public SceneObjectPool CreatePool(string poolName, int initSize, int maxSize, GameObject template)
+    public SceneObjectPool CreatePool(string poolName, int initSize, int maxSize, SceneObject template)
     {
         var pool = new SceneObjectPool(poolName, template, initSize, maxSize, PoolRootObject);
         m_SceneObjectPools[poolName] = pool;
@@ -42,7 +42,7 @@ public class ObjectPoolManager : MonoBehaviour
     public SceneObjectPool? GetPool(string poolName) => m_SceneObjectPools.GetValueOrDefault(poolName);
 
     /// <summary>The pool's next object, activated; none when the pool is empty or unknown.</summary>
-    public GameObject? Get(string poolName)
+    public SceneObject? Get(string poolName)
     {
         if (m_SceneObjectPools.TryGetValue(poolName, out var pool))
         {
@@ -53,7 +53,7 @@ public class ObjectPoolManager : MonoBehaviour
     }
 
     /// <summary>Deactivates the object and puts it back under the pool root.</summary>
-    public void Release(string poolName, GameObject go)
+    public void Release(string poolName, SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
         if (m_SceneObjectPools.TryGetValue(poolName, out var pool))

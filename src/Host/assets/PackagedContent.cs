@@ -10,7 +10,7 @@ namespace Ostrel;
 public sealed class PackagedContent(string dataPath, string appContentPath) : IContentDirectory
 {
     public PackagedContent()
-        : this(Application.persistentDataPath + "/", Application.streamingAssetsPath + "/")
+        : this(Application.savedDataPath + "/", Application.streamingAssetsPath + "/")
     {
     }
 

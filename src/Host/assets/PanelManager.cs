@@ -10,7 +10,7 @@ namespace Ostrel;
 /// UI root (the transform of the scene object tagged "GuiCamera"); a new panel gets a
 /// <see cref="LuaBehaviour"/>, which hands it to the script module of its name.
 /// </summary>
-public class PanelManager : MonoBehaviour
+public class PanelManager : SceneBehaviour
 {
     public const string UiRootTag = "GuiCamera";
 
@@ -22,7 +22,7 @@ public class PanelManager : MonoBehaviour
     /// <summary>The asset bundle manager: set, or the one on this scene object, or any in the world.</summary>
     public ResourceManager? resourceManager
     {
-        get => resources ??= gameObject.GetComponent<ResourceManager>() ?? FindObjectOfType<ResourceManager>();
+        get => resources ??= sceneObject.GetComponent<ResourceManager>() ?? FindFirstOfType<ResourceManager>();
         set => resources = value;
     }
 
@@ -33,14 +33,14 @@ public class PanelManager : MonoBehaviour
         {
             if (parent is null || !parent)
             {
-                parent = GameObject.FindWithTag(UiRootTag)?.transform;
+                parent = SceneObject.FindWithTag(UiRootTag)?.transform;
             }
             return parent;
         }
     }
 
     /// <summary>Shows the panel (name + "Panel" unless it has it): the existing one reactivated, else a new clone from bundle <paramref name="abName"/>.</summary>
-    public void CreatePanel(string abName, string name, Action<GameObject>? func)
+    public void CreatePanel(string abName, string name, Action<SceneObject>? func)
     {
         ArgumentNullException.ThrowIfNull(name);
         var panelName = name.Contains(PanelSuffix, StringComparison.Ordinal) ? name : name + PanelSuffix;
@@ -52,8 +52,8 @@ public class PanelManager : MonoBehaviour
         }
         if (root.Find(panelName) is { } existing)
         {
-            existing.gameObject.SetActive(true);
-            func?.Invoke(existing.gameObject);
+            existing.sceneObject.SetActive(true);
+            func?.Invoke(existing.sceneObject);
             LuaFunction.ReleaseTarget(func);
             return;
         }
@@ -63,7 +63,7 @@ public class PanelManager : MonoBehaviour
             {
                 return;
             }
-            var rect = panel.GetComponent<RectTransform>();
+            var rect = panel.GetComponent<RectangleTransform>();
             var offsetMin = rect?.offsetMin ?? default;
             var offsetMax = rect?.offsetMax ?? default;
             panel.transform.SetParent(Parent, false);
@@ -96,5 +96,5 @@ public class PanelManager : MonoBehaviour
         }
     }
 
-    private GameObject? FindPanel(string name) => Parent?.Find(name + PanelSuffix)?.gameObject;
+    private SceneObject? FindPanel(string name) => Parent?.Find(name + PanelSuffix)?.sceneObject;
 }

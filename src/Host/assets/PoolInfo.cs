@@ -7,7 +7,7 @@ namespace Ostrel;
 public sealed class PoolInfo
 {
     public string poolName = "";
-    public GameObject? template;
+    public SceneObject? template;
     public int poolSize;
     public bool fixedSize;
 }

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// </summary>
 public class RenderManager : Manager
 {
-    private GameObject? mainCamera;
+    private SceneObject? mainCamera;
     private BloomFast? bloomFast;
     private SceneDetail? sceneDetail;
 
@@ -24,7 +24,7 @@ public class RenderManager : Manager
             return true;
         }
 
-        mainCamera = GameObject.FindWithTag(Camera.MainCameraTag);
+        mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag);
         if (!mainCamera)
         {
             Debug.LogError("Get MainCamera failed, mainCamera is null");

@@ -17,7 +17,7 @@ namespace Ostrel;
 /// closed while it is being loaded. Main thread only; callbacks run in later frames. A callback
 /// made from a script function is released once it has been called (host delegates are left alone).
 /// </summary>
-public class ResourceManager : MonoBehaviour
+public class ResourceManager : SceneBehaviour
 {
     /// <summary>The reference count that marks an original as permanent.</summary>
     public const int PermanentCount = 1073741823;
@@ -52,7 +52,7 @@ public class ResourceManager : MonoBehaviour
     /// <summary>The resource update's view of the content directory: set, or found on this scene object, else a full package.</summary>
     public IContentDirectory contentDirectory
     {
-        get => content ??= gameObject.GetComponent<IContentDirectory>() ?? new PackagedContent();
+        get => content ??= sceneObject.GetComponent<IContentDirectory>() ?? new PackagedContent();
         set => content = value;
     }
 
@@ -142,11 +142,11 @@ public class ResourceManager : MonoBehaviour
             return;
         }
         m_LoadRequests[path] = [request];
-        StartCoroutine(OnLoadAsset(path));
+        StartRoutine(OnLoadAsset(path));
     }
 
     /// <summary>Clones the named templates (loading them first when needed) and calls back with the clones.</summary>
-    public void CreateSceneObject(string abName, string[] assetNames, Action<GameObject?[]>? callback)
+    public void CreateSceneObject(string abName, string[] assetNames, Action<SceneObject?[]>? callback)
     {
         ArgumentNullException.ThrowIfNull(assetNames);
         if (Array.TrueForAll(assetNames, mLoadedAssetOriginals.ContainsKey))
@@ -159,7 +159,7 @@ public class ResourceManager : MonoBehaviour
             LuaFunction.ReleaseTarget(callback);
             return;
         }
-        LoadAsset(typeof(GameObject), abName, assetNames, originals =>
+        LoadAsset(typeof(SceneObject), abName, assetNames, originals =>
         {
             if (originals.Length > 0)
             {
@@ -169,17 +169,17 @@ public class ResourceManager : MonoBehaviour
         });
     }
 
-    public GameObject?[] SpawnSceneObject(string[] assetNames)
+    public SceneObject?[] SpawnSceneObject(string[] assetNames)
     {
         ArgumentNullException.ThrowIfNull(assetNames);
         return SpawnSceneObject(Array.ConvertAll(assetNames, n => mLoadedAssetOriginals.GetValueOrDefault(n)));
     }
 
     /// <summary>One clone per original with a template (counted up, kept across scene loads, marked with its asset name); an empty slot otherwise.</summary>
-    public GameObject?[] SpawnSceneObject(AssetOriginalInfo?[] originals)
+    public SceneObject?[] SpawnSceneObject(AssetOriginalInfo?[] originals)
     {
         ArgumentNullException.ThrowIfNull(originals);
-        var clones = new GameObject?[originals.Length];
+        var clones = new SceneObject?[originals.Length];
         for (var i = 0; i < originals.Length; i++)
         {
             if (originals[i] is not { mOriginalSceneObject: { } template } original || !template)
@@ -187,8 +187,8 @@ public class ResourceManager : MonoBehaviour
                 continue;
             }
             original.mReferencedCount++;
-            var clone = Instantiate(template);
-            DontDestroyOnLoad(clone);
+            var clone = Clone(template);
+            KeepAcrossSceneLoads(clone);
             clone.name = original.mAssetName;
             var marker = clone.GetComponent<AssetName>() ?? clone.AddComponent<AssetName>();
             marker.mAssetName = original.mAssetName;
@@ -198,7 +198,7 @@ public class ResourceManager : MonoBehaviour
     }
 
     /// <summary>Destroys a clone and counts its original down.</summary>
-    public void DisposeSceneObject(GameObject? go)
+    public void DisposeSceneObject(SceneObject? go)
     {
         if (!go)
         {
@@ -219,7 +219,7 @@ public class ResourceManager : MonoBehaviour
 
     /// <summary>Loads the names as templates without cloning, then calls <paramref name="func"/>.</summary>
     public void PreLoadTemplate(string abName, string[] assetNames, Action? func) =>
-        LoadAsset(typeof(GameObject), abName, assetNames, _ =>
+        LoadAsset(typeof(SceneObject), abName, assetNames, _ =>
         {
             func?.Invoke();
             LuaFunction.ReleaseTarget(func);
@@ -242,7 +242,7 @@ public class ResourceManager : MonoBehaviour
     public void PreLoadAssetBundles(string[] abNames, Action? eachComplete, Action? func)
     {
         ArgumentNullException.ThrowIfNull(abNames);
-        StartCoroutine(PreLoadAssetBundlesRoutine(abNames, eachComplete, func));
+        StartRoutine(PreLoadAssetBundlesRoutine(abNames, eachComplete, func));
     }
 
     /// <summary>Opens the bundle, loads the scene out of it (raising the loading progress), closes the bundle and calls <paramref name="func"/>.</summary>
@@ -251,7 +251,7 @@ public class ResourceManager : MonoBehaviour
         var path = GetRealAssetPath(abName);
         if (path is not null)
         {
-            StartCoroutine(LoadLevelRoutine(path, levelName, func));
+            StartRoutine(LoadLevelRoutine(path, levelName, func));
         }
     }
 
@@ -373,7 +373,7 @@ public class ResourceManager : MonoBehaviour
         image.SetAllDirty();
     }
 
-    public void SetButtonState(GameObject go, bool gray)
+    public void SetButtonState(SceneObject go, bool gray)
     {
         if (go && go.GetComponent<Image>() is { } image)
         {
@@ -421,7 +421,7 @@ public class ResourceManager : MonoBehaviour
     /// <summary>The scripts start right after the manifest is read, so their loader gets the bundle reader first.</summary>
     private void InstallScriptReader()
     {
-        if (scriptBundleReader is null && gameObject.GetComponent<LuaManager>() is { loader: { BundleReader: null } loader })
+        if (scriptBundleReader is null && sceneObject.GetComponent<LuaManager>() is { loader: { BundleReader: null } loader })
         {
             scriptBundleReader = new ScriptBundleReader(contentDirectory);
             loader.BundleReader = scriptBundleReader;
@@ -492,7 +492,7 @@ public class ResourceManager : MonoBehaviour
         Debug.Log(">>>>Load=" + path);
         if (!IsUsable(path))
         {
-            yield return StartCoroutine(OnLoadAssetBundle(path, m_LoadRequests[path][0].assetType));
+            yield return StartRoutine(OnLoadAssetBundle(path, m_LoadRequests[path][0].assetType));
             if (!IsUsable(path))
             {
                 m_LoadRequests.Remove(path);
@@ -564,9 +564,9 @@ public class ResourceManager : MonoBehaviour
             {
                 continue;
             }
-            yield return StartCoroutine(OpenWhenPresent(dependency));
+            yield return StartRoutine(OpenWhenPresent(dependency));
         }
-        yield return StartCoroutine(OpenWhenPresent(path));
+        yield return StartRoutine(OpenWhenPresent(path));
         // Dependencies skipped above are opened by their own loading routines: wait for those.
         while (Array.Exists(dependencies, d => !m_LoadedAssetBundles.ContainsKey(d) && (m_LoadRequests.ContainsKey(d) || opening.Contains(d))))
         {
@@ -613,7 +613,7 @@ public class ResourceManager : MonoBehaviour
         {
             if (GetRealAssetPath(abName) is { } path)
             {
-                yield return StartCoroutine(OnLoadAssetBundle(path, null));
+                yield return StartRoutine(OnLoadAssetBundle(path, null));
             }
             eachComplete?.Invoke();
         }
@@ -624,7 +624,7 @@ public class ResourceManager : MonoBehaviour
 
     private IEnumerator LoadLevelRoutine(string path, string levelName, Action? func)
     {
-        yield return StartCoroutine(OnLoadAssetBundle(path, null));
+        yield return StartRoutine(OnLoadAssetBundle(path, null));
         var load = SceneManager.LoadSceneAsync(levelName);
         var sent = 0;
         while (!load.isDone)
@@ -672,7 +672,7 @@ public class ResourceManager : MonoBehaviour
     {
         if (original.mOriginalObject is Engine.Object asset && asset)
         {
-            DestroyImmediate(asset);
+            DestroyAtOnce(asset);
         }
         original.mOriginalObject = null;
         original.mOriginalSceneObject = null;

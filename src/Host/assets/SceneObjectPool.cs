@@ -12,11 +12,11 @@ public sealed class SceneObjectPool
     public readonly int poolSize;
     public readonly string poolName;
     public readonly Transform poolRoot;
-    public readonly GameObject poolObjectTemplate;
+    public readonly SceneObject poolObjectTemplate;
 
-    private readonly Stack<GameObject> availableObjStack = new();
+    private readonly Stack<SceneObject> availableObjStack = new();
 
-    public SceneObjectPool(string poolName, GameObject poolObjectTemplate, int initSize, int maxSize, Transform poolRoot)
+    public SceneObjectPool(string poolName, SceneObject poolObjectTemplate, int initSize, int maxSize, Transform poolRoot)
     {
         ArgumentNullException.ThrowIfNull(poolObjectTemplate);
         ArgumentNullException.ThrowIfNull(poolRoot);
@@ -27,14 +27,14 @@ public sealed class SceneObjectPool
         this.poolRoot = poolRoot;
         for (var i = 0; i < initSize; i++)
         {
-            AddToPool(Engine.Object.Instantiate(poolObjectTemplate));
+            AddToPool(Engine.Object.Clone(poolObjectTemplate));
         }
     }
 
     public int availableCount => availableObjStack.Count;
 
     /// <summary>The next available object, activated; none (with both warnings) when the pool is empty.</summary>
-    public GameObject? NextAvailableObject()
+    public SceneObject? NextAvailableObject()
     {
         if (availableObjStack.Count == 0)
         {
@@ -48,7 +48,7 @@ public sealed class SceneObjectPool
     }
 
     /// <summary>Takes an object back when the name is this pool's; otherwise logs the mismatch.</summary>
-    public void ReturnObjectToPool(string pool, GameObject go)
+    public void ReturnObjectToPool(string pool, SceneObject go)
     {
         if (poolName != pool)
         {
@@ -58,7 +58,7 @@ public sealed class SceneObjectPool
         AddToPool(go);
     }
 
-    private void AddToPool(GameObject go)
+    private void AddToPool(SceneObject go)
     {
         go.SetActive(false);
         go.transform.SetParent(poolRoot, false);

@@ -81,19 +81,19 @@ public class SoundManager : Manager
         });
     }
 
-    public bool CanPlayBackSound() => PlayerPrefs.GetInt(BackSoundKey, 1) == 1;
+    public bool CanPlayBackSound() => StoredPreferences.GetInt(BackSoundKey, 1) == 1;
 
     public bool SetCanPlayBackSound(bool flag)
     {
-        PlayerPrefs.SetInt(BackSoundKey, flag ? 1 : 0);
+        StoredPreferences.SetInt(BackSoundKey, flag ? 1 : 0);
         return CanPlayBackSound();
     }
 
-    public bool CanPlaySoundEffect() => PlayerPrefs.GetInt(SoundEffectKey, 1) == 1;
+    public bool CanPlaySoundEffect() => StoredPreferences.GetInt(SoundEffectKey, 1) == 1;
 
     public bool SetCanPlaySoundEffect(bool flag)
     {
-        PlayerPrefs.SetInt(SoundEffectKey, flag ? 1 : 0);
+        StoredPreferences.SetInt(SoundEffectKey, flag ? 1 : 0);
         return CanPlaySoundEffect();
     }
 
@@ -130,18 +130,18 @@ public class SoundManager : Manager
     {
         backSoundVolume = v;
         backSource.volume = v;
-        PlayerPrefs.SetFloat(backSoundVolumeKey, v);
+        StoredPreferences.SetFloat(backSoundVolumeKey, v);
     }
 
-    public float GetBackSoundVolume() => backSoundVolume = PlayerPrefs.GetFloat(backSoundVolumeKey, DefaultVolume);
+    public float GetBackSoundVolume() => backSoundVolume = StoredPreferences.GetFloat(backSoundVolumeKey, DefaultVolume);
 
     public void SetEffectSoundVolume(float v)
     {
         effectSoundVolume = v;
-        PlayerPrefs.SetFloat(effectSoundVolumeKey, v);
+        StoredPreferences.SetFloat(effectSoundVolumeKey, v);
     }
 
-    public float GetEffectSoundVolume() => effectSoundVolume = PlayerPrefs.GetFloat(effectSoundVolumeKey, DefaultVolume);
+    public float GetEffectSoundVolume() => effectSoundVolume = StoredPreferences.GetFloat(effectSoundVolumeKey, DefaultVolume);
 
     public void Play(AudioClip clip, Vector3 position) => AudioSource.PlayAt(clip, position, effectSoundVolume);
 
@@ -178,7 +178,7 @@ public class SoundManager : Manager
 
     protected override void Start()
     {
-        backSoundVolume = PlayerPrefs.GetFloat(backSoundVolumeKey, DefaultVolume);
+        backSoundVolume = StoredPreferences.GetFloat(backSoundVolumeKey, DefaultVolume);
         backSource.volume = backSoundVolume;
     }
 
@@ -188,5 +188,5 @@ public class SoundManager : Manager
         source.clip = null;
     }
 
-    private AudioSource Source() => GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+    private AudioSource Source() => GetComponent<AudioSource>() ?? sceneObject.AddComponent<AudioSource>();
 }

@@ -69,7 +69,7 @@ public static class AppConst
     public static int CurDayOfYear => CurDateTime.DayOfYear;
 
     /// <summary>The writable content directory (downloads, manifests), ending with "/".</summary>
-    public static string DataPath => Application.persistentDataPath + "/" + AppName.ToLowerInvariant() + "/";
+    public static string DataPath => Application.savedDataPath + "/" + AppName.ToLowerInvariant() + "/";
 
     /// <summary>The read-only packaged content beside the program, ending with "/".</summary>
     public static string AppContentPath() => Application.streamingAssetsPath + "/";
@@ -83,7 +83,7 @@ public static class AppConst
     /// downloaded there), else from the packaged content.
     /// </summary>
     public static string GetLuaPath(string filename) =>
-        Application.platform == RuntimePlatform.Android || (gameManager?.IsExistedFile(filename) ?? false)
+        Application.platform == DevicePlatform.Android || (gameManager?.IsExistedFile(filename) ?? false)
             ? DataPath + "lua/" + filename
             : AppContentPath() + "lua/" + filename;
 
@@ -96,7 +96,7 @@ public static class AppConst
     {
         get
         {
-            var stored = PlayerPrefs.GetString(srvchg, "");
+            var stored = StoredPreferences.GetString(srvchg, "");
             if (stored.Length == 0)
             {
                 return false;
@@ -113,8 +113,8 @@ public static class AppConst
 
         set
         {
-            PlayerPrefs.SetString(srvchg, value ? "1" : "0");
-            PlayerPrefs.Save();
+            StoredPreferences.SetString(srvchg, value ? "1" : "0");
+            StoredPreferences.Save();
         }
     }
 

@@ -7,7 +7,7 @@ namespace Ostrel;
 /// up on first use and cached. A manager that is not registered (yet) reads as none and is
 /// looked up again next time.
 /// </summary>
-public abstract class Base : MonoBehaviour
+public abstract class Base : SceneBehaviour
 {
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;

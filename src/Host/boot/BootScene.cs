@@ -23,5 +23,5 @@ public static class BootScene
     }
 
     /// <summary>Adds the start scene to what is loaded; its entry starts with the next frame.</summary>
-    public static void Load() => SceneManager.LoadScene(Read(), LoadSceneMode.Additive);
+    public static void Load() => SceneManager.LoadScene(Read(), SceneLoadMode.Additive);
 }

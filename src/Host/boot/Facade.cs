@@ -11,7 +11,7 @@ public class Facade
 {
     public const string GameManagerObjectName = "GameManager";
 
-    protected static GameObject? m_GameManager;
+    protected static SceneObject? m_GameManager;
     protected static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
 
     protected Controller? m_controller;
@@ -22,13 +22,13 @@ public class Facade
     }
 
     /// <summary>The scene object that carries the managers, found by name on first use.</summary>
-    protected static GameObject? AppGameManager
+    protected static SceneObject? AppGameManager
     {
         get
         {
             if (!m_GameManager)
             {
-                m_GameManager = GameObject.Find(GameManagerObjectName);
+                m_GameManager = SceneObject.Find(GameManagerObjectName);
             }
 
             return m_GameManager;

@@ -11,7 +11,7 @@ namespace Ostrel;
 /// stored server-switch flag on, the switch panel lets the tester pick the LAN or the QA /
 /// production preset instead. Version-service failures come back here as the error dialog.
 /// </summary>
-public sealed class Main : MonoBehaviour
+public sealed class Main : SceneBehaviour
 {
     public const string HostL = "VersionHostL";
     public const string HostQ = "VersionHostQ";
@@ -31,12 +31,12 @@ public sealed class Main : MonoBehaviour
 
     public static Main? msInst;
 
-    public GameObject? netSwitch;
-    public GameObject? qaObj;
-    public GameObject? normalObj;
-    public GameObject? testObj;
-    public GameObject? swObj;
-    public GameObject? messageBoxObj;
+    public SceneObject? netSwitch;
+    public SceneObject? qaObj;
+    public SceneObject? normalObj;
+    public SceneObject? testObj;
+    public SceneObject? swObj;
+    public SceneObject? messageBoxObj;
     public int delaytimes;
     public Texture2D? loginTexture;
 
@@ -76,7 +76,7 @@ public sealed class Main : MonoBehaviour
             AppConst.platformType = type < 200000000 ? 90000000 : 200000000;
             if (TvSubChannelPending())
             {
-                StartCoroutine(WaitTarVoInit());
+                StartRoutine(WaitTarVoInit());
             }
             else
             {
@@ -108,7 +108,7 @@ public sealed class Main : MonoBehaviour
 
             if (AppConst.subChannelId == AppConst.SubChannelUnreported)
             {
-                StartCoroutine(WaitQuickInit());
+                StartRoutine(WaitQuickInit());
             }
             else
             {
@@ -140,7 +140,7 @@ public sealed class Main : MonoBehaviour
     }
 
     /// <summary>Shows exactly the given start-screen variant; none hides all four.</summary>
-    public void ShowObj(GameObject? obj)
+    public void ShowObj(SceneObject? obj)
     {
         qaObj?.SetActive(qaObj == obj);
         normalObj?.SetActive(normalObj == obj);
@@ -209,9 +209,9 @@ public sealed class Main : MonoBehaviour
         var retry = root.Find("parent/Button");
         var confirm = root.Find("parent/Button_confirm");
         var cancel = root.Find("parent/Button_cancel");
-        retry?.gameObject.SetActive(!hasCancel);
-        cancel?.gameObject.SetActive(hasCancel);
-        confirm?.gameObject.SetActive(hasCancel);
+        retry?.sceneObject.SetActive(!hasCancel);
+        cancel?.sceneObject.SetActive(hasCancel);
+        confirm?.sceneObject.SetActive(hasCancel);
         confirmAction = confirmcall;
         Bind(retry, OnRetry);
         Bind(confirm, OnConfirm);
@@ -227,7 +227,7 @@ public sealed class Main : MonoBehaviour
     /// <summary>Retries the version service after half a second; after fifteen tries in a row, shows the error instead.</summary>
     public IEnumerator DelayInit(string error)
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return new ResumeAfterGameTime(0.5f);
         delaytimes++;
         if (delaytimes > 14)
         {

@@ -18,10 +18,10 @@ public sealed class StartUpCommand : ControllerCommand
     {
         foreach (var name in KeptObjects)
         {
-            var kept = GameObject.Find(name);
+            var kept = SceneObject.Find(name);
             if (kept != null)
             {
-                Engine.Object.DontDestroyOnLoad(kept);
+                Engine.Object.KeepAcrossSceneLoads(kept);
             }
         }
 

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// back at <see cref="SceneGlow"/>. <see cref="msEnable"/> switches every bloom at once (the
 /// render quality sets it).
 /// </summary>
-public sealed class BloomFast : MonoBehaviour, IPostEffect
+public sealed class BloomFast : SceneBehaviour, IPostEffect
 {
     private static readonly int Parameter = Shader.PropertyId("_Parameter");
     private static readonly int BloomTexture = Shader.PropertyId("_Bloom");

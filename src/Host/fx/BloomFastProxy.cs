@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Runs another camera's <see cref="BloomFast"/> on the pictures of its own camera, with the bloom itself switched off.</summary>
-public sealed class BloomFastProxy : MonoBehaviour, IPostEffect
+public sealed class BloomFastProxy : SceneBehaviour, IPostEffect
 {
     public BloomFast? bf;
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Plays the parts of an effect each in its own time window, counted from each enable.</summary>
-public sealed class DelayPlaySubEffect : MonoBehaviour
+public sealed class DelayPlaySubEffect : SceneBehaviour
 {
     public List<SubEffect> allSubEffect = [];
 
@@ -28,7 +28,7 @@ public sealed class DelayPlaySubEffect : MonoBehaviour
 
     protected override void Update()
     {
-        var dt = Time.deltaTime;
+        var dt = Time.frameDuration;
         foreach (var sub in allSubEffect)
         {
             sub.Elapsed(dt);

@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Spins its object about its own axes, in degrees a second of real time (it keeps turning while the game is paused).</summary>
-public sealed class EffectRotate : MonoBehaviour
+public sealed class EffectRotate : SceneBehaviour
 {
     public float SpeedX;
 
@@ -13,5 +13,5 @@ public sealed class EffectRotate : MonoBehaviour
     public float SpeedZ;
 
     protected override void Update() =>
-        transform.Rotate(new Vector3(SpeedX, SpeedY, SpeedZ) * Time.unscaledDeltaTime, Space.Self);
+        transform.Rotate(new Vector3(SpeedX, SpeedY, SpeedZ) * Time.realFrameDuration, Space.Self);
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>A flip-book: its renderer's main texture steps through <see cref="frames"/> at <see cref="speed"/> frames a second, wrapping to the first.</summary>
-public sealed class FrameAni : MonoBehaviour
+public sealed class FrameAni : SceneBehaviour
 {
     public List<Texture2D> frames = [];
 
@@ -28,7 +28,7 @@ public sealed class FrameAni : MonoBehaviour
     protected override void Update()
     {
         mat!.mainTexture = frames[FrameAt(curf)];
-        curf += Time.smoothDeltaTime * speed;
+        curf += Time.smoothedFrameDuration * speed;
         if (FrameAt(curf) >= frames.Count)
         {
             curf = 0f;

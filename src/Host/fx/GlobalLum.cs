@@ -7,7 +7,7 @@ namespace Ostrel;
 /// at start, and the defaults back when the scene goes. Exponential-squared fog is drawn as
 /// exponential, which the scene shaders handle.
 /// </summary>
-public sealed class GlobalLum : MonoBehaviour
+public sealed class GlobalLum : SceneBehaviour
 {
     public const string GlobalLumProperty = "_globalLum";
     public const string BloomStrengthProperty = "_bloom_strength";

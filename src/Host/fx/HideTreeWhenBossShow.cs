@@ -8,19 +8,19 @@ namespace Ostrel;
 /// a radius of the boss, walked again each time the boss has moved 15 units, and all of it back
 /// on when the fight ends. Objects hidden earlier stay hidden until then.
 /// </summary>
-public sealed class HideTreeWhenBossShow : MonoBehaviour
+public sealed class HideTreeWhenBossShow : SceneBehaviour
 {
     private const float RewalkDistanceSquared = 225f;
 
     public static HideTreeWhenBossShow? inst;
 
-    public GameObject[] objects = [];
+    public SceneObject[] objects = [];
 
-    private GameObject? go;
+    private SceneObject? go;
     private Vector3 pre_hide_pos;
     private float radius;
 
-    public static void hide(GameObject center, float radius)
+    public static void hide(SceneObject center, float radius)
     {
         if (inst is { } live && live)
         {
@@ -45,9 +45,9 @@ public sealed class HideTreeWhenBossShow : MonoBehaviour
             {
                 Walk(root.transform, t =>
                 {
-                    if (!t.gameObject.activeSelf)
+                    if (!t.sceneObject.activeSelf)
                     {
-                        t.gameObject.SetActive(true);
+                        t.sceneObject.SetActive(true);
                     }
                 });
             }
@@ -88,9 +88,9 @@ public sealed class HideTreeWhenBossShow : MonoBehaviour
             {
                 Walk(root.transform, t =>
                 {
-                    if (t.gameObject.activeSelf && Vector3.DistanceSquared(t.position, pre_hide_pos) < limit)
+                    if (t.sceneObject.activeSelf && Vector3.DistanceSquared(t.position, pre_hide_pos) < limit)
                     {
-                        t.gameObject.SetActive(false);
+                        t.sceneObject.SetActive(false);
                     }
                 });
             }

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>A rim glow that pulses between nothing and the glow its material was made with.</summary>
-public sealed class InnerGlowAni : MonoBehaviour
+public sealed class InnerGlowAni : SceneBehaviour
 {
     public float aniSpeed = 3f;
 
@@ -32,7 +32,7 @@ public sealed class InnerGlowAni : MonoBehaviour
             return;
         }
 
-        curTime += Time.smoothDeltaTime * aniSpeed;
+        curTime += Time.smoothedFrameDuration * aniSpeed;
         mat.SetFloat(_RimGlossId, (MathF.Sin(curTime) + 1f) * 0.5f * preGlow);
     }
 }

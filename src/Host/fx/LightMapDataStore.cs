@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Gives a renderer that was placed without baked light the lightmap patch stored with it.</summary>
-public sealed class LightMapDataStore : MonoBehaviour
+public sealed class LightMapDataStore : SceneBehaviour
 {
     public Vector4 scaleOffset;
 

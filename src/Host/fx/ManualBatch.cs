@@ -3,9 +3,9 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Merges the meshes of the listed objects under this one at start (not on iPhone), one mesh a material.</summary>
-public sealed class ManualBatch : MonoBehaviour
+public sealed class ManualBatch : SceneBehaviour
 {
-    public List<GameObject> Objects = [];
+    public List<SceneObject> Objects = [];
 
     /// <summary>Kept for scene data that sets them; the merge takes every listed mesh.</summary>
     public int combineVertexCountMax = 500;
@@ -14,11 +14,11 @@ public sealed class ManualBatch : MonoBehaviour
 
     protected override void Start()
     {
-        if (Application.platform == RuntimePlatform.IPhonePlayer || Objects.Count == 0)
+        if (Application.platform == DevicePlatform.IPhone || Objects.Count == 0)
         {
             return;
         }
 
-        StaticMeshCombiner.Combine(gameObject, Objects);
+        StaticMeshCombiner.Combine(sceneObject, Objects);
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Moves every renderer under the object <see cref="offset"/> places in the draw order, at start.</summary>
-public sealed class OffsetRenderDepth : MonoBehaviour
+public sealed class OffsetRenderDepth : SceneBehaviour
 {
     public int offset;
 

@@ -10,9 +10,9 @@ namespace Ostrel;
 /// absorbed emitter's place. Copies are marked (random value 0) and never copied again; they
 /// age and die as the source's own particles do.
 /// </summary>
-public sealed class PSBatchSoruce : MonoBehaviour
+public sealed class PSBatchSoruce : SceneBehaviour
 {
-    private static readonly WaitForEndOfFrame EndOfFrame = new();
+    private static readonly ResumeAtEndOfFrame EndOfFrame = new();
 
     /// <summary>One offset an absorbed emitter, in this object's local frame.</summary>
     public List<Vector3> batchTarget = [];
@@ -78,7 +78,7 @@ public sealed class PSBatchSoruce : MonoBehaviour
         return added;
     }
 
-    protected override void OnEnable() => StartCoroutine(EachFrameEnd());
+    protected override void OnEnable() => StartRoutine(EachFrameEnd());
 
     /// <summary>
     /// A world-space system's particles take the offset turned (and, unless only the shape scales,

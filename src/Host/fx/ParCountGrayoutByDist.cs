@@ -8,7 +8,7 @@ namespace Ostrel;
 /// <see cref="realDist"/>, falling with the square of the distance beyond (a quarter at twice
 /// it). The emitter plays only while it is in view, and the distance is looked at twice a second.
 /// </summary>
-public sealed class ParCountGrayoutByDist : MonoBehaviour, IVisibilityListener
+public sealed class ParCountGrayoutByDist : SceneBehaviour, IVisibilityListener
 {
     private const string Step = nameof(DistanceStep);
 
@@ -59,7 +59,7 @@ public sealed class ParCountGrayoutByDist : MonoBehaviour, IVisibilityListener
             return;
         }
 
-        var layerBit = 1 << gameObject.layer;
+        var layerBit = 1 << sceneObject.layer;
         foreach (var camera in Camera.allCameras)
         {
             if ((camera.cullingMask & layerBit) != 0)

@@ -3,15 +3,15 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Keeps an effect's particles and trails in proportion when its object is scaled while it runs.</summary>
-public sealed class ParticleScalerRT : MonoBehaviour
+public sealed class ParticleScalerRT : SceneBehaviour
 {
     public float prevScale = 1f;
 
-    protected override void Awake() => prevScale = transform.lossyScale.X;
+    protected override void Awake() => prevScale = transform.combinedScale.X;
 
     protected override void Update()
     {
-        var scale = transform.lossyScale.X;
+        var scale = transform.combinedScale.X;
         if (scale == prevScale || scale <= 0f)
         {
             return;

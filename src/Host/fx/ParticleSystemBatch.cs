@@ -10,7 +10,7 @@ namespace Ostrel;
 /// the source, which then re-emits each new particle at the places of the ones it absorbed;
 /// those are switched off. One system then draws and simulates what several did.
 /// </summary>
-public sealed class ParticleSystemBatch : MonoBehaviour
+public sealed class ParticleSystemBatch : SceneBehaviour
 {
     /// <summary>Fewer emitters than this under a root are not worth batching.</summary>
     public const int MinimumSystems = 5;
@@ -84,14 +84,14 @@ public sealed class ParticleSystemBatch : MonoBehaviour
 
             if (!ms_batches.TryGetValue(key, out var source))
             {
-                source = emitter.GetComponent<PSBatchSoruce>() ?? emitter.gameObject.AddComponent<PSBatchSoruce>();
+                source = emitter.GetComponent<PSBatchSoruce>() ?? emitter.sceneObject.AddComponent<PSBatchSoruce>();
                 source.ResetTargets(emitter);
                 ms_batches.Add(key, source);
                 continue;
             }
 
             source.batchTarget.Add(OffsetFrom(source.transform, emitter));
-            emitter.gameObject.SetActive(false);
+            emitter.sceneObject.SetActive(false);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Ostrel;
 /// and right of it find the ground, and it turns to follow the slope between them. It looks
 /// again only when it moved or turned.
 /// </summary>
-public sealed class QuadRot : MonoBehaviour
+public sealed class QuadRot : SceneBehaviour
 {
     /// <summary>Layer 13, the ground.</summary>
     public const int GroundMask = 1 << 13;

@@ -6,7 +6,7 @@ namespace Ostrel;
 /// The attachment points of a character model, one transform a slot, set in the scene data:
 /// effects, weapons and labels are placed at them by <see cref="enumResAnchor"/>.
 /// </summary>
-public sealed class ResAnchor : MonoBehaviour
+public sealed class ResAnchor : SceneBehaviour
 {
     public Transform? foot;
 

@@ -3,9 +3,9 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>The scene's optional effects under one root, which the render quality switches on and off.</summary>
-public sealed class SceneDetail : MonoBehaviour
+public sealed class SceneDetail : SceneBehaviour
 {
-    public GameObject? sceneEfxRoot;
+    public SceneObject? sceneEfxRoot;
 
     public void ShowSceneEfx(bool show)
     {

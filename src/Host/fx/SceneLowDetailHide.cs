@@ -6,7 +6,7 @@ namespace Ostrel;
 /// Scenery that only the lowest detail level leaves out. The level starts at 2, so the first
 /// call with 1 or 2 changes nothing and the first with 0 hides.
 /// </summary>
-public sealed class SceneLowDetailHide : MonoBehaviour
+public sealed class SceneLowDetailHide : SceneBehaviour
 {
     public static readonly List<SceneLowDetailHide> instances = [];
 
@@ -22,7 +22,7 @@ public sealed class SceneLowDetailHide : MonoBehaviour
         CurSceneDetailLevel = level;
         foreach (var instance in instances)
         {
-            instance.gameObject.SetActive(level != 0);
+            instance.sceneObject.SetActive(level != 0);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Ostrel;
 /// Restricts its camera to a part of the screen without squeezing the picture: the camera
 /// draws only what of its full-screen picture falls inside <see cref="scissorRect"/>.
 /// </summary>
-public sealed class Scissor : MonoBehaviour
+public sealed class Scissor : SceneBehaviour
 {
     public Rect scissorRect = new(0f, 0f, 1f, 1f);
 

@@ -6,7 +6,7 @@ namespace Ostrel;
 [Serializable]
 public sealed class SubEffect
 {
-    public GameObject? effect;
+    public SceneObject? effect;
 
     public float delay_play;
 

@@ -7,7 +7,7 @@ namespace Ostrel;
 /// one pass can blend. The desktop program hands in the query (<see cref="textureUnitQuery"/>),
 /// since only it holds the GL context.
 /// </summary>
-public sealed class TerShaderSelector : MonoBehaviour
+public sealed class TerShaderSelector : SceneBehaviour
 {
     public static int GL_MAX_COMBINED_TEXTURE_IMAGE_UNITS = -1;
 

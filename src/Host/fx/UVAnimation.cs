@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>A scrolling texture: its renderer's own material's offset moves by <see cref="uvOffsetSpeed"/> a second, wrapped to -1..1.</summary>
-public sealed class UVAnimation : MonoBehaviour
+public sealed class UVAnimation : SceneBehaviour
 {
     public bool pauseTimer;
 
@@ -71,7 +71,7 @@ public sealed class UVAnimation : MonoBehaviour
             return;
         }
 
-        var t = pauseTimer ? Time.deltaTime : Time.unscaledDeltaTime;
+        var t = pauseTimer ? Time.frameDuration : Time.realFrameDuration;
         m_offset = new Vector2(Wrap(m_offset.X, uvOffsetSpeed.X * t), Wrap(m_offset.Y, uvOffsetSpeed.Y * t));
         m_material.mainTextureOffset = m_offset;
     }
@@ -80,7 +80,7 @@ public sealed class UVAnimation : MonoBehaviour
     {
         if (m_material is not null)
         {
-            DestroyImmediate(m_material);
+            DestroyAtOnce(m_material);
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Ostrel;
 /// asked): the listed materials directly, or else the renderer's own copy. It steps only while
 /// its renderer is seen; not looping, it stops after one round.
 /// </summary>
-public sealed class UVTextureAnimator : MonoBehaviour, IVisibilityListener
+public sealed class UVTextureAnimator : SceneBehaviour, IVisibilityListener
 {
     private static readonly string[] MainOnly = ["_MainTex"];
     private static readonly string[] WithMaps = ["_MainTex", "_BumpMap", "_HeightMap"];
@@ -53,7 +53,7 @@ public sealed class UVTextureAnimator : MonoBehaviour, IVisibilityListener
 
     private Material? own;
     private bool enabledBefore;
-    private WaitForSeconds? wait;
+    private ResumeAfterGameTime? wait;
 
     /// <summary>The texture offset of frame <paramref name="frame"/>: its column across, its row down from the top.</summary>
     public static Vector2 FrameOffset(int frame, int rows, int columns) =>
@@ -92,7 +92,7 @@ public sealed class UVTextureAnimator : MonoBehaviour, IVisibilityListener
     public void SetUp()
     {
         deltaFps = 1f / Fps;
-        wait = new WaitForSeconds(deltaFps);
+        wait = new ResumeAfterGameTime(deltaFps);
         count = Rows * Columns;
         index = Columns - 1;
         allCount = 0;
@@ -162,7 +162,7 @@ public sealed class UVTextureAnimator : MonoBehaviour, IVisibilityListener
     {
         isVisible = false;
         isCorutineStarted = false;
-        StopAllCoroutines();
+        StopAllRoutines();
     }
 
     private void StartFrames()
@@ -173,7 +173,7 @@ public sealed class UVTextureAnimator : MonoBehaviour, IVisibilityListener
         }
 
         isCorutineStarted = true;
-        StartCoroutine(Frames());
+        StartRoutine(Frames());
     }
 
     private IEnumerator Frames()

@@ -8,7 +8,7 @@ namespace Ostrel;
 /// until their centre is on its axis, moves along its axis until the nearer point is
 /// <see cref="nearest"/> ahead, and backs off until the worst point is on the edge of the view.
 /// </summary>
-public sealed class ViewPoints : MonoBehaviour
+public sealed class ViewPoints : SceneBehaviour
 {
     private const int Bottom = 2;
     private const int Top = 3;

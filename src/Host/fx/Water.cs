@@ -3,6 +3,6 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Marks a water surface for the scene's own lookups.</summary>
-public sealed class Water : MonoBehaviour
+public sealed class Water : SceneBehaviour
 {
 }

@@ -8,7 +8,7 @@ namespace Ostrel;
 /// texture made here, drawn with the water shader. Scene data cannot carry meshes or
 /// textures, so the surface builds its own; <see cref="water_cast"/> beside it animates it.
 /// </summary>
-public sealed class WaterSurface : MonoBehaviour
+public sealed class WaterSurface : SceneBehaviour
 {
     private const int TextureSize = 64;
 
@@ -26,8 +26,8 @@ public sealed class WaterSurface : MonoBehaviour
 
     protected override void Awake()
     {
-        var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        var filter = GetComponent<MeshFilter>() ?? sceneObject.AddComponent<MeshFilter>();
+        var renderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
         filter.sharedMesh = Square(size * 0.5f, tiles);
         var material = new Material(Shader.Find(BuiltInShaders.Water)) { name = "Water", mainTexture = Waves() };
         material.SetTexture("_NormalTex", Ripples());

@@ -11,7 +11,7 @@ namespace Ostrel;
 /// alpha starts at <see cref="GrayoutTime"/> and falls by <see cref="GrayoutSpeed"/> a second.
 /// The ribbon is one dynamic mesh in world space, drawn by a renderer of its own.
 /// </summary>
-public sealed class WeaponTrail : MonoBehaviour
+public sealed class WeaponTrail : SceneBehaviour
 {
     public const int MaxGranularity = 300;
 
@@ -73,7 +73,7 @@ public sealed class WeaponTrail : MonoBehaviour
     public bool bdraw;
 
     private Mesh? mesh;
-    private GameObject? drawer;
+    private SceneObject? drawer;
     private MeshRenderer? drawerRenderer;
 
     /// <summary>The ribbon mesh, once drawn.</summary>
@@ -88,14 +88,14 @@ public sealed class WeaponTrail : MonoBehaviour
 
     public void Activate()
     {
-        if (!gameObject.activeSelf)
+        if (!sceneObject.activeSelf)
         {
-            gameObject.SetActive(true);
+            sceneObject.SetActive(true);
             needReset = true;
         }
     }
 
-    public void Deactivate() => gameObject.SetActive(false);
+    public void Deactivate() => sceneObject.SetActive(false);
 
     /// <summary>One frame of following the blade with its two points at <paramref name="s"/> and <paramref name="e"/>.</summary>
     public void Advance(Vector3 s, Vector3 e, float dt)
@@ -105,7 +105,7 @@ public sealed class WeaponTrail : MonoBehaviour
         var d = across.Length() > 0.00001f ? Vector3.Normalize(across) : Vector3.Zero;
         if (!EffectControl.opened)
         {
-            gameObject.SetActive(false);
+            sceneObject.SetActive(false);
             return;
         }
 
@@ -286,12 +286,12 @@ public sealed class WeaponTrail : MonoBehaviour
     {
         if (drawer)
         {
-            DestroyImmediate(drawer);
+            DestroyAtOnce(drawer);
         }
 
         if (mesh)
         {
-            DestroyImmediate(mesh);
+            DestroyAtOnce(mesh);
         }
     }
 
@@ -302,7 +302,7 @@ public sealed class WeaponTrail : MonoBehaviour
             return;
         }
 
-        Advance(PointStart.position, PointEnd.position, Time.deltaTime);
+        Advance(PointStart.position, PointEnd.position, Time.frameDuration);
     }
 
     protected override void LateUpdate()
@@ -312,7 +312,7 @@ public sealed class WeaponTrail : MonoBehaviour
         {
             // The ribbon's vertices are in world space: a renderer of its own at the world's
             // origin draws it with the identity transform, on the weapon's layer.
-            drawer = new GameObject(name + " trail") { layer = gameObject.layer };
+            drawer = new SceneObject(name + " trail") { layer = sceneObject.layer };
             drawer.AddComponent<MeshFilter>().sharedMesh = mesh;
             drawerRenderer = drawer.AddComponent<MeshRenderer>();
             drawerRenderer.sharedMaterial = MyMaterial;

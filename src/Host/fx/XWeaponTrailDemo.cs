@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>A weapon showing four kinds of trail, each started at start.</summary>
-public sealed class XWeaponTrailDemo : MonoBehaviour
+public sealed class XWeaponTrailDemo : SceneBehaviour
 {
     public WeaponTrail? ProTrailDistort;
 

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// sits on) is inactive until an enter and goes inactive again when the fade-out ends. The
 /// static operations act on the live controller, the last one that woke.
 /// </summary>
-public sealed class ae_screentext : MonoBehaviour
+public sealed class ae_screentext : SceneBehaviour
 {
     public const string AlignLeft = "l";
     public const string RevealTypewriter = "j";
@@ -24,7 +24,7 @@ public sealed class ae_screentext : MonoBehaviour
 
     public Image? pimage;
 
-    public GameObject? magicBG;
+    public SceneObject? magicBG;
 
     public LensFlare? magicBG_Flare1;
 
@@ -82,7 +82,7 @@ public sealed class ae_screentext : MonoBehaviour
     public void _enter(string context, float fadeTime, float duration, float backgroundAlpha, string alignment, string revealMode, string backgroundType)
     {
         var decorative = backgroundType == "1";
-        pimage?.gameObject.SetActive(!decorative);
+        pimage?.sceneObject.SetActive(!decorative);
         magicBG?.SetActive(decorative);
         if (ptext is not null)
         {
@@ -113,9 +113,9 @@ public sealed class ae_screentext : MonoBehaviour
         SetGroupAlpha(0f);
         curlife = 0f;
         life = Math.Max(fadeTime, 0.0001f);
-        if (!gameObject.activeSelf)
+        if (!sceneObject.activeSelf)
         {
-            gameObject.SetActive(true);
+            sceneObject.SetActive(true);
         }
 
         CancelCalls(nameof(_exit));
@@ -166,7 +166,7 @@ public sealed class ae_screentext : MonoBehaviour
             magicBG_Flare2_brightness = magicBG_Flare2!.brightness;
         }
 
-        gameObject.SetActive(false);
+        sceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -177,7 +177,7 @@ public sealed class ae_screentext : MonoBehaviour
         }
     }
 
-    protected override void Update() => Step(Time.deltaTime);
+    protected override void Update() => Step(Time.frameDuration);
 
     /// <summary>One frame of the text's own fade and then the caption's.</summary>
     internal void Step(float dt)
@@ -194,7 +194,7 @@ public sealed class ae_screentext : MonoBehaviour
             SetGroupAlpha(0f);
             _pretext = null;
             textAlhpaStage = -1;
-            gameObject.SetActive(false);
+            sceneObject.SetActive(false);
         }
 
         var alpha = curlife / life;

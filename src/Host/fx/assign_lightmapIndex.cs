@@ -7,13 +7,13 @@ namespace Ostrel;
 /// <see cref="build"/> (the authoring step, also honoured at creation) lists every renderer
 /// under the component first.
 /// </summary>
-public sealed class assign_lightmapIndex : MonoBehaviour
+public sealed class assign_lightmapIndex : SceneBehaviour
 {
     public int Index;
 
     public bool build;
 
-    public GameObject[] mObjs = [];
+    public SceneObject[] mObjs = [];
 
     public void Apply()
     {
@@ -47,7 +47,7 @@ public sealed class assign_lightmapIndex : MonoBehaviour
 
     private void Build()
     {
-        mObjs = [.. GetComponentsInChildren<Renderer>(includeInactive: true).Select(r => r.gameObject)];
+        mObjs = [.. GetComponentsInChildren<Renderer>(includeInactive: true).Select(r => r.sceneObject)];
         build = false;
     }
 }

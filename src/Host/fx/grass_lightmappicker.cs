@@ -8,7 +8,7 @@ namespace Ostrel;
 /// the lightmap of the ground beneath it. Ticking <see cref="build"/> (the authoring step, also
 /// honoured at creation) casts down from each renderer and records what it hit.
 /// </summary>
-public sealed class grass_lightmappicker : MonoBehaviour
+public sealed class grass_lightmappicker : SceneBehaviour
 {
     private const float PatchSize = 0.001f;
 

@@ -7,7 +7,7 @@ namespace Ostrel;
 /// object runs at <see cref="speed"/>, picked up again every 0.2 s so parts added later follow;
 /// with a <see cref="looftime"/> the effect starts over every that many seconds (of its own speed).
 /// </summary>
-public sealed class sfx_tools : MonoBehaviour
+public sealed class sfx_tools : SceneBehaviour
 {
     private const float RefreshPeriod = 0.2f;
 
@@ -27,8 +27,8 @@ public sealed class sfx_tools : MonoBehaviour
     {
         animators.Clear();
         particlesystems.Clear();
-        gameObject.GetComponentsInChildren(true, animators);
-        gameObject.GetComponentsInChildren(true, particlesystems);
+        sceneObject.GetComponentsInChildren(true, animators);
+        sceneObject.GetComponentsInChildren(true, particlesystems);
         set_speed();
     }
 
@@ -67,7 +67,7 @@ public sealed class sfx_tools : MonoBehaviour
 
     protected override void Update()
     {
-        var dt = Time.deltaTime;
+        var dt = Time.frameDuration;
         refreshfrequence -= dt;
         if (refreshfrequence < 0f)
         {

@@ -8,13 +8,13 @@ namespace Ostrel;
 /// Characters without width or alpha (spaces) are passed over without costing a step. Switching
 /// it on starts the reveal from the first character.
 /// </summary>
-public sealed class ui_char_tick_show : BaseMeshEffect
+public sealed class ui_char_tick_show : MeshEffect
 {
     public float interval = 0.2f;
 
     public int showidx;
 
-    public override void ModifyMesh(VertexHelper verts)
+    public override void ModifyMesh(UIMeshBuilder verts)
     {
         if (!isActiveAndEnabled || !Application.isPlaying)
         {
@@ -28,7 +28,7 @@ public sealed class ui_char_tick_show : BaseMeshEffect
     /// Skips the invisible glyphs from <paramref name="shown"/> on, then makes every glyph from
     /// there to the end transparent; returns the index of the first hidden glyph.
     /// </summary>
-    public static int HideUnrevealed(VertexHelper verts, int shown)
+    public static int HideUnrevealed(UIMeshBuilder verts, int shown)
     {
         var glyphs = verts.currentVertCount / 4;
         while (shown < glyphs && IsInvisible(verts, shown))
@@ -40,7 +40,7 @@ public sealed class ui_char_tick_show : BaseMeshEffect
         {
             var vertex = verts.GetVertex(v);
             vertex.color.a = 0;
-            verts.SetUIVertex(vertex, v);
+            verts.WriteVertex(vertex, v);
         }
 
         return shown;
@@ -65,7 +65,7 @@ public sealed class ui_char_tick_show : BaseMeshEffect
         base.OnDisable();
     }
 
-    private static bool IsInvisible(VertexHelper verts, int glyph)
+    private static bool IsInvisible(UIMeshBuilder verts, int glyph)
     {
         var first = verts.GetVertex(glyph * 4);
         var third = verts.GetVertex((glyph * 4) + 2);

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// <see cref="maxspeed"/>, while the normal map scrolls by <see cref="flowspeed"/>. It works on
 /// the shared material, so every surface with that material surges together.
 /// </summary>
-public sealed class water_cast : MonoBehaviour
+public sealed class water_cast : SceneBehaviour
 {
     private static readonly int Intensity = Shader.PropertyId("_intensity");
     private static readonly int NormalScaleOffset = Shader.PropertyId("_NOR_ST");
@@ -50,7 +50,7 @@ public sealed class water_cast : MonoBehaviour
             return;
         }
 
-        var dt = Time.deltaTime;
+        var dt = Time.frameDuration;
         var i = mat.GetFloat(Intensity);
         var falling = !increase;
         if (increase)

@@ -67,7 +67,7 @@ public sealed class GameNetWork : Manager, NetCallback
     private readonly ByteBuffer m_recv_view = new([]);
     private LuaFunction? m_onSocket;
     private const string OnSocketPath = "Network.OnSocket";
-    private static readonly WaitForEndOfFrame EndOfFrame = new();
+    private static readonly ResumeAtEndOfFrame EndOfFrame = new();
 
     private Connection? m_con_login_server;
     private Connection? m_con_gate_server;
@@ -189,7 +189,7 @@ public sealed class GameNetWork : Manager, NetCallback
 
     protected override void Update() => PollAndDispatch();
 
-    protected override void Start() => StartCoroutine(FlushAtFrameEnd());
+    protected override void Start() => StartRoutine(FlushAtFrameEnd());
 
     /// <summary>
     /// Writes what was queued since the frame's poll pass (replies the scripts and processors

@@ -11,8 +11,8 @@ public static class KeptComponent
     {
         if (!held)
         {
-            var go = new GameObject(objectName);
-            Engine.Object.DontDestroyOnLoad(go);
+            var go = new SceneObject(objectName);
+            Engine.Object.KeepAcrossSceneLoads(go);
             held = go.AddComponent<T>();
         }
 

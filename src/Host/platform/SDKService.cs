@@ -10,7 +10,7 @@ namespace Ostrel;
 /// back as return values or later as named callbacks with one string argument, which the bridge
 /// turns into script calls through <see cref="ScriptEvents"/>. Lives for the whole run.
 /// </summary>
-public sealed class SDKService : MonoBehaviour
+public sealed class SDKService : SceneBehaviour
 {
     public static SDKService? Inst;
 
@@ -27,7 +27,7 @@ public sealed class SDKService : MonoBehaviour
     protected override void Awake()
     {
         Inst = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossSceneLoads(sceneObject);
     }
 
     protected override void Update() => activity?.Tick();

@@ -15,7 +15,7 @@ namespace Ostrel;
 /// with the MD5 signature of the signing key followed by exactly that text. No retries and no
 /// queue: a failed report is lost (the message check tells the scripts).
 /// </summary>
-public sealed class WWWUpload : MonoBehaviour
+public sealed class WWWUpload : SceneBehaviour
 {
     public const string ObjectName = "WWWUpload";
 
@@ -44,10 +44,10 @@ public sealed class WWWUpload : MonoBehaviour
 
     public static string? GetPlatformName() => Application.platform switch
     {
-        RuntimePlatform.Android => "Android",
-        RuntimePlatform.IPhonePlayer => "iOS",
-        RuntimePlatform.OSXPlayer => "OSX",
-        RuntimePlatform.WindowsPlayer => "Windows",
+        DevicePlatform.Android => "Android",
+        DevicePlatform.IPhone => "iOS",
+        DevicePlatform.MacOS => "OSX",
+        DevicePlatform.Windows => "Windows",
         _ => null,
     };
 
@@ -127,8 +127,8 @@ public sealed class WWWUpload : MonoBehaviour
     internal static string BuildSystem(string? uid, long timestamp) => Report(timestamp, string.IsNullOrEmpty(uid) ? "Backend.jqjihuo" : "Backend.jiqihuoyue", w =>
     {
         w.WriteNumber("chanid", AppConst.platformType);
-        w.WriteString("devno", SystemInfo.deviceUniqueIdentifier);
-        w.WriteString("dev", SystemInfo.deviceModel);
+        w.WriteString("devno", DeviceFacts.uniqueId);
+        w.WriteString("dev", DeviceFacts.deviceModel);
         w.WriteString("devfbl", Screen.width + "*" + Screen.height);
         w.WriteString("devver", GetPlatformName());
         w.WriteString("nettype", Application.internetReachability.ToString());
@@ -173,7 +173,7 @@ public sealed class WWWUpload : MonoBehaviour
         var key = HostSettings.Current.GetString(SignKeySetting, ReportSignature.DefaultKey);
         var url = RequestUrl(Url, text, key);
         Debug.Log("url = " + url);
-        StartCoroutine(UploadData(url, callback));
+        StartRoutine(UploadData(url, callback));
     }
 
     protected override void OnDestroy()

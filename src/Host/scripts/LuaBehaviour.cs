@@ -7,9 +7,9 @@ namespace Ostrel;
 /// object when the component is created, its "Start" is called when the component starts. The
 /// calls go to the script manager's state; without one they are skipped.
 /// </summary>
-public class LuaBehaviour : MonoBehaviour
+public class LuaBehaviour : SceneBehaviour
 {
-    protected override void Awake() => Scripts()?.CallFunction(name + ".Awake", gameObject);
+    protected override void Awake() => Scripts()?.CallFunction(name + ".Awake", sceneObject);
 
     protected override void Start() => Scripts()?.CallFunction(name + ".Start");
 

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// delta time and unscaled delta time), after each frame's updates, and each physics step (with
 /// the fixed step) by calling them. A beat the scripts did not define is skipped.
 /// </summary>
-public sealed class LuaLooper : MonoBehaviour
+public sealed class LuaLooper : SceneBehaviour
 {
     private LuaState? state;
     private LuaFunction? updateBeat;
@@ -37,7 +37,7 @@ public sealed class LuaLooper : MonoBehaviour
     protected override void Update()
     {
         using var scripts = FrameProfile.Measure(FramePhase.Scripts);
-        updateBeat?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+        updateBeat?.Call(Time.frameDuration, Time.realFrameDuration);
     }
 
     protected override void LateUpdate()
@@ -49,7 +49,7 @@ public sealed class LuaLooper : MonoBehaviour
     protected override void FixedUpdate()
     {
         using var scripts = FrameProfile.Measure(FramePhase.Scripts);
-        fixedUpdateBeat?.Call(Time.fixedDeltaTime);
+        fixedUpdateBeat?.Call(Time.fixedStepDuration);
     }
 
     protected override void OnDestroy() => luaState = null;

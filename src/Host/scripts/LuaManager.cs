@@ -10,7 +10,7 @@ namespace Ostrel;
 /// the scripts once resources are ready; runs files, chunks and functions by name; closes the
 /// state at shutdown.
 /// </summary>
-public class LuaManager : MonoBehaviour
+public class LuaManager : SceneBehaviour
 {
     /// <summary>The script bundles, in the order their files are searched.</summary>
     public static readonly IReadOnlyList<string> ScriptBundles =
@@ -45,7 +45,7 @@ public class LuaManager : MonoBehaviour
     public LuaRoutines? routines { get; private set; }
 
     /// <summary>The writable content directory whose "lua" folder holds plain script files (ends with '/').</summary>
-    public string DataPath { get; set; } = Application.persistentDataPath + "/";
+    public string DataPath { get; set; } = Application.savedDataPath + "/";
 
     protected override void Awake()
     {
@@ -95,7 +95,7 @@ public class LuaManager : MonoBehaviour
         }
 
         startError = null;
-        loop = gameObject.AddComponent<LuaLooper>();
+        loop = sceneObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
         WatchScripts();
         return true;
@@ -105,7 +105,7 @@ public class LuaManager : MonoBehaviour
     private void WatchScripts()
     {
         var folder = HostSettings.Current.GetString(ScriptHotReload.FolderSetting, "");
-        if (folder.Length == 0 || gameObject.GetComponent<ScriptHotReload>() is not null)
+        if (folder.Length == 0 || sceneObject.GetComponent<ScriptHotReload>() is not null)
         {
             return;
         }
@@ -116,7 +116,7 @@ public class LuaManager : MonoBehaviour
             return;
         }
 
-        var reload = gameObject.AddComponent<ScriptHotReload>();
+        var reload = sceneObject.AddComponent<ScriptHotReload>();
         reload.scripts = this;
         reload.Watch(folder);
     }
@@ -140,7 +140,7 @@ public class LuaManager : MonoBehaviour
             Api?.Close(lua);
         }
 
-        StopAllCoroutines();
+        StopAllRoutines();
         if (loop is not null)
         {
             loop.luaState = null;

@@ -9,19 +9,19 @@ namespace Ostrel;
 /// developer should see at once (a hot-reloaded file that does not compile) without the game
 /// being stopped by a dialog.
 /// </summary>
-public sealed class ScriptErrorOverlay : MonoBehaviour
+public sealed class ScriptErrorOverlay : SceneBehaviour
 {
     private Text? line;
 
     public static ScriptErrorOverlay Create()
     {
-        var root = new GameObject("ScriptErrorOverlay");
-        DontDestroyOnLoad(root);
-        root.AddComponent<RectTransform>();
+        var root = new SceneObject("ScriptErrorOverlay");
+        KeepAcrossSceneLoads(root);
+        root.AddComponent<RectangleTransform>();
         root.AddComponent<Canvas>().sortingOrder = short.MaxValue;
-        var text = new GameObject("Text");
+        var text = new SceneObject("Text");
         text.transform.SetParent(root.transform, false);
-        var rect = text.AddComponent<RectTransform>();
+        var rect = text.AddComponent<RectangleTransform>();
         rect.anchorMin = new Vector2(0, 1);
         rect.anchorMax = new Vector2(1, 1);
         rect.pivot = new Vector2(0.5f, 1);
@@ -39,8 +39,8 @@ public sealed class ScriptErrorOverlay : MonoBehaviour
     public void Show(string message)
     {
         line!.text = message;
-        gameObject.SetActive(true);
+        sceneObject.SetActive(true);
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide() => sceneObject.SetActive(false);
 }

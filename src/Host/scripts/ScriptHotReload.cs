@@ -12,7 +12,7 @@ namespace Ostrel;
 /// code keeps running. Changes are taken on the main thread a moment after the last write, as
 /// editors save in several steps.
 /// </summary>
-public sealed class ScriptHotReload : MonoBehaviour
+public sealed class ScriptHotReload : SceneBehaviour
 {
     public const string FolderSetting = "ScriptHotReload";
 

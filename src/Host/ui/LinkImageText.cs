@@ -18,7 +18,7 @@ namespace Ostrel;
 /// script callbacks. Bad markup never throws: what parses is drawn, the rest stays text, and the
 /// widget logs one warning for it.
 /// </summary>
-public class LinkImageText : Text, IPointerClickHandler
+public class LinkImageText : Text, IPointerClickReceiver
 {
     /// <summary>Longer texts are cut before layout, so one huge line cannot stall the frame.</summary>
     public const int MaxOutputLength = 16384;
@@ -42,10 +42,10 @@ public class LinkImageText : Text, IPointerClickHandler
     private static Regex s_HrefRegex = Compile(s_RegexHref);
     private static Regex s_ColorRegex = Compile(s_RegexColor);
 
-    [SerializeField]
+    [SavedField]
     private float picEnlarge = 1.5f;
 
-    [SerializeField]
+    [SavedField]
     private int lineType;
 
     private readonly List<Image> m_ImagesPool = [];
@@ -54,7 +54,7 @@ public class LinkImageText : Text, IPointerClickHandler
     private readonly List<HrefInfo> m_HrefInfos = [];
     private readonly List<ImageInfo> m_ImageInfos = [];
     private readonly List<Image> childImages = [];
-    private TextGenerator? underlineGenerator;
+    private TextLayout? underlineGenerator;
     private string m_OutputText = "";
     private string lastWarning = "";
     private LuaFunction? OnLuaHrefClick;
@@ -172,10 +172,10 @@ public class LinkImageText : Text, IPointerClickHandler
         OnLuaImageClick = null;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local);
+        RectangleTransformMath.ScreenPointToLocalPointInRectangle(rectangleTransform, eventData.position, eventData.pressEventCamera, out var local);
         ClickAt(local);
     }
 
@@ -188,7 +188,7 @@ public class LinkImageText : Text, IPointerClickHandler
             {
                 if (box.Contains(local))
                 {
-                    OnLuaHrefClick?.Call(gameObject, gameObject.name, href.name, href.type);
+                    OnLuaHrefClick?.Call(sceneObject, sceneObject.name, href.name, href.type);
                     return;
                 }
             }
@@ -200,13 +200,13 @@ public class LinkImageText : Text, IPointerClickHandler
             {
                 if (box.Contains(local) && image.ImageId.Length > 0)
                 {
-                    OnLuaImageClick?.Call(gameObject, gameObject.name, image.ImageId);
+                    OnLuaImageClick?.Call(sceneObject, sceneObject.name, image.ImageId);
                     return;
                 }
             }
         }
 
-        OnLuaHrefClick?.Call(gameObject, gameObject.name, "", 0);
+        OnLuaHrefClick?.Call(sceneObject, sceneObject.name, "", 0);
     }
 
     /// <summary>The string's width at the widget's font size: the sum of its characters' advances, links as their display text.</summary>
@@ -214,7 +214,7 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         var plain = SafeReplace(s_ColorRegex, GetOutputText(str ?? ""), "$1");
         var glyphs = FontGlyphs.For(font ?? Font.Default);
-        glyphs.RequestCharactersInTexture(plain, fontSize);
+        glyphs.RasteriseGlyphs(plain, fontSize);
         var width = 0;
         foreach (var c in plain)
         {
@@ -255,7 +255,7 @@ public class LinkImageText : Text, IPointerClickHandler
             }
 
             var matches = picture is null ? null : SafeMatches(picture, piece);
-            glyphs.RequestCharactersInTexture(piece, fontSize);
+            glyphs.RasteriseGlyphs(piece, fontSize);
             var nextMatch = 0;
             var sum = 0f;
             var lineStart = 0;
@@ -294,15 +294,15 @@ public class LinkImageText : Text, IPointerClickHandler
         return result;
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var settings = GetGenerationSettings(rectTransform.rect.size);
-        var g = cachedTextGenerator;
+        var settings = GetLayoutSettings(rectangleTransform.rect.size);
+        var g = cachedTextLayout;
         g.Populate(m_OutputText, settings);
         var verts = g.verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {
-            vh.AddUIVertexQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+            vh.AddQuadVertices(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
         }
 
         if (!PlaceImages(vh, g))
@@ -344,7 +344,7 @@ public class LinkImageText : Text, IPointerClickHandler
             m_ImagesPool.Clear();
             for (var i = transform.childCount - 1; i >= 0; i--)
             {
-                DestroyImmediate(transform.GetChild(i).gameObject);
+                DestroyAtOnce(transform.GetChild(i).sceneObject);
             }
 
             WarnUnclosed(0);
@@ -378,7 +378,7 @@ public class LinkImageText : Text, IPointerClickHandler
             }
 
             var size = ParseSize(match.Groups[2].Value);
-            element.rectTransform.sizeDelta = new Vector2(size, size);
+            element.rectangleTransform.sizeDelta = new Vector2(size, size);
             m_ImageInfos.Add(new ImageInfo { ImageName = spriteName, ImageSize = new Vector2(size, size), ImageId = match.Groups[5].Value });
             element.enabled = true;
         }
@@ -399,14 +399,14 @@ public class LinkImageText : Text, IPointerClickHandler
     /// to source characters, so white space and markup cannot shift it) and hides the placeholder.
     /// False when an image has no rectangle, which ends the mesh step.
     /// </summary>
-    private bool PlaceImages(VertexHelper vh, TextGenerator g)
+    private bool PlaceImages(UIMeshBuilder vh, TextLayout g)
     {
         var quadOfSource = g.characterSourceIndex;
         var nextQuad = 0;
         for (var k = 0; k < m_ImagesSourceIndex.Count && k < m_ImagesPool.Count; k++)
         {
             var element = m_ImagesPool[k];
-            if (!element || element.GetComponent<RectTransform>() is not { } rect)
+            if (!element || element.GetComponent<RectangleTransform>() is not { } rect)
             {
                 Debug.Log("rectTransform is null");
                 return false;
@@ -431,8 +431,8 @@ public class LinkImageText : Text, IPointerClickHandler
                 for (var v = a - 3; v <= a; v++)
                 {
                     var vertex = vh.GetVertex(v);
-                    vertex.color = new Color32(100, 40, 40, 0);
-                    vh.SetUIVertex(vertex, v);
+                    vertex.color = new ByteColor(100, 40, 40, 0);
+                    vh.WriteVertex(vertex, v);
                 }
 
                 info.ImageBoxes.Add(new Rect(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), info.ImageSize.X, info.ImageSize.Y));
@@ -449,7 +449,7 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     /// <summary>One box per line a link's characters occupy: a vertex far left of the running right edge starts a new line.</summary>
-    private void BuildLinkBoxes(VertexHelper vh)
+    private void BuildLinkBoxes(UIMeshBuilder vh)
     {
         var count = vh.currentVertCount;
         foreach (var href in m_HrefInfos)
@@ -487,9 +487,9 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     /// <summary>One-unit-thick segments along the bottom of every link box, in the link's colour, sampling the solid middle of the block glyph.</summary>
-    private void DrawUnderlines(VertexHelper vh, TextGenerationSettings settings)
+    private void DrawUnderlines(UIMeshBuilder vh, TextLayoutSettings settings)
     {
-        var g = underlineGenerator ??= new TextGenerator();
+        var g = underlineGenerator ??= new TextLayout();
         g.Populate(UnderlineCharacter, settings);
         if (g.verts.Count < 4)
         {
@@ -505,8 +505,8 @@ public class LinkImageText : Text, IPointerClickHandler
                 continue;
             }
 
-            ColorUtility.TryParseHtmlString(href.color.Length > 0 ? href.color : DefaultUnderlineColor, out var parsed);
-            Color32 c = parsed;
+            ColorCodes.TryParseHex(href.color.Length > 0 ? href.color : DefaultUnderlineColor, out var parsed);
+            ByteColor c = parsed;
             foreach (var box in href.boxes)
             {
                 var xs = box.x + 1;
@@ -515,7 +515,7 @@ public class LinkImageText : Text, IPointerClickHandler
                 do
                 {
                     var x1 = xs + fontSize < xe ? xs + fontSize : xe;
-                    vh.AddUIVertexQuad(
+                    vh.AddQuadVertices(
                         new UIVertex(new Vector3(xs, box.y, 0), c, solid),
                         new UIVertex(new Vector3(x1, box.y, 0), c, solid),
                         new UIVertex(new Vector3(x1, box.y + 1, 0), c, solid),
@@ -569,7 +569,7 @@ public class LinkImageText : Text, IPointerClickHandler
     /// and last laid-out character (none when it was cut off or has no text), so colour tags,
     /// image placeholders and text repeated elsewhere cannot shift it.
     /// </summary>
-    private void FindLinkVertices(TextGenerator g)
+    private void FindLinkVertices(TextLayout g)
     {
         var sources = g.characterSourceIndex;
         var q = 0;
@@ -624,14 +624,14 @@ public class LinkImageText : Text, IPointerClickHandler
     private static string StripColorTags(string value) => SafeReplace(ColorEndRegex, SafeReplace(ColorTagRegex, value, ""), "");
 
     private static int Advance(FontGlyphs glyphs, char c, int size) =>
-        glyphs.GetCharacterInfo(c, out var info, size) ? info.advance : 0;
+        glyphs.GetGlyphMetrics(c, out var info, size) ? info.advance : 0;
 
     private void FillPoolFromChildren()
     {
         childImages.Clear();
         for (var i = 0; i < transform.childCount; i++)
         {
-            var child = transform.GetChild(i).gameObject;
+            var child = transform.GetChild(i).sceneObject;
             if (child.activeSelf && child.GetComponent<Image>() is { } image)
             {
                 m_ImagesPool.Add(image);
@@ -641,8 +641,8 @@ public class LinkImageText : Text, IPointerClickHandler
 
     private Image CreateChildImage()
     {
-        var child = new GameObject("Image", typeof(RectTransform), typeof(Image)) { layer = gameObject.layer };
-        var rect = child.GetComponent<RectTransform>()!;
+        var child = new SceneObject("Image", typeof(RectangleTransform), typeof(Image)) { layer = sceneObject.layer };
+        var rect = child.GetComponent<RectangleTransform>()!;
         rect.SetParent(transform, false);
         rect.localPosition = Vector3.Zero;
         rect.localRotation = Quaternion.Identity;
@@ -678,7 +678,7 @@ public class LinkImageText : Text, IPointerClickHandler
         if (!string.Equals(problem, lastWarning, StringComparison.Ordinal))
         {
             lastWarning = problem;
-            Debug.LogWarning($"LinkImageText {(this ? gameObject.name : "")}: {problem}");
+            Debug.LogWarning($"LinkImageText {(this ? sceneObject.name : "")}: {problem}");
         }
     }
 

@@ -5,11 +5,11 @@ using Engine.UI;
 namespace Ostrel;
 
 /// <summary>An invisible image whose hits count only inside the polygon hit shape on its object (a round or slanted button over a rectangle).</summary>
-public class NonRectangularButtonImage : Image, ICanvasRaycastFilter
+public class NonRectangularButtonImage : Image, IHitShape
 {
     private PolygonHitShape? areaPolygon;
 
-    public PolygonHitShape? Polygon => areaPolygon ??= gameObject.GetComponent<PolygonHitShape>();
+    public PolygonHitShape? Polygon => areaPolygon ??= sceneObject.GetComponent<PolygonHitShape>();
 
     /// <summary>The world point of the screen point (through the event camera, depth 0) must lie inside the polygon; without one nothing counts.</summary>
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
@@ -18,7 +18,7 @@ public class NonRectangularButtonImage : Image, ICanvasRaycastFilter
         return Polygon is { } polygon && polygon.Contains(world);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
     }
 }

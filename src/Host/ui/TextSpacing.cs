@@ -9,11 +9,11 @@ namespace Ostrel;
 /// is aligned, so that the line keeps its alignment. The text's layout emits a quad for each line
 /// break, which is counted as part of the line before it.
 /// </summary>
-public class TextSpacing : BaseMeshEffect
+public class TextSpacing : MeshEffect
 {
     private readonly List<UIVertex> stream = [];
 
-    [SerializeField]
+    [SavedField]
     private float m_Spacing = 1f;
 
     public float Spacing
@@ -36,7 +36,7 @@ public class TextSpacing : BaseMeshEffect
         Right = 2,
     }
 
-    public override void ModifyMesh(VertexHelper verts)
+    public override void ModifyMesh(UIMeshBuilder verts)
     {
         ArgumentNullException.ThrowIfNull(verts);
         if (!isActiveAndEnabled || verts.currentVertCount == 0)
@@ -44,7 +44,7 @@ public class TextSpacing : BaseMeshEffect
             return;
         }
 
-        if (gameObject.GetComponent<Text>() is not { } text)
+        if (sceneObject.GetComponent<Text>() is not { } text)
         {
             Debug.LogError("Missing Text component");
             return;
@@ -52,7 +52,7 @@ public class TextSpacing : BaseMeshEffect
 
         var alignment = Alignment(text.alignment);
         stream.Clear();
-        verts.GetUIVertexStream(stream);
+        verts.ListVertices(stream);
         var lines = text.text.Split('\n');
         var start = 0;
         for (var l = 0; l < lines.Length; l++)
@@ -88,7 +88,7 @@ public class TextSpacing : BaseMeshEffect
     };
 
     /// <summary>Stream vertices 6k, 6k+1, 6k+2 and 6k+4 are the character's quad corners 0 to 3; the two repeats are not written.</summary>
-    private void WriteBack(VertexHelper verts)
+    private void WriteBack(UIMeshBuilder verts)
     {
         for (var v = 0; v < stream.Count; v++)
         {
@@ -103,7 +103,7 @@ public class TextSpacing : BaseMeshEffect
             };
             if (corner >= 0 && (4 * k) + corner < verts.currentVertCount)
             {
-                verts.SetUIVertex(stream[v], (4 * k) + corner);
+                verts.WriteVertex(stream[v], (4 * k) + corner);
             }
         }
     }

@@ -11,7 +11,7 @@ namespace Ostrel;
 /// functions set for the slot (click calls both click functions, in order). Drags report the
 /// movement of that step in screen pixels.
 /// </summary>
-public class UIEventListener : MonoBehaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
+public class UIEventListener : SceneBehaviour, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver, IDragReceiver, IEndDragReceiver
 {
     private LuaFunction? OnLuaClick;
     private LuaFunction? OnLuaClickEx;
@@ -21,18 +21,18 @@ public class UIEventListener : MonoBehaviour, IPointerClickHandler, IPointerDown
     private LuaFunction? OnLuaEndDrag;
     private bool handlersAdded;
 
-    public Action<GameObject>? OnClickEvent { get; set; }
+    public Action<SceneObject>? OnClickEvent { get; set; }
 
-    public Action<GameObject>? OnDownEvent { get; set; }
+    public Action<SceneObject>? OnDownEvent { get; set; }
 
-    public Action<GameObject>? OnUpEvent { get; set; }
+    public Action<SceneObject>? OnUpEvent { get; set; }
 
-    public Action<GameObject, Vector2>? OnDragEvent { get; set; }
+    public Action<SceneObject, Vector2>? OnDragEvent { get; set; }
 
-    public Action<GameObject>? OnEndDragEvent { get; set; }
+    public Action<SceneObject>? OnEndDragEvent { get; set; }
 
     /// <summary>The object's listener, attached first when it has none.</summary>
-    public static UIEventListener Get(GameObject go)
+    public static UIEventListener Get(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
         return go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
@@ -62,29 +62,29 @@ public class UIEventListener : MonoBehaviour, IPointerClickHandler, IPointerDown
 
     public void RemoveEndDrag() => Hold(ref OnLuaEndDrag, null);
 
-    public void OnPointerClick(PointerEventData eventData) => OnClickEvent?.Invoke(gameObject);
+    public void OnPointerClick(PointerEvent eventData) => OnClickEvent?.Invoke(sceneObject);
 
-    public void OnPointerDown(PointerEventData eventData) => OnDownEvent?.Invoke(gameObject);
+    public void OnPointerDown(PointerEvent eventData) => OnDownEvent?.Invoke(sceneObject);
 
-    public void OnPointerUp(PointerEventData eventData) => OnUpEvent?.Invoke(gameObject);
+    public void OnPointerUp(PointerEvent eventData) => OnUpEvent?.Invoke(sceneObject);
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        OnDragEvent?.Invoke(gameObject, eventData.delta);
+        OnDragEvent?.Invoke(sceneObject, eventData.delta);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => OnEndDragEvent?.Invoke(gameObject);
+    public void OnEndDrag(PointerEvent eventData) => OnEndDragEvent?.Invoke(sceneObject);
 
-    public void OnClick(GameObject go)
+    public void OnClick(SceneObject go)
     {
         OnLuaClick?.Call(go);
         OnLuaClickEx?.Call(go);
     }
 
-    public void OnDown(GameObject go) => OnLuaDown?.Call(go);
+    public void OnDown(SceneObject go) => OnLuaDown?.Call(go);
 
-    public void OnUp(GameObject go) => OnLuaUp?.Call(go);
+    public void OnUp(SceneObject go) => OnLuaUp?.Call(go);
 
     protected override void Start()
     {
@@ -121,7 +121,7 @@ public class UIEventListener : MonoBehaviour, IPointerClickHandler, IPointerDown
         slot = func;
     }
 
-    private void OnDragged(GameObject go, Vector2 movement) => OnLuaDrag?.Call(go, movement.X, movement.Y);
+    private void OnDragged(SceneObject go, Vector2 movement) => OnLuaDrag?.Call(go, movement.X, movement.Y);
 
-    private void OnDragEnded(GameObject go) => OnLuaEndDrag?.Call(go);
+    private void OnDragEnded(SceneObject go) => OnLuaEndDrag?.Call(go);
 }

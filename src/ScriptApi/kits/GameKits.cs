@@ -21,7 +21,7 @@ public static class GameKits
 
     // ---- transforms from plain numbers ----
 
-    public static void SetGoPos(GameObject go, float x, float y, float z) => go.transform.position = new Vector3(x, y, z);
+    public static void SetGoPos(SceneObject go, float x, float y, float z) => go.transform.position = new Vector3(x, y, z);
 
     public static void SetTrPos(Transform tr, float x, float y, float z) => tr.position = new Vector3(x, y, z);
 
@@ -34,21 +34,21 @@ public static class GameKits
 
     public static void LookAt(Transform tr, float x, float y, float z) => tr.LookAt(new Vector3(x, y, z));
 
-    public static void SetLocalScale(GameObject go, float x, float y, float z) => go.transform.localScale = new Vector3(x, y, z);
+    public static void SetLocalScale(SceneObject go, float x, float y, float z) => go.transform.localScale = new Vector3(x, y, z);
 
-    public static void SetLocalPosZero(GameObject go)
+    public static void SetLocalPosZero(SceneObject go)
     {
         go.transform.localPosition = Vector3.Zero;
         go.transform.localRotation = Quaternion.Identity;
     }
 
-    public static void SetLocalPos(GameObject go, float x, float y, float z) => go.transform.localPosition = new Vector3(x, y, z);
+    public static void SetLocalPos(SceneObject go, float x, float y, float z) => go.transform.localPosition = new Vector3(x, y, z);
 
-    public static void SetLocalEulerAngle(GameObject go, float x, float y, float z) => go.transform.localEulerAngles = new Vector3(x, y, z);
+    public static void SetLocalEulerAngle(SceneObject go, float x, float y, float z) => go.transform.localEulerAngles = new Vector3(x, y, z);
 
-    public static void SetAnchoredPos(GameObject go, float x, float y)
+    public static void SetAnchoredPos(SceneObject go, float x, float y)
     {
-        if (go.transform is RectTransform rect)
+        if (go.transform is RectangleTransform rect)
         {
             rect.anchoredPosition = new Vector2(x, y);
         }
@@ -68,7 +68,7 @@ public static class GameKits
         tr.GetComponent<Button>() ?? (tr.childCount > 0 ? tr.GetChild(0).GetComponent<Button>() : null);
 
     public static Engine.Object getImgOrTxt(Transform tr) =>
-        (Engine.Object?)tr.GetComponent<Button>() ?? (Engine.Object?)tr.GetComponent<Text>() ?? (Engine.Object?)tr.GetComponent<Image>() ?? tr.gameObject;
+        (Engine.Object?)tr.GetComponent<Button>() ?? (Engine.Object?)tr.GetComponent<Text>() ?? (Engine.Object?)tr.GetComponent<Image>() ?? tr.sceneObject;
 
     public static bool setText(Transform tr, string text)
     {
@@ -82,16 +82,16 @@ public static class GameKits
         return true;
     }
 
-    public static RectTransform newImage(Transform tr, string name, bool fillParent)
+    public static RectangleTransform newImage(Transform tr, string name, bool fillParent)
     {
-        if (tr.Find(name) is RectTransform found)
+        if (tr.Find(name) is RectangleTransform found)
         {
             return found;
         }
 
-        var child = new GameObject(name, typeof(RectTransform));
+        var child = new SceneObject(name, typeof(RectangleTransform));
         child.AddComponent<Image>();
-        var rect = (RectTransform)child.transform;
+        var rect = (RectangleTransform)child.transform;
         rect.SetParent(tr, false);
         rect.localPosition = Vector3.Zero;
         rect.localScale = Vector3.One;
@@ -110,7 +110,7 @@ public static class GameKits
     // ---- list layout ----
 
     /// <summary>Makes the parent hold <paramref name="count"/> children: extra ones are destroyed, missing ones copied from the template. Returns the children kept from before.</summary>
-    public static int copyTmpl(Transform tr, int count, GameObject tmpl, int index)
+    public static int copyTmpl(Transform tr, int count, SceneObject tmpl, int index)
     {
         var n = tr.childCount;
         if (n > count)
@@ -121,7 +121,7 @@ public static class GameKits
 
         for (var i = n; i < count; i++)
         {
-            var copy = Engine.Object.Instantiate(tmpl, tr);
+            var copy = Engine.Object.Clone(tmpl, tr);
             copy.transform.localPosition = Vector3.Zero;
             copy.transform.localScale = tmpl.transform.localScale;
             copy.SetActive(true);
@@ -130,12 +130,12 @@ public static class GameKits
         return n;
     }
 
-    public static List<RectTransform> getChilds(Transform tr, int start)
+    public static List<RectangleTransform> getChilds(Transform tr, int start)
     {
-        var rects = new List<RectTransform>();
+        var rects = new List<RectangleTransform>();
         for (var i = Math.Max(0, start); i < tr.childCount; i++)
         {
-            if (tr.GetChild(i) is RectTransform rect)
+            if (tr.GetChild(i) is RectangleTransform rect)
             {
                 rects.Add(rect);
             }
@@ -161,20 +161,20 @@ public static class GameKits
     {
         for (var i = tr.childCount - 1; i >= Math.Max(0, keep); i--)
         {
-            Engine.Object.DestroyImmediate(tr.GetChild(i).gameObject);
+            Engine.Object.DestroyAtOnce(tr.GetChild(i).sceneObject);
         }
     }
 
     /// <summary>The size delta (the scripts get x, y).</summary>
     public static void getSize(Transform tr, out float x, out float y)
     {
-        var size = tr is RectTransform rect ? rect.sizeDelta : Vector2.Zero;
+        var size = tr is RectangleTransform rect ? rect.sizeDelta : Vector2.Zero;
         (x, y) = (size.X, size.Y);
     }
 
     public static void setSizeXY(Transform tr, float x, float y)
     {
-        if (tr is RectTransform rect)
+        if (tr is RectangleTransform rect)
         {
             var size = rect.sizeDelta;
             rect.sizeDelta = new Vector2(x > 0 ? x : size.X, y > 0 ? y : size.Y);
@@ -190,7 +190,7 @@ public static class GameKits
     public static void setPosY(Transform tr, float y) => tr.localPosition = new Vector3(tr.localPosition.X, y, 0f);
 
     /// <summary>Places a popup beside (below) a target; to its left when asked.</summary>
-    public static void setPosByTarget(Transform target, RectTransform targetRect, Transform popup, RectTransform popupRect, bool left)
+    public static void setPosByTarget(Transform target, RectangleTransform targetRect, Transform popup, RectangleTransform popupRect, bool left)
     {
         var targetWidth = targetRect.rect.width;
         var popupWidth = popupRect.rect.width;
@@ -220,7 +220,7 @@ public static class GameKits
         var i = accord_chkItemIndex(content, itemIndex);
         var height = (n - 1) * y;
         var expanded = -1;
-        if (holder.gameObject.activeSelf)
+        if (holder.sceneObject.activeSelf)
         {
             height += subHeight;
             expanded = i + 1;
@@ -250,7 +250,7 @@ public static class GameKits
 
     public static void accord_setShowIndex(Transform content, Transform holder, float total, float viewHeight, int i, float y, int subIndex, float yc)
     {
-        var s = subIndex >= 0 && holder.gameObject.activeSelf ? Math.Min(subIndex, holder.childCount - 1) + 1 : 0;
+        var s = subIndex >= 0 && holder.sceneObject.activeSelf ? Math.Min(subIndex, holder.childCount - 1) + 1 : 0;
         content.localPosition = new Vector3(0f, viewHeight - total + i * y + s * yc, 0f);
     }
 
@@ -347,7 +347,7 @@ public static class GameKits
         return id?.mEntity.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static void AddEntityID(GameObject go, ulong id)
+    public static void AddEntityID(SceneObject go, ulong id)
     {
         var entity = go.GetComponent<EntityID>() ?? go.AddComponent<EntityID>();
         entity.mEntity = id;
@@ -358,7 +358,7 @@ public static class GameKits
     /// <summary>Sets the layer of the object and all below it; the UI layer (5) switches box colliders off, so UI objects do not catch world rays.</summary>
     public static void ChangeAllLayer(Transform tr, int layer)
     {
-        tr.gameObject.layer = layer;
+        tr.sceneObject.layer = layer;
         for (var i = 0; i < tr.childCount; i++)
         {
             ChangeAllLayer(tr.GetChild(i), layer);
@@ -370,7 +370,7 @@ public static class GameKits
         }
     }
 
-    public static int getActive(GameObject? go)
+    public static int getActive(SceneObject? go)
     {
         if (!go)
         {
@@ -384,19 +384,19 @@ public static class GameKits
     /// <summary>The colour of an HTML colour text ("#rgb", "#rrggbbaa", a colour name); white when the text is no colour.</summary>
     public static void colorParse(string text, out float r, out float g, out float b, out float a)
     {
-        var color = ColorUtility.TryParseHtmlString(text, out var parsed) ? parsed : Color.white;
+        var color = ColorCodes.TryParseHex(text, out var parsed) ? parsed : Color.white;
         (r, g, b, a) = (color.r, color.g, color.b, color.a);
     }
 
     // ---- storage and transfer ----
 
-    public static void setLocal(string key, string value) => PlayerPrefs.SetString(key, value);
+    public static void setLocal(string key, string value) => StoredPreferences.SetString(key, value);
 
-    public static string getLocal(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
+    public static string getLocal(string key, string defaultValue) => StoredPreferences.GetString(key, defaultValue);
 
-    public static void setLocalint(string key, int value) => PlayerPrefs.SetInt(key, value);
+    public static void setLocalint(string key, int value) => StoredPreferences.SetInt(key, value);
 
-    public static int getLocalint(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
+    public static int getLocalint(string key, int defaultValue) => StoredPreferences.GetInt(key, defaultValue);
 
     /// <summary>
     /// A form POST that blocks the caller until the whole reply is read, as the scripts expect; the
@@ -417,7 +417,7 @@ public static class GameKits
         {
             func.Call(File.ReadAllBytes(AppConst.DataPath + relative));
         }
-        else if (Application.platform == RuntimePlatform.Android)
+        else if (Application.platform == DevicePlatform.Android)
         {
             GameKitsMono.Instance.Load(AppConst.AppContentPath() + relative, func);
         }

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// mobile package): it reads on a routine and hands the bytes to the script function once the
 /// read has completed. One object "GameKitsMono", kept across scene loads, serves every call.
 /// </summary>
-public sealed class GameKitsMono : MonoBehaviour
+public sealed class GameKitsMono : SceneBehaviour
 {
     public const string ObjectName = "GameKitsMono";
 
@@ -19,7 +19,7 @@ public sealed class GameKitsMono : MonoBehaviour
     public static GameKitsMono Instance => KeptComponent.Ensure(ref mono, ObjectName);
 
     /// <summary>Reads the file on a routine; the function gets the bytes once the read has completed, and nothing when it failed.</summary>
-    public void Load(string path, LuaFunction func) => StartCoroutine(LoadRoutine(path, func));
+    public void Load(string path, LuaFunction func) => StartRoutine(LoadRoutine(path, func));
 
     private static IEnumerator LoadRoutine(string path, LuaFunction func)
     {

@@ -29,9 +29,9 @@ public static class Util
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
     public static long GetTime() => (long)(DateTime.UtcNow - Epoch).TotalMilliseconds;
 
-    public static GameObject? Child(GameObject obj, string path) => obj.transform.Find(path)?.gameObject;
+    public static SceneObject? Child(SceneObject obj, string path) => obj.transform.Find(path)?.sceneObject;
 
-    public static GameObject? Peer(GameObject obj, string path) => obj.transform.parent?.Find(path)?.gameObject;
+    public static SceneObject? Peer(SceneObject obj, string path) => obj.transform.parent?.Find(path)?.sceneObject;
 
     public static string md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -8,7 +8,7 @@ public sealed class LightingTests : LookWorld
 {
     private static MeshRenderer Surface(string name, Material material)
     {
-        var renderer = new GameObject(name).AddComponent<MeshRenderer>();
+        var renderer = new SceneObject(name).AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material;
         return renderer;
     }
@@ -18,9 +18,9 @@ public sealed class LightingTests : LookWorld
     {
         RenderSettings.fogMode = FogMode.ExponentialSquared;
         GlobalLum._bloom_strength = 3;
-        var first = new GameObject("lum1").AddComponent<GlobalLum>();
+        var first = new SceneObject("lum1").AddComponent<GlobalLum>();
         first.globalLum = 0.7f;
-        new GameObject("lum2").AddComponent<GlobalLum>().globalLum = 0.7f;
+        new SceneObject("lum2").AddComponent<GlobalLum>().globalLum = 0.7f;
         Frames(1);
         GlobalLum._bloom_strength = 1;
 
@@ -29,7 +29,7 @@ public sealed class LightingTests : LookWorld
         Assert.Equal(FogMode.Exponential, RenderSettings.fogMode);
 
         Shader.SetGlobalFloat("_gDirLightThreshold", 0.9f);
-        Engine.Object.DestroyImmediate(first.gameObject);
+        Engine.Object.DestroyAtOnce(first.sceneObject);
         Assert.Equal(1f, Shader.GetGlobalFloat("_globalLum"));
         Assert.Equal(0.46f, Shader.GetGlobalFloat("_gDirLightThreshold"));
     }
@@ -40,9 +40,9 @@ public sealed class LightingTests : LookWorld
         var glowing = new Material(Shader.Find(BuiltInShaders.RimGlow));
         glowing.SetFloat("_RimGloss", 2f);
         var rim = Surface("rim", glowing);
-        rim.gameObject.AddComponent<InnerGlowAni>();
+        rim.sceneObject.AddComponent<InnerGlowAni>();
         var plain = Surface("plain", new Material(Shader.Default));
-        plain.gameObject.AddComponent<InnerGlowAni>();
+        plain.sceneObject.AddComponent<InnerGlowAni>();
 
         var seen = new List<float>();
         for (var i = 0; i < 120; i++)
@@ -62,7 +62,7 @@ public sealed class LightingTests : LookWorld
         var material = new Material(Shader.Find(BuiltInShaders.Water));
         material.SetVector("_NOR_ST", new Vector4(2, 2, 0, 0));
         var water = Surface("water", material);
-        var cast = water.gameObject.AddComponent<water_cast>();
+        var cast = water.sceneObject.AddComponent<water_cast>();
         (cast.acc, cast.maxspeed, cast.maxintensity, cast.flowspeed, cast.randomSeed) = (1f, 0.02f, 1f, new Vector2(0.5f, -0.25f), 5);
         var other = Surface("other water", material);
 
@@ -89,7 +89,7 @@ public sealed class LightingTests : LookWorld
     [Fact]
     public void LightmapFixUpsGiveRenderersTheirPatchesOfBakedLight()
     {
-        var placed = new GameObject("placed");
+        var placed = new SceneObject("placed");
         placed.SetActive(false);
         placed.AddComponent<MeshRenderer>();
         var store = placed.AddComponent<LightMapDataStore>();
@@ -98,20 +98,20 @@ public sealed class LightingTests : LookWorld
         Assert.Equal((4, new Vector4(0.5f, 0.5f, 0.25f, 0)), (placed.GetComponent<MeshRenderer>()!.lightmapIndex, placed.GetComponent<MeshRenderer>()!.lightmapScaleOffset));
 
         // The ground: a lit mesh collider; a bare collider without a renderer beside it.
-        var ground = new GameObject("ground");
+        var ground = new SceneObject("ground");
         ground.AddComponent<MeshFilter>().sharedMesh = Quad(new Vector3(0, 0, 0), 4f);
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         (groundRenderer.lightmapIndex, groundRenderer.lightmapScaleOffset) = (2, new Vector4(1, 1, 0, 0));
         ground.AddComponent<MeshCollider>();
-        var bare = new GameObject("bare");
+        var bare = new SceneObject("bare");
         bare.transform.position = new Vector3(20, 0, 0);
         bare.AddComponent<BoxCollider>();
 
-        var field = new GameObject("grass field");
+        var field = new SceneObject("grass field");
         field.SetActive(false);
         MeshRenderer Grass(Vector3 at)
         {
-            var blade = new GameObject("grass");
+            var blade = new SceneObject("grass");
             blade.transform.SetParent(field.transform);
             blade.transform.position = at;
             return blade.AddComponent<MeshRenderer>();
@@ -142,7 +142,7 @@ public sealed class LightingTests : LookWorld
     public void TheBloomRunsItsPassesOrSwitchesItselfOffWithoutAMaterial()
     {
         var camera = AddCamera("camera", new Vector3(0, 0, -10), Vector3.Zero);
-        var bloom = camera.gameObject.AddComponent<BloomFast>();
+        var bloom = camera.sceneObject.AddComponent<BloomFast>();
         bloom.fastBloomMaterial = new Material(Shader.Find(BuiltInShaders.Bloom));
         (bloom.blurType, bloom.blurIterations, bloom.blurSize, bloom.threshold, bloom.SceneGlow) = (BloomBlurType.Sgx, 2, 1.5f, 0.3f, 0.4f);
         Frames(1);
@@ -163,7 +163,7 @@ public sealed class LightingTests : LookWorld
         var other = AddCamera("other", new Vector3(0, 0, -10), Vector3.Zero);
         bloom.fastBloomMaterial = new Material(Shader.Find(BuiltInShaders.Bloom));
         bloom.enabled = true;
-        other.gameObject.AddComponent<BloomFastProxy>().init(bloom);
+        other.sceneObject.AddComponent<BloomFastProxy>().init(bloom);
         Frames(1);
         Assert.False(bloom.enabled);
         Assert.Equal(6, Backend.Commands.Count(c => c.kind == DrawCommandKind.Blit));

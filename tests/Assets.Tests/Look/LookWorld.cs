@@ -24,7 +24,7 @@ public abstract class LookWorld : AssetsTest
 
     protected static Camera AddCamera(string name, Vector3 position, Vector3 lookAt)
     {
-        var camera = new GameObject(name).AddComponent<Camera>();
+        var camera = new SceneObject(name).AddComponent<Camera>();
         camera.transform.position = position;
         camera.transform.LookAt(lookAt);
         return camera;

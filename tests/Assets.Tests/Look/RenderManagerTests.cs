@@ -8,15 +8,15 @@ public sealed class RenderManagerTests : LookWorld
 {
     private const string NoCamera = "Get MainCamera failed, mainCamera is null";
 
-    private (RenderManager render, BloomFast bloom, GameObject effects) Scene()
+    private (RenderManager render, BloomFast bloom, SceneObject effects) Scene()
     {
         var camera = AddCamera("MapCamera", new Vector3(0, 5, -10), Vector3.Zero);
-        camera.gameObject.tag = Camera.MainCameraTag;
-        var bloom = camera.gameObject.AddComponent<BloomFast>();
+        camera.sceneObject.tag = Camera.MainCameraTag;
+        var bloom = camera.sceneObject.AddComponent<BloomFast>();
         bloom.fastBloomMaterial = new Material(Shader.Find(BuiltInShaders.Bloom));
-        var effects = new GameObject("Effects");
-        camera.gameObject.AddComponent<SceneDetail>().sceneEfxRoot = effects;
-        var render = new GameObject("GameManager").AddComponent<RenderManager>();
+        var effects = new SceneObject("Effects");
+        camera.sceneObject.AddComponent<SceneDetail>().sceneEfxRoot = effects;
+        var render = new SceneObject("GameManager").AddComponent<RenderManager>();
         return (render, bloom, effects);
     }
 
@@ -72,8 +72,8 @@ public sealed class RenderManagerTests : LookWorld
     [Fact]
     public void WithoutAMainCameraEveryOperationLogsAndTheLookupIsTriedAgain()
     {
-        var render = new GameObject("GameManager").AddComponent<RenderManager>();
-        var bloom = new GameObject("Other").AddComponent<Camera>().gameObject.AddComponent<BloomFast>();
+        var render = new SceneObject("GameManager").AddComponent<RenderManager>();
+        var bloom = new SceneObject("Other").AddComponent<Camera>().sceneObject.AddComponent<BloomFast>();
         Assert.Equal(1, Errors());
 
         render.SetShowQuality(0);
@@ -82,7 +82,7 @@ public sealed class RenderManagerTests : LookWorld
         Assert.True(bloom.enabled);
         Assert.Equal(2, render.quality);
 
-        bloom.gameObject.tag = Camera.MainCameraTag;
+        bloom.sceneObject.tag = Camera.MainCameraTag;
         render.SetShowQuality(0);
         Assert.False(bloom.enabled);
         Assert.Equal(3, Errors());

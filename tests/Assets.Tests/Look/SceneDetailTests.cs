@@ -9,7 +9,7 @@ public sealed class SceneDetailTests : LookWorld
     [Fact]
     public void LowDetailSceneryHidesOnlyAtLevelZeroAndOnlyOnChanges()
     {
-        var rocks = new[] { new GameObject("rock1"), new GameObject("rock2") };
+        var rocks = new[] { new SceneObject("rock1"), new SceneObject("rock2") };
         foreach (var rock in rocks)
         {
             rock.AddComponent<SceneLowDetailHide>();
@@ -26,17 +26,17 @@ public sealed class SceneDetailTests : LookWorld
 
         SceneLowDetailHide.SetSceneDetail(1);
         Assert.All(rocks, r => Assert.True(r.activeSelf));
-        Engine.Object.DestroyImmediate(rocks[1]);
+        Engine.Object.DestroyAtOnce(rocks[1]);
         Assert.Single(SceneLowDetailHide.instances);
     }
 
     [Fact]
     public void ScenerySwitchesOffWithinTheRadiusOfTheBossAndIsWalkedAgainEveryFifteenUnits()
     {
-        var grove = new GameObject("Grove");
-        GameObject Tree(float x)
+        var grove = new SceneObject("Grove");
+        SceneObject Tree(float x)
         {
-            var tree = new GameObject("tree" + x);
+            var tree = new SceneObject("tree" + x);
             tree.transform.SetParent(grove.transform);
             tree.transform.position = new Vector3(x, 0, 0);
             return tree;
@@ -45,8 +45,8 @@ public sealed class SceneDetailTests : LookWorld
         var near = Tree(19.9f);
         var edge = Tree(20f);
         var far = Tree(33.5f);
-        new GameObject("BossScenery").AddComponent<HideTreeWhenBossShow>().objects = [grove];
-        var boss = new GameObject("Boss");
+        new SceneObject("BossScenery").AddComponent<HideTreeWhenBossShow>().objects = [grove];
+        var boss = new SceneObject("Boss");
         boss.transform.position = new Vector3(0, 0, 0.001f);
         grove.transform.position = Vector3.Zero;
 
@@ -79,7 +79,7 @@ public sealed class SceneDetailTests : LookWorld
     public void EmittersThinWithTheSquareOfTheirDistanceFromTheCamera(float distance, float share)
     {
         AddCamera("camera", Vector3.Zero, new Vector3(0, 0, 1));
-        var torch = new GameObject("torch");
+        var torch = new SceneObject("torch");
         torch.transform.position = new Vector3(0, 0, distance);
         var emitter = torch.AddComponent<ParticleEmitter>();
         emitter.emissionRate = new ValueRange(10f, 40f);
@@ -96,7 +96,7 @@ public sealed class SceneDetailTests : LookWorld
     public void AnEmitterOutOfViewStopsAndIsNoLongerMeasured()
     {
         var camera = AddCamera("camera", Vector3.Zero, new Vector3(0, 0, 1));
-        var torch = new GameObject("torch");
+        var torch = new SceneObject("torch");
         torch.transform.position = new Vector3(0, 0, 70);
         var emitter = torch.AddComponent<ParticleEmitter>();
         var thinning = torch.AddComponent<ParCountGrayoutByDist>();
@@ -118,7 +118,7 @@ public sealed class SceneDetailTests : LookWorld
 
         var full = AddCamera("full", new Vector3(0, 0, -10), Vector3.Zero);
         var cut = AddCamera("cut", new Vector3(0, 0, -10), Vector3.Zero);
-        cut.gameObject.AddComponent<Scissor>().scissorRect = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
+        cut.sceneObject.AddComponent<Scissor>().scissorRect = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
         Frames(1);
 
         Assert.Equal(new Rect(0.25f, 0.5f, 0.5f, 0.25f), cut.rect);
@@ -135,9 +135,9 @@ public sealed class SceneDetailTests : LookWorld
     public void TheFramingCameraKeepsBothPointsInViewWithTheNearerAtItsDistance()
     {
         var camera = AddCamera("camera", new Vector3(0, 10, -10), Vector3.Zero);
-        var first = new GameObject("first").transform;
-        var second = new GameObject("second").transform;
-        var framing = camera.gameObject.AddComponent<ViewPoints>();
+        var first = new SceneObject("first").transform;
+        var second = new SceneObject("second").transform;
+        var framing = camera.sceneObject.AddComponent<ViewPoints>();
         (framing.first, framing.second, framing.cam) = (first, second, camera);
         var planes = new Plane[6];
 

@@ -8,7 +8,7 @@ public sealed class SoundManagerTests : LookWorld
 {
     private SoundManager Start()
     {
-        var host = new GameObject("GameManager");
+        var host = new SceneObject("GameManager");
         var sound = host.AddComponent<SoundManager>();
         Frames(1);
         return sound;
@@ -36,17 +36,17 @@ public sealed class SoundManagerTests : LookWorld
         sound.SetBackSoundVolume(0.25f);
         sound.SetEffectSoundVolume(0.5f);
 
-        Assert.Equal(0, PlayerPrefs.GetInt("Ostrel_BackSound", -1));
-        Assert.Equal(0, PlayerPrefs.GetInt("Ostrel_SoundEffect", -1));
-        Assert.Equal(0.25f, PlayerPrefs.GetFloat("Ostrel_BackVolume"));
-        Assert.Equal(0.5f, PlayerPrefs.GetFloat("Ostrel_EffectVolume"));
+        Assert.Equal(0, StoredPreferences.GetInt("Ostrel_BackSound", -1));
+        Assert.Equal(0, StoredPreferences.GetInt("Ostrel_SoundEffect", -1));
+        Assert.Equal(0.25f, StoredPreferences.GetFloat("Ostrel_BackVolume"));
+        Assert.Equal(0.5f, StoredPreferences.GetFloat("Ostrel_EffectVolume"));
         Assert.Equal(0.25f, sound.backSource.volume);
 
         // The next run reads the file again: the start applies the stored background volume.
-        PlayerPrefs.Save();
-        var data = Application.persistentDataPath;
+        StoredPreferences.Save();
+        var data = Application.savedDataPath;
         EngineLoop.Reset();
-        Application.SetPaths(persistentDataFolder: data);
+        Application.SetPaths(savedDataFolder: data);
         var next = Start();
         Assert.Equal(0.25f, next.backSource.volume);
         Assert.False(next.CanPlayBackSound());

@@ -1,6 +1,6 @@
 namespace Engine.Tests.Animation;
 
-public sealed class Fader : MonoBehaviour
+public sealed class Fader : SceneBehaviour
 {
     public float alpha = 1f;
 
@@ -42,9 +42,9 @@ public sealed class MotionTests : WorldTest
     [Fact]
     public void APlayerDrivesFieldsAndPropertiesOfItsObjectAndChildrenAtItsSpeed()
     {
-        var root = new GameObject("root");
+        var root = new SceneObject("root");
         var own = root.AddComponent<Fader>();
-        var child = new GameObject("label");
+        var child = new SceneObject("label");
         child.transform.SetParent(root.transform, false);
         var childFader = child.AddComponent<Fader>();
         var player = root.AddComponent<MotionPlayer>();
@@ -86,7 +86,7 @@ public sealed class MotionTests : WorldTest
     [Fact]
     public void NamedCallsComeAfterTheirDelayRepeatUntilCancelledAndGoWithTheirBehaviour()
     {
-        var fader = new GameObject("f").AddComponent<Fader>();
+        var fader = new SceneObject("f").AddComponent<Fader>();
         fader.CallLater("Tick", 0.25f);
         Frames(2);
         Assert.Equal(0, fader.ticks);
@@ -116,7 +116,7 @@ public sealed class MotionTests : WorldTest
 
         // Destroying takes effect at the end of the frame: the call due in it is still made, none after.
         fader.CallRepeating("Tick", 0f, 0.1f);
-        Object.Destroy(fader.gameObject);
+        Object.Destroy(fader.sceneObject);
         Frames(1);
         Assert.Equal(8, fader.ticks);
         Frames(3);

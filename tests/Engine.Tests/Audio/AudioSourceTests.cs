@@ -9,7 +9,7 @@ public sealed class AudioSourceTests : WorldTest
     [Fact]
     public void ASourcePlaysItsClipForItsLengthLoopsWhenAskedAndIsReported()
     {
-        var source = new GameObject("music").AddComponent<AudioSource>();
+        var source = new SceneObject("music").AddComponent<AudioSource>();
         source.clip = Half;
         source.volume = 0.6f;
         source.Play();
@@ -41,11 +41,11 @@ public sealed class AudioSourceTests : WorldTest
     [Fact]
     public void SpatialSoundsFadeWithDistanceAndPanToTheirSide()
     {
-        new GameObject("ears").AddComponent<AudioListener>();
+        new SceneObject("ears").AddComponent<AudioListener>();
         AudioSource.PlayAt(Half, new Vector3(0, 0, 0.5f), 0.8f);
         AudioSource.PlayAt(Half, new Vector3(25.5f, 0, 0));
         AudioSource.PlayAt(Half, new Vector3(-100, 0, 0));
-        var source = new GameObject("left").AddComponent<AudioSource>();
+        var source = new SceneObject("left").AddComponent<AudioSource>();
         source.transform.position = new Vector3(-10, 0, 0);
         source.spatial = true;
         source.minDistance = 5f;

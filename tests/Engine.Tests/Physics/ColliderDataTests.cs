@@ -35,7 +35,7 @@ public sealed class ColliderDataTests : WorldTest
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, 1 << 13));
         Assert.Equal(("Crate", 8f), (hit.collider!.name, hit.distance));
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, 1 << 0));
-        var ball = GameObject.Find("Ball")!.GetComponent<SphereCollider>()!;
+        var ball = SceneObject.Find("Ball")!.GetComponent<SphereCollider>()!;
         Assert.Equal((2f, false), (ball.radius, ball.enabled));
         Assert.True(Physics.Raycast(new Vector3(-2, 5, 2), -Vector3.UnitY, out hit));
         Assert.Equal(("Floor", 8f), (hit.collider!.name, hit.distance));
@@ -45,14 +45,14 @@ public sealed class ColliderDataTests : WorldTest
     [Fact]
     public void ClonesKeepTheirShapes()
     {
-        var box = new GameObject("box") { layer = 5 }.AddComponent<BoxCollider>();
+        var box = new SceneObject("box") { layer = 5 }.AddComponent<BoxCollider>();
         box.size = new Vector3(1, 4, 1);
         box.center = new Vector3(0, 1, 0);
 
-        var copy = Object.Instantiate(box.gameObject).GetComponent<BoxCollider>()!;
+        var copy = Object.Clone(box.sceneObject).GetComponent<BoxCollider>()!;
         copy.transform.position = new Vector3(10, 0, 0);
 
-        Assert.Equal((box.size, box.center, 5), (copy.size, copy.center, copy.gameObject.layer));
+        Assert.Equal((box.size, box.center, 5), (copy.size, copy.center, copy.sceneObject.layer));
         Assert.True(Physics.Raycast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal((copy, 7f), (hit.collider, hit.distance));
     }

@@ -4,9 +4,9 @@ namespace Engine.Tests.Physics;
 
 public sealed class LightmapHitTests : WorldTest
 {
-    private static GameObject Ground(bool withLightmapUvs)
+    private static SceneObject Ground(bool withLightmapUvs)
     {
-        var ground = new GameObject("ground");
+        var ground = new SceneObject("ground");
         var mesh = new Mesh("ground")
         {
             vertices = [new(0, 0, 0), new(0, 0, 10), new(10, 0, 10), new(10, 0, 0)],

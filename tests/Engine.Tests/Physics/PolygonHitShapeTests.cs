@@ -20,7 +20,7 @@ public sealed class PolygonHitShapeTests : WorldTest
     [Fact]
     public void TheShapeMovesTurnsAndScalesWithItsObject()
     {
-        var go = new GameObject("button");
+        var go = new SceneObject("button");
         var shape = go.AddComponent<PolygonHitShape>();
         shape.points = Ell;
         shape.offset = new Vector2(-1, -1);

@@ -62,13 +62,13 @@ public sealed class RaycastTests : WorldTest
         }, float.PositiveInfinity, Physics.AllLayers, "next", 9.5f, -Vector3.UnitZ),
         new("an inactive object is not hit", () =>
         {
-            Box("hidden", new Vector3(0, 0, 5)).gameObject.SetActive(false);
+            Box("hidden", new Vector3(0, 0, 5)).sceneObject.SetActive(false);
             Box("far", new Vector3(0, 0, 10));
             return new Ray(Vector3.Zero, Forward);
         }, float.PositiveInfinity, Physics.AllLayers, "far", 9.5f, -Vector3.UnitZ),
         new("a child of an inactive parent is not hit", () =>
         {
-            var parent = new GameObject("parent");
+            var parent = new SceneObject("parent");
             Box("child", new Vector3(0, 0, 5)).transform.SetParent(parent.transform);
             parent.SetActive(false);
             return new Ray(Vector3.Zero, Forward);
@@ -91,7 +91,7 @@ public sealed class RaycastTests : WorldTest
         }, float.PositiveInfinity, Physics.AllLayers, "long", 8f, -Vector3.UnitZ),
         new("a turned child of a scaled parent: a non-uniform box seen from the side", () =>
         {
-            var parent = new GameObject("parent").transform;
+            var parent = new SceneObject("parent").transform;
             parent.position = new Vector3(0, 0, 10);
             parent.localScale = new Vector3(2, 2, 2);
             var child = Box("child", Vector3.Zero, size: new Vector3(1, 1, 3)).transform;
@@ -107,14 +107,14 @@ public sealed class RaycastTests : WorldTest
         }, float.PositiveInfinity, Physics.AllLayers, "far", 9.5f, -Vector3.UnitZ),
         new("a sphere grows with the largest scale factor", () =>
         {
-            var sphere = new GameObject("sphere").AddComponent<SphereCollider>();
+            var sphere = new SceneObject("sphere").AddComponent<SphereCollider>();
             sphere.transform.position = new Vector3(0, 0, 5);
             sphere.transform.localScale = new Vector3(1, 3, 2);
             return new Ray(Vector3.Zero, Forward);
         }, float.PositiveInfinity, Physics.AllLayers, "sphere", 3.5f, -Vector3.UnitZ),
         new("a sphere's offset centre moves with its object", () =>
         {
-            var sphere = new GameObject("sphere").AddComponent<SphereCollider>();
+            var sphere = new SceneObject("sphere").AddComponent<SphereCollider>();
             sphere.center = new Vector3(0, 1, 0);
             sphere.radius = 1f;
             sphere.transform.position = new Vector3(5, -1, 0);
@@ -122,7 +122,7 @@ public sealed class RaycastTests : WorldTest
         }, float.PositiveInfinity, Physics.AllLayers, "sphere", 4f, -Vector3.UnitX),
         new("a ray from inside a sphere does not hit it", () =>
         {
-            new GameObject("sphere").AddComponent<SphereCollider>().radius = 3f;
+            new SceneObject("sphere").AddComponent<SphereCollider>().radius = 3f;
             return new Ray(Vector3.Zero, Forward);
         }, float.PositiveInfinity, Physics.AllLayers, null, 0, default),
         new("a mesh collider is hit on its triangle from above", () =>
@@ -217,10 +217,10 @@ public sealed class RaycastTests : WorldTest
         box.enabled = false;
         box.enabled = true;
         Assert.True(Physics.Raycast(Vector3.Zero, Forward));
-        box.gameObject.SetActive(false);
-        box.gameObject.SetActive(true);
+        box.sceneObject.SetActive(false);
+        box.sceneObject.SetActive(true);
         Assert.True(Physics.Raycast(Vector3.Zero, Forward));
-        Object.DestroyImmediate(box.gameObject);
+        Object.DestroyAtOnce(box.sceneObject);
         Assert.False(Physics.Raycast(Vector3.Zero, Forward));
     }
 
@@ -240,7 +240,7 @@ public sealed class RaycastTests : WorldTest
     [Fact]
     public void MeshColliderWithoutAMeshTakesTheMeshFiltersWhenItWakes()
     {
-        var holder = new GameObject("holder");
+        var holder = new SceneObject("holder");
         holder.SetActive(false);
         holder.AddComponent<MeshFilter>().sharedMesh = Quad();
         var collider = holder.AddComponent<MeshCollider>();
@@ -279,7 +279,7 @@ public sealed class RaycastTests : WorldTest
         var mesh = new Mesh("bumps");
         mesh.SetVertices(vertices);
         mesh.SetTriangles(triangles);
-        var ground = new GameObject("bumps").AddComponent<MeshCollider>();
+        var ground = new SceneObject("bumps").AddComponent<MeshCollider>();
         ground.sharedMesh = mesh;
 
         // The height inside a cell, from the triangle that holds the point (the diagonal runs from (0, 0) to (1, 1)).
@@ -323,7 +323,7 @@ public sealed class RaycastTests : WorldTest
         }
 
         Ground("ground", new Vector3(0, -1, 0));
-        var sphere = new GameObject("sphere").AddComponent<SphereCollider>();
+        var sphere = new SceneObject("sphere").AddComponent<SphereCollider>();
         sphere.transform.position = new Vector3(0, 0, 3);
         var ray = new Ray(new Vector3(0.3f, 0.1f, 0), Forward);
         Physics.Raycast(ray, out _, 100f, Physics.AllLayers);
@@ -342,7 +342,7 @@ public sealed class RaycastTests : WorldTest
     [Fact]
     public void TheCameraPicksTheColliderUnderAPixel()
     {
-        var camera = new GameObject("camera").AddComponent<Camera>();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 10, -10);
         camera.transform.LookAt(Vector3.Zero);
         Box("left", new Vector3(-3, 0, 0));
@@ -356,7 +356,7 @@ public sealed class RaycastTests : WorldTest
 
     private static BoxCollider Box(string name, Vector3 position, int layer = 0, Vector3? size = null)
     {
-        var box = new GameObject(name) { layer = layer }.AddComponent<BoxCollider>();
+        var box = new SceneObject(name) { layer = layer }.AddComponent<BoxCollider>();
         box.transform.position = position;
         box.size = size ?? Vector3.One;
         return box;
@@ -365,7 +365,7 @@ public sealed class RaycastTests : WorldTest
     /// <summary>A 10 x 10 square of two triangles in the object's y = 0 plane, centred on it.</summary>
     private static MeshCollider Ground(string name, Vector3 position)
     {
-        var collider = new GameObject(name).AddComponent<MeshCollider>();
+        var collider = new SceneObject(name).AddComponent<MeshCollider>();
         collider.sharedMesh = Quad();
         collider.transform.position = position;
         return collider;

@@ -91,7 +91,7 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
     protected override void Dispose(bool disposing) => FrameProfile.Stop();
 
     private static void Worker(Action work) =>
-        new GameObject("worker").AddComponent<LifecycleTests.OnUpdate>().action = work;
+        new SceneObject("worker").AddComponent<LifecycleTests.OnUpdate>().action = work;
 
     private static void Spin(int microseconds)
     {

@@ -19,8 +19,8 @@ public sealed class ColorTests
     [Fact]
     public void ConvertsToAndFromBytes()
     {
-        Color32 bytes = new Color(1f, 0f, 0.5f, 0.2f);
-        Assert.Equal(new Color32(255, 0, 128, 51), bytes);
+        ByteColor bytes = new Color(1f, 0f, 0.5f, 0.2f);
+        Assert.Equal(new ByteColor(255, 0, 128, 51), bytes);
         Color back = bytes;
         Assert.Equal(new Color(1f, 0f, 128 / 255f, 0.2f), back);
     }

@@ -4,19 +4,19 @@ namespace Engine.Tests.Rendering;
 
 public sealed class ImageDecoderTests
 {
-    public static TheoryData<string, int, int, Func<int, int, Color32>> Forms => new()
+    public static TheoryData<string, int, int, Func<int, int, ByteColor>> Forms => new()
     {
         { PngFixtures.Palette2Bit, 5, 3, (x, y) => PaletteColour((x + y) % 4) },
         { PngFixtures.Grey16Keyed, 4, 2, (x, y) => Grey((byte)(((x * 16384) + (y * 1000)) >> 8), x == 0 && y == 0 ? (byte)0 : (byte)255) },
         { PngFixtures.Grey1Bit, 3, 5, (x, y) => Grey((x + y) % 2 == 0 ? (byte)0 : (byte)255, 255) },
-        { PngFixtures.RgbaInterlaced, 11, 9, (x, y) => new Color32((byte)(x * 20), (byte)(y * 25), (byte)(x * y % 256), (byte)(255 - x - y)) },
-        { PngFixtures.Rgb16, 6, 4, (x, y) => new Color32((byte)((x * 10000) >> 8), (byte)((y * 20000) >> 8), (byte)((65535 - (x * y * 1000)) >> 8), 255) },
+        { PngFixtures.RgbaInterlaced, 11, 9, (x, y) => new ByteColor((byte)(x * 20), (byte)(y * 25), (byte)(x * y % 256), (byte)(255 - x - y)) },
+        { PngFixtures.Rgb16, 6, 4, (x, y) => new ByteColor((byte)((x * 10000) >> 8), (byte)((y * 20000) >> 8), (byte)((65535 - (x * y * 1000)) >> 8), 255) },
         { PngFixtures.GreyAlpha, 3, 3, (x, y) => Grey((byte)(x * 100), (byte)(y * 100)) },
     };
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void DecodesEveryFormBottomRowFirst(string base64, int width, int height, Func<int, int, Color32> expected)
+    public void DecodesEveryFormBottomRowFirst(string base64, int width, int height, Func<int, int, ByteColor> expected)
     {
         var image = ImageDecoder.Decode(Convert.FromBase64String(base64), out var error);
         Assert.Null(error);
@@ -39,7 +39,7 @@ public sealed class ImageDecoderTests
         Assert.True(texture.LoadImage(Convert.FromBase64String(PngFixtures.RgbaInterlaced)));
         Assert.Equal((11, 9), (texture.width, texture.height));
         Assert.True(texture.version > before);
-        Assert.Equal(new Color32(200, 0, 0, 245), (Color32)texture.GetPixel(10, 8));
+        Assert.Equal(new ByteColor(200, 0, 0, 245), (ByteColor)texture.GetPixel(10, 8));
     }
 
     [Fact]
@@ -50,8 +50,8 @@ public sealed class ImageDecoderTests
         var (w, h, pixels) = image!.Value;
         Assert.Equal((16, 16), (w, h));
         // The file's top half is red and its bottom half blue; the texture's first row is the bottom.
-        AssertNear(new Color32(0, 0, 255, 255), pixels[(2 * 16) + 3]);
-        AssertNear(new Color32(255, 0, 0, 255), pixels[(13 * 16) + 3]);
+        AssertNear(new ByteColor(0, 0, 255, 255), pixels[(2 * 16) + 3]);
+        AssertNear(new ByteColor(255, 0, 0, 255), pixels[(13 * 16) + 3]);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class ImageDecoderTests
         Assert.StartsWith("not a readable PNG: ", error, StringComparison.Ordinal);
     }
 
-    private static void AssertNear(Color32 expected, Color32 actual)
+    private static void AssertNear(ByteColor expected, ByteColor actual)
     {
         var near = Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8 && actual.a == 255;
         Assert.True(near, $"expected about {expected}, got {actual}");
@@ -111,14 +111,14 @@ public sealed class ImageDecoderTests
         return jpeg.ToArray();
     }
 
-    private static Color32 Grey(byte g, byte a) => new(g, g, g, a);
+    private static ByteColor Grey(byte g, byte a) => new(g, g, g, a);
 
-    private static Color32 PaletteColour(int index) => index switch
+    private static ByteColor PaletteColour(int index) => index switch
     {
-        0 => new Color32(255, 0, 0, 255),
-        1 => new Color32(0, 255, 0, 255),
-        2 => new Color32(0, 0, 255, 255),
-        _ => new Color32(255, 255, 255, 128),
+        0 => new ByteColor(255, 0, 0, 255),
+        1 => new ByteColor(0, 255, 0, 255),
+        2 => new ByteColor(0, 0, 255, 255),
+        _ => new ByteColor(255, 255, 255, 128),
     };
 
     // The header's size sits right after the signature and the IHDR chunk's length and type.

@@ -11,7 +11,7 @@ public sealed class ParticleEmitterTests : IDisposable
 
     private static ParticleEmitter AddEmitter(string name, Vector3 position = default, float rate = 60f, int max = 1000)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.position = position;
         var emitter = go.AddComponent<ParticleEmitter>();
         emitter.emissionRate = rate;

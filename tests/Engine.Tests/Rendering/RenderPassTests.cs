@@ -36,7 +36,7 @@ public sealed class RenderPassTests : IDisposable
         mapCamera.targetTexture = minimap;
         mapCamera.transform.LookAt(Vector3.Zero);
         mapCamera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
-        var label = new GameObject("label").AddComponent<TextMesh>();
+        var label = new SceneObject("label").AddComponent<TextMesh>();
         label.text = "name";
 
         scene.Frame();
@@ -57,13 +57,13 @@ public sealed class RenderPassTests : IDisposable
         var b = scene.AddMesh("b", Vector3.Zero);
         var c = scene.AddMesh("c", Vector3.Zero);
         b.enabled = false;
-        c.gameObject.SetActive(false);
+        c.sceneObject.SetActive(false);
         scene.Frame();
         Assert.Equal(["a"], scene.Meshes.Select(m => m.material!.name));
 
         b.enabled = true;
-        c.gameObject.SetActive(true);
-        Object.Destroy(a.gameObject);
+        c.sceneObject.SetActive(true);
+        Object.Destroy(a.sceneObject);
         scene.Frame();
         Assert.Equal(["b", "c"], scene.Meshes.Select(m => m.material!.name));
     }
@@ -89,7 +89,7 @@ public sealed class RenderPassTests : IDisposable
     {
         var other = scene.AddCamera("other", Vector3.Zero);
         var main = scene.AddCamera("main", Vector3.Zero);
-        main.gameObject.tag = Camera.MainCameraTag;
+        main.sceneObject.tag = Camera.MainCameraTag;
         Assert.Same(main, Camera.main);
 
         main.enabled = false;
@@ -139,11 +139,11 @@ public sealed class RenderPassTests : IDisposable
     public void ScreenTextKeepsItsOffsetFromItsCornerOverEveryCamera()
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
-        var topLeft = new GameObject("fps").AddComponent<ScreenText>();
+        var topLeft = new SceneObject("fps").AddComponent<ScreenText>();
         topLeft.text = "FPS 60";
         topLeft.offset = new Vector2(16, 16);
         topLeft.overlayOrder = 1;
-        var bottomRight = new GameObject("status").AddComponent<ScreenText>();
+        var bottomRight = new SceneObject("status").AddComponent<ScreenText>();
         bottomRight.text = "ok";
         bottomRight.fontSize = 20;
         bottomRight.anchor = TextAnchor.LowerRight;
@@ -166,7 +166,7 @@ public sealed class RenderPassTests : IDisposable
     {
         var device = new ScriptedInputSource();
         Engine.Input.source = device;
-        var watcher = new GameObject("watcher").AddComponent<BackKeyWatcher>();
+        var watcher = new SceneObject("watcher").AddComponent<BackKeyWatcher>();
         scene.Frame();
         device.Hold(KeyCode.Escape);
         scene.Frame();
@@ -180,7 +180,7 @@ public sealed class RenderPassTests : IDisposable
     public void LinesJoinTheirPointsInWorldOrObjectSpace()
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
-        var line = new GameObject("path").AddComponent<LineRenderer>();
+        var line = new SceneObject("path").AddComponent<LineRenderer>();
         line.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
         line.loop = true;
         line.transform.position = new Vector3(0, 0, 5);
@@ -209,12 +209,12 @@ public sealed class RenderPassTests : IDisposable
 
     private static void AddText(string text, Vector3 position)
     {
-        var mesh = new GameObject(text).AddComponent<TextMesh>();
+        var mesh = new SceneObject(text).AddComponent<TextMesh>();
         mesh.text = text;
         mesh.transform.position = position;
     }
 
-    private sealed class BackKeyWatcher : MonoBehaviour
+    private sealed class BackKeyWatcher : SceneBehaviour
     {
         public int Presses { get; private set; }
 

@@ -40,14 +40,14 @@ public sealed class RenderingComponentDataTests : IDisposable
         var shared = new Material(Shader.Default) { name = "stone" };
         var original = scene.AddMesh("rock", Vector3.Zero, layer: 3, material: shared);
         original.sortingOrder = 7;
-        var line = original.gameObject.AddComponent<LineRenderer>();
+        var line = original.sceneObject.AddComponent<LineRenderer>();
         line.SetPositions([Vector3.Zero, Vector3.One]);
         line.startColor = Color.red;
-        var camera = original.gameObject.AddComponent<Camera>();
+        var camera = original.sceneObject.AddComponent<Camera>();
         camera.fieldOfView = 33f;
         camera.targetTexture = new RenderTexture(8, 8);
 
-        var copy = Object.Instantiate(original.gameObject);
+        var copy = Object.Clone(original.sceneObject);
         var copyRenderer = copy.GetComponent<MeshRenderer>()!;
         Assert.Same(SceneFixture.Triangle, copy.GetComponent<MeshFilter>()!.sharedMesh);
         Assert.Same(shared, copyRenderer.sharedMaterial);
@@ -69,8 +69,8 @@ public sealed class RenderingComponentDataTests : IDisposable
         var material = new Material(Shader.Default);
         var mesh = new Mesh();
         Assert.True(material);
-        Object.DestroyImmediate(material);
-        Object.DestroyImmediate(mesh);
+        Object.DestroyAtOnce(material);
+        Object.DestroyAtOnce(mesh);
         Assert.False(material);
         Assert.False(mesh);
     }

@@ -25,7 +25,7 @@ public sealed class SceneFixture : IDisposable
 
     public Camera AddCamera(string name, Vector3 position, float depth = 0f, int mask = -1)
     {
-        var camera = new GameObject(name).AddComponent<Camera>();
+        var camera = new SceneObject(name).AddComponent<Camera>();
         camera.transform.position = position;
         camera.depth = depth;
         camera.cullingMask = mask;
@@ -34,10 +34,10 @@ public sealed class SceneFixture : IDisposable
 
     public MeshRenderer AddMesh(string name, Vector3 position, int layer = 0, Material? material = null)
     {
-        var gameObject = new GameObject(name) { layer = layer };
-        gameObject.transform.position = position;
-        gameObject.AddComponent<MeshFilter>().sharedMesh = Triangle;
-        var renderer = gameObject.AddComponent<MeshRenderer>();
+        var sceneObject = new SceneObject(name) { layer = layer };
+        sceneObject.transform.position = position;
+        sceneObject.AddComponent<MeshFilter>().sharedMesh = Triangle;
+        var renderer = sceneObject.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material ?? new Material(Shader.Default) { name = name };
         return renderer;
     }

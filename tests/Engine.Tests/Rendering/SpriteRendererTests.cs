@@ -15,7 +15,7 @@ public sealed class SpriteRendererTests : IDisposable
     public void A_sprite_draws_as_a_textured_quad_placed_by_its_pivot_in_the_blended_queue()
     {
         scene.AddCamera("main", new Vector3(0, 0, -10));
-        var renderer = new GameObject("Coin").AddComponent<SpriteRenderer>();
+        var renderer = new SceneObject("Coin").AddComponent<SpriteRenderer>();
         renderer.transform.position = new Vector3(3, 0, 0);
         renderer.sprite = Sprite.Create(texture, new Rect(4, 0, 4, 2), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2f);
         renderer.color = new Color(1f, 0f, 0f, 0.5f);
@@ -41,7 +41,7 @@ public sealed class SpriteRendererTests : IDisposable
     public void The_quad_is_rebuilt_only_when_the_sprite_or_colour_changes_and_nothing_draws_without_a_sprite()
     {
         scene.AddCamera("main", new Vector3(0, 0, -10));
-        var renderer = new GameObject("Coin").AddComponent<SpriteRenderer>();
+        var renderer = new SceneObject("Coin").AddComponent<SpriteRenderer>();
         scene.Frame();
         Assert.Empty(scene.Meshes);
 
@@ -72,8 +72,8 @@ public sealed class SpriteRendererTests : IDisposable
             """));
         scene.Frame();
 
-        var renderer = GameObject.Find("Coin")!.GetComponent<SpriteRenderer>()!;
-        var copy = Object.Instantiate(renderer.gameObject).GetComponent<SpriteRenderer>()!;
+        var renderer = SceneObject.Find("Coin")!.GetComponent<SpriteRenderer>()!;
+        var copy = Object.Clone(renderer.sceneObject).GetComponent<SpriteRenderer>()!;
         Assert.Equal((sprite, Color.green, 4), (renderer.sprite, renderer.color, renderer.sortingOrder));
         Assert.Equal((sprite, Color.green), (copy.sprite, copy.color));
     }

@@ -15,7 +15,7 @@ public sealed class StaticMeshCombinerTests : IDisposable
         scene.AddCamera("camera", new Vector3(0, 0, -10));
         var stone = new Material(Shader.Default) { name = "stone" };
         var wood = new Material(Shader.Default) { name = "wood" };
-        var root = new GameObject("village");
+        var root = new SceneObject("village");
         root.transform.position = new Vector3(100, 0, 0);
         var parts = new List<MeshRenderer>();
         foreach (var (x, material) in new[] { (0f, stone), (2f, stone), (4f, wood), (6f, stone) })

@@ -12,7 +12,7 @@ public sealed class TextMeshLayoutTests : IDisposable
     private TextMesh Text(string text)
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
-        var label = new GameObject("label").AddComponent<TextMesh>();
+        var label = new SceneObject("label").AddComponent<TextMesh>();
         label.text = text;
         label.anchor = TextAnchor.UpperLeft;
         return label;

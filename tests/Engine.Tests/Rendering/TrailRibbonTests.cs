@@ -13,7 +13,7 @@ public sealed class TrailRibbonTests : IDisposable
     public void ATrailKeepsPointsAtItsSpacingNarrowsToItsTailAndFadesWithAge()
     {
         scene.AddCamera("camera", new Vector3(0, 0, -10));
-        var trail = new GameObject("mover").AddComponent<TrailRibbon>();
+        var trail = new SceneObject("mover").AddComponent<TrailRibbon>();
         trail.time = 0.5f;
         trail.minVertexDistance = 0.5f;
         trail.startWidth = 1f;

@@ -8,7 +8,7 @@ public sealed class VideoPlayerTests : WorldTest
     [InlineData(true, new long[] { 0, 1, 2, 3, 4, 0, 1 }, true)]
     public void PlaysItsFramesAndStopsAtTheLastUnlessLooping(bool looping, long[] expected, bool playingAfter)
     {
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
         player.frameCount = 5;
         player.frameRate = 10;
         player.isLooping = looping;
@@ -29,7 +29,7 @@ public sealed class VideoPlayerTests : WorldTest
     [Fact]
     public void StopRewindsAndAnUnknownLengthWaits()
     {
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
         player.frameRate = 10;
         player.Play();
         Frames(3);

@@ -43,7 +43,7 @@ public sealed class GameExSceneTests : ScriptWorld
     {
         Box("ground", GroundLayer, new Vector3(0, 1, 0), new Vector3(10, 2, 10)); // top at y 2
         Box("other", 0, new Vector3(30, 4, 0), new Vector3(10, 8, 10)); // not ground: ignored
-        var player = new GameObject("player");
+        var player = new SceneObject("player");
         Lua.SetGlobal("player", player);
 
         var results = Run("""
@@ -62,7 +62,7 @@ public sealed class GameExSceneTests : ScriptWorld
     {
         Assert.Equal([1.0, 0.0], Run("return select('#', GameEx.GetCameraCutPos(0, 0, 0, 0, 0, 10, 100)), GameEx.GetCameraCutPos(0, 0, 0, 0, 0, 10, 100)"));
 
-        var camera = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = new SceneObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         Assert.Same(camera, Camera.main);
         Box("cut", CameraCutLayer, new Vector3(0, 0, 5), new Vector3(2, 2, 1)); // front face at z 4.5
         Box("ground", GroundLayer, new Vector3(0, 0, 2), new Vector3(2, 2, 1));
@@ -90,19 +90,19 @@ public sealed class GameExSceneTests : ScriptWorld
             return never, GameEx.GetAutoAbi(12, 34), GameEx.GetAutoAbi(34, 12), GameEx.GetAutoAbi(0xFFFFFFFFFFFFFFFFULL, 2)
             """);
         Assert.Equal([1.0, 5.0, 1.0, 0.0], results);
-        Assert.Equal(5, PlayerPrefs.GetInt("abi_12_34"));
-        Assert.Equal(0, PlayerPrefs.GetInt("abi_18446744073709551615_2", -1));
+        Assert.Equal(5, StoredPreferences.GetInt("abi_12_34"));
+        Assert.Equal(0, StoredPreferences.GetInt("abi_18446744073709551615_2", -1));
         Assert.Contains("bad argument #1 (uint64 expected, got string)", Fails("GameEx.GetAutoAbi('12', 34)"));
     }
 
     [Fact]
     public void OrderLayerGivesTheObjectItsOwnCanvasOnTop()
     {
-        var root = new GameObject("root");
+        var root = new SceneObject("root");
         root.AddComponent<Canvas>();
-        var panel = new GameObject("panel");
+        var panel = new SceneObject("panel");
         panel.transform.SetParent(root.transform);
-        var sorted = new GameObject("sorted");
+        var sorted = new SceneObject("sorted");
         var existing = sorted.AddComponent<Canvas>();
         Lua.SetGlobal("panel", panel);
         Lua.SetGlobal("sorted", sorted);
@@ -135,13 +135,13 @@ public sealed class GameExSceneTests : ScriptWorld
     [Fact]
     public void MiniMapShowsTheMiniMapCamerasTarget()
     {
-        var image = new GameObject("map", typeof(RectTransform)).AddComponent<RawImage>();
-        Lua.SetGlobal("map", image.gameObject);
+        var image = new SceneObject("map", typeof(RectangleTransform)).AddComponent<RawImage>();
+        Lua.SetGlobal("map", image.sceneObject);
         Run("GameEx.SetMiniMap(map)"); // no "MinMapCamera": nothing happens
         Assert.Null(image.texture);
 
         var target = new RenderTexture(64, 64);
-        new GameObject(GameEx.MiniMapCameraName).AddComponent<Camera>().targetTexture = target;
+        new SceneObject(GameEx.MiniMapCameraName).AddComponent<Camera>().targetTexture = target;
         Run("GameEx.SetMiniMap(map)");
         Assert.Same(target, image.texture);
     }
@@ -150,7 +150,7 @@ public sealed class GameExSceneTests : ScriptWorld
     public void RealTimeShadowSwitchesTheSceneLight()
     {
         Run("GameEx.SetRealTimeShadow(1)"); // no tagged object: skipped
-        var light = new GameObject("sun") { tag = GameEx.SceneLightTag }.AddComponent<Light>();
+        var light = new SceneObject("sun") { tag = GameEx.SceneLightTag }.AddComponent<Light>();
         var states = new List<bool>();
         foreach (var flag in new[] { 0, 1, 2, 1 })
         {
@@ -164,7 +164,7 @@ public sealed class GameExSceneTests : ScriptWorld
     [Fact]
     public void RectifyPlayerTurnsToTheBearingAndAnswersForward()
     {
-        var player = new GameObject("player");
+        var player = new SceneObject("player");
         player.transform.rotation = Rotation.Euler(30, 10, 5);
         Lua.SetGlobal("player", player);
 
@@ -180,12 +180,12 @@ public sealed class GameExSceneTests : ScriptWorld
     [Fact]
     public void ToggleAndTransformQueries()
     {
-        var toggle = new GameObject("toggle", typeof(RectTransform)).AddComponent<Toggle>();
-        var mark = new GameObject("mark", typeof(RectTransform)).AddComponent<Image>();
+        var toggle = new SceneObject("toggle", typeof(RectangleTransform)).AddComponent<Toggle>();
+        var mark = new SceneObject("mark", typeof(RectangleTransform)).AddComponent<Image>();
         mark.transform.SetParent(toggle.transform);
         toggle.graphic = mark;
-        var bare = new GameObject("bare", typeof(RectTransform)).AddComponent<Toggle>();
-        var moved = new GameObject("moved");
+        var bare = new SceneObject("bare", typeof(RectangleTransform)).AddComponent<Toggle>();
+        var moved = new SceneObject("moved");
         moved.transform.position = new Vector3(1.5f, -2, 3.25f);
         Lua.SetGlobal("toggle", toggle);
         Lua.SetGlobal("bare", bare);
@@ -193,9 +193,9 @@ public sealed class GameExSceneTests : ScriptWorld
 
         var results = Run("return GameEx.GetToggleTGRT(toggle), GameEx.GetToggleTGRT(bare), GameEx.GetTransformPositionXYZ(moved)");
 
-        Assert.Same(mark.rectTransform, results[0]);
+        Assert.Same(mark.rectangleTransform, results[0]);
         Assert.Equal([null, 1.5, -2.0, 3.25], results[1..]);
-        Assert.Contains("bad argument #1 (Transform expected, got GameObject)", Fails("GameEx.GetTransformPositionXYZ(moved.gameObject)"));
+        Assert.Contains("bad argument #1 (Transform expected, got SceneObject)", Fails("GameEx.GetTransformPositionXYZ(moved.sceneObject)"));
     }
 
     [Theory]
@@ -221,8 +221,8 @@ public sealed class GameExSceneTests : ScriptWorld
               VideoEnd = function() Video.ends = Video.ends + 1 Video.endFrame = Engine.Time.frameCount end,
             }
             """);
-        var gui = new GameObject(GameEx.GuiCameraName);
-        var video = new GameObject(GameEx.StartVideoName);
+        var gui = new SceneObject(GameEx.GuiCameraName);
+        var video = new SceneObject(GameEx.StartVideoName);
         video.transform.SetParent(gui.transform);
         video.SetActive(false);
         var player = video.AddComponent<VideoPlayer>();
@@ -271,18 +271,18 @@ public sealed class GameExSceneTests : ScriptWorld
     [Fact]
     public void SceneObjectArgumentsMustBeLiveObjects()
     {
-        var gone = new GameObject("gone");
+        var gone = new SceneObject("gone");
         Lua.SetGlobal("gone", gone);
-        Engine.Object.DestroyImmediate(gone);
+        Engine.Object.DestroyAtOnce(gone);
 
-        Assert.Contains("bad argument #1 (GameObject expected, got nil)", Fails("GameEx.SetOrderLayer(nil)"));
-        Assert.Contains("bad argument #1 (GameObject expected", Fails("GameEx.AlongSurface(gone, 1, 2, 3)"));
-        Assert.Contains("bad argument #1 (GameObject expected, got number)", Fails("GameEx.RectifyPlayer(5, 90)"));
+        Assert.Contains("bad argument #1 (SceneObject expected, got nil)", Fails("GameEx.SetOrderLayer(nil)"));
+        Assert.Contains("bad argument #1 (SceneObject expected", Fails("GameEx.AlongSurface(gone, 1, 2, 3)"));
+        Assert.Contains("bad argument #1 (SceneObject expected, got number)", Fails("GameEx.RectifyPlayer(5, 90)"));
     }
 
     private static void Box(string name, int layer, Vector3 center, Vector3 size)
     {
-        var box = new GameObject(name) { layer = layer };
+        var box = new SceneObject(name) { layer = layer };
         box.transform.position = center;
         box.AddComponent<BoxCollider>().size = size;
     }

@@ -12,12 +12,12 @@ public sealed class GameKitsTests : ScriptWorld
     [Fact]
     public void ListLayoutCopiesTrimsAndStacksChildren()
     {
-        var list = new GameObject("List");
-        var row = new GameObject("Row");
+        var list = new SceneObject("List");
+        var row = new SceneObject("Row");
         row.transform.localScale = new Vector3(2, 2, 2);
         for (var i = 0; i < 5; i++)
         {
-            new GameObject("r" + i).transform.SetParent(list.transform, false);
+            new SceneObject("r" + i).transform.SetParent(list.transform, false);
         }
 
         Lua.SetGlobal("list", list.transform);
@@ -37,17 +37,17 @@ public sealed class GameKitsTests : ScriptWorld
     [Fact]
     public void AccordionPlacesItemsAroundTheExpandedHolder()
     {
-        var content = new GameObject("Content", typeof(Engine.UI.RectTransform));
-        var holder = new GameObject("Holder");
+        var content = new SceneObject("Content", typeof(Engine.UI.RectangleTransform));
+        var holder = new SceneObject("Holder");
         holder.transform.SetParent(content.transform, false);
         for (var i = 0; i < 2; i++)
         {
-            new GameObject("sub" + i).transform.SetParent(holder.transform, false);
+            new SceneObject("sub" + i).transform.SetParent(holder.transform, false);
         }
 
         for (var i = 0; i < 3; i++)
         {
-            new GameObject("item" + i).transform.SetParent(content.transform, false);
+            new SceneObject("item" + i).transform.SetParent(content.transform, false);
         }
 
         Lua.SetGlobal("content", content.transform);
@@ -120,14 +120,14 @@ public sealed class GameKitsTests : ScriptWorld
     [Fact]
     public void LookupsTextsPreferencesAndActiveState()
     {
-        var panel = new GameObject("Panel");
-        var title = new GameObject("Title");
+        var panel = new SceneObject("Panel");
+        var title = new SceneObject("Title");
         title.transform.SetParent(panel.transform, false);
         title.AddComponent<Engine.UI.Text>();
-        var gone = new GameObject("Gone");
+        var gone = new SceneObject("Gone");
         Lua.SetGlobal("panel", panel.transform);
         Lua.SetGlobal("gone", gone);
-        Engine.Object.DestroyImmediate(gone);
+        Engine.Object.DestroyAtOnce(gone);
 
         var results = Run("""
             local kits = Ostrel.GameKits
@@ -136,7 +136,7 @@ public sealed class GameKitsTests : ScriptWorld
             local r, g, b, a = kits.colorParse("#FF000080")
             return set, kits.getText(panel, "Title").text, kits.getImage(panel, "Title"), kits.getButton(panel, "No/Such"),
               kits.getLocal("kit_name", "x"), kits.getLocalint("kit_level", 0), kits.getLocalint("kit_none", 3),
-              kits.getActive(panel.gameObject), kits.getActive(gone), r, b, math.floor(a * 255 + 0.5)
+              kits.getActive(panel.sceneObject), kits.getActive(gone), r, b, math.floor(a * 255 + 0.5)
             """);
         Assert.Equal([true, "Hello", null, null, "ada", 7.0, 3.0, 1.0, -1.0, 1.0, 0.0, 128.0], results);
     }
@@ -209,9 +209,9 @@ public sealed class GameKitsTests : ScriptWorld
             .Replace("{...}", "{'" + string.Join("', '", tables) + "'}", StringComparison.Ordinal));
         Assert.Empty(missing);
 
-        var camera = new GameObject("Scene camera").AddComponent<Camera>();
+        var camera = new SceneObject("Scene camera").AddComponent<Camera>();
         camera.cullingMask = 1 << LayerStatic.LayerEntity;
-        new GameObject("UI camera").AddComponent<Camera>().cullingMask = 1 << LayerStatic.LayerUI;
+        new SceneObject("UI camera").AddComponent<Camera>().cullingMask = 1 << LayerStatic.LayerUI;
         Lua.SetGlobal("camera", camera);
         var results = Run("""
             local layers = Ostrel.LayerStatic

@@ -28,7 +28,7 @@ public sealed class LuaHelperTests : ScriptWorld
             function Door.Awake(obj) Door.awoken = obj.name Door.order = (Door.order or '') .. 'A' end
             function Door.Start(...) Door.startArgs = select('#', ...) Door.order = Door.order .. 'S' end
             """);
-        var door = new GameObject("Door");
+        var door = new SceneObject("Door");
         door.AddComponent<LuaBehaviour>();
         Assert.Equal(["Door", "A", null], Run("return Door.awoken, Door.order, Door.startArgs"));
 
@@ -63,13 +63,13 @@ public sealed class LuaHelperTests : ScriptWorld
         var results = Run("""
             local helper = Ostrel.LuaHelper
             return helper.GetMapManager(), helper.GetPanelManager(), helper.GetSoundManager(),
-              helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.GameObject"), helper.GetType("No.Such.Type")
+              helper.GetType("Ostrel.MapManager"), helper.GetType("Engine.SceneObject"), helper.GetType("No.Such.Type")
             """);
         Assert.Same(map, results[0]);
         Assert.Same(panels, results[1]);
         Assert.Null(results[2]);
         Assert.Equal(typeof(MapManager), results[3]);
-        Assert.Equal(typeof(GameObject), results[4]);
+        Assert.Equal(typeof(SceneObject), results[4]);
         Assert.Null(results[5]);
     }
 
@@ -115,7 +115,7 @@ public sealed class LuaHelperTests : ScriptWorld
 
         // A manager the scripts get back carries its class's members.
         var sound = AddManager<SoundManager>(ManagerName.Sound);
-        var results = Run("local m = Ostrel.LuaHelper.GetSoundManager() return m, type(m.GetComponent), m.gameObject.name");
+        var results = Run("local m = Ostrel.LuaHelper.GetSoundManager() return m, type(m.GetComponent), m.sceneObject.name");
         Assert.Equal([sound, "function", Facade.GameManagerObjectName], results);
     }
 }

@@ -18,7 +18,7 @@ public sealed class LuaManagerTests : IDisposable
         end
         function Main()
           UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat("update"), beat("late"), beat("fixed")
-          manager = Engine.GameObject.Find("GameManager").name
+          manager = Engine.SceneObject.Find("GameManager").name
           coroutine.start(function()
             coroutine.wait(0.5)
             waited = Engine.Time.frameCount
@@ -46,7 +46,7 @@ public sealed class LuaManagerTests : IDisposable
         loop = new EngineLoop(clock);
         Directory.CreateDirectory(Path.Combine(content.FullName, "lua"));
         File.WriteAllText(Path.Combine(content.FullName, "lua", "Main.lua"), MainScript);
-        manager = new GameObject("GameManager").AddComponent<LuaManager>();
+        manager = new SceneObject("GameManager").AddComponent<LuaManager>();
         manager.DataPath = content.FullName + "/";
     }
 
@@ -106,7 +106,7 @@ public sealed class LuaManagerTests : IDisposable
         manager.DoString("""
             local stopped = coroutine.start(function() coroutine.wait(0.2) stoppedRan = true end)
             coroutine.stop(stopped)
-            coroutine.start(function() coroutine.waitfor(Engine.WaitForSeconds(0.25)) waitedFor = Engine.Time.frameCount end)
+            coroutine.start(function() coroutine.waitfor(Engine.ResumeAfterGameTime(0.25)) waitedFor = Engine.Time.frameCount end)
             coroutine.start(function() coroutine.step() error("late failure") end)
             outside = select(2, pcall(coroutine.wait, 1))
             """);

@@ -15,7 +15,7 @@ public abstract class ScriptWorld : TestWorld
     protected ScriptWorld()
         : base("script-api-")
     {
-        _ = new GameObject(Facade.GameManagerObjectName);
+        _ = new SceneObject(Facade.GameManagerObjectName);
         Manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Lua = Manager.lua!;
     }

@@ -23,9 +23,9 @@ public sealed class AnimatorTests : UiTest
     {
         var (canvas, _) = CreateCanvas();
         var image = CreateGraphic<Image>(canvas, "Label", new Vector2(100, 40));
-        var text = CreateGraphic<Text>(image.gameObject, "Text", new Vector2(100, 40));
-        var gradient = text.gameObject.AddComponent<Gradient>();
-        var fade = image.gameObject.AddComponent<UIFade>();
+        var text = CreateGraphic<Text>(image.sceneObject, "Text", new Vector2(100, 40));
+        var gradient = text.sceneObject.AddComponent<Gradient>();
+        var fade = image.sceneObject.AddComponent<UIFade>();
         Step(15);
         Assert.InRange(image.color.a, 0.45f, 0.55f);
         Step(30);
@@ -43,7 +43,7 @@ public sealed class AnimatorTests : UiTest
     public void FlyCurveFollowsItsCurveAndGoesOnceItsProgressPassesTheEnd()
     {
         var (canvas, _) = CreateCanvas("GuiCamera");
-        var item = CreateRect(canvas, "Coin", new Vector2(20, 20)).gameObject;
+        var item = CreateRect(canvas, "Coin", new Vector2(20, 20)).sceneObject;
         item.transform.SetParent(null);
         var fly = item.AddComponent<FlyCurve>();
         (fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy) = (100, 100, 500, 300);
@@ -64,7 +64,7 @@ public sealed class AnimatorTests : UiTest
     [Fact]
     public void ATipWaitsRisesAboutSixtySixUnitsAndGoes()
     {
-        var tip = new GameObject("Tip");
+        var tip = new SceneObject("Tip");
         tip.AddComponent<TipItemFloat>();
         var highest = 0f;
         for (var i = 0; i < 130 && tip; i++)
@@ -83,14 +83,14 @@ public sealed class AnimatorTests : UiTest
         var (canvas, _) = CreateCanvas();
         var text = CreateGraphic<Text>(canvas, "Damage", new Vector2(100, 40));
         text.color = new Color(1, 0.2f, 0.2f, 1);
-        var gradient = text.gameObject.AddComponent<Gradient>();
+        var gradient = text.sceneObject.AddComponent<Gradient>();
         gradient.SetColor("#ffd700", "#ff0000");
-        var alpha = text.gameObject.AddComponent<AlphaToZero>();
+        var alpha = text.sceneObject.AddComponent<AlphaToZero>();
         alpha.mAlpha = 0.5f;
         Step();
         Assert.Equal(new Color(1, 0.2f, 0.2f, 0.5f), text.color);
         Assert.Equal((byte)128, gradient.topColor.a);
-        Assert.Equal(new Color32(255, 215, 0, 128), gradient.topColor);
+        Assert.Equal(new ByteColor(255, 215, 0, 128), gradient.topColor);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class AnimatorTests : UiTest
     {
         var (canvas, _) = CreateCanvas();
         var image = CreateGraphic<Image>(canvas, "Bar", new Vector2(100, 40));
-        var gradient = image.gameObject.AddComponent<Gradient>();
+        var gradient = image.sceneObject.AddComponent<Gradient>();
         gradient.SetColor(new Color(1, 1, 1, 1), new Color(0, 0, 0, 1));
         Step();
         var byHeight = image.mesh.Vertices.OrderBy(v => v.position.Y).Select(v => v.color.r).ToArray();
@@ -111,7 +111,7 @@ public sealed class AnimatorTests : UiTest
         var (canvas, _) = CreateCanvas();
         CreateEventSystem();
         var button = CreateGraphic<Image>(canvas, "Button", new Vector2(200, 80));
-        button.gameObject.AddComponent<TweenScale>();
+        button.sceneObject.AddComponent<TweenScale>();
         MoveTo(640, 360);
         Step();
         Pointer.HoldButton(0);
@@ -120,13 +120,13 @@ public sealed class AnimatorTests : UiTest
         Pointer.ReleaseButton(0);
         Step(20);
         Assert.Equal(1f, button.transform.localScale.X, 0.001f);
-        Assert.Null(button.gameObject.GetComponent<ScaleTween>());
+        Assert.Null(button.sceneObject.GetComponent<ScaleTween>());
     }
 
     [Fact]
     public void ADelayedBobRecordsItsRestOnceAfterATenthOfASecond()
     {
-        var go = new GameObject("Coin");
+        var go = new SceneObject("Coin");
         go.SetActive(false);
         go.transform.localPosition = new Vector3(5, 10, 0);
         var bob = go.AddComponent<FuDongEff>();
@@ -152,10 +152,10 @@ public sealed class AnimatorTests : UiTest
     [Fact]
     public void AnOrthogonalBillboardTurnsWithTheCameraAndScalesWithDepth()
     {
-        var camera = new GameObject("Camera") { tag = "MainCamera" };
+        var camera = new SceneObject("Camera") { tag = "MainCamera" };
         camera.AddComponent<Camera>();
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
-        var label = new GameObject("Name");
+        var label = new SceneObject("Name");
         label.transform.position = camera.transform.TransformPoint(new Vector3(0, 0, 16));
         var look = label.AddComponent<LookAtCamera>();
         Assert.Equal(Vector3.Zero, label.transform.localScale);

@@ -14,18 +14,18 @@ public sealed class GridLayoutTests : UiTest
         var (canvas, _) = CreateCanvas();
         var viewport = CreateRect(canvas, "Viewport", viewSize);
         viewport.pivot = Vector2.Zero;
-        GameObject? template = null;
+        SceneObject? template = null;
         if (withTemplate)
         {
-            var t = CreateRect(viewport.gameObject, "Item", itemSize);
+            var t = CreateRect(viewport.sceneObject, "Item", itemSize);
             t.anchorMin = t.anchorMax = t.pivot = Vector2.Zero;
-            t.gameObject.AddComponent<Image>();
-            template = t.gameObject;
+            t.sceneObject.AddComponent<Image>();
+            template = t.sceneObject;
         }
 
-        var content = CreateRect(viewport.gameObject, "Content", viewSize);
+        var content = CreateRect(viewport.sceneObject, "Content", viewSize);
         content.anchorMin = content.anchorMax = content.pivot = Vector2.Zero;
-        var grid = content.gameObject.AddComponent<GridLayout>();
+        var grid = content.sceneObject.AddComponent<GridLayout>();
         grid.tmpl = template;
         grid.itemSize = itemSize;
         grid.viewSize = viewSize;
@@ -72,21 +72,21 @@ public sealed class GridLayoutTests : UiTest
         var grid = Grid(new Vector2(252, 68), new Vector2(252, 340));
         grid.bestView();
         Assert.Equal(6, grid.views.Count);
-        Assert.Equal(["1", "2", "3", "4", "5", "6"], grid.views.Select(v => v.gameObject.name));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], grid.views.Select(v => v.sceneObject.name));
         Assert.False(grid.tmpl!.activeSelf);
     }
 
     [Fact]
     public void CopyTmplDestroysTheSurplusOrClonesTheMissing()
     {
-        var container = new GameObject("Container");
-        var template = new GameObject("T");
+        var container = new SceneObject("Container");
+        var template = new SceneObject("T");
         template.transform.localScale = new Vector3(2);
         Assert.Equal(0, GridLayout.copyTmpl(container.transform, 8, template));
         Assert.Equal(8, container.transform.childCount);
         Assert.Equal(new Vector3(2), container.transform.GetChild(7).localScale);
         Assert.Equal(5, GridLayout.copyTmpl(container.transform, 5, template));
-        Assert.Equal(["1", "2", "3", "4", "5"], Enumerable.Range(0, 5).Select(i => container.transform.GetChild(i).gameObject.name));
+        Assert.Equal(["1", "2", "3", "4", "5"], Enumerable.Range(0, 5).Select(i => container.transform.GetChild(i).sceneObject.name));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class GridLayoutTests : UiTest
         grid.updateView(3, false);
         grid.updateView(3, true);
         Assert.Equal(1, calls);
-        Assert.Equal("2_5", grid.views[2].gameObject.name);
+        Assert.Equal("2_5", grid.views[2].sceneObject.name);
     }
 
     [Fact]
@@ -116,8 +116,8 @@ public sealed class GridLayoutTests : UiTest
         Assert.True(grid.isMax());
 
         // Views past the end hide; the shown ones carry their items' names.
-        Assert.Equal("0_99", grid.views[0].gameObject.name);
-        Assert.All(grid.views.Skip(1), v => Assert.False(v.gameObject.activeSelf));
+        Assert.Equal("0_99", grid.views[0].sceneObject.name);
+        Assert.All(grid.views.Skip(1), v => Assert.False(v.sceneObject.activeSelf));
 
         grid.setShowIndex(0);
         Assert.Equal(340f - 6800f, grid.content.localPosition.Y);
@@ -142,12 +142,12 @@ public sealed class GridLayoutTests : UiTest
         {
             content.localPosition = new Vector3(0, 384 - grid.gheight + (line * 96), 0);
             Step();
-            Assert.Equal($"0_{line * 5}", grid.views[0].gameObject.name);
+            Assert.Equal($"0_{line * 5}", grid.views[0].sceneObject.name);
         }
 
         grid.setShowIndex(9_999);
         Step();
         Assert.Equal(25, content.childCount);
-        Assert.Contains(grid.views, v => v.gameObject.activeSelf && v.gameObject.name.EndsWith("_9999", StringComparison.Ordinal));
+        Assert.Contains(grid.views, v => v.sceneObject.activeSelf && v.sceneObject.name.EndsWith("_9999", StringComparison.Ordinal));
     }
 }

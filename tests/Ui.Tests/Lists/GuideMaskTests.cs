@@ -14,9 +14,9 @@ public sealed class GuideMaskTests : UiTest
         CreateEventSystem();
         var clicks = new List<string>();
         var below = CreateGraphic<Image>(canvas, "Below", new Vector2(1280, 720));
-        below.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add("below"));
+        below.sceneObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add("below"));
         var mask = CreateGraphic<GuideMask>(canvas, "Mask", new Vector2(1280, 720));
-        mask.interactive = CreateRect(mask.gameObject, "Hole", holeSize, holeCentre);
+        mask.interactive = CreateRect(mask.sceneObject, "Hole", holeSize, holeCentre);
         return (mask, clicks);
     }
 
@@ -30,7 +30,7 @@ public sealed class GuideMaskTests : UiTest
             [(-640f, 360f), (640f, 360f), (640f, -360f), (-640f, -360f), (150f, -75f), (250f, -75f), (250f, -125f), (150f, -125f)],
             v);
         Assert.Equal([0, 4, 5, 0, 1, 5, 1, 2, 5, 2, 5, 6, 2, 6, 7, 2, 3, 7, 3, 4, 7, 0, 3, 4], mask.mesh.Indices);
-        Assert.All(mask.mesh.Vertices, x => Assert.Equal(new Color32(0, 0, 0, 128), x.color));
+        Assert.All(mask.mesh.Vertices, x => Assert.Equal(new ByteColor(0, 0, 0, 128), x.color));
     }
 
     [Fact]

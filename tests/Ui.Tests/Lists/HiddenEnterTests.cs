@@ -13,9 +13,9 @@ public sealed class HiddenEnterTests : UiTest
     private HiddenEnter Console(string code = "318752")
     {
         HostSettings.Current = HostSettings.FromValues([new(HiddenEnter.CodeSetting, code)]);
-        var go = new GameObject("HiddenEnter");
+        var go = new SceneObject("HiddenEnter");
         go.SetActive(false);
-        var panel = new GameObject("Input");
+        var panel = new SceneObject("Input");
         panel.transform.SetParent(go.transform);
         var enter = go.AddComponent<HiddenEnter>();
         enter.inputObj = panel;

@@ -10,8 +10,8 @@ public sealed class ScrollSelViewTests : UiTest
     // h = 68, V = 340, G = 680: a picker of ten lines, five visible.
     private static (ScrollSelView Picker, GridLayout Grid) Picker()
     {
-        var go = new GameObject("Picker");
-        go.AddComponent<RectTransform>();
+        var go = new SceneObject("Picker");
+        go.AddComponent<RectangleTransform>();
         var grid = go.AddComponent<GridLayout>();
         grid.itemSize = new Vector2(252, 68);
         grid.viewSize = new Vector2(252, 340);
@@ -34,7 +34,7 @@ public sealed class ScrollSelViewTests : UiTest
         var calls = 0;
         picker.SetEndDragEvent(() => calls++);
         grid.transform.localPosition = new Vector3(0, y, 0);
-        picker.OnEndDrag(new PointerEventData(null));
+        picker.OnEndDrag(new PointerEvent(null));
         Assert.Equal(snapped, grid.transform.localPosition.Y);
         Assert.Equal(selected, picker.GetCurSelIndex());
         Assert.Equal(1, calls);
@@ -56,9 +56,9 @@ public sealed class ScrollSelViewTests : UiTest
     {
         var (canvas, _) = CreateCanvas();
         var item = CreateGraphic<Image>(canvas, "Item", new Vector2(50, 50));
-        var drag = item.gameObject.AddComponent<ScrollDrag>();
+        var drag = item.sceneObject.AddComponent<ScrollDrag>();
         Step();
-        var e = new PointerEventData(null);
+        var e = new PointerEvent(null);
         drag.OnBeginDrag(e);
         Assert.False(item.raycastTarget);
         drag.OnDrag(e);

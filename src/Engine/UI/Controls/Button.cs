@@ -1,11 +1,11 @@
 namespace Engine.UI;
 
 /// <summary>A control that runs its <see cref="onClick"/> listeners when clicked while usable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : InteractiveControl, IPointerClickReceiver
 {
-    public UnityEvent onClick { get; set; } = new();
+    public ControlEvent onClick { get; set; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.button != InputButton.Left || !isActiveAndEnabled || !IsInteractable())
         {

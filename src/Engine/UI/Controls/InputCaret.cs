@@ -6,12 +6,12 @@ namespace Engine.UI;
 /// The blinking caret of an <see cref="InputField"/>: a thin bar drawn at the caret's character
 /// in the field's text layout. The field creates it as a child of the text and drives it.
 /// </summary>
-public sealed class InputCaret : MaskableGraphic
+public sealed class InputCaret : ClippableGraphic
 {
     /// <summary>The field this caret belongs to.</summary>
     public InputField? field { get; internal set; }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
         if (field is null || !field.caretVisible || field.textComponent is null)
         {
@@ -21,8 +21,8 @@ public sealed class InputCaret : MaskableGraphic
         var text = field.textComponent;
         var (x, top, bottom) = CaretPlace(text, field.caretPosition);
         var w = field.caretWidth;
-        Color32 c = field.caretColor;
-        vh.AddUIVertexQuad(
+        ByteColor c = field.caretColor;
+        vh.AddQuadVertices(
             new UIVertex(new Vector3(x, top, 0), c, Vector2.Zero),
             new UIVertex(new Vector3(x + w, top, 0), c, Vector2.Zero),
             new UIVertex(new Vector3(x + w, bottom, 0), c, Vector2.Zero),
@@ -32,11 +32,11 @@ public sealed class InputCaret : MaskableGraphic
     /// <summary>Where the caret stands before character <paramref name="position"/> of the displayed text, in the text's local space.</summary>
     private static (float X, float Top, float Bottom) CaretPlace(Text text, int position)
     {
-        var generator = text.cachedTextGenerator;
+        var generator = text.cachedTextLayout;
         var verts = generator.verts;
         var lines = generator.lines;
         var quads = verts.Count / 4;
-        var r = text.rectTransform.rect;
+        var r = text.rectangleTransform.rect;
         if (lines.Count == 0)
         {
             var x = text.alignment is TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter ? r.center.X

@@ -10,42 +10,42 @@ namespace Engine.UI;
 /// editing, restoring the text it began with. The text shows in <see cref="textComponent"/>
 /// (as asterisks for passwords); <see cref="placeholder"/> shows while it is empty.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+public class InputField : InteractiveControl, IPointerClickReceiver, ISelectedUpdateReceiver
 {
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.05f;
 
-    [SerializeField]
+    [SavedField]
     private Text? m_TextComponent;
 
-    [SerializeField]
+    [SavedField]
     private Graphic? m_Placeholder;
 
-    [SerializeField]
+    [SavedField]
     private string m_Text = "";
 
-    [SerializeField]
+    [SavedField]
     private int m_CharacterLimit;
 
-    [SerializeField]
+    [SavedField]
     private ContentType m_ContentType;
 
-    [SerializeField]
+    [SavedField]
     private LineType m_LineType;
 
-    [SerializeField]
+    [SavedField]
     private bool m_ReadOnly;
 
-    [SerializeField]
+    [SavedField]
     private float m_CaretBlinkRate = 0.85f;
 
-    [SerializeField]
+    [SavedField]
     private float m_CaretWidth = 1f;
 
-    [SerializeField]
+    [SavedField]
     private Color m_CaretColor = new(0.19607843f, 0.19607843f, 0.19607843f);
 
-    [SerializeField]
+    [SavedField]
     private char m_AsteriskChar = '*';
 
     private readonly StringBuilder edit = new();
@@ -56,16 +56,16 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private KeyCode repeatKey;
     private float repeatAt;
 
-    public UnityEvent<string> onValueChanged { get; set; } = new();
+    public ControlEvent<string> onValueChanged { get; set; } = new();
 
-    public UnityEvent<string> onEndEdit { get; set; } = new();
+    public ControlEvent<string> onEndEdit { get; set; } = new();
 
     /// <summary>
     /// Runs after <see cref="onEndEdit"/> when Enter ended the editing of a single-line field:
     /// the text is handed in (a login name, a chat line), which editing that ends by a click
     /// elsewhere or Escape does not do.
     /// </summary>
-    public UnityEvent onSubmit { get; set; } = new();
+    public ControlEvent onSubmit { get; set; } = new();
 
     public Text? textComponent
     {
@@ -161,7 +161,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         set
         {
             caretIndex = Math.Clamp(value, 0, m_Text.Length);
-            blinkStart = Time.unscaledTime;
+            blinkStart = Time.unpausedTime;
             caret?.SetVerticesDirty();
         }
     }
@@ -182,7 +182,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             }
 
             var period = 1f / m_CaretBlinkRate;
-            return (Time.unscaledTime - blinkStart) % period < period / 2;
+            return (Time.unpausedTime - blinkStart) % period < period / 2;
         }
     }
 
@@ -196,9 +196,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
-        if (EventSystem.current is { } system && !ReferenceEquals(system.currentSelectedGameObject, gameObject))
+        if (EventSystem.current is { } system && !ReferenceEquals(system.currentSelectedSceneObject, sceneObject))
         {
-            system.SetSelectedGameObject(gameObject);
+            system.SetSelectedSceneObject(sceneObject);
         }
 
         if (isFocused)
@@ -226,7 +226,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         onEndEdit.Invoke(m_Text);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.button != InputButton.Left)
         {
@@ -240,13 +240,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(UIEvent eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnSelectedUpdate(UIEvent eventData)
     {
         if (!isFocused)
         {
@@ -315,7 +315,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetText(original, true);
-            EventSystem.current?.SetSelectedGameObject(null);
+            EventSystem.current?.SetSelectedSceneObject(null);
             DeactivateInputField();
         }
 
@@ -346,7 +346,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>A key that went down this frame, or has been held past the repeat delay (editing keys repeat while held).</summary>
     private bool Pressed(KeyCode key)
     {
-        var now = Time.unscaledTime;
+        var now = Time.unpausedTime;
         if (Input.GetKeyDown(key))
         {
             repeatKey = key;
@@ -367,12 +367,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private int CaretAt(Vector2 screenPoint, Camera? camera)
     {
         var text = m_TextComponent;
-        if (text is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(text.rectTransform, screenPoint, camera, out var local))
+        if (text is null || !RectangleTransformMath.ScreenPointToLocalPointInRectangle(text.rectangleTransform, screenPoint, camera, out var local))
         {
             return m_Text.Length;
         }
 
-        var generator = text.cachedTextGenerator;
+        var generator = text.cachedTextLayout;
         var verts = generator.verts;
         var lines = generator.lines;
         if (lines.Count == 0)
@@ -452,7 +452,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         var editing = isFocused;
-        EventSystem.current?.SetSelectedGameObject(null);
+        EventSystem.current?.SetSelectedSceneObject(null);
         DeactivateInputField();
         if (editing)
         {
@@ -543,13 +543,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
-        var go = new GameObject(name + " Caret");
+        var go = new SceneObject(name + " Caret");
         go.transform.SetParent(m_TextComponent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<RectangleTransform>();
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.One;
         rect.sizeDelta = Vector2.Zero;
-        rect.pivot = m_TextComponent.rectTransform.pivot;
+        rect.pivot = m_TextComponent.rectangleTransform.pivot;
         rect.anchoredPosition = Vector2.Zero;
         caret = go.AddComponent<InputCaret>();
         caret.raycastTarget = false;

@@ -9,33 +9,33 @@ namespace Engine.UI;
 /// <see cref="movementType"/> (clamped at the edges, or pulled back elastically). The normalised
 /// position runs 0..1 from the content's left/bottom edge to its right/top edge.
 /// </summary>
-public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : SceneBehaviour, IDragPressReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
-    [SerializeField]
-    private RectTransform? m_Content;
+    [SavedField]
+    private RectangleTransform? m_Content;
 
-    [SerializeField]
-    private RectTransform? m_Viewport;
+    [SavedField]
+    private RectangleTransform? m_Viewport;
 
-    [SerializeField]
+    [SavedField]
     private bool m_Horizontal = true;
 
-    [SerializeField]
+    [SavedField]
     private bool m_Vertical = true;
 
-    [SerializeField]
+    [SavedField]
     private MovementType m_MovementType = MovementType.Elastic;
 
-    [SerializeField]
+    [SavedField]
     private float m_Elasticity = 0.1f;
 
-    [SerializeField]
+    [SavedField]
     private bool m_Inertia = true;
 
-    [SerializeField]
+    [SavedField]
     private float m_DecelerationRate = 0.135f;
 
-    [SerializeField]
+    [SavedField]
     private float m_ScrollSensitivity = 1f;
 
     private Vector2 pointerStart;
@@ -44,16 +44,16 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     private bool dragging;
     private bool hasPrevious;
 
-    public UnityEvent<Vector2> onValueChanged { get; set; } = new();
+    public ControlEvent<Vector2> onValueChanged { get; set; } = new();
 
-    public RectTransform? content
+    public RectangleTransform? content
     {
         get => m_Content;
         set => m_Content = value;
     }
 
     /// <summary>The visible area; by default this object's own rectangle.</summary>
-    public RectTransform? viewport
+    public RectangleTransform? viewport
     {
         get => m_Viewport;
         set => m_Viewport = value;
@@ -128,20 +128,20 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         set => SetNormalized(value, 1);
     }
 
-    private RectTransform viewRect => m_Viewport ?? RectMask2D.RectTransformOf(this);
+    private RectangleTransform viewRect => m_Viewport ?? RectangleMask.RectangleTransformOf(this);
 
     public void StopMovement() => velocity = Vector2.Zero;
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
+    public virtual void OnDragPress(PointerEvent eventData) => velocity = Vector2.Zero;
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEvent eventData)
     {
         if (eventData.button != InputButton.Left || !isActiveAndEnabled || m_Content is null)
         {
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out pointerStart))
+        if (!RectangleTransformMath.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out pointerStart))
         {
             return;
         }
@@ -150,14 +150,14 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         dragging = true;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!dragging || eventData.button != InputButton.Left || !isActiveAndEnabled || m_Content is null)
         {
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var cursor))
+        if (!RectangleTransformMath.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var cursor))
         {
             return;
         }
@@ -182,7 +182,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         SetContentPosition(position);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEvent eventData)
     {
         if (eventData.button == InputButton.Left)
         {
@@ -190,7 +190,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         }
     }
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public virtual void OnScroll(PointerEvent eventData)
     {
         if (!isActiveAndEnabled || m_Content is null)
         {
@@ -226,7 +226,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
             return;
         }
 
-        var dt = Time.unscaledDeltaTime;
+        var dt = Time.realFrameDuration;
         var offset = Offset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
         {

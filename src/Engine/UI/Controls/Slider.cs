@@ -7,32 +7,32 @@ namespace Engine.UI;
 /// <see cref="fillRect"/> and moving <see cref="handleRect"/> along <see cref="direction"/>, and
 /// set by pressing or dragging along the control (progress bars leave it not interactable).
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : InteractiveControl, IDragReceiver, IDragPressReceiver
 {
-    [SerializeField]
-    private RectTransform? m_FillRect;
+    [SavedField]
+    private RectangleTransform? m_FillRect;
 
-    [SerializeField]
-    private RectTransform? m_HandleRect;
+    [SavedField]
+    private RectangleTransform? m_HandleRect;
 
-    [SerializeField]
+    [SavedField]
     private SliderDirection m_Direction;
 
-    [SerializeField]
+    [SavedField]
     private float m_MinValue;
 
-    [SerializeField]
+    [SavedField]
     private float m_MaxValue = 1f;
 
-    [SerializeField]
+    [SavedField]
     private bool m_WholeNumbers;
 
-    [SerializeField]
+    [SavedField]
     private float m_Value;
 
-    public UnityEvent<float> onValueChanged { get; set; } = new();
+    public ControlEvent<float> onValueChanged { get; set; } = new();
 
-    public RectTransform? fillRect
+    public RectangleTransform? fillRect
     {
         get => m_FillRect;
         set
@@ -42,7 +42,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    public RectTransform? handleRect
+    public RectangleTransform? handleRect
     {
         get => m_HandleRect;
         set
@@ -107,7 +107,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.button == InputButton.Left && IsInteractable())
@@ -116,9 +116,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public void OnDragPress(PointerEvent eventData) => eventData.useDragThreshold = false;
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         if (eventData.button == InputButton.Left && isActiveAndEnabled && IsInteractable())
         {
@@ -137,10 +137,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private bool reversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    private void SetFromPointer(PointerEventData eventData)
+    private void SetFromPointer(PointerEvent eventData)
     {
-        var area = (m_HandleRect ?? m_FillRect)?.parentRectTransform ?? transform as RectTransform;
-        if (area is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera, out var local))
+        var area = (m_HandleRect ?? m_FillRect)?.parentRectangleTransform ?? transform as RectangleTransform;
+        if (area is null || !RectangleTransformMath.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera, out var local))
         {
             return;
         }

@@ -5,18 +5,18 @@ namespace Engine.UI;
 /// <see cref="graphic"/> (the check mark) and tells <see cref="onValueChanged"/>. In a
 /// <see cref="ToggleGroup"/> at most one toggle is on.
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : InteractiveControl, IPointerClickReceiver
 {
-    [SerializeField]
+    [SavedField]
     private bool m_IsOn;
 
-    [SerializeField]
+    [SavedField]
     private Graphic? m_Graphic;
 
-    [SerializeField]
+    [SavedField]
     private ToggleGroup? m_Group;
 
-    public UnityEvent<bool> onValueChanged { get; set; } = new();
+    public ControlEvent<bool> onValueChanged { get; set; } = new();
 
     public bool isOn
     {
@@ -55,7 +55,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.button != InputButton.Left || !isActiveAndEnabled || !IsInteractable())
         {

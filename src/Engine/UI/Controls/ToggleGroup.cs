@@ -1,11 +1,11 @@
 namespace Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
-public class ToggleGroup : MonoBehaviour
+public class ToggleGroup : SceneBehaviour
 {
     private readonly List<Toggle> toggles = [];
 
-    [SerializeField]
+    [SavedField]
     private bool m_AllowSwitchOff;
 
     public bool allowSwitchOff

@@ -10,19 +10,19 @@ namespace Engine.UI;
 /// (the one receiving keyboard input). The pointer is the mouse's left button, which in the
 /// desktop window is also the first touch.
 /// </summary>
-public sealed class EventSystem : MonoBehaviour
+public sealed class EventSystem : SceneBehaviour
 {
     private const float DoubleClickTime = 0.3f;
     // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<RaycastResult> FrontFirst = static (x, y) =>
+    private static readonly Comparison<PointerHit> FrontFirst = static (x, y) =>
         x.sortingOrder != y.sortingOrder ? y.sortingOrder.CompareTo(x.sortingOrder) : y.depth.CompareTo(x.depth);
 
-    private readonly List<RaycastResult> hits = [];
-    private PointerEventData? mouse;
-    private BaseEventData? baseEvent;
+    private readonly List<PointerHit> hits = [];
+    private PointerEvent? mouse;
+    private UIEvent? baseEvent;
     private bool pointerKnown;
 
-    [SerializeField]
+    [SavedField]
     private int m_DragThreshold = 10;
 
     public static EventSystem? current { get; set; }
@@ -34,19 +34,19 @@ public sealed class EventSystem : MonoBehaviour
         set => m_DragThreshold = Math.Max(0, value);
     }
 
-    public GameObject? currentSelectedGameObject { get; private set; }
+    public SceneObject? currentSelectedSceneObject { get; private set; }
 
     /// <summary>The mouse pointer's state.</summary>
-    public PointerEventData pointer => mouse ??= new PointerEventData(this);
+    public PointerEvent pointer => mouse ??= new PointerEvent(this);
 
     /// <summary>Whether the pointer is over a UI object that takes hits.</summary>
-    public bool IsPointerOverGameObject() => pointer.pointerCurrentRaycast.isValid;
+    public bool IsPointerOverSceneObject() => pointer.currentHit.isValid;
 
     /// <summary>Hits at the pointer's position over every canvas, frontmost first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    public void RaycastAll(PointerEvent eventData, List<PointerHit> results)
     {
         results.Clear();
-        var raycasters = GraphicRaycaster.all;
+        var raycasters = GraphicHitTester.all;
         for (var i = 0; i < raycasters.Count; i++)
         {
             raycasters[i].Raycast(eventData.position, results);
@@ -55,18 +55,18 @@ public sealed class EventSystem : MonoBehaviour
         results.Sort(FrontFirst);
     }
 
-    public void SetSelectedGameObject(GameObject? selected)
+    public void SetSelectedSceneObject(SceneObject? selected)
     {
-        if (ReferenceEquals(selected, currentSelectedGameObject))
+        if (ReferenceEquals(selected, currentSelectedSceneObject))
         {
             return;
         }
 
         var data = BaseEvent();
-        var previous = currentSelectedGameObject;
-        currentSelectedGameObject = selected;
-        ExecuteEvents.Execute(previous, data, ExecuteEvents.deselectHandler);
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.selectHandler);
+        var previous = currentSelectedSceneObject;
+        currentSelectedSceneObject = selected;
+        UIEventDispatch.Execute(previous, data, UIEventDispatch.deselectCall);
+        UIEventDispatch.Execute(selected, data, UIEventDispatch.selectCall);
     }
 
     protected override void OnEnable() => current = this;
@@ -88,9 +88,9 @@ public sealed class EventSystem : MonoBehaviour
 
         Canvas.UpdateForEvents();
         ProcessPointer();
-        if (currentSelectedGameObject is not null && currentSelectedGameObject)
+        if (currentSelectedSceneObject is not null && currentSelectedSceneObject)
         {
-            ExecuteEvents.Execute(currentSelectedGameObject, BaseEvent(), ExecuteEvents.updateSelectedHandler);
+            UIEventDispatch.Execute(currentSelectedSceneObject, BaseEvent(), UIEventDispatch.selectedUpdateCall);
         }
     }
 
@@ -105,8 +105,8 @@ public sealed class EventSystem : MonoBehaviour
         data.button = InputButton.Left;
         pointerKnown = true;
         RaycastAll(data, hits);
-        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
-        var over = data.pointerCurrentRaycast.gameObject;
+        data.currentHit = hits.Count > 0 ? hits[0] : default;
+        var over = data.currentHit.sceneObject;
 
         if (Input.GetMouseButtonDown(0))
         {
@@ -126,45 +126,45 @@ public sealed class EventSystem : MonoBehaviour
 
         if (data.scrollDelta != Vector2.Zero)
         {
-            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
+            UIEventDispatch.ExecuteHierarchy(over, data, UIEventDispatch.scrollCall);
         }
     }
 
-    private void Press(PointerEventData data, GameObject? over)
+    private void Press(PointerEvent data, SceneObject? over)
     {
         data.eligibleForClick = true;
         data.delta = Vector2.Zero;
         data.dragging = false;
         data.useDragThreshold = true;
         data.pressPosition = data.position;
-        data.pointerPressRaycast = data.pointerCurrentRaycast;
-        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(over), currentSelectedGameObject))
+        data.pressHit = data.currentHit;
+        if (!ReferenceEquals(UIEventDispatch.FindReceiver<ISelectReceiver>(over), currentSelectedSceneObject))
         {
-            SetSelectedGameObject(null);
+            SetSelectedSceneObject(null);
         }
 
         HandlePointerExitAndEnter(data, over);
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        var now = Time.unscaledTime;
+        var pressed = UIEventDispatch.ExecuteHierarchy(over, data, UIEventDispatch.pointerDownCall)
+            ?? UIEventDispatch.FindReceiver<IPointerClickReceiver>(over);
+        var now = Time.unpausedTime;
         data.clickCount = ReferenceEquals(pressed, data.lastPress) && now - data.clickTime < DoubleClickTime ? data.clickCount + 1 : 1;
         data.clickTime = now;
         data.pointerPress = pressed;
         data.rawPointerPress = over;
-        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        data.pointerDrag = UIEventDispatch.FindReceiver<IDragReceiver>(over);
         if (data.pointerDrag is not null)
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
+            UIEventDispatch.Execute(data.pointerDrag, data, UIEventDispatch.dragPressCall);
         }
     }
 
-    private static void Release(PointerEventData data, GameObject? over)
+    private static void Release(PointerEvent data, SceneObject? over)
     {
-        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        UIEventDispatch.Execute(data.pointerPress, data, UIEventDispatch.pointerUpCall);
+        var clickHandler = UIEventDispatch.FindReceiver<IPointerClickReceiver>(over);
         if (data.pointerPress is not null && ReferenceEquals(data.pointerPress, clickHandler) && data.eligibleForClick)
         {
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
+            UIEventDispatch.Execute(data.pointerPress, data, UIEventDispatch.pointerClickCall);
         }
 
         data.lastPress = data.pointerPress;
@@ -173,14 +173,14 @@ public sealed class EventSystem : MonoBehaviour
         data.rawPointerPress = null;
         if (data.pointerDrag is not null && data.dragging)
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+            UIEventDispatch.Execute(data.pointerDrag, data, UIEventDispatch.endDragCall);
         }
 
         data.dragging = false;
         data.pointerDrag = null;
     }
 
-    private void Drag(PointerEventData data)
+    private void Drag(PointerEvent data)
     {
         if (data.pointerDrag is null || !data.pointerDrag || !data.IsPointerMoving())
         {
@@ -190,7 +190,7 @@ public sealed class EventSystem : MonoBehaviour
         if (!data.dragging && (!data.useDragThreshold ||
             (data.pressPosition - data.position).LengthSquared() >= pixelDragThreshold * pixelDragThreshold))
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+            UIEventDispatch.Execute(data.pointerDrag, data, UIEventDispatch.beginDragCall);
             data.dragging = true;
         }
 
@@ -201,17 +201,17 @@ public sealed class EventSystem : MonoBehaviour
 
         if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
         {
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+            UIEventDispatch.Execute(data.pointerPress, data, UIEventDispatch.pointerUpCall);
             data.eligibleForClick = false;
             data.pointerPress = null;
             data.rawPointerPress = null;
         }
 
-        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        UIEventDispatch.Execute(data.pointerDrag, data, UIEventDispatch.dragCall);
     }
 
     /// <summary>Exits the objects the pointer left and enters the ones it moved onto, up to their common ancestor.</summary>
-    private static void HandlePointerExitAndEnter(PointerEventData data, GameObject? entered)
+    private static void HandlePointerExitAndEnter(PointerEvent data, SceneObject? entered)
     {
         if (entered is not null && !entered)
         {
@@ -222,7 +222,7 @@ public sealed class EventSystem : MonoBehaviour
         {
             for (var i = data.hovered.Count - 1; i >= 0; i--)
             {
-                ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
+                UIEventDispatch.Execute(data.hovered[i], data, UIEventDispatch.pointerExitCall);
             }
 
             data.hovered.Clear();
@@ -243,20 +243,20 @@ public sealed class EventSystem : MonoBehaviour
         {
             for (var t = data.pointerEnter.transform; t is not null && !ReferenceEquals(t, common); t = t.parent)
             {
-                ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
-                data.hovered.Remove(t.gameObject);
+                UIEventDispatch.Execute(t.sceneObject, data, UIEventDispatch.pointerExitCall);
+                data.hovered.Remove(t.sceneObject);
             }
         }
 
         data.pointerEnter = entered;
         for (var t = entered.transform; t is not null && !ReferenceEquals(t, common); t = t.parent)
         {
-            ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerEnterHandler);
-            data.hovered.Add(t.gameObject);
+            UIEventDispatch.Execute(t.sceneObject, data, UIEventDispatch.pointerEnterCall);
+            data.hovered.Add(t.sceneObject);
         }
     }
 
-    private static Transform? CommonRoot(GameObject? a, GameObject? b)
+    private static Transform? CommonRoot(SceneObject? a, SceneObject? b)
     {
         if (a is null || b is null || !a || !b)
         {
@@ -277,9 +277,9 @@ public sealed class EventSystem : MonoBehaviour
         return null;
     }
 
-    private BaseEventData BaseEvent()
+    private UIEvent BaseEvent()
     {
-        baseEvent ??= new BaseEventData(this);
+        baseEvent ??= new UIEvent(this);
         baseEvent.Reset();
         return baseEvent;
     }

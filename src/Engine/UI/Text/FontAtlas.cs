@@ -12,7 +12,7 @@ public sealed class FontAtlas
     public const int MaxSize = 4096;
     private const int Padding = 1;
 
-    private Color32[] pixels;
+    private ByteColor[] pixels;
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
@@ -22,7 +22,7 @@ public sealed class FontAtlas
     {
         width = size;
         height = size;
-        pixels = new Color32[size * size];
+        pixels = new ByteColor[size * size];
         texture = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
     }
 
@@ -76,7 +76,7 @@ public sealed class FontAtlas
                     value = Math.Max(value, src[k]);
                 }
 
-                pixels[dst + col] = new Color32(255, 255, 255, value);
+                pixels[dst + col] = new ByteColor(255, 255, 255, value);
             }
         }
 
@@ -96,7 +96,7 @@ public sealed class FontAtlas
             texture.Reinitialize(width, height);
         }
 
-        texture.SetPixels32(pixels);
+        texture.ReplacePixels(pixels);
         texture.Apply();
         dirty = false;
     }
@@ -140,7 +140,7 @@ public sealed class FontAtlas
         // the width re-lays rows, so they are copied one by one and packing resumes above them.
         var newWidth = height > width ? width * 2 : width;
         var newHeight = height > width ? height : height * 2;
-        var grown = new Color32[newWidth * newHeight];
+        var grown = new ByteColor[newWidth * newHeight];
         for (var row = 0; row < height; row++)
         {
             Array.Copy(pixels, row * width, grown, row * newWidth, width);

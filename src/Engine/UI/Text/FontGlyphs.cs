@@ -15,7 +15,7 @@ public sealed class FontGlyphs
     private static readonly ConditionalWeakTable<Font, FontGlyphs> ForFont = new();
 
     private readonly FontFace[] faces;
-    private readonly Dictionary<GlyphKey, CharacterInfo> glyphs = [];
+    private readonly Dictionary<GlyphKey, GlyphMetrics> glyphs = [];
     private readonly Dictionary<BatchKey, List<int>> pending = [];
 
     public FontGlyphs(string name, params FontFace[] faces)
@@ -64,7 +64,7 @@ public sealed class FontGlyphs
         : (faces[0].ascent - faces[0].descent + faces[0].lineGap) * faces[0].Scale(size);
 
     /// <summary>Rasterises every character of <paramref name="characters"/> not yet in the atlas.</summary>
-    public void RequestCharactersInTexture(ReadOnlySpan<char> characters, int size, FontStyle style = FontStyle.Normal)
+    public void RasteriseGlyphs(ReadOnlySpan<char> characters, int size, FontStyle style = FontStyle.Normal)
     {
         for (var i = 0; i < characters.Length; i++)
         {
@@ -117,7 +117,7 @@ public sealed class FontGlyphs
     }
 
     /// <summary>The glyph of a code point, rasterised now if it is not in the atlas yet.</summary>
-    public bool GetCharacterInfo(int codepoint, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
+    public bool GetGlyphMetrics(int codepoint, out GlyphMetrics info, int size, FontStyle style = FontStyle.Normal)
     {
         var key = new GlyphKey(codepoint, size, style);
         if (glyphs.TryGetValue(key, out info))
@@ -201,7 +201,7 @@ public sealed class FontGlyphs
         }
 
         var key = new GlyphKey(glyph.Value, size, style);
-        glyphs[key] = new CharacterInfo(
+        glyphs[key] = new GlyphMetrics(
             glyph.Value,
             size,
             style,

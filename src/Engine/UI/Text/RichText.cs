@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color32> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, ByteColor> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
         ["aqua"] = new(0, 255, 255, 255),
         ["black"] = new(0, 0, 0, 255),
@@ -35,7 +35,7 @@ public static class RichText
         ["yellow"] = new(255, 255, 0, 255),
     };
 
-    private static readonly Dictionary<string, Color32>.AlternateLookup<ReadOnlySpan<char>> NamedColorLookup =
+    private static readonly Dictionary<string, ByteColor>.AlternateLookup<ReadOnlySpan<char>> NamedColorLookup =
         NamedColors.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>
@@ -111,7 +111,7 @@ public static class RichText
     }
 
     /// <summary>"#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
-    public static bool TryParseColor(ReadOnlySpan<char> value, out Color32 color)
+    public static bool TryParseColor(ReadOnlySpan<char> value, out ByteColor color)
     {
         color = default;
         if (value.Length > 0 && value[0] == '#')
@@ -131,7 +131,7 @@ public static class RichText
                     channels[i] = (byte)(digit * 17);
                 }
 
-                color = new Color32(channels[0], channels[1], channels[2], channels[3]);
+                color = new ByteColor(channels[0], channels[1], channels[2], channels[3]);
                 return true;
             }
 
@@ -150,7 +150,7 @@ public static class RichText
                     channels[i] = (byte)((high * 16) + low);
                 }
 
-                color = new Color32(channels[0], channels[1], channels[2], channels[3]);
+                color = new ByteColor(channels[0], channels[1], channels[2], channels[3]);
                 return true;
             }
 

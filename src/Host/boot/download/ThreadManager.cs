@@ -41,7 +41,7 @@ public class ThreadManager : Manager
     public void BackDownload(ThreadEvent? ev)
     {
         handover.Clear();
-        timeCur = Time.realtimeSinceStartup;
+        timeCur = Time.secondsSinceStart;
         lastReceivedTotal = 0;
         if (ev is not null)
         {
@@ -110,7 +110,7 @@ public class ThreadManager : Manager
             return;
         }
 
-        var now = Time.realtimeSinceStartup;
+        var now = Time.secondsSinceStart;
         var dt = Math.Max(now - timeCur, 0.001f);
         if (received >= lastdownfilelen)
         {

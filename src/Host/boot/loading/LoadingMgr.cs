@@ -23,14 +23,14 @@ public sealed class LoadingMgr : ILoadingProgress
 
     private LoadingMgr()
     {
-        var gui = GameObject.Find("GuiCamera");
+        var gui = SceneObject.Find("GuiCamera");
         if (gui is null)
         {
             Debug.LogWarning("LoadingMgr: no \"GuiCamera\" in the scene; the loading screen stays hidden");
             return;
         }
 
-        Engine.Object.DontDestroyOnLoad(gui);
+        Engine.Object.KeepAcrossSceneLoads(gui);
         mLoadingPanel = gui.transform.Find("LoadingPanel")?.GetComponent<LoadingPanel>();
         if (mLoadingPanel is null)
         {
@@ -104,7 +104,7 @@ public sealed class LoadingMgr : ILoadingProgress
     }
 
     /// <summary>Whether the panel is showing.</summary>
-    public bool InLoading() => mLoadingPanel != null && mLoadingPanel.gameObject.activeSelf;
+    public bool InLoading() => mLoadingPanel != null && mLoadingPanel.sceneObject.activeSelf;
 
     /// <summary>Draws the panel above its siblings.</summary>
     public void Top() => mLoadingPanel?.transform.SetAsLastSibling();

@@ -59,11 +59,11 @@ public class LoadingPanel : View
 
         SetText(mProgressText, "");
         SetText(mProgressTextRight, "");
-        gameObject.SetActive(true);
+        sceneObject.SetActive(true);
         transform.SetAsLastSibling();
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide() => sceneObject.SetActive(false);
 
     public void SetProgressValue(float p) => mFillAmount = p;
 

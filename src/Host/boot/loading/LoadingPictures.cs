@@ -12,7 +12,7 @@ public static class LoadingPictures
 {
     public const int Count = 7;
 
-    private static readonly (Color32 Top, Color32 Bottom)[] Palette =
+    private static readonly (ByteColor Top, ByteColor Bottom)[] Palette =
     [
         (new(18, 32, 64, 255), new(4, 8, 20, 255)),
         (new(48, 22, 60, 255), new(10, 4, 18, 255)),
@@ -41,11 +41,11 @@ public static class LoadingPictures
 
         const int width = 64, height = 36;
         var (top, bottom) = Palette[n - 1];
-        var pixels = new Color32[width * height];
+        var pixels = new ByteColor[width * height];
         for (var y = 0; y < height; y++)
         {
             var t = y / (float)(height - 1);
-            var row = new Color32(
+            var row = new ByteColor(
                 (byte)(bottom.r + ((top.r - bottom.r) * t)),
                 (byte)(bottom.g + ((top.g - bottom.g) * t)),
                 (byte)(bottom.b + ((top.b - bottom.b) * t)),
@@ -54,7 +54,7 @@ public static class LoadingPictures
         }
 
         var texture = new Texture2D(width, height) { name = name };
-        texture.SetPixels32(pixels);
+        texture.ReplacePixels(pixels);
         texture.Apply();
         sprite = Sprite.Create(texture, new Rect(0, 0, width, height), Vector2.Zero);
         sprite.name = name;

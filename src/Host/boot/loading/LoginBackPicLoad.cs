@@ -9,7 +9,7 @@ namespace Ostrel;
 /// puts the entry's downloaded login texture (whole, pivot at its corner) on the image beside
 /// it. Without a texture the image keeps the picture the scene gave it.
 /// </summary>
-public class LoginBackPicLoad : MonoBehaviour
+public class LoginBackPicLoad : SceneBehaviour
 {
     public bool isloaded;
 

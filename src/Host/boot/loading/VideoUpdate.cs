@@ -9,7 +9,7 @@ namespace Ostrel;
 /// and tells them it ended ("LoginManager.VideoEnd"). The script state comes from the script API
 /// function that starts the video.
 /// </summary>
-public sealed class VideoUpdate : MonoBehaviour
+public sealed class VideoUpdate : SceneBehaviour
 {
     /// <summary>The end frame while not armed.</summary>
     public const long NotArmed = -2;
@@ -26,7 +26,7 @@ public sealed class VideoUpdate : MonoBehaviour
     public void Init()
     {
         endFrame = NotArmed;
-        gameObject.SetActive(false);
+        sceneObject.SetActive(false);
     }
 
     protected override void Awake()
@@ -57,7 +57,7 @@ public sealed class VideoUpdate : MonoBehaviour
         if (player.frame > endFrame)
         {
             endFrame = NotArmed;
-            gameObject.SetActive(false);
+            sceneObject.SetActive(false);
             Tell("LoginManager.VideoEnd");
             lua = null;
         }

@@ -124,7 +124,7 @@ public class GameManager : Manager, IContentDirectory
         if (!isBackDownload)
         {
             isBackDownload = true;
-            StartCoroutine(OnBackDownload());
+            StartRoutine(OnBackDownload());
         }
     }
 
@@ -224,10 +224,10 @@ public class GameManager : Manager, IContentDirectory
 
     protected override void Awake()
     {
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossSceneLoads(sceneObject);
         Debug.Log("GameManager init");
         BeginUpdate();
-        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Screen.sleepTimeout = ScreenSleep.NeverSleep;
         Application.targetFrameRate = AppConst.GameFrameRate;
     }
 

@@ -20,7 +20,7 @@ public sealed class GateNetHandle
     {
         var reply = PingRsp.Parser.ParseFrom(stream);
         var gate = AppFacade.Instance.GetManager<GateProcessor>(ManagerName.GateProc);
-        var now = Time.realtimeSinceStartup;
+        var now = Time.secondsSinceStart;
         var halfRoundTrip = gate is null ? 0 : (long)((now - gate.LastSendPingTime) * 1000f * 0.5f);
         AppConst.ServerTimeStamp((ulong)((long)reply.CurrentmsTime + halfRoundTrip));
         if (gate is not null)

@@ -76,7 +76,7 @@ public sealed class GateProcessor : Manager
         {
             return;
         }
-        var now = Time.realtimeSinceStartup;
+        var now = Time.secondsSinceStart;
         if (!m_connection.IsConnected() && m_serverStartMark != 0 && m_connectBreak && !m_reconnecting
             && now - m_lastReconnectTime > m_reconnectInterval)
         {
@@ -209,7 +209,7 @@ public sealed class GateProcessor : Manager
     {
         if (success)
         {
-            var now = Time.realtimeSinceStartup;
+            var now = Time.secondsSinceStart;
             // The first ping leaves about two seconds after the connect.
             m_lastSendPingTime = now - 9 + 1;
             m_lastRecvPingTime = now;
@@ -242,7 +242,7 @@ public sealed class GateProcessor : Manager
             if (!m_logoutGame)
             {
                 m_connectBreak = true;
-                m_breakConnectTime = Time.realtimeSinceStartup;
+                m_breakConnectTime = Time.secondsSinceStart;
                 BrokenAndConnecting(0);
             }
             return;
@@ -288,9 +288,9 @@ public sealed class GateProcessor : Manager
         OsVer = info.osversion,
         MacAddr = info.macaddress,
         Udid = info.udid,
-        DeviceModel = string.Join('_', info.maker, SystemInfo.deviceModel, SystemInfo.processorType,
-            SystemInfo.processorCount.ToString(CultureInfo.InvariantCulture),
-            SystemInfo.processorFrequency.ToString(CultureInfo.InvariantCulture), SystemInfo.graphicsDeviceName),
+        DeviceModel = string.Join('_', info.maker, DeviceFacts.deviceModel, DeviceFacts.processorType,
+            DeviceFacts.processorCount.ToString(CultureInfo.InvariantCulture),
+            DeviceFacts.processorFrequency.ToString(CultureInfo.InvariantCulture), DeviceFacts.graphicsDeviceName),
         Ip = "",
         AppChannel = info.currentchannelname,
         AppVer = info.appversionname,

@@ -86,7 +86,7 @@ public sealed class LoginProcessor : Manager
         {
             ChannelId = unchecked((uint)AppConst.platformType),
             SdkString = AppConst.UserName,
-            Device = SystemInfo.deviceUniqueIdentifier,
+            Device = DeviceFacts.uniqueId,
         };
         var sent = NetWork?.SendDataToLoginServer((ushort)ClientToServerCmd.CLIENT_TO_LOGIN_ACCOUNT_LOGIN, request) == true;
         m_loginState = sent ? LOGIN_STATE.LOGIN_STATE_SERVER_LOGIN : LOGIN_STATE.LOGIN_STATE_FAIL;
@@ -126,7 +126,7 @@ public sealed class LoginProcessor : Manager
         if (success)
         {
             Debug.Log("Connect LoginServer Success...");
-            m_lastSendPingTime = Time.realtimeSinceStartup;
+            m_lastSendPingTime = Time.secondsSinceStart;
         }
         else
         {

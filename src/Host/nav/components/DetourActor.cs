@@ -8,13 +8,13 @@ namespace Ostrel;
 /// registers at start, asks the crowd to walk to <see cref="Target"/>, follows the agent's
 /// simulated position every frame and asks again when the target has moved.
 /// </summary>
-public sealed unsafe class DetourActor : MonoBehaviour
+public sealed unsafe class DetourActor : SceneBehaviour
 {
     /// <summary>The engine's vector equality threshold on the squared distance.</summary>
     private const float MovedSquared = 9.9999994e-11f;
     private static readonly Vector3 TargetBox = new(2, 4, 2);
 
-    public GameObject? Target;
+    public SceneObject? Target;
     public float Radius = 0.6f;
     public float Height = 2f;
     public float MaxAcceleration = 8f;
@@ -69,7 +69,7 @@ public sealed unsafe class DetourActor : MonoBehaviour
         {
             transform.position = position;
         }
-        _timeSinceUpdate += Time.deltaTime;
+        _timeSinceUpdate += Time.frameDuration;
         if (_timeSinceUpdate < WaitForUpdate)
         {
             return;
@@ -101,7 +101,7 @@ public sealed unsafe class DetourActor : MonoBehaviour
 
     private RecastNavMeshQuery? FindQuery()
     {
-        foreach (var root in gameObject.scene.GetRootGameObjects())
+        foreach (var root in sceneObject.scene.GetRootSceneObjects())
         {
             var query = root.GetComponentInChildren<RecastNavMeshQuery>(includeInactive: true);
             if (query != null)

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// process-wide <see cref="Map"/>, answers the directional walk test, line searches, angles and
 /// whole paths. Main thread only.
 /// </summary>
-public sealed class MapManager : MonoBehaviour
+public sealed class MapManager : SceneBehaviour
 {
     /// <summary>The collision layer the ground raycasts test: layer 13 only.</summary>
     public const int hit_target = 1 << 13;
@@ -43,7 +43,7 @@ public sealed class MapManager : MonoBehaviour
     /// this (a file present there counts until it is wired in).
     /// </summary>
     public static Func<string, bool> IsHeldInDataPath { get; set; } =
-        path => File.Exists(Path.Combine(Application.persistentDataPath, path));
+        path => File.Exists(Path.Combine(Application.savedDataPath, path));
 
     /// <summary>
     /// Loads the mesh file at <paramref name="filePath"/> (relative to the content directories)
@@ -59,14 +59,14 @@ public sealed class MapManager : MonoBehaviour
             return false;
         }
         var held = IsHeldInDataPath(filePath);
-        var android = Application.platform == RuntimePlatform.Android;
+        var android = Application.platform == DevicePlatform.Android;
         map.SceneName = SceneManager.GetActiveScene().name;
         if (android && !held)
         {
-            StartCoroutine(LoadPackaged(Path.Combine(Application.streamingAssetsPath, filePath), callback));
+            StartRoutine(LoadPackaged(Path.Combine(Application.streamingAssetsPath, filePath), callback));
             return true;
         }
-        var path = Path.Combine(android || held ? Application.persistentDataPath : Application.streamingAssetsPath, filePath);
+        var path = Path.Combine(android || held ? Application.savedDataPath : Application.streamingAssetsPath, filePath);
         byte[] bytes;
         try
         {

@@ -10,7 +10,7 @@ namespace Ostrel;
 public static class MapView
 {
     /// <summary>A box of the given size standing on its base, coloured (r, g, b), on the default layer.</summary>
-    public static GameObject BuildMarker(string name, float size, float r, float g, float b)
+    public static SceneObject BuildMarker(string name, float size, float r, float g, float b)
     {
         var h = size / 2f;
         Vector3[] corners =
@@ -28,7 +28,7 @@ public static class MapView
         var colour = new Color(r, g, b);
         mesh.SetColors(Enumerable.Repeat(colour, corners.Length).ToArray());
         mesh.SetTriangles(faces);
-        var marker = new GameObject(name);
+        var marker = new SceneObject(name);
         marker.AddComponent<MeshFilter>().sharedMesh = mesh;
         marker.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Default) { name = name };
         return marker;

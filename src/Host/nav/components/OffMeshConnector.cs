@@ -7,7 +7,7 @@ namespace Ostrel;
 /// Marks a jump link in a scene for the mesh builder: it starts at this object and ends at
 /// <see cref="EndPosition"/>. The editor draws its end spheres and the arc between them.
 /// </summary>
-public sealed class OffMeshConnector : MonoBehaviour
+public sealed class OffMeshConnector : SceneBehaviour
 {
     public const int ArcSegments = 8;
     public static readonly Vector4 ArcColor = new(192 / 255f, 0, 128 / 255f, 192 / 255f);

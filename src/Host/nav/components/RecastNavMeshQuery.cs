@@ -10,7 +10,7 @@ namespace Ostrel;
 /// simulated steering, and the crowd that moves every <see cref="DetourActor"/> of the scene.
 /// Independent of the script-facing <see cref="Map"/>.
 /// </summary>
-public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
+public sealed unsafe class RecastNavMeshQuery : SceneBehaviour
 {
     public const int MaxPolys = 256;
     public const int SearchNodes = 2048;
@@ -26,9 +26,9 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     public NavMeshQuery? _navMeshQuery;
     public QueryFilter? filter;
     public string FilePath = "";
-    public GameObject? StartPosition;
-    public GameObject? EndPosition;
-    public GameObject? RecastNavMesh;
+    public SceneObject? StartPosition;
+    public SceneObject? EndPosition;
+    public SceneObject? RecastNavMesh;
     public long startRef;
     public long endRef;
     public readonly long[] polys = new long[MaxPolys];
@@ -72,7 +72,7 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     {
         if (initializedCrowd)
         {
-            Crowd?.Update(Time.deltaTime);
+            Crowd?.Update(Time.frameDuration);
         }
     }
 
@@ -143,7 +143,7 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
     private List<DetourActor> FindActors()
     {
         var actors = new List<DetourActor>();
-        foreach (var root in gameObject.scene.GetRootGameObjects())
+        foreach (var root in sceneObject.scene.GetRootSceneObjects())
         {
             actors.AddRange(root.GetComponentsInChildren<DetourActor>(includeInactive: true));
         }
@@ -357,9 +357,9 @@ public sealed unsafe class RecastNavMeshQuery : MonoBehaviour
         mesh.SetUVs(PathGeometry.Uvs);
         mesh.SetTriangles(PathGeometry.Triangles);
         mesh.RecalculateNormals();
-        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        meshFilter = GetComponent<MeshFilter>() ?? sceneObject.AddComponent<MeshFilter>();
         meshFilter.sharedMesh = mesh;
-        meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        meshRenderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
         meshRenderer.sharedMaterial = mat;
     }
 

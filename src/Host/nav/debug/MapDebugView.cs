@@ -23,12 +23,12 @@ public sealed partial class Map
         {
             return;
         }
-        var old = GameObject.Find(DebugRootName);
+        var old = SceneObject.Find(DebugRootName);
         if (old != null)
         {
-            Engine.Object.DestroyImmediate(old);
+            Engine.Object.DestroyAtOnce(old);
         }
-        var root = new GameObject(DebugRootName) { tag = Tag.EditorOnly };
+        var root = new SceneObject(DebugRootName) { tag = Tag.EditorOnly };
         var whole = new NavDebugGeometry();
         for (var slot = 0; slot < m_navMesh.MaxTiles; slot++)
         {
@@ -44,7 +44,7 @@ public sealed partial class Map
                 var geometry = new NavDebugGeometry();
                 geometry.AddPolygon(tile, i, DebugColor);
                 whole.AddPolygon(tile, i, DebugColor);
-                var child = new GameObject(string.Create(CultureInfo.InvariantCulture, $"Poly_{slot}_{i}_{polyRef}"))
+                var child = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"Poly_{slot}_{i}_{polyRef}"))
                 {
                     tag = Tag.NavigationPoly,
                 };

@@ -6,7 +6,7 @@ namespace Ostrel;
 /// Shows one polygon of the mesh's debug view with a material chosen from its flags. Edits of
 /// the flags here change this component only, never the polygon in the mesh.
 /// </summary>
-public sealed class PolyTool : MonoBehaviour
+public sealed class PolyTool : SceneBehaviour
 {
     public const string WalkMaterial = "Packages/Materials/Walk";
     public const string JumpMaterial = "Packages/Materials/Jump";

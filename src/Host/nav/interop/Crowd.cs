@@ -96,12 +96,12 @@ public sealed unsafe class Crowd : NativeHandleOwner
             p.PathOptimizationRange, (CrowdUpdateFlags)p.UpdateFlags, p.ObstacleAvoidanceType, p.SeparationWeight);
     }
 
-    /// <summary>Advances the simulation by <paramref name="deltaTime"/> seconds.</summary>
-    public void Update(float deltaTime)
+    /// <summary>Advances the simulation by <paramref name="frameDuration"/> seconds.</summary>
+    public void Update(float frameDuration)
     {
         if (!IsEmpty)
         {
-            NavNative.CrowdUpdate(Handle, deltaTime);
+            NavNative.CrowdUpdate(Handle, frameDuration);
         }
     }
 

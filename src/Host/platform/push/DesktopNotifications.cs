@@ -48,11 +48,11 @@ public sealed class DesktopNotifications : INotificationSink, IDisposable
         return null;
     }
 
-    public void Show(string title, string message, Color32 colour) => _ = Notify(title, message, colour);
+    public void Show(string title, string message, ByteColor colour) => _ = Notify(title, message, colour);
 
     public void Dispose() => connection.Dispose();
 
-    private async Task Notify(string title, string message, Color32 colour)
+    private async Task Notify(string title, string message, ByteColor colour)
     {
         try
         {

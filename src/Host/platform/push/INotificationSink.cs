@@ -5,5 +5,5 @@ namespace Ostrel;
 /// <summary>Where a due local notification shows.</summary>
 public interface INotificationSink
 {
-    void Show(string title, string message, Color32 colour);
+    void Show(string title, string message, ByteColor colour);
 }

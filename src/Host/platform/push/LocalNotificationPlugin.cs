@@ -28,10 +28,10 @@ public static class LocalNotificationPlugin
     /// <summary>The notifications still to show, soonest first.</summary>
     public static IReadOnlyList<ScheduledNotification> Scheduled => Waiting;
 
-    public static void SendNotification(TimeSpan delay, string title, string message, Color32 colour, bool sound, bool vibrate, bool lights, string bigIcon, string? soundName, string channel) =>
+    public static void SendNotification(TimeSpan delay, string title, string message, ByteColor colour, bool sound, bool vibrate, bool lights, string bigIcon, string? soundName, string channel) =>
         Add(new ScheduledNotification(title, message, colour, channel, null) { Due = Now() + delay });
 
-    public static void SendRepeatingNotification(TimeSpan delay, TimeSpan period, string title, string message, Color32 colour, bool sound, bool vibrate, bool lights, string bigIcon, string? soundName, string channel) =>
+    public static void SendRepeatingNotification(TimeSpan delay, TimeSpan period, string title, string message, ByteColor colour, bool sound, bool vibrate, bool lights, string bigIcon, string? soundName, string channel) =>
         Add(new ScheduledNotification(title, message, colour, channel, period > TimeSpan.Zero ? period : null) { Due = Now() + delay });
 
     public static void ClearAllNotifications() => Waiting.Clear();
@@ -63,7 +63,7 @@ public static class LocalNotificationPlugin
     }
 
     /// <summary>Shows a notification the desktop service refused as a toast, on the next frame (callable from any thread).</summary>
-    public static void ShowInGame(string title, string message, Color32 colour)
+    public static void ShowInGame(string title, string message, ByteColor colour)
     {
         // The driver exists: only a notification it showed can have been refused.
         Undelivered.Enqueue(new ScheduledNotification(title, message, colour, "default", null));

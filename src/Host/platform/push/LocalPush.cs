@@ -48,7 +48,7 @@ public static class LocalPush
             delay += TimeSpan.FromTicks(period.Ticks * periods);
         }
 
-        var colour = (Color32)bgColor;
+        var colour = (ByteColor)bgColor;
         if (repeats > 0)
         {
             LocalNotificationPlugin.SendRepeatingNotification(delay, period, title, context, colour, sound: true, vibrate: true, lights: true, bigIcon: "", soundName: null, channel: "default");

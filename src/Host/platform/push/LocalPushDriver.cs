@@ -3,7 +3,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>The frame component that shows due local notifications; one, kept across scene loads, made on the first notification.</summary>
-public sealed class LocalPushDriver : MonoBehaviour
+public sealed class LocalPushDriver : SceneBehaviour
 {
     public const string ObjectName = "LocalPush";
 

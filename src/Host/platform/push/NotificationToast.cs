@@ -8,7 +8,7 @@ namespace Ostrel;
 /// service: the title and message at the top centre for a few seconds, the newest replacing the
 /// one before.
 /// </summary>
-public sealed class NotificationToast : MonoBehaviour, INotificationSink
+public sealed class NotificationToast : SceneBehaviour, INotificationSink
 {
     public const string ObjectName = "NotificationToast";
 
@@ -25,22 +25,22 @@ public sealed class NotificationToast : MonoBehaviour, INotificationSink
     /// <summary>The text showing now; empty when no toast shows.</summary>
     public string Showing => label is { enabled: true } ? label.text : "";
 
-    public void Show(string title, string message, Color32 colour)
+    public void Show(string title, string message, ByteColor colour)
     {
-        label ??= gameObject.AddComponent<ScreenText>();
+        label ??= sceneObject.AddComponent<ScreenText>();
         label.text = title + "\n" + message;
         label.anchor = TextAnchor.UpperCenter;
         label.offset = new Vector2(0, 48);
         label.fontSize = 22f;
         label.color = Color.white;
         label.enabled = true;
-        hideAt = Time.realtimeSinceStartup + ShowSeconds;
+        hideAt = Time.secondsSinceStart + ShowSeconds;
         Debug.Log("notification: " + title + " - " + message);
     }
 
     protected override void Update()
     {
-        if (label is { enabled: true } && Time.realtimeSinceStartup >= hideAt)
+        if (label is { enabled: true } && Time.secondsSinceStart >= hideAt)
         {
             label.enabled = false;
         }

@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Ostrel;
 
 /// <summary>Gives its image the alpha <see cref="mAlpha"/> that an animation drives, keeping the image's colour.</summary>
-public class AlphaPingPong : MonoBehaviour
+public class AlphaPingPong : SceneBehaviour
 {
     public float mAlpha = 1;
     public Image? mImage;

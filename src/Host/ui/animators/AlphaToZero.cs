@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Ostrel;
 
 /// <summary>Gives its text (and its gradient, when there is one) the alpha <see cref="mAlpha"/> that an animation drives.</summary>
-public class AlphaToZero : MonoBehaviour
+public class AlphaToZero : SceneBehaviour
 {
     public float mAlpha = 1;
 
@@ -14,9 +14,9 @@ public class AlphaToZero : MonoBehaviour
 
     protected override void Awake()
     {
-        mText = gameObject.GetComponent<Text>();
+        mText = sceneObject.GetComponent<Text>();
         mColor = mText?.color ?? Color.white;
-        mGrident = gameObject.GetComponent<Gradient>();
+        mGrident = sceneObject.GetComponent<Gradient>();
     }
 
     protected override void Update()

@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Lifts its object by <see cref="mFloatY"/> (driven by an animation) above where it started.</summary>
-public class DigitalFloat : MonoBehaviour
+public class DigitalFloat : SceneBehaviour
 {
     public float mFloatY;
 

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// item is destroyed on the frame its progress passes the end. It flies under the UI root
 /// "GuiCamera" at half scale.
 /// </summary>
-public class FlyCurve : MonoBehaviour
+public class FlyCurve : SceneBehaviour
 {
     public const string UiRootName = "GuiCamera";
 
@@ -26,7 +26,7 @@ public class FlyCurve : MonoBehaviour
     // item (a pool, a template clone kept across scene loads) is then done with it as a root.
     protected override void Start()
     {
-        if (GameObject.Find(UiRootName) is { } root)
+        if (SceneObject.Find(UiRootName) is { } root)
         {
             transform.SetParent(root.transform, false);
         }
@@ -41,10 +41,10 @@ public class FlyCurve : MonoBehaviour
 
     protected override void Update()
     {
-        mInterpolation += mSpeed * Time.deltaTime;
+        mInterpolation += mSpeed * Time.frameDuration;
         if (mInterpolation > 1)
         {
-            Destroy(gameObject);
+            Destroy(sceneObject);
             return;
         }
 

@@ -9,7 +9,7 @@ namespace Ostrel;
 /// <see cref="isDelay"/> is set (something else places the object first); disabling puts the
 /// object back there.
 /// </summary>
-public class FuDongEff : MonoBehaviour
+public class FuDongEff : SceneBehaviour
 {
     public const float Delay = 0.1f;
 
@@ -50,7 +50,7 @@ public class FuDongEff : MonoBehaviour
     {
         if (pending >= 0)
         {
-            pending -= Time.deltaTime;
+            pending -= Time.frameDuration;
             if (pending < 0)
             {
                 Record();

@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Ostrel;
 
 /// <summary>Sizes its element to the 16:9 design size scaled up until it covers the whole screen.</summary>
-public class FullScreen : MonoBehaviour
+public class FullScreen : SceneBehaviour
 {
     public const float GameWidth = 1280;
     public const float GameHeight = 720;
@@ -25,11 +25,11 @@ public class FullScreen : MonoBehaviour
 
     private void Fit()
     {
-        if (gameObject.GetComponent<RectTransform>() is { } rect)
+        if (sceneObject.GetComponent<RectangleTransform>() is { } rect)
         {
             var size = CoverSize(Screen.width, Screen.height);
-            rect.SetSizeWithCurrentAnchors(0, size.X);
-            rect.SetSizeWithCurrentAnchors(1, size.Y);
+            rect.SetAxisSize(0, size.X);
+            rect.SetAxisSize(1, size.Y);
         }
     }
 }

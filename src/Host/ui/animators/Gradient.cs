@@ -7,10 +7,10 @@ namespace Ostrel;
 /// A two-colour vertical gradient over a UI element's mesh: bottom colour at the lowest vertex,
 /// top colour at the highest. New colours show at the element's next rebuild.
 /// </summary>
-public class Gradient : BaseMeshEffect
+public class Gradient : MeshEffect
 {
-    public Color32 topColor = new(255, 255, 255, 255);
-    public Color32 bottomColor = new(0, 0, 0, 255);
+    public ByteColor topColor = new(255, 255, 255, 255);
+    public ByteColor bottomColor = new(0, 0, 0, 255);
 
     public Color curTopColor
     {
@@ -33,12 +33,12 @@ public class Gradient : BaseMeshEffect
     /// <summary>The colours as HTML colour strings ("#ffd700", "red"); one that does not parse leaves its colour as it was.</summary>
     public void SetColor(string top, string bottom)
     {
-        if (ColorUtility.TryParseHtmlString(top, out var t))
+        if (ColorCodes.TryParseHex(top, out var t))
         {
             topColor = t;
         }
 
-        if (ColorUtility.TryParseHtmlString(bottom, out var b))
+        if (ColorCodes.TryParseHex(bottom, out var b))
         {
             bottomColor = b;
         }
@@ -47,12 +47,12 @@ public class Gradient : BaseMeshEffect
     /// <summary>Both colours with the given alpha (the fades drive it).</summary>
     internal void SetAlpha(float alpha)
     {
-        var a = ((Color32)new Color(0, 0, 0, alpha)).a;
+        var a = ((ByteColor)new Color(0, 0, 0, alpha)).a;
         topColor.a = a;
         bottomColor.a = a;
     }
 
-    public override void ModifyMesh(VertexHelper verts)
+    public override void ModifyMesh(UIMeshBuilder verts)
     {
         var count = verts.currentVertCount;
         if (count == 0)
@@ -74,8 +74,8 @@ public class Gradient : BaseMeshEffect
         {
             var v = verts.GetVertex(i);
             var t = span > 0 ? Math.Clamp((v.position.Y - lowest) / span, 0f, 1f) : 0f;
-            v.color = new Color32(Mix(t, topColor.r, bottomColor.r), Mix(t, topColor.g, bottomColor.g), Mix(t, topColor.b, bottomColor.b), Mix(t, topColor.a, bottomColor.a));
-            verts.SetUIVertex(v, i);
+            v.color = new ByteColor(Mix(t, topColor.r, bottomColor.r), Mix(t, topColor.g, bottomColor.g), Mix(t, topColor.b, bottomColor.b), Mix(t, topColor.a, bottomColor.a));
+            verts.WriteVertex(v, i);
         }
     }
 

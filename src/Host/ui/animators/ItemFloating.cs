@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Bobs its object up and down around where it started, a step of <see cref="perRadian"/> each frame.</summary>
-public class ItemFloating : MonoBehaviour
+public class ItemFloating : SceneBehaviour
 {
     public float radian;
     public float perRadian = 0.1f;

@@ -8,7 +8,7 @@ namespace Ostrel;
 /// also scales with its depth in the camera's space, so it keeps one size on screen. It starts at
 /// scale zero, so without <see cref="orthogonal"/> something else must size it.
 /// </summary>
-public class LookAtCamera : MonoBehaviour
+public class LookAtCamera : SceneBehaviour
 {
     public const float DepthScale = 0.125f;
 

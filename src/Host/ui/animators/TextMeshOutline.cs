@@ -8,7 +8,7 @@ namespace Ostrel;
 /// just behind it and kept <see cref="pixelSize"/> screen pixels off in the eight directions
 /// (clockwise from up) as seen through the scene-text camera.
 /// </summary>
-public class TextMeshOutline : MonoBehaviour
+public class TextMeshOutline : SceneBehaviour
 {
     public const string SceneTextCameraTag = "SceneTextCamera";
 
@@ -23,30 +23,30 @@ public class TextMeshOutline : MonoBehaviour
     public Color outlineColor = new(0, 0, 0, 1);
 
     private TextMesh? textMesh;
-    private GameObject? outlineContainer;
+    private SceneObject? outlineContainer;
 
-    protected override void Awake() => sceneTextCamera = GameObject.FindWithTag(SceneTextCameraTag)?.GetComponent<Camera>();
+    protected override void Awake() => sceneTextCamera = SceneObject.FindWithTag(SceneTextCameraTag)?.GetComponent<Camera>();
 
     public void Init(string text)
     {
         if (outlineContainer)
         {
-            DestroyImmediate(outlineContainer);
+            DestroyAtOnce(outlineContainer);
         }
 
-        textMesh = gameObject.GetComponent<TextMesh>();
+        textMesh = sceneObject.GetComponent<TextMesh>();
         if (textMesh is null)
         {
             return;
         }
 
         var colour = outlineColor with { a = textMesh.color.a * textMesh.color.a };
-        outlineContainer = new GameObject("outlineContainer") { layer = gameObject.layer };
+        outlineContainer = new SceneObject("outlineContainer") { layer = sceneObject.layer };
         Place(outlineContainer.transform);
         var material = textMesh.sharedMaterial is { } own ? new Material(own) { renderQueue = own.renderQueue - 1 } : null;
         for (var i = 0; i < Offsets.Length; i++)
         {
-            var outline = new GameObject("outline") { layer = gameObject.layer };
+            var outline = new SceneObject("outline") { layer = sceneObject.layer };
             outline.transform.SetParent(outlineContainer.transform, false);
             var copy = outline.AddComponent<TextMesh>();
             copy.text = text;

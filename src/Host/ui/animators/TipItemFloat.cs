@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>A tip that waits 0.9 s, then drifts up by <see cref="speed"/> each frame and is removed after 2 s.</summary>
-public class TipItemFloat : MonoBehaviour
+public class TipItemFloat : SceneBehaviour
 {
     public const float RiseAfter = 0.9f;
     public const float Lifetime = 2f;
@@ -14,10 +14,10 @@ public class TipItemFloat : MonoBehaviour
 
     protected override void Update()
     {
-        count += Time.deltaTime;
+        count += Time.frameDuration;
         if (count > Lifetime)
         {
-            Destroy(gameObject);
+            Destroy(sceneObject);
             return;
         }
 

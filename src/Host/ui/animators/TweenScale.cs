@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Ostrel;
 
 /// <summary>Press feedback: the target shrinks to <see cref="scale"/> in 0.1 s while pressed and grows back when let go.</summary>
-public class TweenScale : MonoBehaviour, IPointerDownHandler, IPointerUpHandler
+public class TweenScale : SceneBehaviour, IPointerDownReceiver, IPointerUpReceiver
 {
     public const float Seconds = 0.1f;
 
@@ -15,9 +15,9 @@ public class TweenScale : MonoBehaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void Awake() => targetTween ??= transform;
 
-    public void OnPointerDown(PointerEventData eventData) => Play(scale);
+    public void OnPointerDown(PointerEvent eventData) => Play(scale);
 
-    public void OnPointerUp(PointerEventData eventData) => Play(1);
+    public void OnPointerUp(PointerEvent eventData) => Play(1);
 
     private void Play(float to)
     {

@@ -7,7 +7,7 @@ namespace Ostrel;
 /// Fades every image, text and gradient under its object from opaque to clear over
 /// <see cref="fadeTime"/> seconds each time it is enabled; disabling it makes them opaque again.
 /// </summary>
-public class UIFade : MonoBehaviour
+public class UIFade : SceneBehaviour
 {
     public float fadeTime = 0.5f;
 
@@ -18,16 +18,16 @@ public class UIFade : MonoBehaviour
 
     protected override void Start()
     {
-        images = gameObject.GetComponentsInChildren<Image>();
-        texts = gameObject.GetComponentsInChildren<Text>();
-        gradients = gameObject.GetComponentsInChildren<Gradient>();
+        images = sceneObject.GetComponentsInChildren<Image>();
+        texts = sceneObject.GetComponentsInChildren<Text>();
+        gradients = sceneObject.GetComponentsInChildren<Gradient>();
     }
 
     protected override void OnEnable() => fcur = 0;
 
     protected override void Update()
     {
-        fcur += Time.deltaTime;
+        fcur += Time.frameDuration;
         var a = 1 - (fcur / fadeTime);
         if (a >= 0)
         {

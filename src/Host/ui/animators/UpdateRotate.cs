@@ -4,7 +4,7 @@ using Engine;
 namespace Ostrel;
 
 /// <summary>Spins its object about its local z axis by <see cref="speed"/> degrees a frame.</summary>
-public class UpdateRotate : MonoBehaviour
+public class UpdateRotate : SceneBehaviour
 {
     public float speed = 1;
 

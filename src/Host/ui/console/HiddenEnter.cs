@@ -10,7 +10,7 @@ namespace Ostrel;
 /// text switches debugging flags, picks a deployment preset or, for anything else, runs as Lua.
 /// Since that runs any script typed in, an empty code turns the console off altogether.
 /// </summary>
-public class HiddenEnter : MonoBehaviour
+public class HiddenEnter : SceneBehaviour
 {
     public const string CodeSetting = "DevConsoleCode";
 
@@ -21,8 +21,8 @@ public class HiddenEnter : MonoBehaviour
     public const int m_btnNums = 9;
 
     public string password = DefaultCode;
-    public GameObject? inputObj;
-    public GameObject? luaConsole;
+    public SceneObject? inputObj;
+    public SceneObject? luaConsole;
     public Button? okBtn;
     public InputField? inputText;
 
@@ -50,7 +50,7 @@ public class HiddenEnter : MonoBehaviour
     protected override void Awake()
     {
         password = ConfiguredCode(HostSettings.Current);
-        DontDestroyOnLoad(transform.root.gameObject);
+        KeepAcrossSceneLoads(transform.root.sceneObject);
         for (var row = 0; row < 3; row++)
         {
             for (var column = 0; column < 3; column++)
@@ -75,7 +75,7 @@ public class HiddenEnter : MonoBehaviour
     {
         if (m_curCD < CD)
         {
-            m_curCD += Time.deltaTime;
+            m_curCD += Time.frameDuration;
         }
         else
         {

@@ -8,7 +8,7 @@ namespace Ostrel;
 /// The on-device log console: the last lines of the log in the text on its object, newest at
 /// the bottom, while the object is active (the developer console shows and hides it).
 /// </summary>
-public class LogConsole : MonoBehaviour
+public class LogConsole : SceneBehaviour
 {
     public int lines = 14;
 
@@ -17,7 +17,7 @@ public class LogConsole : MonoBehaviour
     private Text? text;
     private bool changed;
 
-    protected override void Awake() => text = gameObject.GetComponent<Text>();
+    protected override void Awake() => text = sceneObject.GetComponent<Text>();
 
     protected override void OnEnable() => Debug.MessageLogged += OnLogged;
 

@@ -10,9 +10,9 @@ namespace Ostrel;
 /// only the control under the hole can be pressed. The hole's anchored position is its centre in
 /// the mask's local space, so the hole object sits in the mask, anchored at the mask's pivot.
 /// </summary>
-public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
+public class GuideMask : ClippableGraphic, IHitShape
 {
-    public RectTransform? interactive;
+    public RectangleTransform? interactive;
     public Color maskcolor = new(0, 0, 0, 0.5f);
     public Vector2 uv;
 
@@ -29,8 +29,8 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
     {
         if (interactive is not null)
         {
-            interactive.SetSizeWithCurrentAnchors(0, x);
-            interactive.SetSizeWithCurrentAnchors(1, y);
+            interactive.SetAxisSize(0, x);
+            interactive.SetAxisSize(1, y);
         }
     }
 
@@ -40,15 +40,15 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         interactive is null || !RectangleContainsScreenPoint(interactive, screenPoint, eventCamera);
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
-        var rect = rectTransform;
+        var rect = rectangleTransform;
         var size = rect.rect.size;
         var pivot = rect.pivot;
         var centre = interactive?.anchoredPosition ?? Vector2.Zero;
         var hole = interactive?.rect.size ?? Vector2.Zero;
         vh.Clear();
-        Color32 colour = maskcolor;
+        ByteColor colour = maskcolor;
         var left = -pivot.X * size.X;
         var right = (1 - pivot.X) * size.X;
         var top = (1 - pivot.Y) * size.Y;
@@ -72,9 +72,9 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
     }
 
     // A zero-sized hole contains no point: the mask then takes every hit.
-    private static bool RectangleContainsScreenPoint(RectTransform hole, Vector2 screenPoint, Camera? camera) =>
-        hole.rect.width > 0 && hole.rect.height > 0 && RectTransformUtility.RectangleContainsScreenPoint(hole, screenPoint, camera);
+    private static bool RectangleContainsScreenPoint(RectangleTransform hole, Vector2 screenPoint, Camera? camera) =>
+        hole.rect.width > 0 && hole.rect.height > 0 && RectangleTransformMath.RectangleContainsScreenPoint(hole, screenPoint, camera);
 
-    private void Add(VertexHelper vh, float x, float y, Color32 colour) =>
+    private void Add(UIMeshBuilder vh, float x, float y, ByteColor colour) =>
         vh.AddVert(new UIVertex(new Vector3(x, y, 0), colour, uv));
 }

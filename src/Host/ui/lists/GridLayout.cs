@@ -11,12 +11,12 @@ namespace Ostrel;
 /// items that came into sight and are renamed "view_item" ("2_17"); <see cref="updataCall"/>
 /// then tells the scripts to refill them. Only the first visible item changing rebinds.
 /// </summary>
-public class GridLayout : MonoBehaviour
+public class GridLayout : SceneBehaviour
 {
     public const int InitialRecords = 10;
 
-    public GameObject? tmpl;
-    public RectTransform? content;
+    public SceneObject? tmpl;
+    public RectangleTransform? content;
     public Vector2 viewSize;
     public bool xAxis;
     public Vector2 itemSize = new(252, 68);
@@ -27,11 +27,11 @@ public class GridLayout : MonoBehaviour
     public float gheight;
     public bool _init;
 
-    private readonly List<RectTransform> _view = [];
+    private readonly List<RectangleTransform> _view = [];
     private readonly List<GridItem> records = [];
 
     /// <summary>The item views, in child order.</summary>
-    public IReadOnlyList<RectTransform> views => _view;
+    public IReadOnlyList<RectangleTransform> views => _view;
 
     /// <summary>The layout record of every data item.</summary>
     public List<GridItem> cache => records;
@@ -57,11 +57,11 @@ public class GridLayout : MonoBehaviour
         _init = true;
         if (content is null)
         {
-            content = gameObject.GetComponent<RectTransform>();
+            content = sceneObject.GetComponent<RectangleTransform>();
             if (transform.parent?.Find("tmpl") is { } template)
             {
-                tmpl = template.gameObject;
-                if (template is RectTransform templateRect)
+                tmpl = template.sceneObject;
+                if (template is RectangleTransform templateRect)
                 {
                     itemSize = templateRect.rect.size;
                 }
@@ -97,7 +97,7 @@ public class GridLayout : MonoBehaviour
         copyTmpl(content, count, tmpl);
         for (var i = 0; i < content.childCount; i++)
         {
-            if (content.GetChild(i) is RectTransform view)
+            if (content.GetChild(i) is RectangleTransform view)
             {
                 _view.Add(view);
             }
@@ -192,8 +192,8 @@ public class GridLayout : MonoBehaviour
         {
             gwidth = Math.Max(viewSize.X, gwidth);
             gheight = Math.Max(viewSize.Y, gheight);
-            content.SetSizeWithCurrentAnchors(0, gwidth);
-            content.SetSizeWithCurrentAnchors(1, gheight);
+            content.SetAxisSize(0, gwidth);
+            content.SetAxisSize(1, gheight);
         }
 
         return u;
@@ -269,12 +269,12 @@ public class GridLayout : MonoBehaviour
                 view.localPosition = xAxis && fcount < 2
                     ? new Vector3(r.x, r.y, 0)
                     : new Vector3(r.x, gheight - r.y - r.h, 0);
-                view.gameObject.SetActive(true);
-                view.gameObject.name = string.Create(CultureInfo.InvariantCulture, $"{k}_{d}");
+                view.sceneObject.SetActive(true);
+                view.sceneObject.name = string.Create(CultureInfo.InvariantCulture, $"{k}_{d}");
             }
             else
             {
-                view.gameObject.SetActive(false);
+                view.sceneObject.SetActive(false);
             }
         }
 
@@ -346,7 +346,7 @@ public class GridLayout : MonoBehaviour
     public bool isMini() => viewSize.Y - transform.localPosition.Y - gheight >= -0.0001f;
 
     /// <summary>Makes <paramref name="container"/> hold exactly <paramref name="count"/> children, cloning <paramref name="template"/> for the missing ones.</summary>
-    public static int copyTmpl(Transform container, int count, GameObject template)
+    public static int copyTmpl(Transform container, int count, SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(container);
         ArgumentNullException.ThrowIfNull(template);
@@ -355,7 +355,7 @@ public class GridLayout : MonoBehaviour
         {
             for (var i = n - 1; i >= count; i--)
             {
-                DestroyImmediate(container.GetChild(i).gameObject);
+                DestroyAtOnce(container.GetChild(i).sceneObject);
             }
 
             return count;
@@ -364,7 +364,7 @@ public class GridLayout : MonoBehaviour
         var before = n;
         while (n < count)
         {
-            var clone = Instantiate(template);
+            var clone = Clone(template);
             clone.transform.SetParent(container, false);
             n++;
             clone.name = n.ToString(CultureInfo.InvariantCulture);

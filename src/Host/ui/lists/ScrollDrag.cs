@@ -8,7 +8,7 @@ namespace Ostrel;
 /// area around it, so that such items do not block scrolling. While dragged, the item's own
 /// image lets pointer hits through. Without a scroll area around it, the drags go nowhere.
 /// </summary>
-public class ScrollDrag : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollDrag : SceneBehaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
     public ScrollRect? scroll_rect;
     public Image? raycast_Image;
@@ -17,21 +17,21 @@ public class ScrollDrag : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         for (var t = transform.parent; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<ScrollRect>() is { } found)
+            if (t.sceneObject.GetComponent<ScrollRect>() is { } found)
             {
                 scroll_rect = found;
                 break;
             }
         }
 
-        raycast_Image = gameObject.GetComponent<Image>();
+        raycast_Image = sceneObject.GetComponent<Image>();
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEvent eventData)
     {
         if (scroll_rect)
         {
-            scroll_rect!.OnInitializePotentialDrag(eventData);
+            scroll_rect!.OnDragPress(eventData);
             scroll_rect.OnBeginDrag(eventData);
         }
 
@@ -41,7 +41,7 @@ public class ScrollDrag : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         if (scroll_rect)
         {
@@ -49,7 +49,7 @@ public class ScrollDrag : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEvent eventData)
     {
         if (scroll_rect)
         {

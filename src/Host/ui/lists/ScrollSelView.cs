@@ -9,7 +9,7 @@ namespace Ostrel;
 /// to a whole line, the line at the top of the visible area is the selected one, and the script
 /// callback is told. Sits on the scroll area's object, so it gets the area's drag events.
 /// </summary>
-public class ScrollSelView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollSelView : SceneBehaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
     public ScrollRect? scrollRect;
     public GridLayout? gridLayout;
@@ -55,15 +55,15 @@ public class ScrollSelView : MonoBehaviour, IBeginDragHandler, IDragHandler, IEn
         SetGridY(gridLayout, y);
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEvent eventData)
     {
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEvent eventData)
     {
         if (gridLayout is null)
         {

@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>Resumes the routine once this much game time (scaled) has passed, on a later frame.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
-{
-    public float seconds { get; } = seconds;
-}

@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>Resumes the routine once this much real time has passed, on a later frame, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
-{
-    public float seconds { get; } = seconds;
-}

@@ -1,9 +1,0 @@
-namespace Engine;
-
-/// <summary>Holds the routine while the condition is true, checked once a frame from the next frame on.</summary>
-public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
-{
-    private readonly Func<bool> predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
-
-    public override bool keepWaiting => predicate();
-}

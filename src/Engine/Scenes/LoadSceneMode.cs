@@ -1,8 +1,0 @@
-namespace Engine;
-
-/// <summary>Whether a scene load replaces the loaded scenes or adds to them.</summary>
-public enum LoadSceneMode
-{
-    Single,
-    Additive,
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>The object stopped being the selected one.</summary>
-public interface IDeselectHandler : IEventSystemHandler
-{
-    void OnDeselect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>The pointer moved during a drag.</summary>
-public interface IDragHandler : IEventSystemHandler
-{
-    void OnDrag(PointerEventData eventData);
-}

@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>The pointer moved during a drag.</summary>
+public interface IDragReceiver : IUIEventReceiver
+{
+    void OnDrag(PointerEvent eventData);
+}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>A press began and ended over the same object without turning into a drag.</summary>
-public interface IPointerClickHandler : IEventSystemHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>The pointer left the object.</summary>
-public interface IPointerExitHandler : IEventSystemHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>The press that began over the object ended (wherever the pointer is).</summary>
-public interface IPointerUpHandler : IEventSystemHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}

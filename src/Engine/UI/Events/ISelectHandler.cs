@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>The object became the selected one (it takes keyboard input).</summary>
-public interface ISelectHandler : IEventSystemHandler
-{
-    void OnSelect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>Called every frame on the selected object.</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler
-{
-    void OnUpdateSelected(BaseEventData eventData);
-}

@@ -1,4 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>One laid-out line: its first character (quad index), height and top edge (local y).</summary>
-public readonly record struct UILineInfo(int startCharIdx, int endCharIdx, float height, float topY, float width);
