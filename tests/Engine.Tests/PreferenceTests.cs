@@ -85,6 +85,28 @@ public sealed class PreferenceTests : WorldTest
         Assert.Equal(42, new PreferenceStore(file).GetInt("abi_1_2"));
     }
 
+    [Fact]
+    public void A_file_under_the_previous_name_is_taken_over_once_and_never_over_a_newer_file()
+    {
+        var previous = Path.Combine(Application.savedDataPath, StoredPreferences.PreviousFileName);
+        var older = new PreferenceStore(previous);
+        older.SetString("srvchgpref", "1");
+        older.Save();
+
+        Assert.Equal("1", StoredPreferences.GetString("srvchgpref"));
+        Assert.True(File.Exists(StoredPreferences.filePath));
+        Assert.False(File.Exists(previous));
+
+        // A stale file under the old name (an older version run again) does not replace the current one.
+        var stale = new PreferenceStore(previous);
+        stale.SetString("srvchgpref", "stale");
+        stale.Save();
+        StoredPreferences.Unload();
+
+        Assert.Equal("1", StoredPreferences.GetString("srvchgpref"));
+        Assert.True(File.Exists(previous));
+    }
+
     public sealed class QuitOnUpdate : SceneBehaviour
     {
         public bool quitCalled;
