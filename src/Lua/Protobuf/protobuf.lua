@@ -133,30 +133,30 @@ end
 local LETTERS = { "i", "r", "b", "i", "s", "m", "x", "p", "s", "d", "u" }
 local patterns = {}
 
-local function pattern(spec)
-  local p = patterns[spec]
+local function pattern(layout)
+  local p = patterns[layout]
   if p then return p end
-  local message, members = spec:match("^%s*(%S+)(.*)$")
+  local message, members = layout:match("^%s*(%S+)(.*)$")
   local format, letters = { "@" }, {}
   for name in members:gmatch("%S+") do
     local code = env_type(env, message, name)
-    local letter = LETTERS[code % 128] or error("pattern " .. spec .. ": " .. message .. " has no member " .. name, 3)
+    local letter = LETTERS[code % 128] or error("pattern " .. layout .. ": " .. message .. " has no member " .. name, 3)
     format[#format + 1] = name .. " %s "
     letters[#letters + 1] = code >= 128 and letter:upper() or letter
   end
   local letters_text = table.concat(letters)
   p = { object = c._pattern_new(env, message, table.concat(format)), format = letters_text, size = c._pattern_size(letters_text) }
-  patterns[spec] = p
+  patterns[layout] = p
   return p
 end
 
-function M.pack(spec, ...)
-  local p = pattern(spec)
+function M.pack(layout, ...)
+  local p = pattern(layout)
   return c._pattern_pack(p.object, p.format, p.size, ...)
 end
 
-function M.unpack(spec, buffer, length)
-  local p = pattern(spec)
+function M.unpack(layout, buffer, length)
+  local p = pattern(layout)
   return c._pattern_unpack(p.object, p.format, p.size, buffer, length)
 end
 
