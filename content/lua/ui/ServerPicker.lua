@@ -24,6 +24,13 @@ function ServerPicker.Fill(root, servers)
   grid:setShowIndex(0)
   picker:SetEndDragEvent(ServerPicker.OnSnapped)
   picker:SetSelIndex(0)
+  -- The grid makes its views during its first frame: bind them once they are there.
+  coroutine.start(function()
+    coroutine.step()
+    if ServerPicker.grid == grid then
+      grid:setShowIndex(picker:GetCurSelIndex())
+    end
+  end)
 end
 
 -- Each view's name says which line it shows ("2_1": view 2, line 1).
