@@ -44,6 +44,15 @@ internal static class DesktopProcess
         key_up() { n=$(seen "input: key up $2\$"); xdotool keyup $1; await_more "input: key up $2\$" $n || fail "key $2 up not seen"; }
         click() { xdotool mousemove --sync --window "$w" $1 $2; button_down 0; button_up 0; }
         tap() { key_down $1 $2; key_up $1 $2; }
+        # Ends the run: waits until every screenshot the program announced is written, then stops it and passes its log and exit status on.
+        end_run() {
+          for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
+            for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
+          done
+          kill -TERM $pid; wait $pid; code=$?
+          cat "$LOG"
+          exit $code
+        }
         focus_window() { w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1); [ -n "$w" ] || fail "no window"; xdotool windowraise "$w" windowfocus --sync "$w"; }
 
         """;

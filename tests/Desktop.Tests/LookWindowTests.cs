@@ -38,12 +38,7 @@ public sealed partial class LookWindowTests
         wait_for "audio: play step" 2 || fail "no footsteps"
         tap space Space
         wait_for "audio: play swing" || fail "no swing"
-        for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
-          for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
-        done
-        kill -TERM $pid; wait $pid; code=$?
-        cat "$LOG"
-        exit $code
+        end_run
         """;
 
     [Fact]

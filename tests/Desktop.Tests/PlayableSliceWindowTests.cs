@@ -34,12 +34,7 @@ public sealed partial class PlayableSliceWindowTests
         tap Print Print
         wait_for "Player: arrived" || fail "the player did not arrive"
         wait_for "screenshot of this frame to" 2 || fail "no screenshot of the map"
-        for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
-          for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
-        done
-        kill -TERM $pid; wait $pid; code=$?
-        cat "$LOG"
-        exit $code
+        end_run
         """;
 
     [Fact]

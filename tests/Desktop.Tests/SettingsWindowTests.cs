@@ -32,12 +32,7 @@ public sealed class SettingsWindowTests
         wait_for "SettingsPanel: open" || fail "no settings panel"
         tap Print Print
         wait_for "screenshot of this frame to" || fail "no screenshot"
-        for shot in $(sed -n 's/.*screenshot of this frame to //p' "$LOG"); do
-          for i in $(seq 600); do [ -s "$shot" ] && break; sleep 0.1; done
-        done
-        kill -TERM $pid; wait $pid; code=$?
-        cat "$LOG"
-        exit $code
+        end_run
         """;
 
     [Fact]
