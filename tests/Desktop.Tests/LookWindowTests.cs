@@ -82,7 +82,8 @@ public sealed partial class LookWindowTests
             int Flames(Screenshot shot) => shot.CountFromTop(440, 120, 380, 240, p => p.R > 200 && p.G > 200 && p.B > 200);
             Assert.True(Flames(high) > 1000 && Flames(middle) > 1000, $"flames: high {Flames(high)}, middle {Flames(middle)}");
             Assert.True(Lit(high) > 2 * Lit(middle), $"lit pixels: high {Lit(high)}, middle {Lit(middle)}");
-            Assert.True(Flames(low) < 50, $"{Flames(low)} flame pixels at low quality");
+            // The walkers' white name labels may pass through the area: gone means a small part of the flames left.
+            Assert.True(Flames(low) < Flames(middle) / 5, $"{Flames(low)} flame pixels at low quality, {Flames(middle)} at middle");
 
             // The water beside the field (above the chat box): its ripples and brightness change from frame to frame.
             var changed = 0;
