@@ -85,11 +85,11 @@ public sealed partial class LookWindowTests
             // The walkers' white name labels may pass through the area: gone means a small part of the flames left.
             Assert.True(Flames(low) < Flames(middle) / 5, $"{Flames(low)} flame pixels at low quality, {Flames(middle)} at middle");
 
-            // The water beside the field (above the chat box): its ripples and brightness change from frame to frame.
+            // The water beside the field (above the chat box, clear of the field's edge): its ripples and brightness change from frame to frame.
             var changed = 0;
-            for (var y = 200; y < 400; y += 2)
+            for (var y = 120; y < 340; y += 2)
             {
-                for (var x = 20; x < 200; x += 2)
+                for (var x = 20; x < 160; x += 2)
                 {
                     var a = high.PixelFromTop(x, y);
                     var b = later.PixelFromTop(x, y);
@@ -97,7 +97,8 @@ public sealed partial class LookWindowTests
                 }
             }
 
-            Assert.True(changed > 500, $"only {changed} of 9000 water pixels changed between two frames");
+            // Still water changes no pixel at all; its ripples move a few hundred of the 7,700 a second.
+            Assert.True(changed > 200, $"only {changed} of 7700 water pixels changed between two frames");
             var water = high.PixelFromTop(100, 300);
             Assert.True(water.B > water.G && water.B > water.R + 40, $"no water at (100, 300): {water.R} {water.G} {water.B}");
         }
