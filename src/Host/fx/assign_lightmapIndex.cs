@@ -7,15 +7,13 @@ namespace Ostrel;
 /// <see cref="build"/> (the authoring step, also honoured at creation) lists every renderer
 /// under the component first.
 /// </summary>
-public sealed class assign_lightmapIndex : SceneBehaviour
+public sealed class assign_lightmapIndex : LightmapFixUp
 {
     public int Index;
 
-    public bool build;
-
     public SceneObject[] mObjs = [];
 
-    public void Apply()
+    public override void Apply()
     {
         foreach (var obj in mObjs)
         {
@@ -26,28 +24,8 @@ public sealed class assign_lightmapIndex : SceneBehaviour
         }
     }
 
-    protected override void Awake()
-    {
-        if (build)
-        {
-            Build();
-        }
-
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        if (build)
-        {
-            Build();
-            Apply();
-        }
-    }
-
-    private void Build()
+    protected override void Build()
     {
         mObjs = [.. GetComponentsInChildren<Renderer>(includeInactive: true).Select(r => r.sceneObject)];
-        build = false;
     }
 }

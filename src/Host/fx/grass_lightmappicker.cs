@@ -8,7 +8,7 @@ namespace Ostrel;
 /// the lightmap of the ground beneath it. Ticking <see cref="build"/> (the authoring step, also
 /// honoured at creation) casts down from each renderer and records what it hit.
 /// </summary>
-public sealed class grass_lightmappicker : SceneBehaviour
+public sealed class grass_lightmappicker : LightmapFixUp
 {
     private const float PatchSize = 0.001f;
 
@@ -16,11 +16,9 @@ public sealed class grass_lightmappicker : SceneBehaviour
 
     public int Layermask = Physics.DefaultRaycastLayers;
 
-    public bool build;
-
     public List<LightMapPick> AddLightMapDate = [];
 
-    public void Apply()
+    public override void Apply()
     {
         foreach (var record in AddLightMapDate)
         {
@@ -32,28 +30,8 @@ public sealed class grass_lightmappicker : SceneBehaviour
         }
     }
 
-    protected override void Awake()
+    protected override void Build()
     {
-        if (build)
-        {
-            Build();
-        }
-
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        if (build)
-        {
-            Build();
-            Apply();
-        }
-    }
-
-    private void Build()
-    {
-        build = false;
         AddLightMapDate.Clear();
         foreach (var grass in GetComponentsInChildren<Renderer>(includeInactive: true))
         {
