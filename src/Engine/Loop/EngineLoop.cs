@@ -73,6 +73,7 @@ public sealed class EngineLoop
             while (Time.TryFixedStep())
             {
                 World.RunFixedUpdates();
+                SceneSimulation.FixedStep(Time.fixedStepDuration);
             }
             World.RunUpdates();
             World.Routines.ResumeAfterUpdate();

@@ -42,6 +42,13 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's cameras.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>
+    /// Moves the view as if the camera stood this far off its place, along its own axes, while
+    /// its transform stays where it is (a shake of the picture that the game's own placing of
+    /// the camera does not see).
+    /// </summary>
+    public Vector3 viewShift;
+
     private readonly List<IPostEffect> postEffects = [];
     private Matrix4x4? customProjection;
 
@@ -103,7 +110,7 @@ public sealed class Camera : Behaviour
         get
         {
             var t = transform;
-            var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            var cameraToWorld = Matrix4x4.CreateTranslation(viewShift) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
             Matrix4x4.Invert(cameraToWorld, out var worldToLocal);
             return worldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
         }

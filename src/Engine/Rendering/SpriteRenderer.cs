@@ -24,6 +24,9 @@ public sealed class SpriteRenderer : Renderer
     private Mesh? quad;
     private Sprite? quadSprite;
     private Color quadColor;
+    private Vector2 quadSize;
+    private Vector2 drawnSize;
+    private bool sized;
     private Material? drawMaterial;
     private Material? drawSource;
 
@@ -37,6 +40,20 @@ public sealed class SpriteRenderer : Renderer
 
     public Color color = Color.white;
 
+    /// <summary>
+    /// The drawn size in world units: the sprite's own (its pixels at its pixels per unit) until
+    /// set, then the set size, the sprite stretched to it about its pivot.
+    /// </summary>
+    public Vector2 size
+    {
+        get => sized || m_Sprite is null ? drawnSize : m_Sprite.rect.size / m_Sprite.pixelsPerUnit;
+        set
+        {
+            drawnSize = value;
+            sized = true;
+        }
+    }
+
     /// <summary>The quad as drawn (object space), or none before the first draw of a sprite.</summary>
     internal Mesh? quadMesh => quad;
 
@@ -47,7 +64,7 @@ public sealed class SpriteRenderer : Renderer
             return;
         }
 
-        if (quad is null || !ReferenceEquals(quadSprite, m_Sprite) || quadColor != color)
+        if (quad is null || !ReferenceEquals(quadSprite, m_Sprite) || quadColor != color || quadSize != size)
         {
             BuildQuad(m_Sprite);
         }
@@ -57,9 +74,9 @@ public sealed class SpriteRenderer : Renderer
 
     private void BuildQuad(Sprite s)
     {
-        var size = s.rect.size / s.pixelsPerUnit;
-        var min = -s.pivot * size;
-        var max = min + size;
+        var drawn = size;
+        var min = -s.pivot * drawn;
+        var max = min + drawn;
         corners[0] = new Vector3(min.X, min.Y, 0f);
         corners[1] = new Vector3(min.X, max.Y, 0f);
         corners[2] = new Vector3(max.X, max.Y, 0f);
@@ -78,6 +95,7 @@ public sealed class SpriteRenderer : Renderer
         quad.SetTriangles(QuadTriangles);
         quadSprite = s;
         quadColor = color;
+        quadSize = drawn;
     }
 
     /// <summary>

@@ -370,6 +370,101 @@ public static class GameKits
         }
     }
 
+    /// <summary>Hangs <paramref name="go"/> at the host's attachment point (the host itself when it has no such point), at rest there.</summary>
+    public static void SetResAnchor(SceneObject host, SceneObject go, enumResAnchor anchor)
+    {
+        var t = go.transform;
+        t.SetParent(AnchorOf(host, anchor), false);
+        t.localPosition = Vector3.Zero;
+        t.localScale = Vector3.One;
+        t.localRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Puts <paramref name="go"/> where the host's attachment point is, turned as the host is, without hanging it there.</summary>
+    public static void SetAtAnchorPos(SceneObject host, SceneObject go, enumResAnchor anchor)
+    {
+        go.transform.position = AnchorOf(host, anchor).position;
+        go.transform.rotation = host.transform.rotation;
+    }
+
+    public static Vector3 GetAnchorPos(SceneObject host, enumResAnchor anchor) => AnchorOf(host, anchor).position;
+
+    /// <summary>Every projector in the object and below it casts a square of half-side <paramref name="radius"/>.</summary>
+    public static void SetProjectorSize(SceneObject go, float radius)
+    {
+        foreach (var projector in go.GetComponentsInChildren<Projector>(true))
+        {
+            projector.orthographicSize = radius;
+        }
+    }
+
+    /// <summary>Forgets the points of every trail in the object and below it, so a jump leaves no streak.</summary>
+    public static void ClearTrail(SceneObject go)
+    {
+        foreach (var trail in go.GetComponentsInChildren<TrailRibbon>(true))
+        {
+            trail.Clear();
+        }
+    }
+
+    /// <summary>Gives the main camera a shaker, once.</summary>
+    public static void AddCameraShake()
+    {
+        if (Camera.main is { } camera && camera.GetComponent<CameraShake>() is null)
+        {
+            camera.sceneObject.AddComponent<CameraShake>();
+        }
+    }
+
+    /// <summary>
+    /// Shakes every camera shaker: the view when <paramref name="category"/> is 1, else the local
+    /// position; <paramref name="count"/> swings of (ax, ay, az) x distance, at speed swings a
+    /// second, each smaller by the decay; on game time when <paramref name="timeScale"/> is above 0.
+    /// </summary>
+    public static void ShakeCamera(int category, int count, float ax, float ay, float az, float distance, float speed, float decay, float timeScale) =>
+        CameraShake.ShakeEvery(category == 1 ? ShakeTarget.View : ShakeTarget.LocalPosition, count, new Vector3(ax, ay, az), distance, speed, decay, timeScale > 0f);
+
+    /// <summary>
+    /// Flings a body away from <paramref name="center"/> (giving it a rigid body first): the force
+    /// points from the centre to the object, its size <paramref name="force"/> / max(distance,
+    /// <paramref name="threshold"/>), so a near blow flings hardest but no harder than at the threshold.
+    /// </summary>
+    public static void DeadStrikeFly(SceneObject center, SceneObject go, float force, float threshold)
+    {
+        var body = go.GetComponent<RigidBody>() ?? go.AddComponent<RigidBody>();
+        var v = go.transform.position - center.transform.position;
+        var a = v.Length();
+        var magnitude = force / MathF.Max(a, threshold);
+        body.AddForce(a > Epsilon ? v / a * magnitude : Vector3.Zero);
+    }
+
+    /// <summary>Starts the object's floating tip over: the running one (if any) goes at once, a new one begins.</summary>
+    public static void AddTipItemFloat(SceneObject go)
+    {
+        if (go.GetComponent<TipItemFloat>() is { } running)
+        {
+            Engine.Object.DestroyAtOnce(running);
+        }
+
+        go.AddComponent<TipItemFloat>();
+    }
+
+    public static void SetSpriteRenderSize(SpriteRenderer sprite, float x, float y) => sprite.size = new Vector2(x, y);
+
+    public static void SetSpriteRenderSize(SceneObject go, float x, float y)
+    {
+        if (go.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            sprite.size = new Vector2(x, y);
+        }
+    }
+
+    /// <summary>True when the motion playing is the one of <paramref name="hash"/> and has played through (the player blends no motions, so none is ever half-way into the next).</summary>
+    public static bool AnimationIsEnd(MotionPlayer animator, int hash) => animator.currentStateHash == hash && animator.normalizedTime > 1f;
+
+    /// <summary>How far the motion of <paramref name="hash"/> has played (1 a play-through), or 0 when another one plays.</summary>
+    public static float GetAnimationTime(MotionPlayer animator, int hash) => animator.currentStateHash == hash ? animator.normalizedTime : 0f;
+
     public static int getActive(SceneObject? go)
     {
         if (!go)
@@ -459,6 +554,9 @@ public static class GameKits
     }
 
     private static Vector2 Unit(Vector2 v) => v.Length() <= Epsilon ? Vector2.Zero : Vector2.Normalize(v);
+
+    private static Transform AnchorOf(SceneObject host, enumResAnchor anchor) =>
+        host.GetComponent<ResAnchor>() is { } anchors ? anchors.GetAnchor(anchor) : host.transform;
 
     private static Transform? Below(Transform tr, string? name) => string.IsNullOrEmpty(name) ? tr : tr.Find(name);
 }

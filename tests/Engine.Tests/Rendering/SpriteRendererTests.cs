@@ -60,6 +60,25 @@ public sealed class SpriteRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_set_size_stretches_the_quad_about_the_pivot_and_the_sprites_own_size_holds_until_then()
+    {
+        scene.AddCamera("main", new Vector3(0, 0, -10));
+        var renderer = new SceneObject("Mark").AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Create(texture, new Rect(0, 0, 4, 2), new Vector2(0.25f, 0.5f), pixelsPerUnit: 2f);
+        Assert.Equal(new Vector2(2f, 1f), renderer.size);
+        scene.Frame();
+
+        renderer.size = new Vector2(4f, 3f);
+        scene.Frame();
+
+        Assert.Equal(
+            [new Vector3(-1f, -1.5f, 0f), new Vector3(-1f, 1.5f, 0f), new Vector3(3f, 1.5f, 0f), new Vector3(3f, -1.5f, 0f)],
+            renderer.quadMesh!.vertexSpan.ToArray());
+        renderer.sprite = Sprite.Create(texture, new Rect(0, 0, 8, 8), Vector2.Zero, pixelsPerUnit: 8f);
+        Assert.Equal(new Vector2(4f, 3f), renderer.size);
+    }
+
+    [Fact]
     public void Scene_data_sets_the_sprite_and_colour_and_clones_keep_them()
     {
         var sprite = Sprite.Create(texture, new Rect(0, 0, 2, 2), Vector2.Zero);
