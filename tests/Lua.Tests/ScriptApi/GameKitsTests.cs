@@ -142,6 +142,130 @@ public sealed class GameKitsTests : ScriptWorld
     }
 
     [Fact]
+    public void AnchorsHangAndPlaceObjectsAtAHostsAttachmentPoints()
+    {
+        var rig = new SceneObject("Rig");
+        rig.transform.position = new Vector3(5, 0, 0);
+        rig.transform.rotation = Rotation.Euler(0, 90, 0);
+        var anchors = rig.AddComponent<ResAnchor>();
+        anchors.head_world = Point(rig, "Head", new Vector3(0, 2, 0));
+        anchors.body = Point(rig, "Body", new Vector3(0, 1, 0));
+        var label = new SceneObject("Label");
+        label.transform.localScale = new Vector3(3, 3, 3);
+        label.transform.localPosition = new Vector3(1, 1, 1);
+        var spark = new SceneObject("Spark");
+        var plain = new SceneObject("Plain");
+        plain.transform.position = new Vector3(-1, 0, 4);
+        Lua.SetGlobal("rig", rig);
+        Lua.SetGlobal("label", label);
+        Lua.SetGlobal("spark", spark);
+        Lua.SetGlobal("plain", plain);
+
+        var results = Run("""
+            local kits, anchor = Ostrel.GameKits, Ostrel.enumResAnchor
+            kits.SetResAnchor(rig, label, anchor.head_world)
+            kits.SetAtAnchorPos(rig, spark, anchor.body)
+            local head, ride, none = kits.GetAnchorPos(rig, anchor.head_world), kits.GetAnchorPos(rig, anchor.ride), kits.GetAnchorPos(plain, anchor.head_world)
+            return label.transform.parent.name, label.transform.localPosition.X, label.transform.localScale.X, label.transform.position.Y,
+              spark.transform.parent == nil, spark.transform.position.Y, head.X, head.Y, ride.Y, none.X, none.Z
+            """);
+        Assert.Equal(["Head", 0.0, 1.0, 2.0, true, 1.0, 5.0, 2.0, 0.0, -1.0, 4.0], results.Select(v => v is double d ? Math.Round(d, 4) : v));
+        Assert.Equal(rig.transform.rotation, spark.transform.rotation);
+    }
+
+    [Fact]
+    public void SceneOperationsReachProjectorsTrailsSpritesTipsAndMotionsBelowAnObject()
+    {
+        var root = new SceneObject("Dummy");
+        var ring = root.AddComponent<Projector>();
+        var shadow = new SceneObject("Shadow");
+        shadow.transform.SetParent(root.transform, false);
+        shadow.AddComponent<Projector>();
+        shadow.SetActive(false);
+        var trail = new SceneObject("Feet");
+        trail.transform.SetParent(root.transform, false);
+        var ribbon = trail.AddComponent<TrailRibbon>();
+        var mark = new SceneObject("Mark").AddComponent<SpriteRenderer>();
+        var tip = new SceneObject("Tip");
+        tip.AddComponent<TipItemFloat>().count = 1.5f;
+        var motions = root.AddComponent<MotionPlayer>();
+        motions.AddState(new MotionClip("hit", 0.5f));
+        motions.AddState(new MotionClip("idle", 1f, looping: true));
+        motions.Play("hit");
+        Frames(3);
+        Assert.True(ribbon.positionCount > 0);
+        Lua.SetGlobal("root", root);
+        Lua.SetGlobal("mark", mark);
+        Lua.SetGlobal("tip", tip);
+        Lua.SetGlobal("motions", motions);
+        Lua.SetGlobal("hit", MotionPlayer.StateHash("hit"));
+        Lua.SetGlobal("idle", MotionPlayer.StateHash("idle"));
+
+        var results = Run("""
+            local kits = Ostrel.GameKits
+            kits.SetProjectorSize(root, 2.5)
+            kits.ClearTrail(root)
+            kits.SetSpriteRenderSize(mark, 2, 3)
+            kits.SetSpriteRenderSize(mark.sceneObject, 4, 5)
+            kits.AddTipItemFloat(tip)
+            return kits.GetAnimationTime(motions, hit), kits.GetAnimationTime(motions, idle), kits.AnimationIsEnd(motions, hit)
+            """);
+        Assert.Equal(0.6, (double)results[0]!, 4);
+        Assert.Equal([0.0, false], results[1..]);
+        Assert.All(root.GetComponentsInChildren<Projector>(true), p => Assert.Equal(2.5f, p.orthographicSize));
+        Assert.Equal(0, ribbon.positionCount);
+        Assert.Equal(new Vector2(4, 5), mark.size);
+        Assert.Equal(0f, Assert.Single(tip.GetComponents<TipItemFloat>()).count);
+
+        Frames(3);
+        Assert.Equal([true, false], Run("return Ostrel.GameKits.AnimationIsEnd(motions, hit), Ostrel.GameKits.AnimationIsEnd(motions, idle)"));
+    }
+
+    [Fact]
+    public void TheMainCameraShakesAndAStruckBodyFliesAwayFromTheBlow()
+    {
+        var camera = new SceneObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var hero = new SceneObject("Hero");
+        var near = new SceneObject("Near");
+        near.transform.position = new Vector3(0, 0, 0.5f);
+        var far = new SceneObject("Far");
+        far.transform.position = new Vector3(4, 0, 0);
+        var under = new SceneObject("Under");
+        Lua.SetGlobal("hero", hero);
+        Lua.SetGlobal("near", near);
+        Lua.SetGlobal("far", far);
+        Lua.SetGlobal("under", under);
+
+        Run("""
+            local kits = Ostrel.GameKits
+            kits.AddCameraShake() kits.AddCameraShake()
+            kits.ShakeCamera(1, 3, 0.2, 0.1, 0, 1, 20, 0.3, 1)
+            kits.DeadStrikeFly(hero, near, 100, 1)
+            kits.DeadStrikeFly(hero, far, 100, 1)
+            kits.DeadStrikeFly(hero, under, 100, 1)
+            """);
+        Assert.Single(camera.GetComponents<CameraShake>());
+        Frames(1);
+        Engine.RenderPass.Render(new NullRenderBackend());
+
+        Assert.NotEqual(Vector3.Zero, camera.viewShift);
+        Assert.Equal(Vector3.Zero, camera.transform.position);
+        // One fixed step of push: 100 / max(0.5, 1) near, 100 / 4 far, along the line from the hero.
+        Assert.Equal(100f * 0.02f, near.GetComponent<RigidBody>()!.velocity.Z, 3);
+        Assert.Equal(25f * 0.02f, far.GetComponent<RigidBody>()!.velocity.X, 3);
+        var still = under.GetComponent<RigidBody>()!.velocity;
+        Assert.Equal((0f, 0f), (still.X, still.Z));
+    }
+
+    private static Transform Point(SceneObject owner, string name, Vector3 local)
+    {
+        var point = new SceneObject(name).transform;
+        point.SetParent(owner.transform, false);
+        point.localPosition = local;
+        return point;
+    }
+
+    [Fact]
     public void UtilConvertsHashesAndCallsModules()
     {
         var file = Path.Combine(TempFolder, "data.bin");
