@@ -4,7 +4,6 @@ NameLabels = {}
 
 local helper = Ostrel.LuaHelper
 local Bundle = "fx/effects.bundle"
-local AnchorType = helper.GetType("Ostrel.ResAnchor")
 local LabelType = helper.GetType("Engine.TextMesh")
 
 function NameLabels.Attach(object, name)
@@ -16,8 +15,7 @@ function NameLabels.Attach(object, name)
       return
     end
     rig.transform:SetParent(object.transform, false)
-    local head = rig:GetComponent(AnchorType):GetAnchor(Ostrel.enumResAnchor.head_world)
-    label.transform:SetParent(head, false)
+    Ostrel.GameKits.SetResAnchor(rig, label, Ostrel.enumResAnchor.head_world)
     label:GetComponent(LabelType).text = name
   end)
 end

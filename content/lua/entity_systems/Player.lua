@@ -16,6 +16,7 @@ function Player.Spawn(x, y, z, config)
   Player.camera = Engine.SceneObject.Find("MapCamera")
   Player.cameraOffset = config.cameraOffset
   Player.Follow()
+  Dummy.Spawn(px, py, pz)
   return px, py, pz
 end
 
@@ -58,6 +59,7 @@ function Player.Arrived()
 end
 
 function Player.Remove()
+  Dummy.Remove()
   EngineApi.Destroy(Player.line)
   EngineApi.Destroy(Player.object)
   Player.line, Player.object, Player.mover = nil, nil, nil

@@ -1,6 +1,6 @@
 -- The player's weapon swing: Space or a right click sweeps a blade around the player, leaving a
 -- sword trail, a ring flash and a hit spark (the swing effect's own timed parts); the effect is
--- gone once they have played.
+-- gone once they have played. A swing in reach of the training dummy strikes it.
 Swing = {}
 
 local helper = Ostrel.LuaHelper
@@ -29,6 +29,7 @@ function Swing.Start()
     if Player.mover ~= nil then
       Look.PlayEffect("swing", Player.mover:Position())
     end
+    Dummy.OnSwing()
     Swing.count = (Swing.count or 0) + 1
     Log.Info("Swing", "swing %d", Swing.count)
   end)

@@ -1,6 +1,7 @@
 -- Floating labels on the map, driven by the host's animators: a damage number where the ground
 -- was clicked (it waits, rises and fades: TipItemFloat, UIFade, a gold-to-red Gradient) and, on
--- arrival, the pick-up that flies from there into the bag (FlyCurve).
+-- arrival, the pick-up that flies from there into the bag (FlyCurve) while a tip naming it
+-- floats up from the spot (the kit's floating tip on a plain fading label).
 FloatText = {}
 
 local helper = Ostrel.LuaHelper
@@ -16,6 +17,15 @@ local function Clone(name, onClone)
   end)
 end
 
+-- A new label on the float layer at a screen point. A fresh copy takes its stored anchored
+-- place at its first layout, over any position written before: it is laid out first, so the
+-- position written next is the one it keeps.
+local function ScreenPlace(label, x, y)
+  label.transform:SetParent(MapPanel.float, false)
+  label.transform:Sync()
+  label.transform.position = Vector3(x, y, 0)
+end
+
 -- The click's screen point, remembered for the pick-up at arrival.
 function FloatText.Damage()
   local p = Engine.Input.mousePosition
@@ -26,11 +36,24 @@ function FloatText.Damage()
       Engine.Object.Destroy(label)
       return
     end
-    label.transform:SetParent(MapPanel.float, false)
-    label.transform.position = Vector3(p.X, p.Y + 30, 0)
+    ScreenPlace(label, p.X, p.Y + 30)
     label:GetComponent(TextType).text = "-" .. amount
   end)
   Log.Info("FloatText", "damage %d", amount)
+end
+
+-- A short line at the screen point that waits, floats up and fades.
+function FloatText.Tip(x, y, text)
+  Clone("FloatTip", function(tip)
+    if MapPanel.float == nil then
+      Engine.Object.Destroy(tip)
+      return
+    end
+    ScreenPlace(tip, x, y)
+    tip:GetComponent(TextType).text = text
+    Ostrel.GameKits.AddTipItemFloat(tip)
+    Log.Info("FloatText", "tip %s", text)
+  end)
 end
 
 function FloatText.PickUp()
@@ -48,5 +71,6 @@ function FloatText.PickUp()
     text.text = "+1 " .. kind.glyph .. " " .. kind.name
     text.color = kind.color
   end)
+  FloatText.Tip(x, y + 40, "+1 " .. kind.name)
   Log.Info("FloatText", "picked up %s", kind.name)
 end
