@@ -9,7 +9,8 @@ namespace Ostrel;
 /// Small operations for the scripts: transforms set from plain numbers (no vector objects cross the
 /// script boundary), UI lookups below a transform, list and accordion layout, UI events bound to
 /// script functions, touch and pinch state, picking, preferences, a blocking form POST, data files
-/// that travel with the scripts and an oriented-rectangle hit test.
+/// that travel with the scripts, an oriented-rectangle hit test, and scene operations: attachment
+/// points, projectors, trails, camera shakes, death flings, floating tips, sprite sizes, motions.
 /// </summary>
 public static class GameKits
 {
