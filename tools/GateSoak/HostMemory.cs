@@ -3,9 +3,10 @@ using Lua;
 
 namespace Ostrel.GateSoak;
 
-/// <summary>A host's memory at one moment: the managed heap after a full collection, the
-/// process's resident set, and the script state's memory after a full script collection.</summary>
-internal sealed record HostMemory(long ManagedBytes, long ResidentBytes, int LuaKilobytes)
+/// <summary>A host's memory at one moment: the managed heap after a full collection (and what the
+/// collector keeps committed for it), the process's resident set, and the script state's memory
+/// after a full script collection.</summary>
+internal sealed record HostMemory(long ManagedBytes, long CommittedBytes, long ResidentBytes, int LuaKilobytes)
 {
     public static HostMemory Measure(LuaState scripts)
     {
@@ -14,6 +15,6 @@ internal sealed record HostMemory(long ManagedBytes, long ResidentBytes, int Lua
         GC.WaitForPendingFinalizers();
         var managed = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
-        return new HostMemory(managed, self.WorkingSet64, scripts.MemoryKilobytes);
+        return new HostMemory(managed, GC.GetGCMemoryInfo().TotalCommittedBytes, self.WorkingSet64, scripts.MemoryKilobytes);
     }
 }

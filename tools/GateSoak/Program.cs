@@ -109,15 +109,19 @@ if (tallies.Count > 0)
     Console.WriteLine($"messages: {tallies.Sum(t => t.Report.Sent)} sent, {tallies.Sum(t => t.Report.Cached.Length)} of them while the gate was down; journalled once {tallies.Sum(t => t.Tally.Once)}, "
         + $"duplicated {tallies.Sum(t => t.Tally.Duplicated)}, lost {tallies.Sum(t => t.Tally.LostExplained)} explained (written into a session that closed within {SoakLedger.LossWindow.TotalSeconds:F0} s) "
         + $"and {tallies.Sum(t => t.Tally.LostUnexplained)} unexplained, {tallies.Sum(t => t.Tally.LostCached)} of the lost sent while down; {tallies.Sum(t => t.Tally.Unknown)} unknown bodies");
-    Console.WriteLine($"memory growth per host (end - start): heap {Range(t => (t.End.ManagedBytes - t.Start.ManagedBytes) / 1024.0, "KB")}, RSS {Range(t => (t.End.ResidentBytes - t.Start.ResidentBytes) / 1048576.0, "MB")}, Lua {Range(t => t.End.LuaKilobytes - t.Start.LuaKilobytes, "KB")}");
+    Console.WriteLine("memory growth per host, first half | second half:");
+    Console.WriteLine($"  managed heap {Growth(m => m.ManagedBytes / 1024.0, "KB")}; committed by the collector {Growth(m => m.CommittedBytes / 1048576.0, "MB")}");
+    Console.WriteLine($"  resident set {Growth(m => m.ResidentBytes / 1048576.0, "MB")}; script state {Growth(m => m.LuaKilobytes, "KB")}");
 }
 Console.WriteLine(failed ? "FAILED" : "ok");
 return failed ? 1 : 0;
 
 static string Change(double start, double end) => string.Create(CultureInfo.InvariantCulture, $"{start:F0}->{end:F0}");
 
-string Range(Func<SoakReport, double> growth, string unit)
+// The range over the hosts of the growth from start to the middle and from the middle to the end.
+string Growth(Func<HostMemory, double> measure, string unit)
 {
-    var values = tallies.Select(t => growth(t.Report)).ToList();
-    return string.Create(CultureInfo.InvariantCulture, $"{values.Min():F1}..{values.Max():F1} {unit}");
+    var first = tallies.Select(t => measure(t.Report.Middle) - measure(t.Report.Start)).ToList();
+    var second = tallies.Select(t => measure(t.Report.End) - measure(t.Report.Middle)).ToList();
+    return string.Create(CultureInfo.InvariantCulture, $"{first.Min():F1}..{first.Max():F1} | {second.Min():F1}..{second.Max():F1} {unit}");
 }

@@ -1,10 +1,11 @@
 -- The soak host's game: logs in, passes the gate, sends a numbered message every half second
 -- with the cache-when-disconnected form and counts the echoes. After a reconnection it only
--- re-authenticates: nothing is sent twice, so the gate's journal shows what the host kept.
+-- re-authenticates: nothing is sent twice, so the gate's journal shows what the host kept. Only
+-- counters are kept here, so that the script state's memory shows the host's own growth.
 pb = require('protobuf.c')
 pb.register(descriptors)
 
-Soak = { next = 1, echoed = {}, echoes = 0, duplicates = 0, reconnections = 0, state = -1 }
+Soak = { next = 1, echoes = 0, reconnections = 0, state = -1 }
 Network = {}
 LoginManager = {}
 local MESSAGE = 2500
@@ -25,13 +26,7 @@ function Network.OnSocket(cmd, buffer)
     -- An accepted re-authentication also stands for a gate login whose reply a fault ate.
     Soak.inGame = Soak.inGame or pb.decode('ClientLoginGateRsp', body).ret == 0
   elseif cmd == MESSAGE then
-    local n = tonumber(body)
-    if Soak.echoed[n] then
-      Soak.duplicates = Soak.duplicates + 1
-    else
-      Soak.echoed[n] = true
-      Soak.echoes = Soak.echoes + 1
-    end
+    Soak.echoes = Soak.echoes + 1
   end
 end
 
@@ -42,6 +37,10 @@ function LoginManager.Reconnect(state)
     Soak.gate:ApplyReconnectGateServer()
   end
 end
+
+-- What the host reads every frame.
+function Soak.InGame() return Soak.inGame == true end
+function Soak.Echoes() return Soak.echoes end
 
 -- One more numbered message; the host calls it every half second while sending and gets its number.
 function Soak.Send()

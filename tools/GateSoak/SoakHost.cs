@@ -53,10 +53,16 @@ internal static class SoakHost
         loop.Tick();
         loginProc.Login();
 
+        // Held references: the loop asks every frame, and a chunk compiled per question would be
+        // garbage that blurs the memory figures.
+        using var inGame = scripts.GetFunction("Soak.InGame")!;
+        using var echoCount = scripts.GetFunction("Soak.Echoes")!;
+        using var send = scripts.GetFunction("Soak.Send")!;
         var ledger = new SoakLedger();
         var logins = 1;
         var lastLogin = TimeSpan.Zero;
         HostMemory? start = null;
+        HostMemory? middle = null;
         var watch = Stopwatch.StartNew();
         var nextSend = TimeSpan.Zero;
         var echoes = 0;
@@ -66,7 +72,7 @@ internal static class SoakHost
             loop.Tick();
             var now = watch.Elapsed;
             ledger.Observe(net.CanSendToGate(0), now);
-            if (start is null && scripts.DoString("return Soak.inGame")![0] is true)
+            if (start is null && inGame.Evaluate<bool>())
             {
                 // Set up, logged in and through the gate: the baseline before the long run.
                 start = HostMemory.Measure(scripts);
@@ -78,14 +84,19 @@ internal static class SoakHost
                 loginProc.Login();
                 (logins, lastLogin) = (logins + 1, now);
             }
+            if (middle is null && now >= duration / 2)
+            {
+                // Halfway: growth that goes on at the same pace after this is a leak, not warm-up.
+                middle = HostMemory.Measure(scripts);
+            }
             if (start is not null && now < duration && now >= nextSend)
             {
                 var connected = net.CanSendToGate(0);
-                var number = (int)Number(scripts, "return Soak.Send()");
+                var number = (int)send.Evaluate<double>();
                 ledger.Record(number, connected, now);
                 nextSend += SendInterval;
             }
-            var echoesNow = (int)Number(scripts, "return Soak.echoes");
+            var echoesNow = (int)echoCount.Evaluate<double>();
             if (echoesNow != echoes || !net.CanSendToGate(0))
             {
                 (echoes, quietSince) = (echoesNow, now);
@@ -109,10 +120,10 @@ internal static class SoakHost
             ledger.Count,
             [.. ledger.Cached],
             [.. ledger.AtRisk()],
-            (int)Number(scripts, "return Soak.echoes"),
-            (int)Number(scripts, "return Soak.duplicates"),
+            echoes,
             net.CanSendToGate(0),
             start ?? end,
+            middle ?? end,
             end);
         Console.WriteLine(JsonSerializer.Serialize(report));
         net.UnInit();

@@ -12,7 +12,7 @@ internal sealed record SoakReport(
     int[] Cached,
     int[] AtRisk,
     int Echoed,
-    int EchoedTwice,
     bool Connected,
     HostMemory Start,
+    HostMemory Middle,
     HostMemory End);
