@@ -1,11 +1,11 @@
 -- The soak host's game: logs in, passes the gate, sends a numbered message every half second
--- with the cache-when-disconnected form and counts the echoes. After a reconnection it
--- re-authenticates and sends again whatever was not echoed (a packet written into a session
--- just before the server dropped it is gone with that session).
+-- with the cache-when-disconnected form and counts the echoes. After a reconnection it only
+-- re-authenticates: nothing is sent twice, so the gate's journal shows what the host kept. Only
+-- counters are kept here, so that the script state's memory shows the host's own growth.
 pb = require('protobuf.c')
 pb.register(descriptors)
 
-Soak = { next = 1, pending = {}, echoed = {}, sent = 0, echoes = 0, duplicates = 0, reconnections = 0, state = -1 }
+Soak = { next = 1, echoes = 0, reconnections = 0, state = -1 }
 Network = {}
 LoginManager = {}
 local MESSAGE = 2500
@@ -22,22 +22,12 @@ function Network.OnSocket(cmd, buffer)
     Soak.gate:ConnectGateServer(Soak.gateIp, Soak.gatePort)
   elseif cmd == 22 then
     Soak.inGame = pb.decode('ClientLoginGateRsp', body).ret == 0
+  elseif cmd == 26 then
+    -- An accepted re-authentication also stands for a gate login whose reply a fault ate.
+    Soak.inGame = Soak.inGame or pb.decode('ClientLoginGateRsp', body).ret == 0
   elseif cmd == MESSAGE then
-    local n = tonumber(body)
-    if Soak.echoed[n] then
-      Soak.duplicates = Soak.duplicates + 1
-    else
-      Soak.echoed[n] = true
-      Soak.pending[n] = nil
-      Soak.echoes = Soak.echoes + 1
-    end
+    Soak.echoes = Soak.echoes + 1
   end
-end
-
-local function send(n)
-  local body = Ostrel.ByteBuffer()
-  body:WriteBuffer(tostring(n))
-  Soak.net:SendDataToGateServer_CacheWhenDisconnected(MESSAGE, body)
 end
 
 function LoginManager.Reconnect(state)
@@ -45,22 +35,19 @@ function LoginManager.Reconnect(state)
   if state == 1 then
     Soak.reconnections = Soak.reconnections + 1
     Soak.gate:ApplyReconnectGateServer()
-    for n in pairs(Soak.pending) do send(n) end
   end
 end
 
--- One more numbered message; called every half second while sending.
-function Soak.Tick()
-  if not Soak.inGame then return end
+-- What the host reads every frame.
+function Soak.InGame() return Soak.inGame == true end
+function Soak.Echoes() return Soak.echoes end
+
+-- One more numbered message; the host calls it every half second while sending and gets its number.
+function Soak.Send()
   local n = Soak.next
   Soak.next = n + 1
-  Soak.pending[n] = true
-  Soak.sent = Soak.sent + 1
-  send(n)
-end
-
-function Soak.Missing()
-  local count = 0
-  for _ in pairs(Soak.pending) do count = count + 1 end
-  return count
+  local body = Ostrel.ByteBuffer()
+  body:WriteBuffer(tostring(n))
+  Soak.net:SendDataToGateServer_CacheWhenDisconnected(MESSAGE, body)
+  return n
 end

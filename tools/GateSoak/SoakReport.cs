@@ -4,8 +4,15 @@ namespace Ostrel.GateSoak;
 internal sealed record SoakReport(
     string Name,
     uint Uid,
+    int Logins,
+    int Breaks,
     int Reconnections,
-    int CachedSent,
-    int CachedEchoed,
-    int Duplicates,
-    bool Connected);
+    int FailedAttempts,
+    int Sent,
+    int[] Cached,
+    int[] AtRisk,
+    int Echoed,
+    bool Connected,
+    HostMemory Start,
+    HostMemory Middle,
+    HostMemory End);

@@ -147,7 +147,17 @@ public abstract class GameServer : IDisposable
             }
             client.NoDelay = true;
             var connection = new GameConnection(client, Faults, Scrambler);
-            connections[connection] = 0;
+            // A connection accepted just as the server stops must not be added after the stop
+            // closed the others: it would stay open to a server that is gone.
+            lock (listenLock)
+            {
+                if (disposed)
+                {
+                    connection.Dispose();
+                    return;
+                }
+                connections[connection] = 0;
+            }
             Interlocked.Increment(ref accepted);
             new Thread(() => ReadLoop(connection)) { IsBackground = true, Name = GetType().Name + " connection" }.Start();
         }
