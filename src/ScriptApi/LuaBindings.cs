@@ -15,6 +15,7 @@ using Ostrel;
 [assembly: LuaBind(typeof(LuaHelper))]
 [assembly: LuaBind(typeof(LuaBehaviour))]
 [assembly: LuaBind(typeof(LuaValueInfo))]
+[assembly: LuaBind(typeof(LuaDebugTool))]
 [assembly: LuaBind(typeof(BitMask))]
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
