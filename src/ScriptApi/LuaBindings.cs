@@ -182,4 +182,14 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.InteractiveControl))]
 [assembly: LuaBind(typeof(GroundMesh))]
 
+// Animation and sound on scene objects: motion players with their clips and curves, audio
+// sources and the listener they are heard from.
+[assembly: LuaBind(typeof(Engine.MotionPlayer))]
+[assembly: LuaBind(typeof(Engine.MotionClip))]
+[assembly: LuaBind(typeof(Engine.MotionTrack))]
+[assembly: LuaBind(typeof(Engine.ValueCurve))]
+[assembly: LuaBind(typeof(Engine.CurveKey))]
+[assembly: LuaBind(typeof(Engine.AudioSource))]
+[assembly: LuaBind(typeof(Engine.AudioListener))]
+
 // The settings panel's controls, and the keys the scripts read.
