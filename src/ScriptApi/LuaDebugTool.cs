@@ -161,7 +161,6 @@ public static class LuaDebugTool
         LuaTable => "table",
         LuaFunction => "function",
         LuaReference => "thread",
-        Enum => value.GetType().FullName!,
         _ when IsNumber(value) => "number",
         _ => value.GetType().FullName!,
     };
