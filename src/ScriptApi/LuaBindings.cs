@@ -15,6 +15,7 @@ using Ostrel;
 [assembly: LuaBind(typeof(LuaHelper))]
 [assembly: LuaBind(typeof(LuaBehaviour))]
 [assembly: LuaBind(typeof(LuaValueInfo))]
+[assembly: LuaBind(typeof(LuaDebugTool))]
 [assembly: LuaBind(typeof(BitMask))]
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
@@ -180,5 +181,15 @@ using Ostrel;
 [assembly: LuaBind(typeof(Engine.UI.ClippableGraphic))]
 [assembly: LuaBind(typeof(Engine.UI.InteractiveControl))]
 [assembly: LuaBind(typeof(GroundMesh))]
+
+// Animation and sound on scene objects: motion players with their clips and curves, audio
+// sources and the listener they are heard from.
+[assembly: LuaBind(typeof(Engine.MotionPlayer))]
+[assembly: LuaBind(typeof(Engine.MotionClip))]
+[assembly: LuaBind(typeof(Engine.MotionTrack))]
+[assembly: LuaBind(typeof(Engine.ValueCurve))]
+[assembly: LuaBind(typeof(Engine.CurveKey))]
+[assembly: LuaBind(typeof(Engine.AudioSource))]
+[assembly: LuaBind(typeof(Engine.AudioListener))]
 
 // The settings panel's controls, and the keys the scripts read.

@@ -84,7 +84,7 @@ public sealed class GameDescriptorSetTests : IDisposable
         var bytes = scripts.loader!.ReadFile("game.pb")!;
         var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(bytes);
         Assert.Equal(["login.proto", "ping.proto", "gate.proto", "scene.proto"], set.File.Select(f => f.Name));
-        Assert.Equal(["ScenePos", "EnterSceneNotify", "MoveReq", "BroadMove", "ChatNotify"], set.File[3].MessageType.Select(m => m.Name));
+        Assert.Equal(["ScenePos", "EnterSceneNotify", "MoveReq", "BroadMove", "ChatNotify", "ChatReq"], set.File[3].MessageType.Select(m => m.Name));
         Assert.NotNull(scripts.loader.ReadFile("Main"));
         Assert.Equal(scripts.loader.ReadFile("Main"), scripts.loader.ReadFile("Main.lua"));
         Assert.Null(scripts.loader.ReadFile("game"));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using DevServer.Game;
 
@@ -105,6 +106,24 @@ public sealed class GateWorldTests
         Assert.False(string.IsNullOrEmpty(world.Lua<string>("return Game.chat[2].text")));
         Assert.True(chat.Said >= 2);
         Assert.True(world.Servers.Gate.World.Ticks >= 2 * WalkerChat.EveryTicks);
+    }
+
+    [Fact]
+    public void A_chat_line_comes_back_to_everyone_named_by_its_account_and_cut_to_length()
+    {
+        using var world = new GateFlowWorld();
+        var gate = world.Servers.Gate;
+        world.LogInThroughTheGate();
+
+        Assert.True(world.Lua<bool>("return Game.SendChat('hello field')"));
+        Assert.True(world.Lua<bool>($"return Game.SendChat(string.rep('x', {GateServer.MaxChatLength + 30}))"));
+        world.PollUntil(() => world.Lua<double>("return #Game.chat") == 2, "the chat lines did not come back");
+
+        Assert.Equal(
+            ["tester", "hello field", world.Login.m_accountUID.ToString(CultureInfo.InvariantCulture), GateServer.MaxChatLength.ToString(CultureInfo.InvariantCulture)],
+            world.Lua<string>("return table.concat({ Game.chat[1].name, Game.chat[1].text, Game.chat[1].id, #Game.chat[2].text }, '|')")!.Split('|'));
+        Assert.Equal(2, gate.ChatLines);
+        Assert.Empty(gate.Journal(world.Login.m_accountUID));
     }
 
     [Fact]

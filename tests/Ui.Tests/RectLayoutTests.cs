@@ -105,6 +105,26 @@ public class RectLayoutTests : UiTest
         Assert.Equal(new Vector3(-100 + 15, 50 - 15, 0), copy.transform.localPosition);
     }
 
+    [Fact]
+    public void AFreshCopyMovedAtOnceKeepsTheMoveAfterItsFirstPlacement()
+    {
+        var (canvasGo, _) = CreateCanvas();
+        var list = CreateRect(canvasGo, "List", new Vector2(400, 300));
+        var row = CreateRect(list.sceneObject, "Row", new Vector2(100, 20));
+        row.anchoredPosition = new Vector2(0, -6);
+
+        // Laid out the way a list is filled: copies made and moved before any placement ran.
+        var first = Engine.Object.Clone(row.sceneObject, list.transform);
+        var second = Engine.Object.Clone(row.sceneObject, list.transform);
+        first.transform.localPosition = new Vector3(0, 56, 0);
+        second.transform.localPosition = Vector3.Zero;
+        CanvasUpdate.Run();
+
+        Assert.Equal(new Vector3(0, 56, 0), first.transform.localPosition);
+        Assert.Equal(new Vector2(0, 56), first.GetComponent<RectangleTransform>()!.anchoredPosition);
+        Assert.Equal(Vector3.Zero, second.transform.localPosition);
+    }
+
     [Theory]
     [InlineData(ScreenFitMode.WidthHeightBlend, 0f, 2560, 1440, 2f)]
     [InlineData(ScreenFitMode.WidthHeightBlend, 0f, 2560, 1080, 2f)]

@@ -9,6 +9,7 @@ Cmd = {
   LOGIC_TO_CLIENT_CHATMSGREQ = 311,
   -- client to server
   CLIENT_TO_LOGIC_MOVE_REQ = 373,
+  CLIENT_TO_LOGIC_CHATMSGREQ = 431,
 }
 
 -- The gate's health states the host reports to LoginManager.Reconnect.

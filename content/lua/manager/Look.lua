@@ -45,11 +45,11 @@ function Look.PlayUiEffect(name)
 end
 
 function Look.StoredQuality()
-  return Engine.StoredPreferences.GetInt(QualityKey, Ostrel.ShowQuality.HIGH)
+  return Ostrel.GameKits.getLocalint(QualityKey, Ostrel.ShowQuality.HIGH)
 end
 
 function Look.SetQuality(level)
-  Engine.StoredPreferences.SetInt(QualityKey, level)
+  Ostrel.GameKits.setLocalint(QualityKey, level)
   helper.GetRenderManager():SetShowQuality(level)
   Log.Info("Look", "render quality %d", level)
 end

@@ -4,9 +4,7 @@
 Bag = { kinds = {}, items = {} }
 
 local helper = Ostrel.LuaHelper
-local TextType = helper.GetType("Engine.UI.Text")
-local ButtonType = helper.GetType("Engine.UI.Button")
-local InputType = helper.GetType("Engine.UI.InputField")
+local Kits = Ostrel.GameKits
 local GridType = helper.GetType("Ostrel.GridLayout")
 
 -- K|id|glyph|r|g|b|name lines give the kinds, I|kind|count lines the slots, in order.
@@ -36,11 +34,11 @@ function Bag.Attach(panel)
   local root = panel.transform
   Bag.panel = root:Find("Bag").sceneObject
   Bag.grid = root:Find("Bag/View/Content"):GetComponent(GridType)
-  Bag.shown = root:Find("Bag/Shown"):GetComponent(TextType)
+  Bag.shown = Kits.getText(root, "Bag/Shown")
   Bag.filled = false
-  root:Find("BagButton"):GetComponent(ButtonType).onClick:AddListener(Bag.Open)
-  root:Find("Bag/Close"):GetComponent(ButtonType).onClick:AddListener(Bag.Close)
-  local goTo = root:Find("Bag/GoTo"):GetComponent(InputType)
+  Kits.setButtonClick(Kits.getButton(root, "BagButton"), Bag.Open)
+  Kits.setButtonClick(Kits.getButton(root, "Bag/Close"), Bag.Close)
+  local goTo = Kits.getInput(root, "Bag/GoTo")
   goTo.onSubmit:AddListener(function() Bag.GoTo(tonumber(goTo.text)) end)
 end
 
@@ -92,11 +90,11 @@ function Bag.Refill()
       local index = tonumber(string.match(view.sceneObject.name, "_(%d+)$"))
       local item = Bag.items[index + 1]
       local kind = Bag.kinds[item.kind]
-      local icon = view:Find("Icon"):GetComponent(TextType)
+      local icon = Kits.getText(view, "Icon")
       icon.text = kind.glyph
       icon.color = kind.color
-      view:Find("Count"):GetComponent(TextType).text = "x" .. item.count
-      view:Find("Index"):GetComponent(TextType).text = "#" .. index
+      Kits.getText(view, "Count").text = "x" .. item.count
+      Kits.getText(view, "Index").text = "#" .. index
       first = first and math.min(first, index) or index
       last = last and math.max(last, index) or index
       if index == #Bag.items - 1 then

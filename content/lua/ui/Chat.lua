@@ -2,16 +2,25 @@
 -- bundle, a card for a clicked player, a tooltip for a clicked item, and the round emote button.
 -- Player links are type 1 (name = the player's name), item links type 2 (name = the item id);
 -- an emoji image carries its sprite name as its id.
-Chat = { lines = {}, items = {}, MaxLines = 8, ready = false }
+-- A line the player types goes to the publisher's message check first (WWWUpload, answered
+-- through SDKManager.Callback_WebDataResult) and to the gate only when the check lets it pass;
+-- a refused line is not sent and the box says why.
+Chat = { lines = {}, items = {}, pending = {}, MaxLines = 8, ready = false }
 
 local helper = Ostrel.LuaHelper
 local LinkImageText = Ostrel.LinkImageText
 local Listener = Ostrel.UIEventListener
 local TextType = helper.GetType("Engine.UI.Text")
 local ImageType = helper.GetType("Engine.UI.Image")
+local InputType = helper.GetType("Engine.UI.InputField")
+local json = require("cjson.safe")
 local SpriteBundle = "ui/chat.bundle"
 local PlayerLink, ItemLink = 1, 2
 local EmojiSize = 20
+-- The message check's type for a line on the map's channel.
+local MapChannel = 1
+-- Seconds a line waits for its check; a back-end that does not answer must not hold it for good.
+local CheckTimeout = 10
 
 -- The image tag's fifth group must capture the id for image clicks to carry one.
 LinkImageText.RegexImage1 = "<quad name=([^ ]+?) size=(\\d*\\.?\\d+%?) width=(\\d*\\.?\\d+%?) (id=([^ `]+) )?.*?`>"
@@ -54,6 +63,8 @@ function Chat.Attach(hud, playerName)
   Listener.Get(Chat.blocker):SetClick(Chat.ClosePopups)
   local emote = hud.transform:Find("Emote").sceneObject
   Listener.Get(emote):SetClick(Chat.OnEmote)
+  Chat.input = hud.transform:Find("Say"):GetComponent(InputType)
+  Chat.input.onSubmit:AddListener(function() Chat.Say(Chat.input.text) end)
   local resources = helper.GetResManager()
   resources:PreLoadAssetBundles({ SpriteBundle }, nil, function()
     resources:SetChatSpriteAB({ SpriteBundle })
@@ -75,9 +86,79 @@ function Chat.Detach()
     Chat.text:Dispose()
   end
   Chat.ready = false
-  Chat.text, Chat.hud, Chat.card, Chat.tip, Chat.blocker = nil, nil, nil, nil, nil
-  Chat.lines = {}
+  Chat.text, Chat.hud, Chat.card, Chat.tip, Chat.blocker, Chat.input = nil, nil, nil, nil, nil, nil
+  Chat.lines, Chat.pending = {}, {}
 end
+
+-- A line of the game's own in the box (red), for the player only.
+function Chat.Notice(text)
+  Chat.Add("<color=#FF6A5C>" .. Plain(text) .. "</color>")
+end
+
+-- The player's line: to the message check; it goes on when the answer comes (Chat.OnChecked).
+function Chat.Say(text)
+  text = Plain(text):match("^%s*(.-)%s*$")
+  if text == "" or Chat.text == nil then
+    return
+  end
+  Chat.input.text = ""
+  Chat.pending[#Chat.pending + 1] = { text = text, since = Engine.Time.secondsSinceStart }
+  Log.Info("Chat", "checking %s", text)
+  local uid = helper.GetLoginProc().m_accountUID
+  Ostrel.WWWUpload.Instance:Z9MsgDetect(MapChannel, tostring(uid), text)
+end
+
+-- The waiting line the answer is about: the one it names, else the oldest.
+local function TakePending(named)
+  for i, line in ipairs(Chat.pending) do
+    if line.text == named then
+      return table.remove(Chat.pending, i)
+    end
+  end
+  return table.remove(Chat.pending, 1)
+end
+
+-- The message check's answer: {"pass":1,...} lets the line go to the gate; "pass":0 names the
+-- word that stopped it; a failed request or an answer that says neither keeps the line back.
+function Chat.OnChecked(ok, text)
+  local answer = ok and json.decode(text) or nil
+  local line = TakePending(type(answer) == "table" and answer.msg or nil)
+  if line == nil then
+    return -- its line is gone (the map was left)
+  end
+  if type(answer) ~= "table" or (answer.pass ~= 1 and answer.pass ~= 0) then
+    Log.Warn("Chat", "not sent, no verdict from the message check: %s", tostring(text))
+    Chat.Notice("未发送 Not sent: the message check did not answer")
+    Chat.Restore(line.text)
+    return
+  end
+  if answer.pass == 0 then
+    local word = type(answer.word) == "string" and answer.word or "?"
+    Log.Info("Chat", "refused %s: %s", line.text, word)
+    Chat.Notice(string.format("未发送 Not sent: \"%s\" is not allowed", word))
+    Chat.Restore(line.text)
+    return
+  end
+  Log.Info("Chat", "sent %s", line.text)
+  Network.SendToGate(Cmd.CLIENT_TO_LOGIC_CHATMSGREQ, "ChatReq", { text = line.text })
+end
+
+-- A line that was not sent goes back into the empty field, to be changed and sent again.
+function Chat.Restore(text)
+  if Chat.input ~= nil and Chat.input.text == "" then
+    Chat.input.text = text
+  end
+end
+
+Beat.OnUpdate(function()
+  local first = Chat.pending[1]
+  if first ~= nil and Engine.Time.secondsSinceStart - first.since > CheckTimeout then
+    table.remove(Chat.pending, 1)
+    Log.Warn("Chat", "not sent, the message check did not answer in %d s: %s", CheckTimeout, first.text)
+    Chat.Notice("未发送 Not sent: the message check did not answer")
+    Chat.Restore(first.text)
+  end
+end)
 
 -- Keeps the newest lines that fit the box, newest at the bottom (no line: shows them again).
 -- Lines wait until the chat sprites are there, so that their emoji find their images.

@@ -11,7 +11,7 @@ Guide.DoneKey = "Ostrel_GuideBag"
 function Guide.Attach(panel)
   local root = panel.transform
   Guide.object = root:Find("Guide").sceneObject
-  if Engine.StoredPreferences.GetInt(Guide.DoneKey, 0) == 1 then
+  if Ostrel.GameKits.getLocalint(Guide.DoneKey, 0) == 1 then
     return
   end
   Guide.button = root:Find("BagButton")
@@ -42,7 +42,7 @@ function Guide.OnBagOpened()
   end
   Guide.active = false
   Guide.object:SetActive(false)
-  Engine.StoredPreferences.SetInt(Guide.DoneKey, 1)
+  Ostrel.GameKits.setLocalint(Guide.DoneKey, 1)
   Engine.StoredPreferences.Save()
   Log.Info("Guide", "done")
 end

@@ -4,21 +4,10 @@
 LoginPanel = {}
 
 local helper = Ostrel.LuaHelper
-local TextType = helper.GetType("Engine.UI.Text")
-local InputType = helper.GetType("Engine.UI.InputField")
-local ButtonType = helper.GetType("Engine.UI.Button")
+local Kits = Ostrel.GameKits
 
--- Rows of the server list: the first row's top and the step between rows, in canvas units.
-local RowTop, RowStep = -6, 56
-
-local function Child(root, path, componentType)
-  local child = root:Find(path)
-  if child == nil then
-    Log.Error("LoginPanel", "no child %s", path)
-    return nil
-  end
-  return child:GetComponent(componentType)
-end
+-- The step between the server list's rows, in canvas units.
+local RowStep = 56
 
 function LoginPanel.Awake(panel)
   LoginPanel.sceneObject = panel
@@ -59,19 +48,19 @@ function LoginPanel.Show(panel)
   LoginPanel.HideStartScreen()
   local root = panel.transform
   local announcement = LoginPanel.AnnouncementText()
-  Child(root, "Announcement/Body", TextType).text = announcement
+  Kits.getText(root, "Announcement/Body").text = announcement
   Log.Info("LoginPanel", "announcement %s", (announcement:gsub("\n", " / ")))
 
-  LoginPanel.status = Child(root, "Status", TextType)
+  LoginPanel.status = Kits.getText(root, "Status")
   LoginPanel.status.text = LoginPanel.lastStatus or ""
-  local input = Child(root, "AccountInput", InputType)
+  local input = Kits.getInput(root, "AccountInput")
   LoginPanel.account = input
   -- Back on the panel after a session ended: the account it was is filled in; at the start, the
   -- account of the last login that the login server accepted.
   if Ostrel.AppConst.UserName ~= "" then
     input.text = Ostrel.AppConst.UserName
   else
-    local last = Ostrel.GameKits.getLocal(LoginManager.LastAccountKey, "")
+    local last = Kits.getLocal(LoginManager.LastAccountKey, "")
     if last ~= "" then
       input.text = last
       Log.Info("LoginPanel", "last account %s filled in", last)
@@ -80,33 +69,34 @@ function LoginPanel.Show(panel)
   input:ActivateInputField()
   -- Enter in the field logs in as the button does.
   input.onSubmit:AddListener(LoginPanel.OnLogin)
-  Child(root, "LoginButton", ButtonType).onClick:AddListener(LoginPanel.OnLogin)
+  Kits.setButtonClick(Kits.getButton(root, "LoginButton"), LoginPanel.OnLogin)
 
   LoginPanel.FillServers(root:Find("ServerList/Content"))
 end
 
--- One row from the shared UI templates per server of the server list file.
+-- One row per server of the server list file, copied from the shared UI templates' row and
+-- stacked by the kit: the first server at the top, the list as tall as its rows.
 function LoginPanel.FillServers(content)
   local servers = Ostrel.AppVerInfoMgr.mServerList
-  local rows = {}
-  for i = 1, #servers do
-    rows[i] = "ServerItem"
-  end
-  if #rows == 0 then
+  if #servers == 0 then
     Log.Warn("LoginPanel", "the server list is empty")
     return
   end
   LoginPanel.servers = servers
   local resources = helper.GetResManager()
-  resources:CreateSceneObject(resources.mUITemplateAb, rows, function(clones)
-    LoginPanel.rows = clones
-    for i, row in ipairs(clones) do
+  resources:CreateSceneObject(resources.mUITemplateAb, { "ServerItem" }, function(clones)
+    local template = clones[1]
+    Kits.copyTmpl(content, #servers, template, 0)
+    Engine.Object.DestroyAtOnce(template)
+    local height = Kits.ugui_layoutV(content, RowStep)
+    Kits.setSizeXY(content, 0, height)
+    Kits.setPosY(content, -height)
+    LoginPanel.rows = Kits.getChilds(content, 0)
+    for i, row in ipairs(LoginPanel.rows) do
       local server = servers[i]
-      row.transform:SetParent(content, false)
-      Ostrel.GameKits.SetAnchoredPos(row, 0, RowTop - (i - 1) * RowStep)
-      Child(row.transform, "Name", TextType).text = server.Id .. "  " .. server.Name
-      Child(row.transform, "State", TextType).text = server.IsBak == 1 and "备用 Backup" or "推荐 Open"
-      Ostrel.GameKits.setButtonClick(row:GetComponent(ButtonType), function() LoginPanel.Select(i) end)
+      Kits.getText(row, "Name").text = server.Id .. "  " .. server.Name
+      Kits.getText(row, "State").text = server.IsBak == 1 and "备用 Backup" or "推荐 Open"
+      Kits.setButtonClick(Kits.getButton(row, ""), function() LoginPanel.Select(i) end)
       Log.Info("LoginPanel", "server %d %s %s:%d", server.Id, server.Name, server.Ip, server.Port)
     end
     ServerPicker.Fill(LoginPanel.sceneObject.transform, servers)
@@ -118,7 +108,7 @@ end
 function LoginPanel.Select(index)
   LoginPanel.selected = index
   for i, row in ipairs(LoginPanel.rows) do
-    local image = row:GetComponent(helper.GetType("Engine.UI.Image"))
+    local image = Kits.getImage(row, "")
     image.color = i == index and Engine.Color(0.38, 0.58, 0.95, 1) or Engine.Color(0.3, 0.42, 0.7, 1)
   end
   local server = LoginPanel.servers[index]

@@ -13,13 +13,17 @@ namespace DevServer.Game;
 /// It also plays the game's world: an accepted gate login enters the account's character into
 /// the field map (a reconnection does not), the walkers' moves stream to every authenticated
 /// connection (<see cref="WalkerBroadcast"/>), and the player's move requests are kept per
-/// account rather than echoed.
+/// account rather than echoed. A chat line goes to every authenticated connection, the sender's
+/// too, named by the account that said it.
 /// </summary>
 public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameClock clock, WalkerBroadcast world)
     : GameServer(endpoint)
 {
     /// <summary>Walkers on the map unless the settings say otherwise.</summary>
     public const int DefaultWalkers = 6;
+
+    /// <summary>Characters of a chat line passed on at most; the rest is cut.</summary>
+    public const int MaxChatLength = 120;
 
     /// <summary>Result member of the login and reconnection replies: accepted.</summary>
     public const uint ResultAccepted = 0;
@@ -40,6 +44,7 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
     private volatile ClientLoginGateReq? lastLogin;
     private readonly ConcurrentDictionary<uint, MoveReq> lastMoves = new();
     private int movesReceived;
+    private int chatLines;
 
     // The accounts and the clock are the primary constructor's, set before the base constructor
     // starts accepting connections; the walkers (their count checked before anything listens)
@@ -55,6 +60,9 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
 
     /// <summary>The account's latest move request, or none.</summary>
     public MoveReq? LastMove(uint uid) => lastMoves.GetValueOrDefault(uid);
+
+    /// <summary>Chat lines received from authenticated connections and passed on.</summary>
+    public int ChatLines => chatLines;
 
     public int PingsReceived => pingsReceived;
 
@@ -143,6 +151,23 @@ public sealed class GateServer(IPEndPoint endpoint, AccountBook accounts, GameCl
                 }
                 lastMoves[connection.AccountUid] = move;
                 Interlocked.Increment(ref movesReceived);
+                break;
+            case (ushort)ClientToServerCmd.CLIENT_TO_LOGIC_CHATMSGREQ when connection.AccountUid != 0:
+                var chat = ChatReq.Parser.ParseFrom(packet.Body);
+                if (!chat.IsInitialized())
+                {
+                    connection.Dispose();
+                    break;
+                }
+
+                var said = new ChatNotify
+                {
+                    Id = connection.AccountUid,
+                    Name = accounts.Name(connection.AccountUid) ?? connection.AccountUid.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    Text = chat.Text.Length <= MaxChatLength ? chat.Text : chat.Text[..MaxChatLength],
+                };
+                SendToAuthenticated((ushort)ServerToClientCmd.LOGIC_TO_CLIENT_CHATMSGREQ, said.ToByteArray());
+                Interlocked.Increment(ref chatLines);
                 break;
             default:
                 if (connection.AccountUid == 0)

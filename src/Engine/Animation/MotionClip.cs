@@ -25,9 +25,12 @@ public sealed class MotionClip
 
     /// <summary>Drives <paramref name="member"/> of the <typeparamref name="T"/> on the object at <paramref name="path"/>.</summary>
     public MotionClip Track<T>(string path, string member, ValueCurve curve)
-        where T : Component
+        where T : Component => Track(path, typeof(T), member, curve);
+
+    /// <summary>The same with the component's type as a value, for callers that name it at run time (the scripts).</summary>
+    public MotionClip Track(string path, Type componentType, string member, ValueCurve curve)
     {
-        tracks.Add(new MotionTrack(path, typeof(T), member, curve));
+        tracks.Add(new MotionTrack(path, componentType, member, curve));
         return this;
     }
 }

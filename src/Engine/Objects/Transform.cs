@@ -33,6 +33,7 @@ public class Transform : Component
         get => localPositionValue;
         set
         {
+            BeforeLocalPositionWrite();
             localPositionValue = value;
             MarkDirty();
         }
@@ -317,6 +318,11 @@ public class Transform : Component
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, localToWorldMatrix);
 
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, worldToLocalMatrix);
+
+    /// <summary>Called before a direct write of <see cref="localPosition"/>.</summary>
+    private protected virtual void BeforeLocalPositionWrite()
+    {
+    }
 
     internal void SetLocal(Vector3 localPositionNew, Quaternion localRotationNew, Vector3 localScaleNew)
     {

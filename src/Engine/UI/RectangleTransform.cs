@@ -168,6 +168,17 @@ public sealed class RectangleTransform : Transform
     /// parent's size, the anchors or the pivot changed), or takes a directly written local
     /// position as the new anchored position.
     /// </summary>
+    // A rectangle moved directly before it was ever placed (a fresh copy laid out at once) is
+    // placed from its anchored position first, so that the move counts as a move and is not
+    // overwritten by the stored anchored position at the next placement.
+    private protected override void BeforeLocalPositionWrite()
+    {
+        if (!placed)
+        {
+            Sync();
+        }
+    }
+
     public void Sync()
     {
         var parentChanged = RefreshParent();

@@ -63,4 +63,11 @@ function Game.SendMove(px, pz, tx, tz)
   return Game.net:SendDataToGateServer(373, body)
 end
 
+-- The player's chat line.
+function Game.SendChat(text)
+  local body = Ostrel.ByteBuffer()
+  body:WriteBuffer(pb.encode('ChatReq', { text = text }))
+  return Game.net:SendDataToGateServer(431, body)
+end
+
 function Game.Joined(list) return table.concat(list, ',') end

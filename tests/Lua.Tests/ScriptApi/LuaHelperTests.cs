@@ -105,7 +105,7 @@ public sealed class LuaHelperTests : ScriptWorld
     {
         string[] classes =
         [
-            "AppVerInfoMgr", "Base", "BitMask", "LoadingMgr", "LuaValueInfo", "Manager", "MapManager", "SDKService", "AppConst",
+            "AppVerInfoMgr", "Base", "BitMask", "LoadingMgr", "LuaDebugTool", "LuaValueInfo", "Manager", "MapManager", "SDKService", "AppConst",
             "ByteBuffer", "GameManager", "GameNetWork", "GateProcessor", "LoginProcessor", "LuaBehaviour", "LuaHelper", "LuaManager",
             "PanelManager", "RenderManager", "ResourceManager", "SoundManager", "ThreadManager", "TimerManager",
         ];
