@@ -17,12 +17,9 @@ local function Clone(name, onClone)
   end)
 end
 
--- A new label on the float layer at a screen point. A fresh copy takes its stored anchored
--- place at its first layout, over any position written before: it is laid out first, so the
--- position written next is the one it keeps.
+-- A new label on the float layer at a screen point.
 local function ScreenPlace(label, x, y)
   label.transform:SetParent(MapPanel.float, false)
-  label.transform:Sync()
   label.transform.position = Vector3(x, y, 0)
 end
 
