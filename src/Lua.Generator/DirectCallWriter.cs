@@ -8,8 +8,8 @@ namespace Lua.Generator;
 
 /// <summary>
 /// Writes the direct entry point of a method named in a binding's Direct list: a native-callable
-/// function with the arguments as plain C numbers (the object as its userdata block, booleans as
-/// bytes), the result written to a buffer the script side reads, and the status as its return
+/// function with the arguments as plain C numbers (booleans as bytes; the object it is called on
+/// and host-object arguments as their userdata blocks, null for nil), the result written to a buffer the script side reads, and the status as its return
 /// value (0, or 1 with the error kept for the script side to raise), so no C API call is made
 /// and no error unwinds through it. The scripts call it through the FFI (direct.lua).
 /// </summary>
@@ -42,9 +42,9 @@ internal static class DirectCallWriter
             return "it is a method of a struct";
         }
 
-        if (method.Parameters.Any(p => p.RefKind != RefKind.None || p.HasExplicitDefaultValue || p.IsParams || !IsPlain(p.Type)))
+        if (method.Parameters.Any(p => p.RefKind != RefKind.None || p.HasExplicitDefaultValue || p.IsParams || !IsPlain(p.Type) && !IsHostObject(p.Type)))
         {
-            return "a parameter is not a plain number or boolean taken by value without a default";
+            return "a parameter is not a plain number, boolean or host object taken by value without a default";
         }
 
         return method.ReturnsVoid || IsPlain(method.ReturnType) ? null : "its result is not a plain number or boolean";
@@ -64,8 +64,10 @@ internal static class DirectCallWriter
         {
             var p = method.Parameters[i];
             var local = "a" + i;
-            parameters.Add((p.Type.SpecialType == SpecialType.System_Boolean ? "byte " : "double ") + local);
-            arguments.Add(FromC(p.Type, local));
+            parameters.Add(CType(p.Type) + " " + local);
+            arguments.Add(IsHostObject(p.Type)
+                ? $"state.DirectObject<{Name(p.Type)}>({local}, \"{path}.{method.Name}: no overload takes these arguments\")"
+                : FromC(p.Type, local));
         }
 
         parameters.Add("double* result");
@@ -98,13 +100,20 @@ internal static class DirectCallWriter
     /// <summary>The entry point's function pointer type.</summary>
     public static string PointerType(IMethodSymbol method) =>
         "delegate* unmanaged<nint, " + (method.IsStatic ? string.Empty : "uint*, ") +
-        string.Concat(method.Parameters.Select(p => p.Type.SpecialType == SpecialType.System_Boolean ? "byte, " : "double, ")) + "double*, int>";
+        string.Concat(method.Parameters.Select(p => CType(p.Type) + ", ")) + "double*, int>";
 
     /// <summary>The shape the script side builds its caller from: self or static, the argument kinds, the result kind.</summary>
     public static string Shape(IMethodSymbol method) =>
         (method.IsStatic ? "-" : "s") + string.Concat(method.Parameters.Select(p => Kind(p.Type))) + ">" + (method.ReturnsVoid ? string.Empty : Kind(method.ReturnType));
 
-    private static string Kind(ITypeSymbol type) => type.SpecialType == SpecialType.System_Boolean ? "b" : "n";
+    private static string Kind(ITypeSymbol type) => type.SpecialType == SpecialType.System_Boolean ? "b" : IsHostObject(type) ? "o" : "n";
+
+    private static string CType(ITypeSymbol type) => type.SpecialType == SpecialType.System_Boolean ? "byte" : IsHostObject(type) ? "uint*" : "double";
+
+    /// <summary>A class the scripts hold as a host object (not a string, array, delegate, script reference or any value).</summary>
+    private static bool IsHostObject(ITypeSymbol type) =>
+        type is INamedTypeSymbol { TypeKind: TypeKind.Class, SpecialType: SpecialType.None } named && IsSupported(named, allowDelegates: false) &&
+        !named.IsGenericType && Name(named) is not ("global::Lua.LuaFunction" or "global::Lua.LuaTable");
 
     private static bool IsPlain(ITypeSymbol type) => type.TypeKind == TypeKind.Enum || type.SpecialType is SpecialType.System_Boolean
         or SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Int32 or SpecialType.System_UInt32

@@ -148,6 +148,10 @@ public sealed unsafe partial class LuaState
     public object? ObjectOfBlock(uint* block) =>
         block == null ? null : block[0] == ObjectMagic ? objects[(int)block[1]] : LoanedObject(block, LoanBlockSize);
 
+    /// <summary>A host-object argument of a direct entry point: null for nil; a script error with <paramref name="noOverload"/> when it is not a <typeparamref name="T"/>, as the ordinary entry point's overload check gives.</summary>
+    public T? DirectObject<T>(uint* block, string noOverload)
+        where T : class => block == null ? null : ObjectOfBlock(block) as T ?? throw new LuaException(noOverload);
+
     private const string DirectRefusal = "a host method called directly from the scripts cannot call back into them (leave it out of its binding's Direct list)";
 
     /// <summary>Refuses a call into the scripts from the body of a direct entry point.</summary>

@@ -20,10 +20,14 @@ local holders = {}
 local direct = false
 local makers = {}
 
+-- The metatable looked at for values that have none.
+local none = {}
+
 -- The source of the wrapper maker for one shape: "s" or "-" (self or static), the argument kinds
--- ("n" number, "b" boolean), then ">" and the result kind ("n", "b" or nothing).
+-- ("n" number, "b" boolean, "o" host object or nil), then ">" and the result kind ("n", "b" or
+-- nothing).
 local function source(shape)
-  local hasSelf, kinds, result = shape:match("^([s-])([nb]*)>([nb]?)$")
+  local hasSelf, kinds, result = shape:match("^([s-])([nbo]*)>([nb]?)$")
   local names, checks, ctypes = {}, {}, { "void*" }
   if hasSelf == "s" then
     names[1] = "self"
@@ -33,8 +37,13 @@ local function source(shape)
   for i = 1, #kinds do
     local kind, name = kinds:sub(i, i), "a" .. i
     names[#names + 1] = name
-    checks[#checks + 1] = ("type(%s) == %q"):format(name, kind == "n" and "number" or "boolean")
-    ctypes[#ctypes + 1] = kind == "n" and "double" or "bool"
+    if kind == "o" then
+      checks[#checks + 1] = ('(%s == nil or type(%s) == "userdata" and (getmetatable(%s) or none)[marker] == true)'):format(name, name, name)
+      ctypes[#ctypes + 1] = "void*"
+    else
+      checks[#checks + 1] = ("type(%s) == %q"):format(name, kind == "n" and "number" or "boolean")
+      ctypes[#ctypes + 1] = kind == "n" and "double" or "bool"
+    end
   end
   ctypes[#ctypes + 1] = "double*"
   checks[#checks + 1] = 'select("#", ...) == 0'
@@ -42,7 +51,7 @@ local function source(shape)
   local call = ("fp(context, %s%sresults)"):format(params, #names > 0 and ", " or "")
   local returned = result == "n" and "results[0]" or result == "b" and "results[0] ~= 0" or ""
   local guard = hasSelf == "s" and "local mt = getmetatable(self) if mt ~= nil and mt[marker] then" or "do"
-  return ("local ffi, context, results, marker, raise, getmetatable, type, select = ...\n" ..
+  return ("local ffi, context, results, marker, none, raise, getmetatable, type, select = ...\n" ..
     "local ctype = ffi.typeof('int (*)(%s)')\n" ..
     "return function(address, slow)\n" ..
     "  local fp = ffi.cast(ctype, address)\n" ..
@@ -60,7 +69,7 @@ end
 local function maker(shape)
   local make = makers[shape]
   if make == nil then
-    make = assert(loadstring(source(shape), "=direct " .. shape))(ffi, context, results, marker, raise, getmetatable, type, select)
+    make = assert(loadstring(source(shape), "=direct " .. shape))(ffi, context, results, marker, none, raise, getmetatable, type, select)
     makers[shape] = make
   end
   return make

@@ -32,21 +32,23 @@ public sealed class DirectCallTests : IDisposable
 
         var results = lua.DoString("""
             local g, big = Test.Gauge(), Test.BigGauge()
-            local filled, full, mood, scaled = 0, 0, 0, 0
+            local filled, full, mood, scaled, taken = 0, 0, 0, 0, 0
+            local pour = Test.Gauge()
             for i = 1, 300 do
               filled = filled + g:Fill(2.9, false) + big:Fill(1, true)
               if g:IsFull() then full = full + 1 end
               mood = mood + g:Feel(i % 2 == 0 and Test.Mood.Calm or Test.Mood.Angry)
               scaled = scaled + Test.Gauge.Scale(1.5, 4)
+              if pour:Take(i % 3 == 0 and big or nil, 2) then taken = taken + 1 end
             end
-            return filled, full, mood, scaled, g.Level, big.Level,
+            return filled, full, mood, scaled, taken, pour.Level, g.Level, big.Level,
               debug.getinfo(g.Fill, "S").what, debug.getinfo(Test.BigGauge.Fill, "S").what, debug.getinfo(Test.Gauge.Scale, "S").what
             """);
 
         // g climbs 2 a call to its cap of 10 (2 4 6 8 10 10 ...), big climbs 1 a call without one.
         var gauge = 2 + 4 + 6 + 8 + (10 * 296);
         var bigGauge = 300 * 301 / 2;
-        Assert.Equal([(double)(gauge + bigGauge), 296.0, 150 * 3.0, 300 * 6.0, 10.0, 300.0, kind, kind, kind], results);
+        Assert.Equal([(double)(gauge + bigGauge), 296.0, 150 * 3.0, 300 * 6.0, 100.0, 200.0, 10.0, 300.0, kind, kind, kind], results);
     }
 
     [Theory]
@@ -75,6 +77,9 @@ public sealed class DirectCallTests : IDisposable
             ("g.Fill({}, 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
             ("g.Fill('g', 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
             ("g.Fill(hero, 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
+            ("g:Take(hero, 1)", "Test.Gauge.Take: no overload takes these arguments"),
+            ("g:Take({}, 1)", "Test.Gauge.Take: no overload takes these arguments"),
+            ("g:Take(g)", "Test.Gauge.Take: no overload takes these arguments"),
             ("g:Fail(7)", "InvalidOperationException: bad level 7"),
         };
         foreach (var (call, error) in cases)

@@ -20,6 +20,13 @@ public class Gauge
 
     public static float Scale(float x, byte times) => x * times;
 
+    /// <summary>Pours <paramref name="amount"/> from <paramref name="source"/> (nothing from nil); whether there was one.</summary>
+    public bool Take(Gauge? source, double amount)
+    {
+        Level += source is null ? 0 : amount;
+        return source is not null;
+    }
+
     public void Fail(double level) => throw new InvalidOperationException("bad level " + level);
 
     public void Notify(double level)
