@@ -1,6 +1,6 @@
 using Lua;
 
-[assembly: LuaBind(typeof(Bench.LuaBenchTarget), Path = "Bench.Target")]
+[assembly: LuaBind(typeof(Bench.LuaBenchTarget), Path = "Bench.Target", Direct = [nameof(Bench.LuaBenchTarget.TakeNumbersDirect), nameof(Bench.LuaBenchTarget.SumDirect)])]
 
 namespace Bench;
 
@@ -12,6 +12,12 @@ public sealed class LuaBenchTarget
     public void Take(double a, double b, double c, string label) => Total += a + b + c + label.Length;
 
     public void TakeNumbers(double a, double b, double c) => Total += a + b + c;
+
+    /// <summary>The same as <see cref="TakeNumbers"/>, called directly from compiled scripts.</summary>
+    public void TakeNumbersDirect(double a, double b, double c) => Total += a + b + c;
+
+    /// <summary>A direct call with a result.</summary>
+    public double SumDirect(double a, double b, double c) => a + b + c;
 
     public void TakeNames(string[] names) => Total += names.Length;
 

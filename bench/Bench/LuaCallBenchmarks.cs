@@ -14,6 +14,9 @@ namespace Bench;
 /// own (BenchmarkDotNet runs each benchmark in its own process). Two floors for the script → C#
 /// rows run the same loop: a C function behind the same native trampoline (LuaJIT's own call,
 /// no managed code) and a C# entry point with an empty body (the call into .NET and back).
+/// The direct rows call methods of the binding's Direct list (through the FFI while the
+/// compiler is on); the last runs them with the watchdog on, where their ordinary host
+/// functions take over.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmarks
@@ -30,12 +33,17 @@ public unsafe class LuaCallBenchmarks
     private LuaFunction? scriptNumbersLoop;
     private LuaFunction? nativeFloorLoop;
     private LuaFunction? managedFloorLoop;
+    private LuaFunction? directLoop;
+    private LuaFunction? directResultLoop;
+    private LuaState? watchdogLua;
+    private LuaFunction? watchdogDirectLoop;
     private NLuaState? nlua;
     private NLuaFunction? nsink;
     private NLuaFunction? nscriptLoop;
     private NLuaFunction? nscriptNumbersLoop;
 
-    [GlobalSetup(Targets = [nameof(CSharpToScript), nameof(CSharpToScriptNumbers), nameof(ScriptToCSharp), nameof(ScriptToCSharpNumbers), nameof(ScriptToNativeFloor), nameof(ScriptToManagedFloor)])]
+    [GlobalSetup(Targets = [nameof(CSharpToScript), nameof(CSharpToScriptNumbers), nameof(ScriptToCSharp), nameof(ScriptToCSharpNumbers), nameof(ScriptToNativeFloor), nameof(ScriptToManagedFloor),
+        nameof(ScriptToCSharpDirect), nameof(ScriptToCSharpDirectResult)])]
     public void SetUpOurs()
     {
         lua = new LuaState();
@@ -53,6 +61,18 @@ public unsafe class LuaCallBenchmarks
         lua.SetField(Globals, "managedFloor");
         nativeFloorLoop = lua.Compile($"local t, f = target, nativeFloor for i = 1, {ScriptCalls} do f(t, 1, 2, 3, 'label') end");
         managedFloorLoop = lua.Compile($"local t, f = target, managedFloor for i = 1, {ScriptCalls} do f(t, 1, 2, 3, 'label') end");
+        directLoop = lua.Compile($"local t = target for i = 1, {ScriptCalls} do t:TakeNumbersDirect(1, 2, 3) end");
+        directResultLoop = lua.Compile($"local t, s = target, 0 for i = 1, {ScriptCalls} do s = s + t:SumDirect(1, 2, i) end return s");
+    }
+
+    [GlobalSetup(Target = nameof(ScriptToCSharpDirectUnderWatchdog))]
+    public void SetUpWatchdog()
+    {
+        watchdogLua = new LuaState();
+        LuaBinders.Register(watchdogLua);
+        watchdogLua.SetWatchdog(5000);
+        watchdogLua.SetGlobal("target", new LuaBenchTarget());
+        watchdogDirectLoop = watchdogLua.Compile($"local t = target for i = 1, {ScriptCalls} do t:TakeNumbersDirect(1, 2, 3) end");
     }
 
     [GlobalSetup(Targets = [nameof(NLuaCSharpToScript), nameof(NLuaCSharpToScriptNumbers), nameof(NLuaScriptToCSharp), nameof(NLuaScriptToCSharpNumbers)])]
@@ -70,6 +90,7 @@ public unsafe class LuaCallBenchmarks
     public void CleanUp()
     {
         lua?.Dispose();
+        watchdogLua?.Dispose();
         nlua?.Dispose();
     }
 
@@ -90,6 +111,15 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(Description = "floor: script → C#, empty body", OperationsPerInvoke = ScriptCalls)]
     public void ScriptToManagedFloor() => managedFloorLoop!.Call();
+
+    [Benchmark(Description = "script → C#, 3 numbers, direct", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptToCSharpDirect() => directLoop!.Call();
+
+    [Benchmark(Description = "script → C#, 3 numbers → number, direct", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptToCSharpDirectResult() => directResultLoop!.Call();
+
+    [Benchmark(Description = "script → C#, 3 numbers, direct method under the watchdog", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptToCSharpDirectUnderWatchdog() => watchdogDirectLoop!.Call();
 
     [Benchmark(Description = "NLua: C# → script, 3 numbers + string")]
     public void NLuaCSharpToScript() => nsink!.Call(1.0, 2.0, 3.0, "label");

@@ -89,7 +89,7 @@ OSTREL_API void ostrel_init(lua_State *L, int *refs) {
  * results in place of the function and arguments, or the error status with the message (and
  * traceback) in their place. */
 /* Bumped by every protected call from the host; the watchdog (ostrel_watchdog.c) times calls by it. */
-extern unsigned ostrel_call_generation;
+extern __attribute__((visibility("hidden"), tls_model("initial-exec"))) __thread unsigned ostrel_call_generation;
 
 OSTREL_API int ostrel_pcall(lua_State *L, int nargs, int nresults, int traceback_ref) {
   ostrel_call_generation++;

@@ -27,7 +27,9 @@ typedef struct {
   int64_t started_ns;
 } watchdog;
 
-unsigned ostrel_call_generation;
+/* One a thread: a state runs on one thread, and calls into states on other threads (tests run
+ * several side by side) must not restart its watch. */
+__attribute__((visibility("hidden"), tls_model("initial-exec"))) __thread unsigned ostrel_call_generation;
 
 static int64_t now_ns(void) {
   struct timespec t;

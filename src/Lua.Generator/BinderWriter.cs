@@ -24,17 +24,22 @@ internal sealed class BinderWriter
     private readonly StringBuilder functions = new();
     private readonly StringBuilder registrations = new();
     private readonly HashSet<string> names = new();
+    private readonly IReadOnlyList<string> direct;
 
     /// <summary>How many leading arguments a method reads in one native call before choosing its overload.</summary>
     private const int FastArgs = 8;
 
-    public BinderWriter(INamedTypeSymbol type, string path, Dictionary<INamedTypeSymbol, string> bound, Dictionary<INamedTypeSymbol, string> delegates)
+    public BinderWriter(INamedTypeSymbol type, string path, Dictionary<INamedTypeSymbol, string> bound, Dictionary<INamedTypeSymbol, string> delegates, IReadOnlyList<string> direct)
     {
         this.type = type;
         this.path = path;
         this.bound = bound;
         this.delegates = delegates;
+        this.direct = direct;
     }
+
+    /// <summary>The methods of the Direct list that cannot be called directly, with the reason.</summary>
+    public List<(string Method, string Reason)> Refusals { get; } = new();
 
     public static string BinderName(INamedTypeSymbol type) => type.ToDisplayString().Replace('.', '_') + "_LuaBinder";
 
@@ -92,6 +97,8 @@ internal sealed class BinderWriter
             }
         }
 
+        WriteDirect(members);
+
         foreach (var member in members)
         {
             switch (member)
@@ -116,6 +123,24 @@ internal sealed class BinderWriter
         source.Append(registrations);
         source.AppendLine("        cls.End();");
         return source.ToString();
+    }
+
+    /// <summary>The direct entry points of the methods the binding names, registered after their ordinary ones.</summary>
+    private void WriteDirect(List<ISymbol> members)
+    {
+        foreach (var name in direct)
+        {
+            var methods = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && m.Name == name).ToList();
+            if (DirectCallWriter.Refusal(type, methods) is { } refusal)
+            {
+                Refusals.Add((name, refusal));
+                continue;
+            }
+
+            var function = "D_" + name;
+            functions.Append(DirectCallWriter.Entry(type, path, methods[0], function));
+            registrations.AppendLine($"        cls.DirectMethod(\"{name}\", (void*)({DirectCallWriter.PointerType(methods[0])})&{function}, \"{DirectCallWriter.Shape(methods[0])}\");");
+        }
     }
 
     /// <summary>Members declared on the type and on its bases up to the nearest bound one (whose binder the class inherits).</summary>
@@ -216,7 +241,7 @@ internal sealed class BinderWriter
         }
 
         source.AppendLine($"        throw new global::Lua.LuaException(\"{path}.{name}: no overload takes these arguments\");");
-        Emit(function, source);
+        Emit(function, source, direct.Contains(name) ? "InvokeWithoutCallbacks" : "Invoke");
     }
 
     private string WriteCase(IMethodSymbol method, string name, int first, int given, bool isStatic, bool isConstructor)
@@ -397,12 +422,14 @@ internal sealed class BinderWriter
     /// <summary>
     /// Writes one entry point: a native-callable line that hands the body to the state's shared
     /// wrapper (current stack, exceptions as script errors), and the body as a plain function.
+    /// The ordinary entry point of a direct method refuses calls back into the scripts as its
+    /// direct one must, so a method behaves the same on both routes.
     /// </summary>
-    private void Emit(string function, StringBuilder body)
+    private void Emit(string function, StringBuilder body, string invoke = "Invoke")
     {
         functions.AppendLine();
         functions.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        functions.AppendLine($"    private static int {function}(nint thread, nint context) => global::Lua.LuaState.Invoke(thread, context, &{function}_Body);");
+        functions.AppendLine($"    private static int {function}(nint thread, nint context) => global::Lua.LuaState.{invoke}(thread, context, &{function}_Body);");
         functions.AppendLine($"    private static int {function}_Body(global::Lua.LuaState state)");
         functions.AppendLine("    {");
         functions.Append(body);

@@ -27,22 +27,24 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
             return;
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string Path)>();
+        var requests = new List<(INamedTypeSymbol Type, string Path, AttributeData Data)>();
         foreach (var data in compilation.Assembly.GetAttributes())
         {
             if (SymbolEqualityComparer.Default.Equals(data.AttributeClass, attribute) &&
                 data.ConstructorArguments.Length == 1 && data.ConstructorArguments[0].Value is INamedTypeSymbol type)
             {
-                requests.Add((type, PathOf(data, type)));
+                requests.Add((type, PathOf(data, type), data));
             }
         }
 
         var bound = new Dictionary<INamedTypeSymbol, string>(SymbolEqualityComparer.Default);
-        foreach (var (type, path) in requests)
+        var declarations = new Dictionary<INamedTypeSymbol, AttributeData>(SymbolEqualityComparer.Default);
+        foreach (var (type, path, data) in requests)
         {
             if (!type.IsGenericType && type.TypeKind is TypeKind.Class or TypeKind.Struct or TypeKind.Enum && !bound.ContainsKey(type))
             {
                 bound.Add(type, path);
+                declarations.Add(type, data);
             }
         }
 
@@ -50,9 +52,14 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         var registrations = new StringBuilder();
         foreach (var type in bound.Keys.OrderBy(t => Depth(t)).ThenBy(t => t.ToDisplayString()))
         {
-            var writer = new BinderWriter(type, bound[type], bound, delegates);
+            var writer = new BinderWriter(type, bound[type], bound, delegates, DirectOf(declarations[type]));
             var name = BinderWriter.BinderName(type);
             output.AddSource(name + ".g.cs", SourceText.From(writer.Write(), Encoding.UTF8));
+            foreach (var (method, reason) in writer.Refusals)
+            {
+                output.ReportDiagnostic(Diagnostic.Create(DirectCallWriter.NotDirect, declarations[type].ApplicationSyntaxReference?.GetSyntax().GetLocation(), bound[type], method, reason));
+            }
+
             registrations.Append("        ").Append(name).AppendLine(".Register(state);");
         }
 
@@ -95,6 +102,20 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         }
 
         return type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", string.Empty);
+    }
+
+    /// <summary>The methods the declaration names in its Direct list.</summary>
+    private static IReadOnlyList<string> DirectOf(AttributeData data)
+    {
+        foreach (var argument in data.NamedArguments)
+        {
+            if (argument.Key == "Direct" && argument.Value.Kind == TypedConstantKind.Array)
+            {
+                return argument.Value.Values.Select(v => v.Value as string).Where(v => !string.IsNullOrEmpty(v)).Select(v => v!).ToList();
+            }
+        }
+
+        return new List<string>();
     }
 
     private static int Depth(INamedTypeSymbol type)

@@ -14,4 +14,12 @@ public sealed class LuaBindAttribute(Type type) : Attribute
 
     /// <summary>The dotted global name of the script table.</summary>
     public string? Path { get; set; }
+
+    /// <summary>
+    /// Methods whose arguments and result are plain numbers or booleans that compiled scripts
+    /// call directly, as LuaJIT calls C (far faster than a host function). Their bodies must not
+    /// call back into the scripts (a compiled call has no script stack to run them on): such a
+    /// call is refused with a script error. A method that does not fit fails the build.
+    /// </summary>
+    public string[]? Direct { get; set; }
 }

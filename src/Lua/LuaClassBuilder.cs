@@ -30,6 +30,9 @@ public readonly unsafe ref struct LuaClassBuilder
     /// <summary>An instance method (called with the object first) or a static method, or "New".</summary>
     public void Method(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first, name, function, state.Context);
 
+    /// <summary>The direct entry point of a method registered with <see cref="Method"/> (see <see cref="LuaBindAttribute.Direct"/>); <paramref name="shape"/> tells its arguments and result.</summary>
+    public void DirectMethod(string name, void* function, string shape) => state.AddDirect(first, name, function, shape);
+
     public void Getter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 1, name, function, state.Context);
 
     public void Setter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 2, name, function, state.Context);

@@ -133,7 +133,10 @@ using Ostrel;
 [assembly: LuaBind(typeof(TextMesh))]
 
 // The utility kit and the framework helpers the scripts call.
-[assembly: LuaBind(typeof(GameKits))]
+// The transform setters from plain numbers run per object per frame and only store the values:
+// compiled scripts call them directly.
+[assembly: LuaBind(typeof(GameKits), Direct = [nameof(GameKits.SetGoPos), nameof(GameKits.SetTrPos), nameof(GameKits.LookRotation),
+    nameof(GameKits.SetRotation), nameof(GameKits.SetEuler), nameof(GameKits.LookAt), nameof(GameKits.SetLocalScale)])]
 [assembly: LuaBind(typeof(GameKitsMono))]
 [assembly: LuaBind(typeof(Util))]
 [assembly: LuaBind(typeof(Engine.UI.Slider))]

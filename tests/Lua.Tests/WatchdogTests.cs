@@ -91,6 +91,31 @@ public sealed class WatchdogTests : IDisposable
     }
 
     [Fact]
+    public async Task CallsIntoAStateOnAnotherThreadDoNotRestartTheWatch()
+    {
+        lua.SetWatchdog(LimitMs);
+        using var stop = new CancellationTokenSource();
+        var other = Task.Run(() =>
+        {
+            using var busy = new LuaState();
+            var call = busy.Compile("return 1")!;
+            var until = Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested && until.ElapsedMilliseconds < LimitMs * 20)
+            {
+                call.Call();
+            }
+        });
+        var clock = Stopwatch.StartNew();
+
+        Assert.False(lua.Call("Spin"));
+
+        clock.Stop();
+        await stop.CancelAsync();
+        await other;
+        Assert.InRange(clock.ElapsedMilliseconds, LimitMs, LimitMs * 10);
+    }
+
+    [Fact]
     public void ARoutineThatNeverYieldsIsStoppedToo()
     {
         lua.SetWatchdog(LimitMs);

@@ -31,7 +31,9 @@ public class LuaManager : SceneBehaviour
     /// <summary>Setting: milliseconds after which one call from the host into the scripts is stopped with a script error (0 = never).</summary>
     public const string WatchdogSetting = "ScriptWatchdogMs";
 
-    public const int DefaultWatchdogMs = 5000;
+    /// <summary>Off: the watchdog keeps LuaJIT's compiler off, which slows scripts some ten times,
+    /// so it is a development aid (./run turns it on), not a release default.</summary>
+    public const int DefaultWatchdogMs = 0;
 
     public LuaState? lua { get; private set; }
 

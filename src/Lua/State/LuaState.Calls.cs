@@ -172,6 +172,7 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Begin(int reference)
     {
+        RefuseInDirectCall();
         if (pendingCount != 0)
         {
             ReleasePending();
@@ -224,6 +225,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs the chunk loaded above <paramref name="top"/> and returns its results (null on error, logged).</summary>
     private object?[]? RunLoaded(int top)
     {
+        RefuseInDirectCall();
         if (ostrel_pcall(L, 0, LUA_MULTRET, tracebackRef) != 0)
         {
             ReportError(top);
@@ -235,6 +237,7 @@ public sealed unsafe partial class LuaState
 
     private bool CallPath(string path, int nargs, int nresults, int top)
     {
+        RefuseInDirectCall();
         if (pendingCount != 0)
         {
             ReleasePending();

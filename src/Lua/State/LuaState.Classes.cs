@@ -43,8 +43,10 @@ public sealed unsafe partial class LuaState
             return;
         }
 
-        classMetatables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+        var meta = luaL_ref(L, LUA_REGISTRYINDEX);
+        classMetatables[type] = meta;
         resolvedMetatables.Clear();
+        TrackDirect(meta);
     }
 
     /// <summary>Places a table of enumeration values under a dotted global name.</summary>

@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaState
         ArgumentOutOfRangeException.ThrowIfNegative(limitMs);
         ostrel_watchdog(L, limitMs);
         WatchdogMs = limitMs;
+        UseDirectCalls();
     }
 
     /// <summary>The watchdog's limit in milliseconds; 0 when it is off.</summary>

@@ -29,6 +29,7 @@ local function define(path, cls, getters, setters, sgetters, ssetters, base, gc,
     ssetters = ssetters, __gc = gc, __tostring = tostr, __name = path }
   local methods = {}
   for k, v in pairs(cls) do methods[k] = v end
+  meta.methods = methods
   meta.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

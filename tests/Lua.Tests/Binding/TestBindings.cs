@@ -7,3 +7,6 @@ using Lua.Tests.Binding;
 [assembly: Lua.LuaBind(typeof(Roster), Path = "Test.Roster")]
 [assembly: Lua.LuaBind(typeof(Oddities), Path = "Test.Oddities")]
 [assembly: Lua.LuaBind(typeof(Spot), Path = "Test.Spot")]
+[assembly: Lua.LuaBind(typeof(Gauge), Path = "Test.Gauge",
+    Direct = [nameof(Gauge.Fill), nameof(Gauge.IsFull), nameof(Gauge.Feel), nameof(Gauge.Scale), nameof(Gauge.Take), nameof(Gauge.Fail), nameof(Gauge.Notify), nameof(Gauge.NotifyQuietly)])]
+[assembly: Lua.LuaBind(typeof(BigGauge), Path = "Test.BigGauge")]

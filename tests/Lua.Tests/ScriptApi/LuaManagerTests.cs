@@ -75,6 +75,27 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(["table", "table", "table", "table", 2.0], results);
     }
 
+    [Theory]
+    [InlineData(null, 0, true)]
+    [InlineData("5000", 5000, false)]
+    public void TheWatchdogIsOffUnlessTheSettingTurnsItOn(string? setting, int watchdogMs, bool directCalls)
+    {
+        var previous = HostSettings.Current;
+        manager.Close();
+        HostSettings.Current = HostSettings.FromValues(setting is null ? [] : [new(LuaManager.WatchdogSetting, setting)]);
+        try
+        {
+            var other = new SceneObject("OtherManager").AddComponent<LuaManager>();
+            Assert.Equal(watchdogMs, other.lua!.WatchdogMs);
+            Assert.Equal(directCalls, other.lua.DirectCalls);
+            other.Close();
+        }
+        finally
+        {
+            HostSettings.Current = previous;
+        }
+    }
+
     [Fact]
     public void InitStartRunsMainAndDrivesTheBeatsAndRoutines()
     {

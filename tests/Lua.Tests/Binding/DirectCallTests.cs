@@ -1,0 +1,132 @@
+using Lua.Generated;
+
+namespace Lua.Tests.Binding;
+
+/// <summary>
+/// Methods of a binding's Direct list, on both routes: called through the FFI while the compiler
+/// is on, through their ordinary host functions while the watchdog has it off. Loops run a few
+/// hundred times so that LuaJIT compiles them.
+/// </summary>
+public sealed class DirectCallTests : IDisposable
+{
+    private const string Refusal = "a host method called directly from the scripts cannot call back into them (leave it out of its binding's Direct list)";
+
+    private readonly LuaState lua = new();
+
+    public DirectCallTests() => LuaBinders.Register(lua);
+
+    public void Dispose() => lua.Dispose();
+
+    private void UseRoute(bool direct)
+    {
+        lua.SetWatchdog(direct ? 0 : 60_000);
+        Assert.Equal(direct, lua.DirectCalls);
+    }
+
+    [Theory]
+    [InlineData(true, "Lua")]
+    [InlineData(false, "C")]
+    public void ResultsNarrowingAndInheritanceAreTheSameOnBothRoutes(bool direct, string kind)
+    {
+        UseRoute(direct);
+
+        var results = lua.DoString("""
+            local g, big = Test.Gauge(), Test.BigGauge()
+            local filled, full, mood, scaled, taken = 0, 0, 0, 0, 0
+            local pour = Test.Gauge()
+            for i = 1, 300 do
+              filled = filled + g:Fill(2.9, false) + big:Fill(1, true)
+              if g:IsFull() then full = full + 1 end
+              mood = mood + g:Feel(i % 2 == 0 and Test.Mood.Calm or Test.Mood.Angry)
+              scaled = scaled + Test.Gauge.Scale(1.5, 4)
+              if pour:Take(i % 3 == 0 and big or nil, 2) then taken = taken + 1 end
+            end
+            return filled, full, mood, scaled, taken, pour.Level, g.Level, big.Level,
+              debug.getinfo(g.Fill, "S").what, debug.getinfo(Test.BigGauge.Fill, "S").what, debug.getinfo(Test.Gauge.Scale, "S").what
+            """);
+
+        // g climbs 2 a call to its cap of 10 (2 4 6 8 10 10 ...), big climbs 1 a call without one.
+        var gauge = 2 + 4 + 6 + 8 + (10 * 296);
+        var bigGauge = 300 * 301 / 2;
+        Assert.Equal([(double)(gauge + bigGauge), 296.0, 150 * 3.0, 300 * 6.0, 100.0, 200.0, 10.0, 300.0, kind, kind, kind], results);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WrongArgumentsAndHostExceptionsAreTheSameScriptErrors(bool direct)
+    {
+        UseRoute(direct);
+        lua.DoString("""
+            g, hero = Test.Gauge(), Test.Hero()
+            function Try(f)
+              local ok, message
+              for i = 1, 100 do ok, message = pcall(f) end
+              return ok, message
+            end
+            """);
+
+        var cases = new (string Call, string Error)[]
+        {
+            ("g:Fill('x', false)", "Test.Gauge.Fill: no overload takes these arguments"),
+            ("g:Fill(1)", "Test.Gauge.Fill: no overload takes these arguments"),
+            ("g:Fill(1, false, 3)", "Test.Gauge.Fill: no overload takes these arguments"),
+            ("g:Fill(1, 0)", "Test.Gauge.Fill: no overload takes these arguments"),
+            ("Test.Gauge.Scale(1)", "Test.Gauge.Scale: no overload takes these arguments"),
+            ("g.Fill(nil, 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
+            ("g.Fill({}, 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
+            ("g.Fill('g', 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
+            ("g.Fill(hero, 1, false)", "Test.Gauge.Fill: the object is missing (call it with ':')"),
+            ("g:Take(hero, 1)", "Test.Gauge.Take: no overload takes these arguments"),
+            ("g:Take({}, 1)", "Test.Gauge.Take: no overload takes these arguments"),
+            ("g:Take(g)", "Test.Gauge.Take: no overload takes these arguments"),
+            ("g:Fail(7)", "InvalidOperationException: bad level 7"),
+        };
+        foreach (var (call, error) in cases)
+        {
+            Assert.Equal([false, error], lua.DoString($"return Try(function() return {call} end)"));
+        }
+
+        // The state goes on: the next calls answer.
+        Assert.Equal([3.0, false], lua.DoString("return g:Fill(3, false), g:IsFull()"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyThatCallsBackIntoTheScriptsIsRefusedOnBothRoutes(bool direct)
+    {
+        UseRoute(direct);
+
+        var results = lua.DoString("""
+            local g, ran = Test.Gauge(), 0
+            g.Changed = function() ran = ran + 1 end
+            local ok, message = pcall(g.Notify, g, 5)
+            local quietOk, quietMessage = pcall(g.NotifyQuietly, g, 6)
+            return ok, message, quietOk, quietMessage, ran, g.Level, g:Fill(1, true)
+            """);
+
+        Assert.Equal([false, Refusal, false, Refusal, 0.0, 6.0, 7.0], results);
+        Assert.Equal([2.0], lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void ALoanedObjectIsCalledDirectlyWhileItsCallRunsOnly()
+    {
+        UseRoute(true);
+        var use = lua.DoString("""
+            return function(_, g)
+              local sum = 0
+              for i = 1, 200 do sum = sum + g:Fill(1, true) end
+              Sum, Kept = sum, g
+            end
+            """)![0] as LuaFunction;
+        var gauge = new Gauge();
+
+        lua.CallLending(use!, 0, gauge);
+
+        Assert.Equal(200.0, gauge.Level);
+        Assert.Equal([200.0 * 201 / 2, false, "Test.Gauge.Fill: the object is missing (call it with ':')"],
+            lua.DoString("return Sum, pcall(Kept.Fill, Kept, 1, true)"));
+    }
+}
