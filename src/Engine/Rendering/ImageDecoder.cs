@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace Engine;
@@ -37,6 +38,14 @@ public static class ImageDecoder
             return null;
         }
 
+        // stb_image sizes its buffer for a chunk by the chunk's stated length before it reads
+        // the chunk: a length past the end of the file would make a few bytes allocate gigabytes.
+        if (format == "PNG" && ChunkPastTheEnd(data) is { } at)
+        {
+            error = $"not a readable PNG: the chunk at byte {at} runs past the end of the file";
+            return null;
+        }
+
         try
         {
             using var header = new MemoryStream(data, writable: false);
@@ -63,6 +72,29 @@ public static class ImageDecoder
             error = $"not a readable {format}: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Where the first chunk that claims more bytes than the file has left starts, if any (up to the end chunk).</summary>
+    private static int? ChunkPastTheEnd(byte[] data)
+    {
+        var at = PngSignature.Length;
+        while (data.Length - at >= 8)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            if (length > data.Length - at - 12L)
+            {
+                return at;
+            }
+
+            if (data.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+
+            at += 12 + (int)length;
+        }
+
+        return null;
     }
 
     private static ByteColor[] BottomRowFirst(ImageResult image)

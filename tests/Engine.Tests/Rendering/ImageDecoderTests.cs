@@ -88,6 +88,22 @@ public sealed class ImageDecoderTests
         Assert.StartsWith("not a readable PNG: ", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // A picture whose data chunk claims 721 MB (found by the fuzzer).
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAQMAAAAFAQAAAACoCmsPKwAAEklEQVR42mNwYFzAtIC5gWUBAAwSAqvOLqcKAAAAAElFTkSuQmCC", 33)]
+    // The same claim in the last chunk header of a file that ends four bytes later.
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAAAAAA6fptVf////0lEQVQ=", 33)]
+    public void AChunkLongerThanTheFileIsRefusedBeforeAnythingIsAllocatedForIt(string base64, int chunkAt)
+    {
+        var file = Convert.FromBase64String(base64);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(ImageDecoder.Decode(file, out var error));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < (1 << 20), "a buffer was allocated for the claimed length");
+        Assert.Equal($"not a readable PNG: the chunk at byte {chunkAt} runs past the end of the file", error);
+    }
+
     private static void AssertNear(ByteColor expected, ByteColor actual)
     {
         var near = Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8 && actual.a == 255;
