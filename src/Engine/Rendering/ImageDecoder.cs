@@ -46,6 +46,14 @@ public static class ImageDecoder
             return null;
         }
 
+        // stb_image's search for the frame header never gives up once a segment skips past the
+        // end of the file: the segments up to the first scan must lie inside it.
+        if (format == "JPEG" && JpegHeaderProblem(data) is { } problem)
+        {
+            error = "not a readable JPEG: " + problem;
+            return null;
+        }
+
         try
         {
             using var header = new MemoryStream(data, writable: false);
@@ -95,6 +103,55 @@ public static class ImageDecoder
         }
 
         return null;
+    }
+
+    /// <summary>What is wrong with the marker segments before the first scan, if anything: each one marked, inside the file, and a frame header among them.</summary>
+    private static string? JpegHeaderProblem(byte[] data)
+    {
+        var frame = false;
+        var at = 2;
+        while (true)
+        {
+            if (at >= data.Length || data[at] != 0xFF)
+            {
+                return $"no marker at byte {at}";
+            }
+
+            // Any number of fill bytes may come before a marker.
+            while (at < data.Length && data[at] == 0xFF)
+            {
+                at++;
+            }
+
+            if (at >= data.Length)
+            {
+                return "it ends before its first scan";
+            }
+
+            var marker = data[at++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                continue;
+            }
+
+            if (marker is 0xD8 or 0xD9)
+            {
+                return $"an image marker FF{marker:X2} before its first scan";
+            }
+
+            if (marker == 0xDA)
+            {
+                return frame ? null : "no frame header before its first scan";
+            }
+
+            if (data.Length - at < 2 || BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at)) is var length && (length < 2 || length > data.Length - at))
+            {
+                return $"the segment at byte {at - 2} runs past the end of the file";
+            }
+
+            frame |= marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            at += length;
+        }
     }
 
     private static ByteColor[] BottomRowFirst(ImageResult image)
