@@ -17,6 +17,10 @@ public sealed class RichTextTarget : FuzzTarget
 
     public RichTextTarget()
     {
+        // The canvas lays its text out when it is drawn.
+        Screen.Set(1280, 720, 96);
+        var backend = new NullRenderBackend(1280, 720);
+        world.Loop.Render = () => RenderPass.Render(backend);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<RectangleTransform>();
         canvas.AddComponent<Canvas>();
