@@ -1,3 +1,4 @@
+using Net.Tests;
 using NetBase;
 
 namespace Ostrel.Fuzz.Targets;
@@ -41,31 +42,12 @@ public sealed class PacketTarget : FuzzTarget
 
     public override IEnumerable<(string Name, byte[] Bytes)> Seeds()
     {
-        var body = new byte[200];
-        for (var i = 0; i < body.Length; i++)
-        {
-            body[i] = (byte)(i % 7 * 31);
-        }
-
+        var body = Packets.Body(200, 3);
         var compressed = new byte[256];
         var size = codec.Compress(body, compressed);
-        var plain = Packet(3, body, compressed: false);
+        var plain = Packets.Build(3, body);
         yield return ("one.bin", plain);
-        yield return ("two-and-a-part.bin", [.. plain, .. Packet(9, compressed.AsSpan(0, size), compressed: true), .. plain[..5]]);
-        yield return ("header-only.bin", Packet(1, [], compressed: false));
-    }
-
-    private static byte[] Packet(ushort cmd, ReadOnlySpan<byte> body, bool compressed)
-    {
-        var pack = default(NetPack);
-        pack.SetCmd(cmd);
-        if (compressed)
-        {
-            pack.SetCompress();
-        }
-
-        var bytes = new byte[PacketFrame.HeaderSize + body.Length];
-        PacketFrame.Write(bytes, pack, body);
-        return bytes;
+        yield return ("two-and-a-part.bin", Packets.Concat(plain, Packets.Build(9, compressed.AsSpan(0, size), compressed: true), plain[..5]));
+        yield return ("header-only.bin", Packets.Build(1, []));
     }
 }
