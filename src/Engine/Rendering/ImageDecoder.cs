@@ -144,7 +144,9 @@ public static class ImageDecoder
                 return frame ? null : "no frame header before its first scan";
             }
 
-            if (data.Length - at < 2 || BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at)) is var length && (length < 2 || length > data.Length - at))
+            // The segment's length counts its own two bytes.
+            var length = data.Length - at < 2 ? -1 : BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
+            if (length < 2 || length > data.Length - at)
             {
                 return $"the segment at byte {at - 2} runs past the end of the file";
             }
