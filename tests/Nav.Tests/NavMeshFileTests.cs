@@ -157,6 +157,9 @@ public class NavMeshFileTests
         { "tree escape", t => t.NavBvTree[0].I = -(t.Header.BVNodeCount + 1), "tree node index" },
         { "count", t => t.Header.VertCount += 1, "NavVerts" },
         { "polygon size", t => t.NavPolys[0].VertCount = 7, "polygon VertCount" },
+        // Finite, but far enough out that Detour's nearest-edge search overflowed and crashed (found by the fuzzer).
+        { "vertex far out", t => t.NavVerts[6] = 1e30f, "NavVerts holds a coordinate" },
+        { "vertex not a number", t => t.NavVerts[7] = float.NaN, "NavVerts holds a coordinate" },
     };
 
     [Theory]

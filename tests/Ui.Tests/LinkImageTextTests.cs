@@ -130,6 +130,21 @@ public sealed class LinkImageTextTests : UiTest
         Assert.Equal(0, Chat.transform.childCount);
     }
 
+    [Theory]
+    // Each rewrite completes the older form around it (a fuzzed chat line nested them).
+    [InlineData(3)]
+    [InlineData(400)]
+    public void NestedLegacyImageFormsAreRewrittenWholeAndShownAsStored(int depth)
+    {
+        var nested = string.Concat(Enumerable.Repeat("[quad ", depth)) + "a" + string.Concat(Enumerable.Repeat("][-]", depth));
+        var rewritten = string.Concat(Enumerable.Repeat("<quad ", depth)) + "a" + string.Concat(Enumerable.Repeat("/>", depth));
+
+        Chat.text = nested;
+
+        Assert.Equal(rewritten, Chat.text);
+        Assert.Equal(rewritten, Chat.outputText);
+    }
+
     [Fact]
     public void ClicksReachTheScriptsWithTheLinkOrTheImageId()
     {

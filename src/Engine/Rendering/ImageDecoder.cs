@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace Engine;
@@ -37,6 +38,22 @@ public static class ImageDecoder
             return null;
         }
 
+        // stb_image sizes its buffer for a chunk by the chunk's stated length before it reads
+        // the chunk: a length past the end of the file would make a few bytes allocate gigabytes.
+        if (format == "PNG" && ChunkPastTheEnd(data) is { } at)
+        {
+            error = $"not a readable PNG: the chunk at byte {at} runs past the end of the file";
+            return null;
+        }
+
+        // stb_image's search for the frame header never gives up once a segment skips past the
+        // end of the file: the segments up to the first scan must lie inside it.
+        if (format == "JPEG" && JpegHeaderProblem(data) is { } problem)
+        {
+            error = "not a readable JPEG: " + problem;
+            return null;
+        }
+
         try
         {
             using var header = new MemoryStream(data, writable: false);
@@ -62,6 +79,80 @@ public static class ImageDecoder
             // on input it did not expect): all of it is a file that cannot be read.
             error = $"not a readable {format}: {e.Message}";
             return null;
+        }
+    }
+
+    /// <summary>Where the first chunk that claims more bytes than the file has left starts, if any (up to the end chunk).</summary>
+    private static int? ChunkPastTheEnd(byte[] data)
+    {
+        var at = PngSignature.Length;
+        while (data.Length - at >= 8)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            if (length > data.Length - at - 12L)
+            {
+                return at;
+            }
+
+            if (data.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+
+            at += 12 + (int)length;
+        }
+
+        return null;
+    }
+
+    /// <summary>What is wrong with the marker segments before the first scan, if anything: each one marked, inside the file, and a frame header among them.</summary>
+    private static string? JpegHeaderProblem(byte[] data)
+    {
+        var frame = false;
+        var at = 2;
+        while (true)
+        {
+            if (at >= data.Length || data[at] != 0xFF)
+            {
+                return $"no marker at byte {at}";
+            }
+
+            // Any number of fill bytes may come before a marker.
+            while (at < data.Length && data[at] == 0xFF)
+            {
+                at++;
+            }
+
+            if (at >= data.Length)
+            {
+                return "it ends before its first scan";
+            }
+
+            var marker = data[at++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                continue;
+            }
+
+            if (marker is 0xD8 or 0xD9)
+            {
+                return $"an image marker FF{marker:X2} before its first scan";
+            }
+
+            if (marker == 0xDA)
+            {
+                return frame ? null : "no frame header before its first scan";
+            }
+
+            // The segment's length counts its own two bytes.
+            var length = data.Length - at < 2 ? -1 : BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
+            if (length < 2 || length > data.Length - at)
+            {
+                return $"the segment at byte {at - 2} runs past the end of the file";
+            }
+
+            frame |= marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            at += length;
         }
     }
 

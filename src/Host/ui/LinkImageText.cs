@@ -112,7 +112,16 @@ public class LinkImageText : Text, IPointerClickReceiver
         get
         {
             var raw = base.text;
-            var rewritten = SafeReplace(s_ImageRegex0, raw, "<quad $1/>");
+            // A rewrite can complete an older form around it ("[quad [quad a][-]][-]"): rewrite
+            // until nothing changes, then store once. Storing each step would read the text
+            // again from inside the store, one level deeper for every nested form.
+            var rewritten = raw;
+            for (var step = SafeReplace(s_ImageRegex0, raw, "<quad $1/>"); !string.Equals(step, rewritten, StringComparison.Ordinal);
+                 step = SafeReplace(s_ImageRegex0, step, "<quad $1/>"))
+            {
+                rewritten = step;
+            }
+
             if (!string.Equals(rewritten, raw, StringComparison.Ordinal))
             {
                 base.text = rewritten;

@@ -88,6 +88,50 @@ public sealed class ImageDecoderTests
         Assert.StartsWith("not a readable PNG: ", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // A picture whose data chunk claims 721 MB (found by the fuzzer).
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAQMAAAAFAQAAAACoCmsPKwAAEklEQVR42mNwYFzAtIC5gWUBAAwSAqvOLqcKAAAAAElFTkSuQmCC", 33)]
+    // The same claim in the last chunk header of a file that ends four bytes later.
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAAAAAA6fptVf////0lEQVQ=", 33)]
+    // A chunk length of 2^32 - 12, which the decoder took as a step back onto itself for good (found by the fuzzer).
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACAgAAAAAKU/78////9HRSThMAAHaTzTgAAAAXSURBVHjaY2BgcP////+/wMj8woEBBAEcCwMtMuuH2QAAAABJRU5ErkJugg==", 33)]
+    public void AChunkLongerThanTheFileIsRefusedBeforeAnythingIsAllocatedForIt(string base64, int chunkAt)
+    {
+        var (error, allocated) = DecodeOrGiveUp(Convert.FromBase64String(base64));
+
+        Assert.True(allocated < (1 << 20), $"{allocated} bytes allocated: a buffer for the claimed length");
+        Assert.Equal($"not a readable PNG: the chunk at byte {chunkAt} runs past the end of the file", error);
+    }
+
+    [Theory]
+    // An application segment longer than the file: the frame-header search ran on for good (found by the fuzzer).
+    [InlineData("/9j/4LS1SkZJRgAAAAAAAAAAAP/Z", "not a readable JPEG: the segment at byte 2 runs past the end of the file")]
+    [InlineData("/9j/4AAQSkZJRgABAQAAAQABAAD/2gAIAQEAAD8A/9k=", "not a readable JPEG: no frame header before its first scan")]
+    [InlineData("/9j/4AAQSkZJRgABAQAAAQABAAAqKv/Z", "not a readable JPEG: no marker at byte 20")]
+    public void AJpegWhoseSegmentsDoNotLeadToAFrameIsRefused(string base64, string expected)
+    {
+        Assert.Equal(expected, DecodeOrGiveUp(Convert.FromBase64String(base64)).Error);
+    }
+
+    /// <summary>
+    /// The refusal's reason and the bytes the decode allocated; a decode still going after a long
+    /// while fails the test instead of hanging it.
+    /// </summary>
+    private static (string? Error, long Allocated) DecodeOrGiveUp(byte[] file)
+    {
+        (string? Error, long Allocated, bool Refused) result = default;
+        var decode = new Thread(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var refused = ImageDecoder.Decode(file, out var error) is null;
+            result = (error, GC.GetAllocatedBytesForCurrentThread() - before, refused);
+        }) { IsBackground = true };
+        decode.Start();
+        Assert.True(decode.Join(TimeSpan.FromSeconds(20)), "the decoder did not come back");
+        Assert.True(result.Refused, "the damaged file decoded");
+        return (result.Error, result.Allocated);
+    }
+
     private static void AssertNear(ByteColor expected, ByteColor actual)
     {
         var near = Math.Abs(expected.r - actual.r) <= 8 && Math.Abs(expected.g - actual.g) <= 8 && Math.Abs(expected.b - actual.b) <= 8 && actual.a == 255;

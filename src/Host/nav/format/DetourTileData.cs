@@ -335,6 +335,13 @@ internal static unsafe class DetourTileData
         return tile;
     }
 
+    /// <summary>
+    /// The largest vertex coordinate a tile may hold (ten thousand kilometres). Detour's closest-point
+    /// search keeps the nearest edge by squared distance and dereferences it: with coordinates so
+    /// large that every distance overflows to infinity it finds none and reads through a null pointer.
+    /// </summary>
+    public const float MaxCoordinate = 1e7f;
+
     /// <summary>Upper bound of link slots: Detour needs one per edge plus two per portal and off-mesh end.</summary>
     public static long MaxLinksFor(int polyCount, int offMeshConCount) =>
         18L * polyCount + 4L * offMeshConCount + 16;
@@ -358,12 +365,12 @@ internal static unsafe class DetourTileData
         RequireFinite(h.BMin, 3, "BMin");
         RequireFinite(h.BMax, 3, "BMax");
         RequireLength(tile.NavVerts?.Length, 3L * h.VertCount, "NavVerts");
-        RequireFinite(tile.NavVerts!, tile.NavVerts!.Length, "NavVerts");
+        RequireCoordinates(tile.NavVerts!, "NavVerts");
         RequireLength(tile.NavPolys?.Length, h.PolyCount, "NavPolys");
         RequireLength(tile.NavLinks?.Length, h.MaxLinkCount, "NavLinks");
         RequireLength(tile.NavDMeshes?.Length, h.DetailMeshCount, "NavDMeshes");
         RequireLength(tile.NavDVerts?.Length, 3L * h.DetailVertCount, "NavDVerts");
-        RequireFinite(tile.NavDVerts!, tile.NavDVerts!.Length, "NavDVerts");
+        RequireCoordinates(tile.NavDVerts!, "NavDVerts");
         RequireLength(tile.NavDTris?.Length, 4L * h.DetailTriCount, "NavDTris");
         RequireLength(tile.NavBvTree?.Length, h.BVNodeCount, "NavBvTree");
         RequireLength(tile.OffMeshCons?.Length, h.OffMeshConCount, "OffMeshCons");
@@ -460,6 +467,17 @@ internal static unsafe class DetourTileData
         if (actual != expected)
         {
             throw Bad($"{what} holds {(actual?.ToString() ?? "nothing")} entries where the header asks for {expected}");
+        }
+    }
+
+    private static void RequireCoordinates(float[] values, string what)
+    {
+        foreach (var v in values)
+        {
+            if (!(Math.Abs(v) <= MaxCoordinate))
+            {
+                throw Bad($"{what} holds a coordinate ({v}) beyond ±{MaxCoordinate}");
+            }
         }
     }
 
