@@ -240,6 +240,20 @@ public sealed class ProtobufModuleTests : IDisposable
     }
 
     [Fact]
+    public void TypesRegisteredAgainDecodeAndEncodeAsBefore()
+    {
+        var results = lua.DoString("""
+            local bytes = pb.encode('ClientLoginGateReq', { uid = 5, channelId = 6, token = 't', loginTimeStamp = 1, gateId = 2, loginfo = { udid = 'u' } })
+            local before = pb.decode('ClientLoginGateReq', bytes)
+            pb.register(hostDescriptors)
+            local after = pb.decode('ClientLoginGateReq', bytes)
+            return before.loginfo.udid, after.loginfo.udid, after.uid, after.token, hex(pb.encode('ClientLoginGateReq', after)) == hex(bytes)
+            """);
+
+        Assert.Equal(["u", "u", 5.0, "t", true], results);
+    }
+
+    [Fact]
     public void UnknownMembersAreSkipped()
     {
         lua.SetGlobal("bytes", new byte[] { 0x08, 0x05, 0xF8, 0x06, 0x01, 0x10, 0x03 });
