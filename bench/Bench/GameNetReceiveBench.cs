@@ -1,10 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using DevServer.Game;
 using Engine;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using Lua;
 using NetBase;
 using Ostrel;
@@ -16,7 +13,8 @@ namespace Bench;
 /// through the client's per-frame step (<see cref="GameNetWork.PollAndDispatch"/>, the route the
 /// game runs): a handler that only counts (64-byte bodies), one that takes the body
 /// (<c>buffer:ReadBuffer()</c>), and one that decodes a move (<c>BroadMove</c>: id, name,
-/// position, target, speed) with the scripts' protobuf module; and the route split into its
+/// position, target, speed) with the scripts' protobuf module, from the body as a script string
+/// and from the lent buffer in place; and the route split into its
 /// parts: the transport alone (read, descramble, cut, callback), the client's queue (copy into
 /// the body block, queue, drain) and the script call alone. Each operation is one packet.
 /// </summary>
@@ -30,6 +28,7 @@ public class GameNetReceiveBench
     private const ushort ScriptCommand = 3;
     private const ushort BodyCommand = 5;
     private const ushort MoveCommand = 72;
+    private const ushort MoveInPlaceCommand = 73;
 
     private readonly byte[] body = new byte[BodySize];
     private GameNetWork net = null!;
@@ -41,6 +40,7 @@ public class GameNetReceiveBench
     private byte[] scriptBatch = null!;
     private byte[] bodyBatch = null!;
     private byte[] moveBatch = null!;
+    private byte[] moveInPlaceBatch = null!;
     private int moveSize;
     private NetFrame transportOnly = null!;
     private CountingCallback transportCallback = null!;
@@ -48,6 +48,7 @@ public class GameNetReceiveBench
     private byte[] transportBatch = null!;
     private ulong sentBodyBytes;
     private long expectedHandled;
+    private long expectedMoves;
     private ByteBuffer scriptBuffer = null!;
     private LuaFunction? onSocket;
 
@@ -63,13 +64,11 @@ public class GameNetReceiveBench
         // The script manager's state: native modules and the host's class bindings.
         scriptHost = new SceneObject("GameManager").AddComponent<LuaManager>();
         lua = scriptHost.lua!;
-        var descriptors = new FileDescriptorSet();
-        descriptors.File.Add(FileDescriptorProto.Parser.ParseFrom(SceneReflection.Descriptor.SerializedData));
-        lua.SetGlobal("descriptors", descriptors.ToByteArray());
+        lua.SetGlobal("descriptors", MoveMessage.Descriptors());
         lua.DoString($$"""
             local pb = require("protobuf.c")
             pb.register(descriptors)
-            Network = { packets = 0, bytes = 0, x = 0 }
+            Network = { packets = 0, bytes = 0, x = 0, moves = 0 }
             function Network.OnSocket(cmd, buffer)
               Network.packets = Network.packets + 1
               if cmd == {{BodyCommand}} then
@@ -77,6 +76,11 @@ public class GameNetReceiveBench
               elseif cmd == {{MoveCommand}} then
                 local move = pb.decode("BroadMove", buffer:ReadBuffer())
                 Network.x = move.pos.x + move.speed
+                Network.moves = Network.moves + 1
+              elseif cmd == {{MoveInPlaceCommand}} then
+                local move = pb.decode("BroadMove", buffer)
+                Network.x = move.pos.x + move.speed
+                Network.moves = Network.moves + 1
               end
             end
             """);
@@ -99,16 +103,10 @@ public class GameNetReceiveBench
         }
         scriptBatch = Packets(ScriptCommand, body);
         bodyBatch = Packets(BodyCommand, body);
-        var move = new BroadMove
-        {
-            Id = 1001,
-            Name = "npc1",
-            Pos = new ScenePos { X = 25.5f, Y = 0, Z = 43.25f },
-            Target = new ScenePos { X = 31, Y = 0, Z = 43.25f },
-            Speed = 3.5f,
-        }.ToByteArray();
+        var move = MoveMessage.Bytes();
         moveSize = move.Length;
         moveBatch = Packets(MoveCommand, move);
+        moveInPlaceBatch = Packets(MoveInPlaceCommand, move);
 
         transportCallback = new CountingCallback();
         transportOnly = new NetFrame(new Encryption());
@@ -137,6 +135,12 @@ public class GameNetReceiveBench
         {
             throw new InvalidOperationException($"the scripts handled {handled} packets, not {expectedHandled}");
         }
+        // Every move decoded, its position and speed read.
+        var moves = (double)lua.GetGlobal("Network.moves")!;
+        if (moves != expectedMoves || moves > 0 && (double)lua.GetGlobal("Network.x")! != MoveMessage.PositionPlusSpeed)
+        {
+            throw new InvalidOperationException($"the scripts decoded {moves} moves, not {expectedMoves}");
+        }
         net.UnInit();
         queueOnly.UnInit();
         transportOnly.Shutdown();
@@ -157,7 +161,19 @@ public class GameNetReceiveBench
 
     /// <summary>The same with a handler that decodes a move with the scripts' protobuf module.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
-    public void SocketToScriptMoveDecoded() => Deliver(moveBatch, moveSize);
+    public void SocketToScriptMoveDecoded()
+    {
+        expectedMoves += Batch;
+        Deliver(moveBatch, moveSize);
+    }
+
+    /// <summary>The same move decoded from the lent buffer in place (<c>pb.decode("BroadMove", buffer)</c>), no script string made.</summary>
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void SocketToScriptMoveInPlace()
+    {
+        expectedMoves += Batch;
+        Deliver(moveInPlaceBatch, moveSize);
+    }
 
     /// <summary>The transport alone: read, descramble, cut and hand each packet to a callback.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]

@@ -134,6 +134,12 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaJit)]
     public static partial void lua_rawset(nint L, int index);
 
+    /// <summary>The same without the transition, for callers that fill many members: a raw set may
+    /// grow the table, but it never steps the collector, so no finalizer can run inside it.</summary>
+    [LibraryImport(LuaJit, EntryPoint = "lua_rawset")]
+    [SuppressGCTransition]
+    public static partial void lua_rawset_growing(nint L, int index);
+
     [LibraryImport(LuaJit)]
     public static partial void lua_createtable(nint L, int narr, int nrec);
 

@@ -132,6 +132,8 @@ public sealed class ProtobufModuleTests : IDisposable
     [InlineData("pb.encode('ClientLoginRsp', { err = 'RET_NOPE' })", "RET_NOPE is not a value of ERetCode")]
     [InlineData("pb.encode('ClientLoginRsp', { zones = 5 })", "repeated member zones expects a table, got number")]
     [InlineData("pb.register('garbage')", "bad descriptor set")]
+    [InlineData("pb.decode('PingRsp', 5)", "bad argument #2 (string or byte buffer expected, got number)")]
+    [InlineData("pb.decode('PingRsp', {})", "bad argument #2 (string or byte buffer expected, got table)")]
     public void BadInputRaisesScriptErrors(string call, string message)
     {
         var results = lua.DoString($"return pcall(function() return {call} end)");
@@ -145,6 +147,11 @@ public sealed class ProtobufModuleTests : IDisposable
     [InlineData("\x12\x05ab")]
     [InlineData("\x0a\x03\x08")]
     [InlineData("\x08\xff\xff\xff\xff\xff\xff\xff\xff\xff\xff\x01")]
+    [InlineData("\x0a\xff\xff\xff\xff\x0f")]
+    [InlineData("\x0a\x80\x80\x80\x80\x08\x08\x01")]
+    [InlineData("\x0a\xff\xff\xff\xff\xff\xff\xff\xff\xff\x01")]
+    [InlineData("\x42\x05\x01\x02")]
+    [InlineData("\x10")]
     public void MalformedBytesDecodeToFalseAndAMessage(string bytes)
     {
         lua.SetGlobal("bytes", bytes.Select(c => (byte)c).ToArray());
@@ -230,6 +237,20 @@ public sealed class ProtobufModuleTests : IDisposable
         }
 
         Assert.Equal([3.0], lua.DoString("return 1 + 2"));
+    }
+
+    [Fact]
+    public void TypesRegisteredAgainDecodeAndEncodeAsBefore()
+    {
+        var results = lua.DoString("""
+            local bytes = pb.encode('ClientLoginGateReq', { uid = 5, channelId = 6, token = 't', loginTimeStamp = 1, gateId = 2, loginfo = { udid = 'u' } })
+            local before = pb.decode('ClientLoginGateReq', bytes)
+            pb.register(hostDescriptors)
+            local after = pb.decode('ClientLoginGateReq', bytes)
+            return before.loginfo.udid, after.loginfo.udid, after.uid, after.token, hex(pb.encode('ClientLoginGateReq', after)) == hex(bytes)
+            """);
+
+        Assert.Equal(["u", "u", 5.0, "t", true], results);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 -- The game connection's script side: the host hands over every packet that has no native
--- handler; each command goes to the handler registered for it.
+-- handler; each command goes to the handler registered for it, with the packet's buffer. The
+-- host lends the buffer for that call only, so a handler decodes it there (Proto.Decode reads it
+-- in place) and keeps the decoded message, never the buffer.
 Network = { handlers = {}, received = 0, unhandled = {} }
 
 function Network.Register(command, handler)
@@ -14,7 +16,7 @@ function Network.OnSocket(command, buffer)
   Network.received = Network.received + 1
   local handler = Network.handlers[command]
   if handler ~= nil then
-    handler(buffer:ReadBuffer())
+    handler(buffer)
   elseif not Network.unhandled[command] then
     -- Once per command: a stream of them must not flood the log.
     Network.unhandled[command] = true

@@ -14,7 +14,8 @@ function Proto.Register()
   return true
 end
 
--- The message as a table, or nil (logged) when the bytes do not decode as that type.
+-- The message as a table, or nil (logged) when the body does not decode as that type. The body
+-- is a received packet's buffer, decoded in place, or the bytes as a string.
 function Proto.Decode(typeName, body)
   local message, problem = pb.decode(typeName, body)
   if not message then

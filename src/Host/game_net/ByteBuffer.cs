@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Lua;
 
 namespace Ostrel;
 
@@ -11,8 +12,10 @@ namespace Ostrel;
 /// big-endian IEEE 754. Reads past the end throw <see cref="EndOfStreamException"/> instead of
 /// returning short data. A read buffer reads straight from its bytes; the network client points
 /// one read buffer at each received body in turn (<see cref="View"/>), so dispatch makes none.
+/// Host functions read a read buffer's bytes in place (<see cref="ILuaByteSource"/>): the
+/// protobuf module decodes one without the script string <see cref="ReadBuffer"/> makes.
 /// </summary>
-public sealed class ByteBuffer : IDisposable
+public sealed class ByteBuffer : IDisposable, ILuaByteSource
 {
     private MemoryStream? stream;
     private BinaryWriter? writer;
@@ -118,7 +121,12 @@ public sealed class ByteBuffer : IDisposable
     }
 
     /// <summary>Every byte of the buffer from its start, however much has been read.</summary>
-    public byte[] ReadBuffer() => Data.AsSpan(start, length).ToArray();
+    public byte[] ReadBuffer() => Contents.ToArray();
+
+    /// <summary>What <see cref="ReadBuffer"/> returns, not copied.</summary>
+    ReadOnlySpan<byte> ILuaByteSource.Bytes => Contents;
+
+    private ReadOnlySpan<byte> Contents => Data.AsSpan(start, length);
 
     /// <summary>Flushes the writer and returns every byte written (write buffers only).</summary>
     public byte[] ToBytes()

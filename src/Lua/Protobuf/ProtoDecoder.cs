@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using static Lua.LuaNative;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Lua;
@@ -15,7 +16,7 @@ namespace Lua;
 /// bytes to a script function whose result becomes the member, and leaves a singular enumeration
 /// whose number the schema lacks unset, so that it reads as its default.
 /// </summary>
-internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
+internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema, ProtoMemberKeys keys)
 {
     /// <summary>2^53: integers up to it in size are exact in a double; compared as integers, since the double of 2^53 + 1 is 2^53.</summary>
     private const long ExactLimit = 1L << 53;
@@ -28,7 +29,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
     /// <summary>Pushes the decoded table, defaults filled in.</summary>
     public void Decode(ProtoMessage message, ReadOnlySpan<byte> bytes)
     {
-        state.NewTable();
+        NewMessageTable(message);
         ReadMessage(message, bytes, state.Absolute(-1), 0, 0);
     }
 
@@ -59,21 +60,25 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
         }
 
         state.EnsureStack(8);
-        Span<int> counts = message.Fields.Count <= 128 ? stackalloc int[message.Fields.Count] : new int[message.Fields.Count];
+        var fields = message.Fields;
+        Span<int> counts = fields.Length <= 128 ? stackalloc int[fields.Length] : new int[fields.Length];
         counts.Clear();
         var position = 0;
+        var next = 0;
         while (position < bytes.Length)
         {
             var tag = ReadVarint(bytes, ref position);
             var number = (int)(tag >> 3);
             var wire = (int)(tag & 7);
-            if (!message.IndexOf.TryGetValue(number, out var index))
+            var index = message.IndexOf(number, next);
+            if (index < 0)
             {
                 Skip(bytes, ref position, wire);
                 continue;
             }
 
-            var field = message.Fields[index];
+            next = index + 1;
+            var field = fields[index];
             if (field.IsRepeated && wire == 2 && field.WireType != 2)
             {
                 var length = ReadVarint(bytes, ref position);
@@ -97,19 +102,23 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 throw new FormatException($"member {field.Name} of {message.FullName} has wire type {wire}, expected {field.WireType}");
             }
 
-            if (!ReadValue(field, bytes, ref position, callback, depth, field.IsRepeated))
+            if (field.IsRepeated)
             {
+                ReadValue(field, bytes, ref position, callback, depth, true);
+                Append(table, field, ref counts[index]);
                 continue;
             }
 
-            if (field.IsRepeated)
+            // Key first, then the value: the pair is then in place for the raw set.
+            keys.Push(field);
+            if (ReadValue(field, bytes, ref position, callback, depth, false))
             {
-                Append(table, field, ref counts[index]);
+                lua_rawset_growing(state.L, table);
+                counts[index] = 1;
             }
             else
             {
-                state.SetField(table, field.Name);
-                counts[index] = 1;
+                state.Pop(1);
             }
         }
 
@@ -118,14 +127,15 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
             return;
         }
 
-        for (var i = 0; i < message.Fields.Count; i++)
+        for (var i = 0; i < fields.Length; i++)
         {
-            var field = message.Fields[i];
+            var field = fields[i];
             if (counts[i] != 0 || field.Type == FieldType.Message && !field.IsRepeated)
             {
                 continue;
             }
 
+            keys.Push(field);
             if (field.IsRepeated)
             {
                 state.NewTable();
@@ -135,21 +145,26 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 PushDefault(field);
             }
 
-            state.SetField(table, field.Name);
+            lua_rawset_growing(state.L, table);
         }
     }
 
+    /// <summary>A table with room for every member, which is what the defaults fill in: it never grows while it is filled.</summary>
+    private void NewMessageTable(ProtoMessage message) => state.NewTable(0, message.Fields.Length);
+
+    /// <summary>Pops the value on top onto the end of the member's list, made on its first value.</summary>
     private void Append(int table, ProtoField field, ref int count)
     {
         if (count == 0)
         {
             state.NewTable();
-            state.PushValue(-1);
-            state.SetField(table, field.Name);
+            keys.Push(field);
+            state.PushValue(-2);
+            lua_rawset_growing(state.L, table);
         }
         else
         {
-            state.GetField(table, field.Name);
+            keys.Get(table, field);
         }
 
         state.PushValue(-2);
@@ -173,7 +188,7 @@ internal sealed class ProtoDecoder(LuaState state, ProtoSchema schema)
                 }
                 else
                 {
-                    state.NewTable();
+                    NewMessageTable(nested);
                     ReadMessage(nested, body, state.Absolute(-1), 0, depth + 1);
                 }
 

@@ -13,7 +13,7 @@ namespace Lua;
 /// false for 0), and pbc's (<c>present</c> true: exactly the members the table holds, a bool false
 /// only for false and nil).
 /// </summary>
-internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
+internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema, ProtoMemberKeys keys)
 {
     private readonly ProtoWriter writer = new();
     private bool present;
@@ -37,7 +37,7 @@ internal sealed class ProtoEncoder(LuaState state, ProtoSchema schema)
 
         foreach (var field in message.Fields)
         {
-            state.GetField(table, field.Name);
+            keys.Get(table, field);
             var value = state.Absolute(-1);
             if (field.IsRepeated)
             {

@@ -10,8 +10,9 @@ internal sealed class ProtoEnv
     public ProtoEnv(LuaState state)
     {
         Schema = new ProtoSchema();
-        Encoder = new ProtoEncoder(state, Schema);
-        Decoder = new ProtoDecoder(state, Schema);
+        var keys = new ProtoMemberKeys(state);
+        Encoder = new ProtoEncoder(state, Schema, keys);
+        Decoder = new ProtoDecoder(state, Schema, keys);
     }
 
     public ProtoSchema Schema { get; }

@@ -26,7 +26,10 @@ internal sealed class ProtoField(FieldDescriptorProto descriptor)
 
     public ProtoEnum? Enum { get; set; }
 
-    public int WireType => Type switch
+    /// <summary>The registry reference of the name as a script string (<see cref="ProtoMemberKeys"/>); 0 until first used.</summary>
+    public int KeyReference { get; set; }
+
+    public int WireType { get; } = descriptor.Type switch
     {
         FieldDescriptorProto.Types.Type.Double or FieldDescriptorProto.Types.Type.Fixed64 or FieldDescriptorProto.Types.Type.Sfixed64 => 1,
         FieldDescriptorProto.Types.Type.Float or FieldDescriptorProto.Types.Type.Fixed32 or FieldDescriptorProto.Types.Type.Sfixed32 => 5,

@@ -6,7 +6,9 @@ namespace Lua;
 /// <summary>
 /// The "protobuf.c" module. Its own functions work on the module's environment: register(bytes)
 /// takes a descriptor set as protoc writes it (--descriptor_set_out), encode(type, table) → bytes,
-/// decode(type, bytes) → table (defaults filled in) or false and a message, enum_id(enum, name) →
+/// decode(type, bytes) → table (defaults filled in) or false and a message, where the bytes are a
+/// string or a host object that lends its bytes (<see cref="ILuaByteSource"/>: a received packet's
+/// buffer, decoded in place without the copy a string of it costs), enum_id(enum, name) →
 /// number or nil, enum_name(enum, number) → name or nil, check(type) → whether it is registered,
 /// default(type) → a table of the type's defaults; unknown types and bad values raise script
 /// errors. Beside them are the functions of pbc's Lua binding (_env_new, _env_register, _env_type,
@@ -63,15 +65,11 @@ public static class ProtobufModule
         state.Register(Name + ".decode", s =>
         {
             var message = FindMessage(s, module.Schema, 1);
-            if (!s.IsString(2))
-            {
-                throw s.ArgumentError(2, "string");
-            }
-
+            var bytes = BytesAt(s, 2);
             var top = s.Top;
             try
             {
-                module.Decoder.Decode(message, s.ToSpan(2));
+                module.Decoder.Decode(message, bytes);
                 return 1;
             }
             catch (Exception e) when (e is FormatException or OverflowException)
@@ -244,12 +242,7 @@ public static class ProtobufModule
             }
 
             var name = s.ToString(4) ?? throw s.ArgumentError(4, "message type name");
-            if (!s.IsString(5))
-            {
-                throw s.ArgumentError(5, "string");
-            }
-
-            var bytes = s.ToSpan(5);
+            var bytes = BytesAt(s, 5);
             if (s.IsNumber(6) && s.ToNumber(6) >= 0 && s.ToNumber(6) < bytes.Length)
             {
                 bytes = bytes[..(int)s.ToNumber(6)];
@@ -333,7 +326,19 @@ public static class ProtobufModule
         return reader.ReadToEnd();
     }
 
-    private static ProtoMessage FindMessage(LuaState s, ProtoSchema schema, int index)
+    /// <summary>The bytes to decode: a string's, or those of a host object that lends its bytes
+    /// (a received packet's buffer), read in place.</summary>
+    private static ReadOnlySpan<byte> BytesAt(LuaState s, int index)
+    {
+        if (s.IsString(index))
+        {
+            return s.ToSpan(index);
+        }
+
+        return s.ObjectAt(index) is ILuaByteSource source ? source.Bytes : throw s.ArgumentError(index, "string or byte buffer");
+    }
+
+        private static ProtoMessage FindMessage(LuaState s, ProtoSchema schema, int index)
     {
         var name = s.ToString(index) ?? throw s.ArgumentError(index, "message type name");
         return schema.FindMessage(name) ?? throw new LuaException("unknown message type " + name);
