@@ -17,9 +17,7 @@ public sealed partial class ChatCheckWindowTests
         start_program
         focus_window
         wait_for "LoginPanel: selected server" || fail "no login panel"
-        click 300 217
-        xdotool type --delay 80 "hero7"
-        click 330 305
+        log_in "hero7"
         wait_for "Chat: ready" || fail "no chat box"
         click 900 638
         xdotool type --delay 60 "hello field"

@@ -53,6 +53,9 @@ internal static class DesktopProcess
           cat "$LOG"
           exit $code
         }
+        # The login panel's account field (typed into) and its login button, where the panel lays them out.
+        type_account() { click 300 217; xdotool type --delay 80 "$1"; }
+        log_in() { type_account "$1"; click 330 305; }
         focus_window() { w=$(timeout 30 xdotool search --sync --onlyvisible --name '^Ostrel$' | head -1); [ -n "$w" ] || fail "no window"; xdotool windowraise "$w" windowfocus --sync "$w"; }
 
         """;

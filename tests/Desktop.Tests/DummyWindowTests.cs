@@ -15,9 +15,7 @@ public sealed partial class DummyWindowTests
         start_program
         focus_window
         wait_for "LoginPanel: selected server" || fail "no login panel"
-        click 300 217
-        xdotool type --delay 80 "striker"
-        click 330 305
+        log_in "striker"
         wait_for "Dummy: standing at" || fail "no dummy"
         # The map's name caption covers the field for its first seconds.
         sleep 6

@@ -18,9 +18,7 @@ public sealed class LoginFailureWindowTests
         start_program
         focus_window
         wait_for "LoginPanel: selected server" || fail "no login panel"
-        click 300 217
-        xdotool type --delay 80 "hero7"
-        click 330 305
+        log_in "hero7"
         wait_for "login failed: no answer from the server" || fail "the silent login server was waited on for ever"
         for i in $(seq 600); do [ -e "$ANSWERING" ] && break; sleep 0.1; done
         click 340 305

@@ -22,8 +22,7 @@ public sealed class LoginPanelWindowTests
         start_program
         focus_window
         wait_for "LoginPanel: server $LAST " || fail "no server rows"
-        click 300 217
-        xdotool type --delay 80 "$ACCOUNT"
+        type_account "$ACCOUNT"
         tap Print Print
         wait_for "screenshot of this frame to" || fail "no screenshot asked"
         shot=$(sed -n 's/.*screenshot of this frame to //p' "$LOG" | head -1)

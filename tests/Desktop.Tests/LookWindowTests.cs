@@ -16,9 +16,7 @@ public sealed partial class LookWindowTests
         focus_window
         wait_for "audio: play bgm_login" || fail "no login music"
         wait_for "LoginPanel: selected server" || fail "no login panel"
-        click 300 217
-        xdotool type --delay 80 "rover"
-        click 330 305
+        log_in "rover"
         wait_for "Look: render quality 2" || fail "the map's look was not set up"
         # The map's name caption covers the braziers for its first seconds.
         sleep 7

@@ -18,8 +18,7 @@ public sealed partial class PlayableSliceWindowTests
         start_program
         focus_window
         wait_for "LoginPanel: selected server" || fail "no login panel"
-        click 300 217
-        xdotool type --delay 80 "hero7"
+        type_account "hero7"
         tap Print Print
         wait_for "screenshot of this frame to" || fail "no screenshot of the login panel"
         click 330 305
