@@ -68,7 +68,9 @@ public class UpdateBenchmark
     {
         if (nginx is { HasExited: false })
         {
-            nginx.Kill();
+            // The whole tree: a worker left behind would keep serving, and hold the output of
+            // whoever started the benchmark open.
+            nginx.Kill(entireProcessTree: true);
             nginx.WaitForExit();
         }
 
@@ -203,7 +205,9 @@ public class UpdateBenchmark
                 setup += took;
             }
 
-            if (frameTicks > 0)
+            // The update is over once the frame that recorded the last file is: the wait for a
+            // further frame is no part of it.
+            if (frameTicks > 0 && !game.isAllDownload)
             {
                 next += frameTicks;
                 ResumeWhen(next);

@@ -12,13 +12,16 @@ public sealed class DownloadFaultTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Theory]
-    [InlineData(FaultKind.Status500, 2)]
-    [InlineData(FaultKind.Cut, 2)]
-    [InlineData(FaultKind.Stall, 2)]
-    [InlineData(FaultKind.WrongBody, 2)]
-    public void AFailedOrWrongTransferIsFetchedAgainAndOnlyVerifiedBytesCount(FaultKind fault, int fetches)
+    [InlineData(FaultKind.Status500, 2, 300_000)]
+    [InlineData(FaultKind.Cut, 2, 300_000)]
+    [InlineData(FaultKind.Stall, 2, 300_000)]
+    [InlineData(FaultKind.WrongBody, 2, 300_000)]
+    // Several receive buffers: the hash follows the writes, and a new attempt hashes from byte 0.
+    [InlineData(FaultKind.Cut, 2, 5_300_007)]
+    [InlineData(FaultKind.WrongBody, 2, 5_300_007)]
+    public void AFailedOrWrongTransferIsFetchedAgainAndOnlyVerifiedBytesCount(FaultKind fault, int fetches, int size)
     {
-        var body = new byte[300_000];
+        var body = new byte[size];
         new Random(7).NextBytes(body);
         var server = world.Server().Add("ui/a.bundle", body);
         server.Write();

@@ -11,7 +11,8 @@ namespace Ostrel;
 /// when the sink has put the file in place. What it shares with the main thread lives in the
 /// <see cref="DownloadHandover"/> it is opened with; the slot is guarded by the handover's lock,
 /// held only to look at it, and network and disk work run outside. An active transfer yields
-/// the processor after every sixth whole buffer, an idle worker polls every millisecond. All
+/// the processor after every sixth whole buffer; an idle worker polls every millisecond and wakes
+/// at once when a transfer is handed to it. All
 /// transfers share one HTTP client with one connection, so files follow each other on it; its
 /// socket reads time out after
 /// <see cref="ReadTimeoutSetting"/>, and abandoning a transfer shuts that socket down, so a read
@@ -65,6 +66,9 @@ public sealed class ABDownloadThread
     private readonly List<Socket> sockets = [];
 
     private volatile bool stopping;
+
+    /// <summary>Set when the slot gets a transfer, so an idle worker starts it without waiting out its poll.</summary>
+    private readonly AutoResetEvent handed = new(false);
 
     private ABDownloadThread(DownloadHandover handover)
     {
@@ -134,6 +138,7 @@ public sealed class ABDownloadThread
 
         inst = null;
         worker.stopping = true;
+        worker.handed.Set();
         worker.cancel();
         worker.client.CancelPendingRequests();
         worker.thread.Join();
@@ -156,6 +161,7 @@ public sealed class ABDownloadThread
             writing = TakeFinishing();
         }
 
+        handed.Set();
         AbandonAll(replaced, writing);
     }
 
@@ -174,6 +180,8 @@ public sealed class ABDownloadThread
                 queued.Enqueue(loader);
             }
         }
+
+        handed.Set();
     }
 
     /// <summary>Ends the transfer in the slot where it stands, and those being written, and empties the slot and the queue.</summary>
@@ -268,6 +276,8 @@ public sealed class ABDownloadThread
                 queued.Enqueue(loader);
             }
         }
+
+        handed.Set();
     }
 
     /// <summary>
@@ -353,7 +363,7 @@ public sealed class ABDownloadThread
             // An active transfer yields the processor after every sixth whole buffer (6 MiB), so
             // a list of small files is not held up by a pause every few files; a yield rather
             // than a 1 ms sleep, which wakes 1-2 ms late and cost a large file list a third of
-            // its time. An idle worker polls every millisecond.
+            // its time. An idle worker polls every millisecond, or starts at once on a new transfer.
             if (taken is { filledBuffer: true })
             {
                 rcv_interval_pre++;
@@ -362,7 +372,7 @@ public sealed class ABDownloadThread
             if (idle)
             {
                 rcv_interval_pre = 0;
-                Thread.Sleep(1);
+                handed.WaitOne(1);
             }
             else if (rcv_interval_pre > 5)
             {

@@ -3,7 +3,7 @@ namespace Ostrel;
 /// <summary>
 /// The receive buffers of the download worker: a fixed set, allocated once and reused for every
 /// read. The reading thread takes one, fills it from the socket and hands it to the file's
-/// <see cref="DownloadSink"/>, which gives it back once the bytes are on disk and hashed. When
+/// <see cref="DownloadSink"/>, which gives it back once the bytes are on disk. When
 /// all are in flight the reader waits, so a slow disk holds the network back instead of the
 /// memory growing.
 /// </summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Engine;
 
 namespace Ostrel;
@@ -7,16 +8,17 @@ namespace Ostrel;
 /// <summary>
 /// The disk side of one attempt at one file, run off the reading thread: it creates
 /// "target.tmp", writes the buffers in the order they were read, giving each back at once, and
-/// at the end closes the file, hashes what is on disk and renames it to the target, so a half
-/// file never carries the final name. Its steps run one after another on the thread pool,
-/// while other files' sinks run beside it: the socket is read meanwhile, and since a file is
-/// hashed after its buffers are back, several files' hashes run on several cores at once
-/// without holding more buffers. A sink started after another for the same file waits for that
-/// one to close first.
+/// at the end closes the file and renames it to the target, so a half file never carries the
+/// final name. The MD5 is of the bytes on disk: a large file's hash trails its writes, reading
+/// back from the file each stretch once it is written, so the hash runs beside the transfer on
+/// another core and is nearly done when the last byte lands, without holding a receive buffer;
+/// what is left (all of a small file) is hashed when the file closes. Its steps run one after
+/// another on the thread pool, while other files' sinks run beside it. A sink started after
+/// another for the same file waits for that one to close first.
 /// </summary>
 public sealed class DownloadSink
 {
-    /// <summary>Bytes read back at a time for the hash.</summary>
+    /// <summary>Bytes read back at a time for the hash; also how far the writes run ahead before the hash follows them.</summary>
     private const int HashChunkSize = 1 << 20;
 
     private readonly string targetfile;
@@ -24,8 +26,19 @@ public sealed class DownloadSink
     private readonly DownloadBufferPool buffers;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
-    private FileStream? fs;
+    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private SafeFileHandle? file;
     private Task tail;
+
+    /// <summary>The hash's run over the written stretch, when one is going; the write steps' only.</summary>
+    private Task following = Task.CompletedTask;
+
+    /// <summary>Bytes written so far; the write steps set it, the hash reads it.</summary>
+    private long written;
+
+    /// <summary>Bytes hashed so far; the hash's own, read by the close after the hash has stopped.</summary>
+    private long hashed;
+
     private bool abandoned;
     private bool ended;
     private bool created;
@@ -69,8 +82,9 @@ public sealed class DownloadSink
     }
 
     /// <summary>
-    /// The reading thread, once: after the last write the file is closed and, when the body came
-    /// whole and nothing abandoned it, renamed into place; then <paramref name="finished"/> runs.
+    /// The reading thread, once: after the last write (and the hash following the writes) the
+    /// file is closed and, when the body came whole and nothing abandoned it, renamed into
+    /// place; then <paramref name="finished"/> runs.
     /// </summary>
     public void End(bool whole, Action<DownloadSink>? finished)
     {
@@ -80,18 +94,20 @@ public sealed class DownloadSink
         }
 
         ended = true;
-        tail = tail.ContinueWith(_ =>
-        {
-            try
+        tail = tail.ContinueWith(_ => following, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            .Unwrap()
+            .ContinueWith(_ =>
             {
-                Close(whole);
-                finished?.Invoke(this);
-            }
-            finally
-            {
-                closed.TrySetResult();
-            }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                try
+                {
+                    Close(whole);
+                    finished?.Invoke(this);
+                }
+                finally
+                {
+                    closed.TrySetResult();
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Creates the temporary file with the first step that needs it (one step less for a file of one buffer).</summary>
@@ -113,7 +129,7 @@ public sealed class DownloadSink
 
             // Truncates what an earlier attempt left: the attempt starts from byte 0.
             // Open for reading too: the hash reads the bytes back through the same handle.
-            fs = new FileStream(targetfile_tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            file = File.OpenHandle(targetfile_tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +145,9 @@ public sealed class DownloadSink
             Create();
             if (failure is null && !IsAbandoned())
             {
-                fs!.Write(buffer, 0, count);
+                RandomAccess.Write(file!, buffer.AsSpan(0, count), written);
+                Volatile.Write(ref written, written + count);
+                Follow();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -143,23 +161,38 @@ public sealed class DownloadSink
         }
     }
 
+    /// <summary>A write step: sets the hash going over what is written when a whole chunk waits for it and it is not going already.</summary>
+    private void Follow()
+    {
+        if (following.IsCompleted && written - Volatile.Read(ref hashed) >= HashChunkSize)
+        {
+            following = Task.Run(HashWritten);
+        }
+    }
+
     private void Close(bool whole)
     {
         try
         {
-            string? hashed;
+            string? md5Text = null;
             try
             {
                 Create();
-                hashed = whole && failure is null && !IsAbandoned() ? HashWritten() : null;
+                if (whole && failure is null && !IsAbandoned())
+                {
+                    // What the hash has not reached yet: all of a small file, the last stretch of a large one.
+                    HashWritten();
+                    md5Text = failure is null ? Convert.ToHexStringLower(hash.GetHashAndReset()) : null;
+                }
             }
             finally
             {
-                fs?.Dispose();
-                fs = null;
+                file?.Dispose();
+                file = null;
+                hash.Dispose();
             }
 
-            if (hashed is null)
+            if (md5Text is null)
             {
                 return;
             }
@@ -172,7 +205,7 @@ public sealed class DownloadSink
                 }
 
                 File.Move(targetfile_tmp, targetfile, overwrite: true);
-                md5 = hashed;
+                md5 = md5Text;
                 inPlace = true;
             }
         }
@@ -183,26 +216,34 @@ public sealed class DownloadSink
         }
     }
 
-    /// <summary>Lower-case hexadecimal MD5 of the temporary file's bytes as they are on disk, read back through its handle.</summary>
-    private string HashWritten()
+    /// <summary>Adds the bytes written and not hashed yet to the MD5, read back from the file through its handle; one run at a time.</summary>
+    private void HashWritten()
     {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var chunk = ArrayPool<byte>.Shared.Rent(HashChunkSize);
         try
         {
-            fs!.Position = 0;
-            int read;
-            while ((read = fs.Read(chunk, 0, HashChunkSize)) > 0)
+            long end;
+            while ((end = Volatile.Read(ref written)) > hashed && !IsAbandoned())
             {
-                md5.AppendData(chunk, 0, read);
+                var read = RandomAccess.Read(file!, chunk.AsSpan(0, (int)Math.Min(HashChunkSize, end - hashed)), hashed);
+                if (read == 0)
+                {
+                    throw new IOException($"{targetfile_tmp} ends at {hashed} bytes, {end} were written");
+                }
+
+                hash.AppendData(chunk, 0, read);
+                Volatile.Write(ref hashed, hashed + read);
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"download: reading {targetfile_tmp} back failed: {e.Message}");
+            failure = e;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
-
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     private bool IsAbandoned()
