@@ -28,12 +28,25 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         }
 
         var requests = new List<(INamedTypeSymbol Type, string Path)>();
+        var values = new Dictionary<INamedTypeSymbol, string[]>(SymbolEqualityComparer.Default);
         foreach (var data in compilation.Assembly.GetAttributes())
         {
             if (SymbolEqualityComparer.Default.Equals(data.AttributeClass, attribute) &&
                 data.ConstructorArguments.Length == 1 && data.ConstructorArguments[0].Value is INamedTypeSymbol type)
             {
                 requests.Add((type, PathOf(data, type)));
+                if (NamedArgument(data, "Fields") is { } fields)
+                {
+                    var names = fields.Split(new[] { ' ' }, System.StringSplitOptions.RemoveEmptyEntries);
+                    if (ValueTypes.Problem(type, names) is { } problem)
+                    {
+                        output.ReportDiagnostic(Diagnostic.Create(BadValue, data.ApplicationSyntaxReference?.GetSyntax().GetLocation(), type.ToDisplayString(), problem));
+                    }
+                    else
+                    {
+                        values[type] = names;
+                    }
+                }
             }
         }
 
@@ -50,7 +63,7 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         var registrations = new StringBuilder();
         foreach (var type in bound.Keys.OrderBy(t => Depth(t)).ThenBy(t => t.ToDisplayString()))
         {
-            var writer = new BinderWriter(type, bound[type], bound, delegates);
+            var writer = new BinderWriter(type, bound[type], bound, delegates, values);
             var name = BinderWriter.BinderName(type);
             output.AddSource(name + ".g.cs", SourceText.From(writer.Write(), Encoding.UTF8));
             registrations.Append("        ").Append(name).AppendLine(".Register(state);");
@@ -84,17 +97,26 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         output.AddSource("LuaBinders.g.cs", SourceText.From(source.ToString(), Encoding.UTF8));
     }
 
-    private static string PathOf(AttributeData data, INamedTypeSymbol type)
+    // The generator ships with the tree it serves, never as a package: no release tracking.
+#pragma warning disable RS2008
+    private static readonly DiagnosticDescriptor BadValue = new(
+        "OSLUA001", "Not a value type", "{0} cannot cross as a script value: {1}", "Lua", DiagnosticSeverity.Error, isEnabledByDefault: true);
+#pragma warning restore RS2008
+
+    private static string PathOf(AttributeData data, INamedTypeSymbol type) =>
+        NamedArgument(data, "Path") ?? type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", string.Empty);
+
+    private static string? NamedArgument(AttributeData data, string name)
     {
         foreach (var argument in data.NamedArguments)
         {
-            if (argument.Key == "Path" && argument.Value.Value is string path && path.Length > 0)
+            if (argument.Key == name && argument.Value.Value is string value && value.Length > 0)
             {
-                return path;
+                return value;
             }
         }
 
-        return type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", string.Empty);
+        return null;
     }
 
     private static int Depth(INamedTypeSymbol type)

@@ -14,4 +14,11 @@ public sealed class LuaBindAttribute(Type type) : Attribute
 
     /// <summary>The dotted global name of the script table.</summary>
     public string? Path { get; set; }
+
+    /// <summary>
+    /// For a struct made only of float fields: the scripts' names of those fields, in order,
+    /// separated by spaces ("x y z"). Its values then cross as tables of numbers with those
+    /// fields under the class's metatable, never as host objects (see <see cref="LuaValueLayout"/>).
+    /// </summary>
+    public string? Fields { get; set; }
 }

@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private const uint ObjectMagic = 0x4F53544C;
 
     /// <summary>The helpers the state needs on the script side (bootstrap.lua, embedded), in the order the chunk returns them.</summary>
-    private static readonly byte[] BootstrapCode = ReadBootstrap();
+    private static readonly byte[] BootstrapCode = ReadEmbedded("Lua.State.bootstrap.lua");
 
     private readonly nint main;
     private readonly GCHandle self;
@@ -182,10 +182,10 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.Sweep(survivingHandles);
     }
 
-    private static byte[] ReadBootstrap()
+    private static byte[] ReadEmbedded(string name)
     {
-        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.State.bootstrap.lua")
-            ?? throw new InvalidOperationException("the script state bootstrap is not embedded");
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException(name + " is not embedded");
         var code = new byte[stream.Length];
         stream.ReadExactly(code);
         return code;
