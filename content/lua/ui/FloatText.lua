@@ -19,7 +19,7 @@ end
 -- The click's screen point, remembered for the pick-up at arrival.
 function FloatText.Damage()
   local p = Engine.Input.mousePosition
-  FloatText.x, FloatText.y = p.X, p.Y
+  FloatText.x, FloatText.y = p.x, p.y
   local amount = math.random(12, 180)
   Clone("FloatDamage", function(label)
     if MapPanel.float == nil then
@@ -27,7 +27,7 @@ function FloatText.Damage()
       return
     end
     label.transform:SetParent(MapPanel.float, false)
-    label.transform.position = Vector3(p.X, p.Y + 30, 0)
+    label.transform.position = Vector3(p.x, p.y + 30, 0)
     label:GetComponent(TextType).text = "-" .. amount
   end)
   Log.Info("FloatText", "damage %d", amount)
@@ -43,7 +43,7 @@ function FloatText.PickUp()
   local x, y = FloatText.x, FloatText.y
   Clone("FlyItem", function(item)
     local fly = item:GetComponent(helper.GetType("Ostrel.FlyCurve"))
-    fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy = x, y, target.X, target.Y
+    fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy = x, y, target.x, target.y
     local text = item:GetComponent(TextType)
     text.text = "+1 " .. kind.glyph .. " " .. kind.name
     text.color = kind.color
