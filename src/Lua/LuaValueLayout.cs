@@ -16,6 +16,9 @@ public abstract class LuaValueLayout
     private static readonly Lock Gate = new();
     private static int count;
 
+    /// <summary>The most fields a value has (a rotation's or a colour's four).</summary>
+    public const int MaxFields = 4;
+
     private protected LuaValueLayout(Type type, int slot, string[] fields)
     {
         Type = type;
@@ -51,7 +54,7 @@ public abstract class LuaValueLayout
             }
 
             Check(typeof(T), fields);
-            var layout = new LuaValueLayout<T>(count++, fields);
+            var layout = new Layout<T>(count++, fields);
             ByType[typeof(T)] = layout;
             LuaValueSlot<T>.Value = layout.Slot;
             return layout;
@@ -62,7 +65,7 @@ public abstract class LuaValueLayout
     {
         var own = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         // Only floats, so the struct is blittable and its size tells that no padding hides between them.
-        if (fields.Length is < 1 or > LuaValueSlot.MaxFields || own.Length != fields.Length || own.Any(f => f.FieldType != typeof(float)) ||
+        if (fields.Length is < 1 or > MaxFields || own.Length != fields.Length || own.Any(f => f.FieldType != typeof(float)) ||
             Marshal.SizeOf(type) != sizeof(float) * fields.Length || fields.Any(f => !IsName(f)))
         {
             throw new ArgumentException($"{type.Name} is not a struct of {fields.Length} floats");
@@ -72,23 +75,11 @@ public abstract class LuaValueLayout
     /// <summary>A plain identifier: the field names go into the constructor's source text.</summary>
     private static bool IsName(string field) =>
         field.Length > 0 && (char.IsAsciiLetter(field[0]) || field[0] == '_') && field.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
-}
 
-/// <summary>The layout of one value type.</summary>
-internal sealed class LuaValueLayout<T>(int slot, string[] fields) : LuaValueLayout(typeof(T), slot, fields)
-    where T : struct
-{
-    internal override unsafe void CopyFrom(object box, float* values) => Unsafe.WriteUnaligned(values, (T)box);
-}
-
-/// <summary>Where the layout of <typeparamref name="T"/> sits, -1 while it has none: read by the conversions of every call.</summary>
-internal static class LuaValueSlot<T>
-{
-    public static int Value = -1;
-}
-
-internal static class LuaValueSlot
-{
-    /// <summary>The most fields a value has (a rotation's or a colour's four).</summary>
-    public const int MaxFields = 4;
+    /// <summary>The layout of one value type.</summary>
+    private sealed class Layout<T>(int slot, string[] fields) : LuaValueLayout(typeof(T), slot, fields)
+        where T : struct
+    {
+        internal override unsafe void CopyFrom(object box, float* values) => Unsafe.WriteUnaligned(values, (T)box);
+    }
 }

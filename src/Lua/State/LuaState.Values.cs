@@ -109,7 +109,7 @@ public sealed unsafe partial class LuaState
 
     private void PushValue(ValueBinding binding, ref byte value)
     {
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         Unsafe.CopyBlockUnaligned(ref *(byte*)floats, ref value, (uint)(binding.Count * sizeof(float)));
         ostrel_push_value(L, floats, binding.Count, binding.KeyRefs, binding.MetaRef);
     }
@@ -123,7 +123,7 @@ public sealed unsafe partial class LuaState
             return ObjectAt(index) is T boxed ? boxed : throw ArgumentError(index, typeof(T).Name);
         }
 
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         var result = ostrel_to_value(L, index, binding.Count, binding.KeyRefs, floats);
         return result == 0 ? Unsafe.ReadUnaligned<T>(floats) : throw ValueError(index, binding, result, typeof(T).Name);
     }
@@ -137,7 +137,7 @@ public sealed unsafe partial class LuaState
             return ObjectAt(index) is T;
         }
 
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         return ostrel_to_value(L, index, binding.Count, binding.KeyRefs, floats) == 0;
     }
 
@@ -150,7 +150,7 @@ public sealed unsafe partial class LuaState
             throw new LuaException(missing);
         }
 
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         return ostrel_to_value(L, 1, binding.Count, binding.KeyRefs, floats) == 0 ? Unsafe.ReadUnaligned<T>(floats) : throw new LuaException(missing);
     }
 
@@ -174,7 +174,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         binding.Layout.CopyFrom(value, floats);
         ostrel_push_value(L, floats, binding.Count, binding.KeyRefs, binding.MetaRef);
         return true;
@@ -189,7 +189,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        var floats = stackalloc float[LuaValueSlot.MaxFields];
+        var floats = stackalloc float[LuaValueLayout.MaxFields];
         if (ostrel_to_value(L, index, binding.Count, binding.KeyRefs, floats) != 0)
         {
             return false;
