@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaState
                 return;
             }
 
-            lua_rawgeti(L, LUA_REGISTRYINDEX, placeRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, defineRef);
             if (ostrel_pcall(L, 1, 1, tracebackRef) != 0)
             {
                 ReportError(firstTable - 1);
@@ -46,15 +46,13 @@ public sealed unsafe partial class LuaState
             defineValueRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        // A value's setters would change a copy: values have none.
-        lua_remove(L, firstTable + 2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, defineValueRef);
         lua_insert(L, firstTable);
         PushString(path);
         lua_insert(L, firstTable + 1);
         PushStrings(layout.Fields);
         PushStrings(hostNames);
-        if (ostrel_pcall(L, 7, 1, tracebackRef) != 0)
+        if (ostrel_pcall(L, 8, 1, tracebackRef) != 0)
         {
             ReportError(firstTable - 1);
             return;

@@ -2,8 +2,9 @@
 -- of numbers under one metatable per type, so making one, reading its fields and passing it to
 -- the host cost no host object. The host's operators arrive as metamethods ("__add" and so on
 -- in the class), its methods and static members stay in the class table, and the C# field names
--- read and write the script fields too (X for x).
-local place = ...
+-- read and write the script fields too (X for x). The class table itself (statics, calling it to
+-- construct, its place under its dotted name) is made as for any bound class, by `define`.
+local define = ...
 local setmetatable, rawget, rawset, pairs, tostring, error, format, concat =
   setmetatable, rawget, rawset, pairs, tostring, error, string.format, table.concat
 
@@ -29,21 +30,26 @@ end]], concat(params, ", "), #fields, concat(checks, " and "), concat(members, "
   return assert(loadstring(source, "=" .. path))(setmetatable, type, select, meta, hostNew, path)
 end
 
-return function(path, cls, getters, sgetters, ssetters, fields, names)
+return function(path, cls, getters, setters, sgetters, ssetters, fields, names)
   local meta = { __name = path }
-  local methods = {}
   for k, v in pairs(cls) do
     if k:sub(1, 2) == "__" then
       meta[k] = v
-      cls[k] = nil
-    else
-      methods[k] = v
     end
+  end
+  for k in pairs(meta) do
+    cls[k] = nil
   end
   if meta.__unm ~= nil then
     -- Lua passes the operand twice; the host's negation takes one.
     local negate = meta.__unm
     meta.__unm = function(a) return negate(a) end
+  end
+  cls.New = fastNew(fields, meta, rawget(cls, "New"), path)
+  define(path, cls, getters, setters, sgetters, ssetters)
+  local methods = {}
+  for k, v in pairs(cls) do
+    methods[k] = v
   end
   -- Every way to name a field: its script name and the host's.
   local aliases = {}
@@ -73,20 +79,5 @@ return function(path, cls, getters, sgetters, ssetters, fields, names)
     end
     return short .. "(" .. concat(parts, ", ") .. ")"
   end
-  local new = fastNew(fields, meta, methods.New, path)
-  cls.New, methods.New = new, new
-  setmetatable(cls, {
-    __index = function(_, k)
-      local g = sgetters[k]
-      if g ~= nil then return g() end
-      return nil
-    end,
-    __newindex = function(t, k, v)
-      local s = ssetters[k]
-      if s ~= nil then s(v) else rawset(t, k, v) end
-    end,
-    __call = function(_, ...) return new(...) end,
-  })
-  place(path, cls)
   return meta
 end
