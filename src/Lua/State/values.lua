@@ -5,29 +5,39 @@
 -- read and write the script fields too (X for x). The class table itself (statics, calling it to
 -- construct, its place under its dotted name) is made as for any bound class, by `define`.
 local define = ...
-local setmetatable, rawget, rawset, pairs, tostring, error, format, concat =
-  setmetatable, rawget, rawset, pairs, tostring, error, string.format, table.concat
+local setmetatable, getmetatable, rawget, rawset, pairs, tostring, error, format, concat =
+  setmetatable, getmetatable, rawget, rawset, pairs, tostring, error, string.format, table.concat
 
--- The constructor for exactly as many numbers as fields is built from source text, so the table
--- is one constructor with constant keys; anything else goes to the host's constructors.
-local function fastNew(fields, meta, hostNew, path)
-  local params, checks, members = {}, {}, {}
+-- The constructors for exactly as many numbers as fields are built from source text, with fixed
+-- parameters and one table constructor with constant keys, so that the interpreter (the JIT is
+-- off while the watchdog runs) makes a value in a few instructions; any other arguments go to
+-- the host's constructors, without the trailing nils. Two forms: `New(...)` and the class's
+-- `__call(class, ...)`.
+local function constructors(fields, meta, hostNew, path)
+  local params, checks, members, forward = {}, {}, {}, {}
   for i, field in ipairs(fields) do
     params[i] = "v" .. i
     checks[i] = "type(v" .. i .. ") == 'number'"
     members[i] = field .. " = v" .. i
   end
-  local source = format([[
-local setmetatable, type, select, meta, hostNew, path = ...
-return function(...)
-  local %s = ...
-  if select('#', ...) == %d and %s then
+  params[#fields + 1] = "extra"
+  for i = #params, 1, -1 do
+    forward[#forward + 1] = format("if %s ~= nil then return hostNew(%s) end", params[i], concat(params, ", ", 1, i))
+  end
+  local body = format([[
+  if extra == nil and %s then
     return setmetatable({ %s }, meta)
   end
   if hostNew == nil then error(path .. " takes %d numbers", 2) end
-  return hostNew(...)
-end]], concat(params, ", "), #fields, concat(checks, " and "), concat(members, ", "), #fields)
-  return assert(loadstring(source, "=" .. path))(setmetatable, type, select, meta, hostNew, path)
+  %s
+  return hostNew()
+end]], concat(checks, " and "), concat(members, ", "), #fields, concat(forward, "\n  "))
+  local source = format([[
+local setmetatable, type, error, meta, hostNew, path = ...
+return function(%s)
+%s, function(_, %s)
+%s]], concat(params, ", "), body, concat(params, ", "), body)
+  return assert(loadstring(source, "=" .. path))(setmetatable, type, error, meta, hostNew, path)
 end
 
 return function(path, cls, getters, setters, sgetters, ssetters, fields, names)
@@ -45,8 +55,10 @@ return function(path, cls, getters, setters, sgetters, ssetters, fields, names)
     local negate = meta.__unm
     meta.__unm = function(a) return negate(a) end
   end
-  cls.New = fastNew(fields, meta, rawget(cls, "New"), path)
+  local new, call = constructors(fields, meta, rawget(cls, "New"), path)
+  cls.New = new
   define(path, cls, getters, setters, sgetters, ssetters)
+  getmetatable(cls).__call = call
   local methods = {}
   for k, v in pairs(cls) do
     methods[k] = v

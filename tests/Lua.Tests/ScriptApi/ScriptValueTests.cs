@@ -37,6 +37,8 @@ public sealed class ScriptValueTests : ScriptWorld
     [InlineData("local v = Engine.Vector3(Engine.Vector2(1, 2), 3) return v.x, v.y, v.z", 1.0, 2.0, 3.0)]
     [InlineData("local v = Engine.Vector3(1, 2, 3) v.X = 7 v.y = 8 return v.x, v.Y, rawget(v, 'X') == nil and 1 or 0", 7.0, 8.0, 1.0)]
     [InlineData("local c = Engine.Color(0.25, 0.5, 0.75) return c.r, c.b, c.a", 0.25, 0.75, 1.0)]
+    [InlineData("local c = Engine.Color(1, 0, 0, nil) return c.r, c.g, c.a", 1.0, 0.0, 1.0)]
+    [InlineData("local v = Engine.Vector3.New(4, 5, 6) return v.x, v.y, v.z", 4.0, 5.0, 6.0)]
     [InlineData("local c = Engine.Color(1, 0.5, 0.5, 1) * Engine.Color(0.5, 0.5, 1, 0.5) return c.r, c.g, c.a", 0.5, 0.25, 0.5)]
     [InlineData("return Engine.Vector3(1, 2, 3) == Engine.Vector3(1, 2, 3) and 1 or 0, Engine.Vector3(1, 2, 3) == Engine.Vector3(1, 2, 4) and 1 or 0, Engine.Color.white.g", 1.0, 0.0, 1.0)]
     public void OperatorsAndMethodsWorkOnTheTables(string code, double a, double b, double c) =>
