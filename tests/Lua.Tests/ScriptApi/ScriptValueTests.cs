@@ -27,6 +27,16 @@ public sealed class ScriptValueTests : ScriptWorld
         Assert.Equal(new Vector3(2, 3, 4), box.transform.localScale);
     }
 
+    [Fact]
+    public void BoxedValuesAndCallArgumentsArriveAsValueTablesToo()
+    {
+        Run("function Probe(v, c) Seen = { getmetatable(v) == getmetatable(Engine.Vector3(0, 0, 0)), v.z, c.a } end");
+        Assert.True(Lua.Call("Probe", (object)new Vector3(1, 2, 3), new Color(1, 0, 0, 0.5f)), Lua.LastError);
+        Assert.Equal([true, 3.0, 0.5], Run("return Seen[1], Seen[2], Seen[3]"));
+        using var make = Lua.Compile("return { x = 4, y = 5, z = 6 }")!;
+        Assert.Equal(new Vector3(4, 5, 6), make.Evaluate<Vector3>());
+    }
+
     [Theory]
     [InlineData("local v = Engine.Vector3(1, 2, 3) + Engine.Vector3(10, 20, 30) return v.x, v.y, v.z", 11.0, 22.0, 33.0)]
     [InlineData("local v = 2 * Engine.Vector3(1, 2, 3) - Engine.Vector3(1, 1, 1) / 2 return v.x, v.y, v.z", 1.5, 3.5, 5.5)]
