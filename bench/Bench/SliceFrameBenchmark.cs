@@ -69,10 +69,10 @@ public class SliceFrameBenchmark
               for id = 1, count do
                 local t = Walkers[id].transform
                 local p = t.position
-                local dx, dz = TargetX[id] - p.X, TargetZ[id] - p.Z
+                local dx, dz = TargetX[id] - p.x, TargetZ[id] - p.z
                 local d = math.sqrt(dx * dx + dz * dz)
                 if d > step then
-                  t.position = Engine.Vector3(p.X + dx / d * step, 0, p.Z + dz / d * step)
+                  t.position = Engine.Vector3(p.x + dx / d * step, 0, p.z + dz / d * step)
                 end
               end
             end

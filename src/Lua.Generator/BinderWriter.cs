@@ -21,6 +21,10 @@ internal sealed class BinderWriter
     private readonly string path;
     private readonly Dictionary<INamedTypeSymbol, string> bound;
     private readonly Dictionary<INamedTypeSymbol, string> delegates;
+    private readonly Dictionary<INamedTypeSymbol, string[]> values;
+
+    /// <summary>The script field names when the type is a value class (see <see cref="ValueTypes"/>); null otherwise.</summary>
+    private readonly string[]? valueFields;
     private readonly StringBuilder functions = new();
     private readonly StringBuilder registrations = new();
     private readonly HashSet<string> names = new();
@@ -29,13 +33,16 @@ internal sealed class BinderWriter
     /// <summary>How many leading arguments a method reads in one native call before choosing its overload.</summary>
     private const int FastArgs = 8;
 
-    public BinderWriter(INamedTypeSymbol type, string path, Dictionary<INamedTypeSymbol, string> bound, Dictionary<INamedTypeSymbol, string> delegates, IReadOnlyList<string> direct)
+    public BinderWriter(INamedTypeSymbol type, string path, Dictionary<INamedTypeSymbol, string> bound, Dictionary<INamedTypeSymbol, string> delegates,
+        Dictionary<INamedTypeSymbol, string[]> values, IReadOnlyList<string> direct)
     {
         this.type = type;
         this.path = path;
         this.bound = bound;
         this.delegates = delegates;
         this.direct = direct;
+        this.values = values;
+        valueFields = values.TryGetValue(type, out var fields) ? fields : null;
     }
 
     /// <summary>The methods of the Direct list that cannot be called directly, with the reason.</summary>
@@ -98,15 +105,27 @@ internal sealed class BinderWriter
         }
 
         WriteDirect(members);
+        if (valueFields is not null)
+        {
+            foreach (var group in members.OfType<IMethodSymbol>().Where(m => ValueTypes.Metamethod(m) is not null).GroupBy(m => ValueTypes.Metamethod(m)!))
+            {
+                WriteOverloads("OP" + group.Key, group.Key, group.ToList(), isStatic: true, isConstructor: false);
+                registrations.AppendLine($"        cls.Method(\"{group.Key}\", &OP{group.Key});");
+            }
+        }
 
         foreach (var member in members)
         {
             switch (member)
             {
                 case IPropertySymbol property when names.Add(property.Name):
+                    // A value's setters would change a copy of it.
                     WriteAccessors(property.Name, property.Type, property.IsStatic,
                         property.GetMethod is { DeclaredAccessibility: Accessibility.Public },
-                        property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false });
+                        property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && (valueFields is null || property.IsStatic));
+                    break;
+                case IFieldSymbol { IsStatic: false } when valueFields is not null:
+                    // The value table holds the fields itself.
                     break;
                 case IFieldSymbol field when names.Add(field.Name):
                     WriteAccessors(field.Name, field.Type, field.IsStatic || field.IsConst, true, !field.IsReadOnly && !field.IsConst);
@@ -119,7 +138,9 @@ internal sealed class BinderWriter
 
         var baseType = NearestBoundBase();
         var source = new StringBuilder();
-        source.AppendLine($"        var cls = state.BeginClass(typeof({Name(type)}), \"{path}\", {(baseType is null ? "null" : $"typeof({Name(baseType)})")});");
+        source.AppendLine(valueFields is not null
+            ? ValueTypes.Begin(type, path, valueFields)
+            : $"        var cls = state.BeginClass(typeof({Name(type)}), \"{path}\", {(baseType is null ? "null" : $"typeof({Name(baseType)})")});");
         source.Append(registrations);
         source.AppendLine("        cls.End();");
         return source.ToString();
@@ -180,7 +201,8 @@ internal sealed class BinderWriter
         switch (member)
         {
             case IMethodSymbol method:
-                if (method.MethodKind is not (MethodKind.Ordinary or MethodKind.Constructor) || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly)
+                var isOperator = valueFields is not null && ValueTypes.Metamethod(method) is not null;
+                if (method.MethodKind is not (MethodKind.Ordinary or MethodKind.Constructor) && !isOperator || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly)
                 {
                     return false;
                 }
@@ -207,18 +229,13 @@ internal sealed class BinderWriter
     {
         var first = isStatic ? 1 : 2;
         var cases = new List<(int Args, int Score, string Code)>();
+        var counts = overloads.SelectMany(ArgumentCounts).GroupBy(c => c).ToDictionary(g => g.Key, g => g.Count());
         foreach (var method in overloads)
         {
             var consumed = method.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
-            var required = consumed.Count;
-            while (required > 0 && consumed[required - 1].HasExplicitDefaultValue)
+            foreach (var given in ArgumentCounts(method).Reverse())
             {
-                required--;
-            }
-
-            for (var given = consumed.Count; given >= required; given--)
-            {
-                cases.Add((given, Score(consumed.Take(given)), WriteCase(method, name, first, given, isStatic, isConstructor)));
+                cases.Add((given, Score(consumed.Take(given)), WriteCase(method, name, first, given, isStatic, isConstructor, lone: counts[given] == 1)));
             }
 
             foreach (var p in method.Parameters)
@@ -244,7 +261,25 @@ internal sealed class BinderWriter
         Emit(function, source, direct.Contains(name) ? "InvokeWithoutCallbacks" : "Invoke");
     }
 
-    private string WriteCase(IMethodSymbol method, string name, int first, int given, bool isStatic, bool isConstructor)
+    /// <summary>The script argument counts a method takes (trailing defaults may be left out).</summary>
+    private static IEnumerable<int> ArgumentCounts(IMethodSymbol method)
+    {
+        var consumed = method.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+        var required = consumed.Count;
+        while (required > 0 && consumed[required - 1].HasExplicitDefaultValue)
+        {
+            required--;
+        }
+
+        return Enumerable.Range(required, consumed.Count - required + 1);
+    }
+
+    /// <summary>
+    /// One overload taking <paramref name="given"/> arguments. When it is the only one that takes
+    /// that many (<paramref name="lone"/>), its value arguments are not checked in advance: their
+    /// read raises the error that says what is wrong with the value.
+    /// </summary>
+    private string WriteCase(IMethodSymbol method, string name, int first, int given, bool isStatic, bool isConstructor, bool lone)
     {
         var conditions = new List<string> { $"top == {first - 1 + given}" };
         var prepare = new StringBuilder();
@@ -270,7 +305,11 @@ internal sealed class BinderWriter
 
             var stackIndex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var fast = index <= FastArgs;
-            conditions.Add((fast ? FastCheck(p.Type, index - 1) : null) ?? Check(p.Type, stackIndex));
+            if (!(lone && p.Type is INamedTypeSymbol named && values.ContainsKey(named)))
+            {
+                conditions.Add((fast ? FastCheck(p.Type, index - 1) : null) ?? Check(p.Type, stackIndex));
+            }
+
             prepare.AppendLine($"            var {local} = {(fast ? FastRead(p.Type, index - 1) : null) ?? Read(p.Type, stackIndex)};");
             arguments.Add(argName + (p.RefKind == RefKind.Ref ? "ref " : string.Empty) + local);
             if (p.RefKind == RefKind.Ref)
@@ -283,7 +322,9 @@ internal sealed class BinderWriter
 
         var call = isConstructor
             ? $"new {Name(type)}({string.Join(", ", arguments)})"
-            : $"{(isStatic ? Name(method.ContainingType) : "self")}.@{name}({string.Join(", ", arguments)})";
+            : method.MethodKind == MethodKind.UserDefinedOperator
+                ? ValueTypes.Apply(method)
+                : $"{(isStatic ? Name(method.ContainingType) : "self")}.@{name}({string.Join(", ", arguments)})";
         var source = new StringBuilder();
         source.AppendLine($"        if ({string.Join(" && ", conditions)})");
         source.AppendLine("        {");
@@ -318,6 +359,11 @@ internal sealed class BinderWriter
     /// <summary>Reads the object a member is called on; a struct is used in place inside its box, so setters change the script's value.</summary>
     private string SelfLine(string missing)
     {
+        if (valueFields is not null)
+        {
+            return ValueSelfLine(missing);
+        }
+
         var check = $"        if (state.ObjectOf(args[0]) is not {Name(type)}) throw new global::Lua.LuaException(\"{path}.{missing}\");";
         return type.IsValueType
             ? check + $"\n        ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.ObjectOf(args[0]));"
@@ -325,9 +371,14 @@ internal sealed class BinderWriter
     }
 
     /// <summary>Reads the object an accessor or event is called on, for members that read no other argument in advance.</summary>
-    private string MemberSelfLine(string missing) => type.IsValueType
+    private string MemberSelfLine(string missing) => valueFields is not null
+        ? ValueSelfLine(missing)
+        : type.IsValueType
         ? $"        ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Name(type)}>(state.SelfBoxOf<{Name(type)}>(\"{path}.{missing}\"));"
         : $"        var self = state.SelfOf<{Name(type)}>(\"{path}.{missing}\");";
+
+    /// <summary>Reads the value a member of a value class is called on: a copy, read from its table.</summary>
+    private string ValueSelfLine(string missing) => $"        var self = state.SelfValueOf<{Name(type)}>(\"{path}.{missing}\");";
 
     private static int Score(IEnumerable<IParameterSymbol> parameters) =>
         parameters.Sum(p => p.Type.SpecialType == SpecialType.System_Object ? 2 : p.Type.IsReferenceType ? 1 : 0);
@@ -362,7 +413,12 @@ internal sealed class BinderWriter
                 source.AppendLine(selfCheck);
             }
 
-            source.AppendLine($"        if (!({Check(valueType, index)})) throw state.ArgumentError({index}, \"{valueType.Name}\");");
+            if (!(valueType is INamedTypeSymbol named && values.ContainsKey(named)))
+            {
+                // A value's read says itself what is wrong with it.
+                source.AppendLine($"        if (!({Check(valueType, index)})) throw state.ArgumentError({index}, \"{valueType.Name}\");");
+            }
+
             if (valueType.TypeKind == TypeKind.Delegate && canGet)
             {
                 source.AppendLine($"        global::Lua.LuaFunction.ReleaseTarget({owner}.@{name});");

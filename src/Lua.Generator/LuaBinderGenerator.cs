@@ -28,12 +28,25 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         }
 
         var requests = new List<(INamedTypeSymbol Type, string Path, AttributeData Data)>();
+        var values = new Dictionary<INamedTypeSymbol, string[]>(SymbolEqualityComparer.Default);
         foreach (var data in compilation.Assembly.GetAttributes())
         {
             if (SymbolEqualityComparer.Default.Equals(data.AttributeClass, attribute) &&
                 data.ConstructorArguments.Length == 1 && data.ConstructorArguments[0].Value is INamedTypeSymbol type)
             {
                 requests.Add((type, PathOf(data, type), data));
+                if (NamedArgument(data, "Fields") is { } fields)
+                {
+                    var names = fields.Split(new[] { ' ' }, System.StringSplitOptions.RemoveEmptyEntries);
+                    if (ValueTypes.Problem(type, names) is { } problem)
+                    {
+                        output.ReportDiagnostic(Diagnostic.Create(BadValue, data.ApplicationSyntaxReference?.GetSyntax().GetLocation(), type.ToDisplayString(), problem));
+                    }
+                    else
+                    {
+                        values[type] = names;
+                    }
+                }
             }
         }
 
@@ -52,7 +65,7 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         var registrations = new StringBuilder();
         foreach (var type in bound.Keys.OrderBy(t => Depth(t)).ThenBy(t => t.ToDisplayString()))
         {
-            var writer = new BinderWriter(type, bound[type], bound, delegates, DirectOf(declarations[type]));
+            var writer = new BinderWriter(type, bound[type], bound, delegates, values, DirectOf(declarations[type]));
             var name = BinderWriter.BinderName(type);
             output.AddSource(name + ".g.cs", SourceText.From(writer.Write(), Encoding.UTF8));
             foreach (var (method, reason) in writer.Refusals)
@@ -91,17 +104,23 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
         output.AddSource("LuaBinders.g.cs", SourceText.From(source.ToString(), Encoding.UTF8));
     }
 
-    private static string PathOf(AttributeData data, INamedTypeSymbol type)
+    private static readonly DiagnosticDescriptor BadValue = new(
+        "OSLUA001", "Not a value type", "{0} cannot cross as a script value: {1}", "Lua", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    private static string PathOf(AttributeData data, INamedTypeSymbol type) =>
+        NamedArgument(data, "Path") ?? type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", string.Empty);
+
+    private static string? NamedArgument(AttributeData data, string name)
     {
         foreach (var argument in data.NamedArguments)
         {
-            if (argument.Key == "Path" && argument.Value.Value is string path && path.Length > 0)
+            if (argument.Key == name && argument.Value.Value is string value && value.Length > 0)
             {
-                return path;
+                return value;
             }
         }
 
-        return type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", string.Empty);
+        return null;
     }
 
     /// <summary>The methods the declaration names in its Direct list.</summary>

@@ -8,7 +8,8 @@ namespace Lua.Generator;
 /// The conversions the binders emit between script stack values and host types: numbers are
 /// doubles narrowed to the host's type, 64-bit integers are int64/uint64 cdata (plain numbers
 /// are accepted), script functions become delegates through the delegate factory, arrays and
-/// lists are array tables (byte arrays are strings), everything else is a host object.
+/// lists are array tables (byte arrays are strings), structs with a value layout are tables of
+/// numbers (the state decides, see Lua.LuaValueLayout), everything else is a host object.
 /// </summary>
 internal static class TypeConversions
 {
@@ -111,7 +112,7 @@ internal static class TypeConversions
 
         if (type.IsValueType)
         {
-            return $"(state.ObjectAt({index}) is {Name(type)} v{index} ? v{index} : throw state.ArgumentError({index}, \"{type.Name}\"))";
+            return $"state.ToStruct<{Name(type)}>({index})";
         }
 
         return $"state.ToObject<{Name(type)}>({index})";
@@ -210,7 +211,7 @@ internal static class TypeConversions
             return $"(state.TypeAt({index}) == global::Lua.LuaType.Table || state.IsNil({index}))";
         }
 
-        return type.IsValueType ? $"state.ObjectAt({index}) is {Name(type)}" : $"state.IsObject<{Name(type)}>({index})";
+        return type.IsValueType ? $"state.IsStruct<{Name(type)}>({index})" : $"state.IsObject<{Name(type)}>({index})";
     }
 
     /// <summary>A statement pushing <paramref name="value"/> of <paramref name="type"/>.</summary>
@@ -248,7 +249,7 @@ internal static class TypeConversions
             return $"state.PushArray<{Name(element)}>({value});";
         }
 
-        return type.IsValueType ? $"state.PushAny({value});" : $"state.PushObject({value});";
+        return type.IsValueType ? $"state.PushStruct({value});" : $"state.PushObject({value});";
     }
 
     /// <summary>Pushes references as their script values and every other object as a host object.</summary>

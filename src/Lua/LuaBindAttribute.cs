@@ -22,4 +22,11 @@ public sealed class LuaBindAttribute(Type type) : Attribute
     /// call is refused with a script error. A method that does not fit fails the build.
     /// </summary>
     public string[]? Direct { get; set; }
+
+    /// <summary>
+    /// For a struct made only of float fields: the scripts' names of those fields, in order,
+    /// separated by spaces ("x y z"). Its values then cross as tables of numbers with those
+    /// fields under the class's metatable, never as host objects (see <see cref="LuaValueLayout"/>).
+    /// </summary>
+    public string? Fields { get; set; }
 }

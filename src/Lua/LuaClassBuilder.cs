@@ -13,6 +13,8 @@ public readonly unsafe ref struct LuaClassBuilder
     private readonly string path;
     private readonly Type? baseType;
     private readonly int first;
+    private readonly LuaValueLayout? value;
+    private readonly string[]? hostNames;
 
     internal LuaClassBuilder(LuaState state, Type type, string path, Type? baseType)
     {
@@ -25,6 +27,14 @@ public readonly unsafe ref struct LuaClassBuilder
         {
             LuaNative.lua_createtable(state.L, 0, 0);
         }
+    }
+
+    /// <summary>A value class: its instances are tables of numbers (see <see cref="LuaValueLayout"/>).</summary>
+    internal LuaClassBuilder(LuaState state, Type type, string path, LuaValueLayout value, string[] hostNames)
+        : this(state, type, path, baseType: null)
+    {
+        this.value = value;
+        this.hostNames = hostNames;
     }
 
     /// <summary>An instance method (called with the object first) or a static method, or "New".</summary>
@@ -41,5 +51,15 @@ public readonly unsafe ref struct LuaClassBuilder
 
     public void StaticSetter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 4, name, function, state.Context);
 
-    public void End() => state.EndClass(type, path, baseType, first);
+    public void End()
+    {
+        if (value is null)
+        {
+            state.EndClass(type, path, baseType, first);
+        }
+        else
+        {
+            state.EndValue(path, value, hostNames!, first);
+        }
+    }
 }

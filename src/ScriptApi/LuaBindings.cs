@@ -78,10 +78,10 @@ using Ostrel;
 [assembly: LuaBind(typeof(WaitInstruction))]
 [assembly: LuaBind(typeof(ResumeAfterGameTime))]
 [assembly: LuaBind(typeof(ResumeAtEndOfFrame))]
-[assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2")]
-[assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3")]
-[assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion")]
-[assembly: LuaBind(typeof(Color), Path = "Engine.Color")]
+[assembly: LuaBind(typeof(Vector2), Path = "Engine.Vector2", Fields = "x y")]
+[assembly: LuaBind(typeof(Vector3), Path = "Engine.Vector3", Fields = "x y z")]
+[assembly: LuaBind(typeof(Quaternion), Path = "Engine.Quaternion", Fields = "x y z w")]
+[assembly: LuaBind(typeof(Color), Path = "Engine.Color", Fields = "r g b a")]
 
 // What the login scripts touch: the records of the login lists, the texts, the account input,
 // the buttons' click events, the row images' colours and the rows' placement.

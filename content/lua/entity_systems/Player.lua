@@ -79,8 +79,8 @@ Beat.OnUpdate(function(dt)
   end
   local clicked, point = MapDraw.ClickGround()
   if clicked then
-    Log.Info("Player", "click on the ground at %.1f %.1f %.1f", point.X, point.Y, point.Z)
-    Player.WalkTo(point.X, point.Y, point.Z)
+    Log.Info("Player", "click on the ground at %.1f %.1f %.1f", point.x, point.y, point.z)
+    Player.WalkTo(point.x, point.y, point.z)
     FloatText.Damage()
   end
   if Player.mover:Step(dt) then

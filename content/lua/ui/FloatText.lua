@@ -26,14 +26,14 @@ end
 -- The click's screen point, remembered for the pick-up at arrival.
 function FloatText.Damage()
   local p = Engine.Input.mousePosition
-  FloatText.x, FloatText.y = p.X, p.Y
+  FloatText.x, FloatText.y = p.x, p.y
   local amount = math.random(12, 180)
   Clone("FloatDamage", function(label)
     if MapPanel.float == nil then
       Engine.Object.Destroy(label)
       return
     end
-    ScreenPlace(label, p.X, p.Y + 30)
+    ScreenPlace(label, p.x, p.y + 30)
     label:GetComponent(TextType).text = "-" .. amount
   end)
   Log.Info("FloatText", "damage %d", amount)
@@ -63,7 +63,7 @@ function FloatText.PickUp()
   local x, y = FloatText.x, FloatText.y
   Clone("FlyItem", function(item)
     local fly = item:GetComponent(helper.GetType("Ostrel.FlyCurve"))
-    fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy = x, y, target.X, target.Y
+    fly.mStartx, fly.mStarty, fly.mEndx, fly.mEndy = x, y, target.x, target.y
     local text = item:GetComponent(TextType)
     text.text = "+1 " .. kind.glyph .. " " .. kind.name
     text.color = kind.color

@@ -23,8 +23,8 @@ end
 function Guide.Place()
   local size = Guide.button:GetComponent(RectType).sizeDelta
   local mask = Guide.object:GetComponent(MaskType)
-  mask:SetPos(Guide.button.position.X, Guide.button.position.Y)
-  mask:SetSize(size.X + 16, size.Y + 16)
+  mask:SetPos(Guide.button.position.x, Guide.button.position.y)
+  mask:SetSize(size.x + 16, size.y + 16)
   mask:SetDirty()
   Guide.button = nil
   Log.Info("Guide", "bag step shown")

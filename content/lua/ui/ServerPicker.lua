@@ -16,7 +16,7 @@ function ServerPicker.Fill(root, servers)
   local picker = view:GetComponent(PickerType)
   local grid = picker.gridLayout
   ServerPicker.picker, ServerPicker.grid, ServerPicker.servers = picker, grid, servers
-  local visible = math.floor(grid.viewSize.Y / grid.itemSize.Y)
+  local visible = math.floor(grid.viewSize.y / grid.itemSize.y)
   grid:setUseCount(#servers + visible - 1, true)
   grid:updatePos(0)
   grid:bestView()
@@ -46,7 +46,7 @@ end
 
 function ServerPicker.OnSnapped()
   local index = ServerPicker.picker:GetCurSelIndex()
-  local y = ServerPicker.grid.transform.localPosition.Y
+  local y = ServerPicker.grid.transform.localPosition.y
   Log.Info("ServerPicker", "snapped to line %d at y %.0f", index, y)
   if ServerPicker.servers[index + 1] ~= nil then
     LoginPanel.Select(index + 1)

@@ -10,8 +10,8 @@ namespace Engine;
 /// so a phase measured inside another (the UI rebuilt during drawing) is taken out of the outer
 /// one and the phases add up to the whole frame. <see cref="BeginFrame"/> closes the running
 /// frame, so everything from one frame's start to the next (the pacing wait included) is
-/// counted. Only the thread that started it is measured (a worker thread's calls do nothing);
-/// nothing allocates while frames are recorded.
+/// counted. Only the thread that started it is measured (a worker thread's calls do nothing),
+/// its allocations too; nothing allocates while frames are recorded.
 /// </summary>
 public static class FrameProfile
 {
@@ -27,6 +27,9 @@ public static class FrameProfile
     private static bool frameOpen;
     private static int warmUpLeft;
     private static int ownerThread;
+    private static bool countingAllocations;
+    private static long allocatedAtFirstFrame;
+    private static long allocatedAtLastFrame;
 
     public static bool isRunning { get; private set; }
 
@@ -35,6 +38,9 @@ public static class FrameProfile
 
     /// <summary>The recorded frames' whole durations.</summary>
     public static PhaseHistogram frame => wholeFrames;
+
+    /// <summary>Bytes the measured thread allocated per recorded frame: a steady frame should allocate none.</summary>
+    public static double bytesPerFrame => wholeFrames.count == 0 ? 0 : (double)(allocatedAtLastFrame - allocatedAtFirstFrame) / wholeFrames.count;
 
     /// <summary>Frames per second over the recorded frames.</summary>
     public static double framesPerSecond => wholeFrames.total <= 0 ? 0 : wholeFrames.count * 1e6 / wholeFrames.total;
@@ -51,6 +57,8 @@ public static class FrameProfile
         Array.Clear(Spent);
         current = FramePhase.Other;
         frameOpen = false;
+        countingAllocations = false;
+        allocatedAtFirstFrame = allocatedAtLastFrame = 0;
         warmUpFrames = warmUpLeft = Math.Max(0, warmUp);
         ownerThread = Environment.CurrentManagedThreadId;
         isRunning = true;
@@ -98,7 +106,14 @@ public static class FrameProfile
             else
             {
                 Record();
+                allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
             }
+        }
+
+        if (warmUpLeft == 0 && !countingAllocations)
+        {
+            countingAllocations = true;
+            allocatedAtFirstFrame = allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
         }
 
         Array.Clear(Spent);
@@ -121,6 +136,7 @@ public static class FrameProfile
         }
 
         yield return Line("frame", wholeFrames);
+        yield return string.Create(CultureInfo.InvariantCulture, $"profile allocated {bytesPerFrame,10:F1} B a frame on the main thread");
         yield return string.Create(CultureInfo.InvariantCulture, $"profile fps {framesPerSecond,10:F1} over {wholeFrames.count} frames after {warmUpFrames} warm-up frames");
     }
 

@@ -278,6 +278,11 @@ public sealed unsafe partial class LuaState
             return (T?)(object?)ToBytes(index);
         }
 
+        if (typeof(T).IsValueType && TryValue<T>(index, out var read))
+        {
+            return read;
+        }
+
         var value = ToObject(index);
         return value is T typed ? typed : default;
     }
@@ -401,6 +406,10 @@ public sealed unsafe partial class LuaState
         {
             value = FromNumber<T>(lua_tonumber(L, -1));
         }
+        else if (typeof(T).IsValueType && TryValue<T>(-1, out var read))
+        {
+            value = read;
+        }
         else
         {
             value = (T)ObjectAt(-1)!;
@@ -438,6 +447,11 @@ public sealed unsafe partial class LuaState
         if (IsNumberType(typeof(T)))
         {
             return type == LUA_TNUMBER;
+        }
+
+        if (typeof(T).IsValueType && ValueBindingOf<T>() is not null)
+        {
+            return TryValue<T>(index, out _);
         }
 
         return type <= LUA_TNIL ? default(T) is null : ObjectAt(index) is T;

@@ -182,6 +182,8 @@ public sealed unsafe partial class LuaState
             case LuaReference reference:
                 reference.Push();
                 break;
+            case ValueType when TryPushBoxedValue(value):
+                break;
             default:
                 PushObject(value);
                 break;
@@ -236,7 +238,7 @@ public sealed unsafe partial class LuaState
         {
             PushString(Unsafe.As<T, string?>(ref value));
         }
-        else
+        else if (!typeof(T).IsValueType || !TryPushValue(value))
         {
             PushAny(value);
         }

@@ -80,12 +80,25 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
         Frames(2);
         var lines = FrameProfile.ReportLines().ToList();
         Assert.Equal(
-            ["transport", "dispatch", "scripts", "ui", "drawing", "present", "wait", "other", "frame", "fps"],
+            ["transport", "dispatch", "scripts", "ui", "drawing", "present", "wait", "other", "frame", "allocated", "fps"],
             lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
         Assert.Contains("over 2 frames after 0 warm-up frames", lines[^1], StringComparison.Ordinal);
         Assert.InRange(FrameProfile.Phase(FramePhase.UI).Percentile(0.95), 100, double.MaxValue);
         // Another thread's measuring is ignored rather than mixed into the frame.
         Assert.Equal(0, FrameProfile.Phase(FramePhase.Transport).mean);
+    }
+
+    [Fact]
+    public void CountsTheBytesTheMeasuredThreadAllocatesAFrame()
+    {
+        byte[]? kept = null;
+        Worker(() => kept = new byte[4000]);
+        FrameProfile.Start(warmUp: 2);
+        Frames(6);
+        Assert.NotNull(kept);
+        Assert.Equal(3, FrameProfile.frame.count);
+        // The warm-up frames' arrays are not counted: 4,000 B and the array header, a frame.
+        Assert.InRange(FrameProfile.bytesPerFrame, 4000, 4500);
     }
 
     protected override void Dispose(bool disposing) => FrameProfile.Stop();
