@@ -56,10 +56,10 @@ public sealed class WindowInputTests
         Assert.True(exit == DesktopProgram.ExitOk, errors + output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("[Info] input: ", StringComparison.Ordinal)).ToList();
 
-        // Each press comes a frame before its release, and the next press after it. Window tests
-        // of other assemblies share the display and click their own windows' middles, which lie
-        // under this window too: only the touches at this test's point are its own.
-        var touches = lines.Where(l => l.Contains("touch 0", StringComparison.Ordinal) && l.EndsWith("(400, 420)", StringComparison.Ordinal)).ToList();
+        // Each press comes a frame before its release, and the next press after it, all at the
+        // point the pointer moved to just before: a click that comes before the window has seen
+        // that motion is still placed where it happened (the script runs on a display of its own).
+        var touches = lines.Where(l => l.Contains("touch 0", StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Range(0, 5).SelectMany(_ => new[] { "[Info] input: touch 0 Began at (400, 420)", "[Info] input: touch 0 Ended at (400, 420)" }), touches);
         var keys = lines.Where(l => l.EndsWith(" A", StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Range(0, 3).SelectMany(_ => new[] { "[Info] input: key down A", "[Info] input: key up A" }), keys);

@@ -90,7 +90,7 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     {
         buttonEvents.Clear();
         rawButtons?.Read(buttonEvents);
-        var ours = Raylib.IsCursorOnScreen();
+        bool ours = buttonEvents.Count > 0 ? PointerOverWindowNow() : Raylib.IsCursorOnScreen();
         Array.Clear(buttonReported);
         foreach (var (button, down) in buttonEvents)
         {
@@ -113,6 +113,28 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
                 events.Add(new InputEvent(KeyCode.Mouse0 + b, down));
             }
         }
+    }
+
+    // A button event read from the X server may be newer than raylib's last look at the pointer:
+    // the pointer moved onto the window and clicked between two frames, and the motion is still
+    // in raylib's queue. The pointer's place now is where that click was (as near as one can
+    // tell), so the click is placed and judged by it.
+    private bool PointerOverWindowNow()
+    {
+        if (rawButtons is null || !rawButtons.TryPointer(out var x, out var y))
+        {
+            return (bool)Raylib.IsCursorOnScreen();
+        }
+
+        var origin = Raylib.GetWindowPosition();
+        var at = new Vector2(x - origin.X, y - origin.Y);
+        if (at.X < 0 || at.Y < 0 || at.X >= Raylib.GetScreenWidth() || at.Y >= Raylib.GetScreenHeight())
+        {
+            return false;
+        }
+
+        PointerPosition = at;
+        return true;
     }
 
     private static bool IsKeyHeld(KeyCode key)

@@ -100,6 +100,17 @@ internal sealed partial class XRawButtons : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where the pointer is now, in screen pixels. A press read here may have come after the
+    /// window's own last look at the pointer (the motion that brought it there is still in the
+    /// window's queue), so the caller places it by this rather than by the window's stale position.
+    /// </summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        var found = XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out x, out y, out _, out _, out _);
+        return found;
+    }
+
     public void Dispose()
     {
         _ = XCloseDisplay(display);
@@ -138,6 +149,10 @@ internal sealed partial class XRawButtons : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XPending(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint buttons);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XNextEvent(IntPtr display, IntPtr xEvent);
