@@ -29,6 +29,22 @@ public static class ProtoEncoding
         return message.ToByteArray();
     }
 
+    /// <summary>Parses the rest of <paramref name="body"/> as one record. A memory stream whose
+    /// bytes are visible is read in place: reading a stream costs a fresh 4 KiB buffer a call,
+    /// which for a packet handled every few seconds is most of what a steady frame allocates.</summary>
+    public static T ParseRest<T>(MessageParser<T> parser, Stream body)
+        where T : Google.Protobuf.IMessage<T>
+    {
+        if (body is MemoryStream memory && memory.TryGetBuffer(out var bytes))
+        {
+            var start = (int)memory.Position;
+            memory.Position = memory.Length;
+            return parser.ParseFrom(bytes.AsSpan(start));
+        }
+
+        return parser.ParseFrom(body);
+    }
+
     /// <summary>
     /// Sets every unset required member to its default and clears every optional member that
     /// holds its default, in this record and in every nested record. The values that the record

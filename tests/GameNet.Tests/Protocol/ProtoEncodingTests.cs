@@ -38,6 +38,30 @@ public class ProtoEncodingTests
     }
 
     [Fact]
+    public void Parses_the_rest_of_a_body_in_place_or_from_any_stream()
+    {
+        // Two bytes already read, then the reply: the rest is the record, wherever it lies.
+        byte[] body = [0xEE, 0xEE, 0x08, 0xAC, 0x02, 0x10, 0x05];
+        var packet = new ByteBuffer(body);
+        packet.ReadShort();
+        var lent = packet.ToMemStream()!;
+        var inPlace = ProtoEncoding.ParseRest(PingRsp.Parser, lent);
+        Assert.Equal(new PingRsp { CurrentmsTime = 300, Queuereducenum = 5 }, inPlace);
+        Assert.Equal(lent.Length, lent.Position);
+
+        using var hidden = new MemoryStream(body, 2, 5, writable: false);
+        using var piped = new BufferedStream(new MemoryStream(body[2..]));
+        Assert.Equal(inPlace, ProtoEncoding.ParseRest(PingRsp.Parser, hidden));
+        Assert.Equal(inPlace, ProtoEncoding.ParseRest(PingRsp.Parser, piped));
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        lent.Position = 2;
+        ProtoEncoding.ParseRest(PingRsp.Parser, lent);
+        // The record itself, not the 4 KiB a stream reader takes.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 1, 200);
+    }
+
+    [Fact]
     public void Normalizing_keeps_the_values_the_record_reports()
     {
         var request = new ClientLoginReq { ChannelId = 0, Device = "" };
