@@ -32,9 +32,33 @@ public class ProtoEncodingTests
         var bytes = ProtoEncoding.ToBytes(message);
         Assert.True(expectedHex.Replace(" ", "", StringComparison.Ordinal) == Convert.ToHexString(bytes), $"{name}: {Convert.ToHexString(bytes)}");
 
+        // After what the stream holds already: in place into a memory stream, or through any stream.
         using var stream = new MemoryStream();
+        stream.WriteByte(0xEE);
         ProtoEncoding.WriteTo(message, stream);
-        Assert.Equal(bytes, stream.ToArray());
+        using var copy = new MemoryStream();
+        using (var piped = new BufferedStream(copy, 16))
+        {
+            piped.WriteByte(0xEE);
+            ProtoEncoding.WriteTo(message, piped);
+        }
+
+        Assert.Equal([0xEE, .. bytes], stream.ToArray());
+        Assert.Equal(stream.ToArray(), copy.ToArray());
+        Assert.Equal(stream.Length, stream.Position);
+    }
+
+    [Fact]
+    public void Writes_into_a_kept_memory_stream_without_a_stream_buffer()
+    {
+        var reply = new PingRsp { CurrentmsTime = 300 };
+        using var stream = new MemoryStream(64);
+        ProtoEncoding.WriteTo(reply, stream);
+        stream.SetLength(0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        ProtoEncoding.WriteTo(reply, stream);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(ProtoEncoding.ToBytes(reply), stream.ToArray());
     }
 
     [Fact]
