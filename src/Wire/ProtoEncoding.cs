@@ -16,10 +16,26 @@ namespace Ostrel;
 public static class ProtoEncoding
 {
     /// <summary>Writes the record's wire bytes to <paramref name="output"/>, after
-    /// <see cref="Normalize"/>.</summary>
+    /// <see cref="Normalize"/>. A memory stream whose bytes are visible is written in place:
+    /// writing to a stream costs a fresh 4 KiB buffer a call (a ping every few seconds).</summary>
     public static void WriteTo(Google.Protobuf.IMessage message, Stream output)
     {
         Normalize(message);
+        if (output is MemoryStream memory && memory.CanWrite && memory.TryGetBuffer(out _))
+        {
+            var start = (int)memory.Position;
+            var size = message.CalculateSize();
+            if (memory.Length < start + size)
+            {
+                memory.SetLength(start + size);
+            }
+
+            memory.TryGetBuffer(out var bytes);
+            message.WriteTo(bytes.AsSpan(start, size));
+            memory.Position = start + size;
+            return;
+        }
+
         message.WriteTo(output);
     }
 
@@ -29,6 +45,22 @@ public static class ProtoEncoding
         return message.ToByteArray();
     }
 
+    /// <summary>Parses the rest of <paramref name="body"/> as one record. A memory stream whose
+    /// bytes are visible is read in place: reading a stream costs a fresh 4 KiB buffer a call,
+    /// which for a packet handled every few seconds is most of what a steady frame allocates.</summary>
+    public static T ParseRest<T>(MessageParser<T> parser, Stream body)
+        where T : Google.Protobuf.IMessage<T>
+    {
+        if (body is MemoryStream memory && memory.TryGetBuffer(out var bytes))
+        {
+            var start = (int)memory.Position;
+            memory.Position = memory.Length;
+            return parser.ParseFrom(bytes.AsSpan(start));
+        }
+
+        return parser.ParseFrom(body);
+    }
+
     /// <summary>
     /// Sets every unset required member to its default and clears every optional member that
     /// holds its default, in this record and in every nested record. The values that the record
@@ -36,8 +68,11 @@ public static class ProtoEncoding
     /// </summary>
     public static void Normalize(Google.Protobuf.IMessage message)
     {
-        foreach (var field in message.Descriptor.Fields.InFieldNumberOrder())
+        // Indexed: a foreach over the list interface would allocate its enumerator every record.
+        var fields = message.Descriptor.Fields.InFieldNumberOrder();
+        for (var i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
             var accessor = field.Accessor;
             if (field.IsRepeated)
             {

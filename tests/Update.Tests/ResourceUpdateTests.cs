@@ -45,6 +45,21 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void OnceTheFilesHaveArrivedTheSpeedTextIsNotSentAgainEveryFrame()
+    {
+        world.Server().Add("ui/a.bundle", "A").Add("ui/b.bundle", "B").Write();
+        world.Start();
+        world.RunToEnd();
+        world.Frames(5);
+        var speeds = world.Messages.Bodies(NotiConst.UPDATE_PROGRESS).Count();
+
+        world.Frames(30);
+
+        // The sample that saw the bytes stop has been sent; nothing arrives, so nothing is said.
+        Assert.Equal(speeds, world.Messages.Bodies(NotiConst.UPDATE_PROGRESS).Count());
+    }
+
+    [Fact]
     public void LocalMd5WinsOverThePackagedOneAndTheJournalIsMergedSortedThenDeleted()
     {
         world.Packaged().Add("ui/a.bundle", "A-old").Add("ui/b.bundle", "B-old").Write();

@@ -1,10 +1,13 @@
 -- The map's heads-up display: the gate connection's state, its last ping round trip, the
 -- packets a second the scripts receive and how many others walk about.
-Hud = { ping = nil, pending = nil, received = 0, rate = 0, elapsed = 0 }
+Hud = { ping = nil, pending = nil, received = 0, rate = 0, elapsed = 0, device = nil, deviceAge = 0 }
 
 local helper = Ostrel.LuaHelper
 local TextType = helper.GetType("Engine.UI.Text")
 local Refresh = 0.5
+-- The battery and the Wi-Fi change slowly, and reading them is file reads on the host: the line
+-- refreshes twice a second, its device part every ten seconds.
+local DeviceRefresh = 10
 
 function Hud.Attach(hud)
   if hud == nil then
@@ -17,7 +20,7 @@ function Hud.Attach(hud)
 end
 
 function Hud.Detach()
-  Hud.net, Hud.ping, Hud.pending = nil, nil, nil
+  Hud.net, Hud.ping, Hud.pending, Hud.device = nil, nil, nil, nil
 end
 
 -- A ping leaves when the gate's send time moves past its last reply; its reply's arrival
@@ -51,7 +54,14 @@ function Hud.Show()
   local server = LoginManager.server
   local ping = Hud.ping and string.format("%.0f ms", Hud.ping) or "–"
   Hud.net.text = string.format("%s  ·  gate %s:%d  ·  ping %s  ·  %d msg/s  ·  %d others  ·  %s",
-    LoginManager.connection, server.Ip, server.Port, ping, Hud.rate, Walkers.count, DeviceLine())
+    LoginManager.connection, server.Ip, server.Port, ping, Hud.rate, Walkers.count, Hud.DeviceLine())
+end
+
+function Hud.DeviceLine()
+  if Hud.device == nil or Hud.deviceAge >= DeviceRefresh then
+    Hud.device, Hud.deviceAge = DeviceLine(), 0
+  end
+  return Hud.device
 end
 
 Beat.OnUpdate(function(dt, unscaledDt)
@@ -60,6 +70,7 @@ Beat.OnUpdate(function(dt, unscaledDt)
   end
   Hud.WatchPing(helper.GetGateProc())
   Hud.elapsed = Hud.elapsed + unscaledDt
+  Hud.deviceAge = Hud.deviceAge + unscaledDt
   if Hud.elapsed >= Refresh then
     Hud.rate = (Network.received - Hud.received) / Hud.elapsed
     Hud.received = Network.received

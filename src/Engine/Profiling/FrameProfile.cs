@@ -11,7 +11,8 @@ namespace Engine;
 /// one and the phases add up to the whole frame. <see cref="BeginFrame"/> closes the running
 /// frame, so everything from one frame's start to the next (the pacing wait included) is
 /// counted. Only the thread that started it is measured (a worker thread's calls do nothing),
-/// its allocations too; nothing allocates while frames are recorded.
+/// its allocations too, split by phase like the time so that a steady frame's allocation can be
+/// traced to where it happens; nothing allocates while frames are recorded.
 /// </summary>
 public static class FrameProfile
 {
@@ -20,10 +21,13 @@ public static class FrameProfile
     private const int PhaseCount = (int)FramePhase.Other + 1;
 
     private static readonly long[] Spent = new long[PhaseCount];
+    private static readonly long[] AllocatedInFrame = new long[PhaseCount];
+    private static readonly long[] AllocatedRecorded = new long[PhaseCount];
     private static PhaseHistogram[] phases = [];
     private static readonly PhaseHistogram wholeFrames = new();
     private static FramePhase current = FramePhase.Other;
     private static long stamp;
+    private static long allocatedStamp;
     private static bool frameOpen;
     private static int warmUpLeft;
     private static int ownerThread;
@@ -42,6 +46,10 @@ public static class FrameProfile
     /// <summary>Bytes the measured thread allocated per recorded frame: a steady frame should allocate none.</summary>
     public static double bytesPerFrame => wholeFrames.count == 0 ? 0 : (double)(allocatedAtLastFrame - allocatedAtFirstFrame) / wholeFrames.count;
 
+    /// <summary>Bytes the measured thread allocated in <paramref name="phase"/> per recorded frame.</summary>
+    public static double BytesPerFrame(FramePhase phase) =>
+        wholeFrames.count == 0 ? 0 : (double)AllocatedRecorded[(int)phase] / wholeFrames.count;
+
     /// <summary>Frames per second over the recorded frames.</summary>
     public static double framesPerSecond => wholeFrames.total <= 0 ? 0 : wholeFrames.count * 1e6 / wholeFrames.total;
 
@@ -55,6 +63,8 @@ public static class FrameProfile
 
         wholeFrames.Clear();
         Array.Clear(Spent);
+        Array.Clear(AllocatedInFrame);
+        Array.Clear(AllocatedRecorded);
         current = FramePhase.Other;
         frameOpen = false;
         countingAllocations = false;
@@ -96,9 +106,11 @@ public static class FrameProfile
         }
 
         var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (frameOpen)
         {
             Spent[(int)current] += now - stamp;
+            AllocatedInFrame[(int)current] += allocated - allocatedStamp;
             if (warmUpLeft > 0)
             {
                 warmUpLeft--;
@@ -106,22 +118,25 @@ public static class FrameProfile
             else
             {
                 Record();
-                allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+                allocatedAtLastFrame = allocated;
             }
         }
 
         if (warmUpLeft == 0 && !countingAllocations)
         {
             countingAllocations = true;
-            allocatedAtFirstFrame = allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            allocatedAtFirstFrame = allocatedAtLastFrame = allocated;
         }
 
         Array.Clear(Spent);
+        Array.Clear(AllocatedInFrame);
         stamp = now;
+        allocatedStamp = allocated;
         frameOpen = true;
     }
 
-    /// <summary>One line a phase, then the whole frame: mean and 95th percentile per frame in microseconds; then the frame rate.</summary>
+    /// <summary>One line a phase, then the whole frame: mean and 95th percentile per frame in
+    /// microseconds and the bytes allocated a frame; then the frame's bytes again and the frame rate.</summary>
     public static IEnumerable<string> ReportLines()
     {
         if (wholeFrames.count == 0)
@@ -132,10 +147,10 @@ public static class FrameProfile
 
         for (var i = 0; i < PhaseCount; i++)
         {
-            yield return Line(((FramePhase)i).ToString().ToLowerInvariant(), phases[i]);
+            yield return Line(((FramePhase)i).ToString().ToLowerInvariant(), phases[i], BytesPerFrame((FramePhase)i));
         }
 
-        yield return Line("frame", wholeFrames);
+        yield return Line("frame", wholeFrames, bytesPerFrame);
         yield return string.Create(CultureInfo.InvariantCulture, $"profile allocated {bytesPerFrame,10:F1} B a frame on the main thread");
         yield return string.Create(CultureInfo.InvariantCulture, $"profile fps {framesPerSecond,10:F1} over {wholeFrames.count} frames after {warmUpFrames} warm-up frames");
     }
@@ -143,8 +158,11 @@ public static class FrameProfile
     internal static void SwitchTo(FramePhase phase)
     {
         var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         Spent[(int)current] += now - stamp;
+        AllocatedInFrame[(int)current] += allocated - allocatedStamp;
         stamp = now;
+        allocatedStamp = allocated;
         current = phase;
     }
 
@@ -170,6 +188,7 @@ public static class FrameProfile
         {
             whole += Spent[i];
             phases[i].Add(Microseconds(Spent[i]));
+            AllocatedRecorded[i] += AllocatedInFrame[i];
         }
 
         wholeFrames.Add(Microseconds(whole));
@@ -177,6 +196,6 @@ public static class FrameProfile
 
     private static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
-    private static string Line(string name, PhaseHistogram histogram) =>
-        string.Create(CultureInfo.InvariantCulture, $"profile {name,-9} mean {histogram.mean,10:F1} us  p95 {histogram.Percentile(0.95),10:F1} us");
+    private static string Line(string name, PhaseHistogram histogram, double bytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"profile {name,-9} mean {histogram.mean,10:F1} us  p95 {histogram.Percentile(0.95),10:F1} us  {bytes,8:F1} B");
 }

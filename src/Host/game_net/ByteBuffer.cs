@@ -135,13 +135,14 @@ public sealed class ByteBuffer : IDisposable, ILuaByteSource
         return stream!.ToArray();
     }
 
-    /// <summary>A write buffer's stream; for a read buffer a read-only stream over its bytes, at
-    /// the position its reads have reached; null once closed.</summary>
+    /// <summary>A write buffer's stream; for a read buffer a read-only stream over its bytes (which
+    /// it exposes, so a parser reads them in place), at the position its reads have reached; null
+    /// once closed.</summary>
     public MemoryStream? ToMemStream()
     {
         if (data is not null && stream is null)
         {
-            stream = new MemoryStream(data, start, length, writable: false) { Position = position };
+            stream = new MemoryStream(data, start, length, writable: false, publiclyVisible: true) { Position = position };
         }
         return stream;
     }

@@ -89,16 +89,24 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void CountsTheBytesTheMeasuredThreadAllocatesAFrame()
+    public void CountsTheBytesTheMeasuredThreadAllocatesAFrameInThePhaseThatAllocatedThem()
     {
         byte[]? kept = null;
-        Worker(() => kept = new byte[4000]);
+        Worker(() =>
+        {
+            using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
+            kept = new byte[4000];
+        });
         FrameProfile.Start(warmUp: 2);
         Frames(6);
         Assert.NotNull(kept);
         Assert.Equal(3, FrameProfile.frame.count);
         // The warm-up frames' arrays are not counted: 4,000 B and the array header, a frame.
         Assert.InRange(FrameProfile.bytesPerFrame, 4000, 4500);
+        Assert.InRange(FrameProfile.BytesPerFrame(FramePhase.Dispatch), 4000, 4100);
+        var phases = Enum.GetValues<FramePhase>().Sum(FrameProfile.BytesPerFrame);
+        Assert.Equal(FrameProfile.bytesPerFrame, phases, 6);
+        Assert.Contains(FrameProfile.ReportLines(), l => l.StartsWith("profile dispatch", StringComparison.Ordinal) && l.EndsWith(" B", StringComparison.Ordinal));
     }
 
     protected override void Dispose(bool disposing) => FrameProfile.Stop();

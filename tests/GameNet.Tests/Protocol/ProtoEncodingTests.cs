@@ -32,9 +32,57 @@ public class ProtoEncodingTests
         var bytes = ProtoEncoding.ToBytes(message);
         Assert.True(expectedHex.Replace(" ", "", StringComparison.Ordinal) == Convert.ToHexString(bytes), $"{name}: {Convert.ToHexString(bytes)}");
 
+        // After what the stream holds already: in place into a memory stream, or through any stream.
         using var stream = new MemoryStream();
+        stream.WriteByte(0xEE);
         ProtoEncoding.WriteTo(message, stream);
-        Assert.Equal(bytes, stream.ToArray());
+        using var copy = new MemoryStream();
+        using (var piped = new BufferedStream(copy, 16))
+        {
+            piped.WriteByte(0xEE);
+            ProtoEncoding.WriteTo(message, piped);
+        }
+
+        Assert.Equal([0xEE, .. bytes], stream.ToArray());
+        Assert.Equal(stream.ToArray(), copy.ToArray());
+        Assert.Equal(stream.Length, stream.Position);
+    }
+
+    [Fact]
+    public void Writes_into_a_kept_memory_stream_without_a_stream_buffer()
+    {
+        var reply = new PingRsp { CurrentmsTime = 300 };
+        using var stream = new MemoryStream(64);
+        ProtoEncoding.WriteTo(reply, stream);
+        stream.SetLength(0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        ProtoEncoding.WriteTo(reply, stream);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(ProtoEncoding.ToBytes(reply), stream.ToArray());
+    }
+
+    [Fact]
+    public void Parses_the_rest_of_a_body_in_place_or_from_any_stream()
+    {
+        // Two bytes already read, then the reply: the rest is the record, wherever it lies.
+        byte[] body = [0xEE, 0xEE, 0x08, 0xAC, 0x02, 0x10, 0x05];
+        var packet = new ByteBuffer(body);
+        packet.ReadShort();
+        var lent = packet.ToMemStream()!;
+        var inPlace = ProtoEncoding.ParseRest(PingRsp.Parser, lent);
+        Assert.Equal(new PingRsp { CurrentmsTime = 300, Queuereducenum = 5 }, inPlace);
+        Assert.Equal(lent.Length, lent.Position);
+
+        using var hidden = new MemoryStream(body, 2, 5, writable: false);
+        using var piped = new BufferedStream(new MemoryStream(body[2..]));
+        Assert.Equal(inPlace, ProtoEncoding.ParseRest(PingRsp.Parser, hidden));
+        Assert.Equal(inPlace, ProtoEncoding.ParseRest(PingRsp.Parser, piped));
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        lent.Position = 2;
+        ProtoEncoding.ParseRest(PingRsp.Parser, lent);
+        // The record itself, not the 4 KiB a stream reader takes.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 1, 200);
     }
 
     [Fact]

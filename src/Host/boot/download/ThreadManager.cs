@@ -22,6 +22,10 @@ public class ThreadManager : Manager
     /// <summary>All bytes received at the last speed sample.</summary>
     private long lastReceivedTotal;
 
+    /// <summary>The last sample saw no bytes and said so: once the update is over the speed text
+    /// would otherwise be made again and sent every frame for as long as the game runs.</summary>
+    private bool reportedStill;
+
     /// <summary>The counters, the finished-file record and the buffer shared with the worker.</summary>
     public DownloadHandover handover { get; } = new();
 
@@ -43,6 +47,7 @@ public class ThreadManager : Manager
         handover.Clear();
         timeCur = Time.secondsSinceStart;
         lastReceivedTotal = 0;
+        reportedStill = false;
         if (ev is not null)
         {
             OnDownloadFile(ev.evParams);
@@ -84,7 +89,8 @@ public class ThreadManager : Manager
     /// Each finished file is reported once, in the order the worker finished them, also an empty
     /// file (which never raises the byte count). In a frame without one, the speed of what
     /// arrived since the last sample, counted over every file; none when the file in flight has
-    /// fewer bytes than at the last sample (it started again).
+    /// fewer bytes than at the last sample (it started again), and none again after a sample that
+    /// saw no bytes while still none arrive.
     /// </summary>
     protected override void Update()
     {
@@ -112,11 +118,14 @@ public class ThreadManager : Manager
 
         var now = Time.secondsSinceStart;
         var dt = Math.Max(now - timeCur, 0.001f);
-        if (received >= lastdownfilelen)
+        var still = total == lastReceivedTotal;
+        if (received >= lastdownfilelen && !(still && reportedStill))
         {
             var speed = ((total - lastReceivedTotal) / 1024) / dt;
             m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_PROGRESS, speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s"));
         }
+
+        reportedStill = still;
 
         lastdownfilelen = received;
         lastReceivedTotal = total;

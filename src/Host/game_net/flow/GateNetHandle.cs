@@ -18,7 +18,7 @@ public sealed class GateNetHandle
     /// </summary>
     public static int OnPing(Stream stream, NetSession? session)
     {
-        var reply = PingRsp.Parser.ParseFrom(stream);
+        var reply = ProtoEncoding.ParseRest(PingRsp.Parser, stream);
         var gate = AppFacade.Instance.GetManager<GateProcessor>(ManagerName.GateProc);
         var now = Time.secondsSinceStart;
         var halfRoundTrip = gate is null ? 0 : (long)((now - gate.LastSendPingTime) * 1000f * 0.5f);

@@ -23,7 +23,7 @@ public sealed class LoginNetHandle
     /// <summary>Takes the server's time as the reference clock.</summary>
     public static int OnPing(Stream stream, NetSession? session)
     {
-        var reply = PingRsp.Parser.ParseFrom(stream);
+        var reply = ProtoEncoding.ParseRest(PingRsp.Parser, stream);
         AppConst.ServerTimeStamp(reply.CurrentmsTime);
         return 0;
     }
