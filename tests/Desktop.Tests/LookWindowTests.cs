@@ -22,15 +22,17 @@ public sealed partial class LookWindowTests
         sleep 7
         tap Print Print
         wait_for "screenshot of this frame to" 1 || fail "no first high screenshot"
-        sleep 1
-        tap Print Print
-        wait_for "screenshot of this frame to" 2 || fail "no second high screenshot"
+        for n in 2 3 4; do
+          sleep 1
+          tap Print Print
+          wait_for "screenshot of this frame to" $n || fail "no later high screenshot"
+        done
         tap m M
         tap Print Print
-        wait_for "screenshot of this frame to" 3 || fail "no middle screenshot"
+        wait_for "screenshot of this frame to" 5 || fail "no middle screenshot"
         tap l L
         tap Print Print
-        wait_for "screenshot of this frame to" 4 || fail "no low screenshot"
+        wait_for "screenshot of this frame to" 6 || fail "no low screenshot"
         click 1000 170
         wait_for "Player: path found" || fail "no walk"
         wait_for "audio: play step" 2 || fail "no footsteps"
@@ -61,13 +63,12 @@ public sealed partial class LookWindowTests
             Assert.True(output.IndexOf("audio: play bgm_login", StringComparison.Ordinal) < output.IndexOf("audio: play bgm_field", StringComparison.Ordinal));
 
             var shots = ScreenshotLine().Matches(output).Select(m => m.Groups[1].Value.Trim()).ToList();
-            Assert.Equal(4, shots.Count);
+            Assert.Equal(6, shots.Count);
             File.Copy(shots[0], Path.Combine(AppContext.BaseDirectory, "look-high.png"), overwrite: true);
-            File.Copy(shots[3], Path.Combine(AppContext.BaseDirectory, "look-low.png"), overwrite: true);
+            File.Copy(shots[5], Path.Combine(AppContext.BaseDirectory, "look-low.png"), overwrite: true);
             using var high = Screenshot.Load(shots[0]);
-            using var later = Screenshot.Load(shots[1]);
-            using var middle = Screenshot.Load(shots[2]);
-            using var low = Screenshot.Load(shots[3]);
+            using var middle = Screenshot.Load(shots[4]);
+            using var low = Screenshot.Load(shots[5]);
 
             // Around the braziers beside the player: the bloom lights the ground near the
             // flames, which at middle quality stand hard-edged on the plain ground; at low
@@ -83,20 +84,34 @@ public sealed partial class LookWindowTests
             // The walkers' white name labels may pass through the area: gone means a small part of the flames left.
             Assert.True(Flames(low) < Flames(middle) / 5, $"{Flames(low)} flame pixels at low quality, {Flames(middle)} at middle");
 
-            // The water beside the field (above the chat box, clear of the field's edge): its ripples and brightness change from frame to frame.
-            var changed = 0;
-            for (var y = 120; y < 340; y += 2)
+            // The water beside the field (above the chat box, clear of the field's edge): its ripples and
+            // brightness change from frame to frame. They scale with the water's intensity, which
+            // surges at random through zero, so one second may find it nearly still (on a loaded
+            // machine the surges are slower too): each of the three later frames is a chance.
+            int Changed(Screenshot later)
             {
-                for (var x = 20; x < 160; x += 2)
+                var changed = 0;
+                for (var y = 120; y < 340; y += 2)
                 {
-                    var a = high.PixelFromTop(x, y);
-                    var b = later.PixelFromTop(x, y);
-                    changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24 ? 1 : 0;
+                    for (var x = 20; x < 160; x += 2)
+                    {
+                        var a = high.PixelFromTop(x, y);
+                        var b = later.PixelFromTop(x, y);
+                        changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24 ? 1 : 0;
+                    }
                 }
+
+                return changed;
             }
 
+            var moved = shots.Skip(1).Take(3).Select(shot =>
+            {
+                using var later = Screenshot.Load(shot);
+                return Changed(later);
+            }).ToList();
+
             // Still water changes no pixel at all; its ripples move a few hundred of the 7,700 a second.
-            Assert.True(changed > 200, $"only {changed} of 7700 water pixels changed between two frames");
+            Assert.True(moved.Max() > 200, $"only {string.Join(", ", moved)} of 7700 water pixels changed 1, 2 and 3 s later");
             var water = high.PixelFromTop(100, 300);
             Assert.True(water.B > water.G && water.B > water.R + 40, $"no water at (100, 300): {water.R} {water.G} {water.B}");
         }
