@@ -105,11 +105,8 @@ internal sealed partial class XRawButtons : IDisposable
     /// window's own last look at the pointer (the motion that brought it there is still in the
     /// window's queue), so the caller places it by this rather than by the window's stale position.
     /// </summary>
-    public bool TryPointer(out int x, out int y)
-    {
-        var found = XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out x, out y, out _, out _, out _);
-        return found;
-    }
+    public bool TryPointer(out int x, out int y) =>
+        XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out x, out y, out _, out _, out _);
 
     public void Dispose()
     {
