@@ -32,7 +32,7 @@ function Walkers.OnMove(move)
     end
   end
   walker.mover.speed = move.speed
-  walker.mover:Follow({ { x = target.x, y = target.y, z = target.z } })
+  walker.mover:Head(target.x, target.y, target.z)
 end
 
 function Walkers.Remove()
