@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ostrel;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -61,20 +62,7 @@ internal static class DesktopProcess
         """;
 
     /// <summary>The checkout's root folder, the one holding Ostrel.slnx.</summary>
-    public static string RepositoryRoot
-    {
-        get
-        {
-            var root = new DirectoryInfo(AppContext.BaseDirectory);
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Ostrel.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            Assert.NotNull(root);
-            return root.FullName;
-        }
-    }
+    public static string RepositoryRoot => Checkout.Root;
 
     public static string ProgramPath
     {

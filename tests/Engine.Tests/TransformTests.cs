@@ -146,6 +146,18 @@ public sealed class TransformTests : WorldTest
         AssertClose(new Vector3(0, 3, 1), child.position);
         parent.localScale = new Vector3(1, 1, 4);
         AssertClose(new Vector3(0, 3, 4), child.position);
+        AssertClose(Vector3.Zero, child.InverseTransformPoint(child.position));
+
+        // A cached chain moved: under another parent, then to the root, keeping the local values.
+        var other = new SceneObject("o").transform;
+        other.position = new Vector3(10, 0, 0);
+        parent.SetParent(other, false);
+        AssertClose(new Vector3(10, 0, 4), child.position);
+        parent.SetParent(null, false);
+        AssertClose(new Vector3(0, 0, 4), child.position);
+        other.position = new Vector3(20, 0, 0);
+        AssertClose(new Vector3(0, 0, 4), child.position);
+        AssertClose(new Vector3(-10, 0, 0), other.InverseTransformPoint(new Vector3(10, 0, 0)));
     }
 
     [Fact]

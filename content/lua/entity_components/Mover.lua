@@ -24,16 +24,45 @@ function Mover:Follow(points)
   self.next = 1
 end
 
+-- Walks to one point. The point's table is the mover's own, filled again for every new target, so
+-- that a stream of targets (ten a second for each of the others) makes no garbage.
+function Mover:Head(x, y, z)
+  local route = self.route
+  if route == nil then
+    route = { { x = x, y = y, z = z } }
+    self.route = route
+  else
+    local point = route[1]
+    point.x, point.y, point.z = x, y, z
+  end
+  self:Follow(route)
+end
+
 function Mover:Moving()
   return self.next <= #self.points
 end
 
--- Walks up to speed * dt; true on the step that reaches the last point.
+-- Walks up to speed * dt; true on the step that reaches the last point. The step that stays on
+-- its leg (nearly every one) runs without a loop, so that it compiles as one straight trace.
 function Mover:Step(dt)
-  if not self:Moving() then
+  local c = self.points[self.next]
+  if c == nil then
     return false
   end
   local budget = self.speed * dt
+  local x, y, z = self.x, self.y, self.z
+  local dx, dy, dz = c.x - x, c.y - y, c.z - z
+  local d = math.sqrt(dx * dx + dy * dy + dz * dz)
+  if d > budget then
+    local f = budget / d
+    self:Place(x + dx * f, y + dy * f, z + dz * f)
+    return false
+  end
+  return self:Turn(budget)
+end
+
+-- The step that reaches a corner: on along the next legs with what is left of the budget.
+function Mover:Turn(budget)
   local x, y, z = self.x, self.y, self.z
   while budget > 0 and self:Moving() do
     local c = self.points[self.next]

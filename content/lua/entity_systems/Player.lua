@@ -13,9 +13,11 @@ function Player.Spawn(x, y, z, config)
   end
   Player.object = MapDraw.Marker("Player", 2, 0.9, 0.75, 0.2)
   Player.mover = Mover.New(Player.object, Speed, px, py, pz)
-  Player.camera = Engine.SceneObject.Find("MapCamera")
+  Player.camera = Engine.SceneObject.Find("MapCamera").transform
   Player.cameraOffset = config.cameraOffset
   Player.Follow()
+  -- The camera keeps its offset, so it keeps looking the same way: turned once, here.
+  Ostrel.GameKits.LookAt(Player.camera, px, py, pz)
   Dummy.Spawn(px, py, pz)
   return px, py, pz
 end
@@ -63,14 +65,18 @@ function Player.Remove()
   EngineApi.Destroy(Player.line)
   EngineApi.Destroy(Player.object)
   Player.line, Player.object, Player.mover = nil, nil, nil
+  Player.followedX, Player.followedY, Player.followedZ = nil, nil, nil
 end
 
+-- Puts the camera at its offset from the player, when the player has moved since.
 function Player.Follow()
   local x, y, z = Player.mover:Position()
+  if x == Player.followedX and y == Player.followedY and z == Player.followedZ then
+    return
+  end
+  Player.followedX, Player.followedY, Player.followedZ = x, y, z
   local offset = Player.cameraOffset
-  local camera = Player.camera.transform
-  Ostrel.GameKits.SetTrPos(camera, x + offset.x, y + offset.y, z + offset.z)
-  Ostrel.GameKits.LookAt(camera, x, y, z)
+  Ostrel.GameKits.SetTrPos(Player.camera, x + offset.x, y + offset.y, z + offset.z)
 end
 
 Beat.OnUpdate(function(dt)

@@ -1,7 +1,7 @@
 -- The other characters on the map. The gate sends each one's position and the point it walks
 -- to ten times a second; between messages they walk on at their speed, and a position that
 -- drifted too far from the server's is corrected at once.
-Walkers = { list = {}, count = 0 }
+Walkers = { list = {}, movers = {}, count = 0 }
 
 local SnapDistance = 2
 
@@ -23,6 +23,7 @@ function Walkers.OnMove(move)
     NameLabels.Attach(object, move.name)
     Walkers.list[move.id] = walker
     Walkers.count = Walkers.count + 1
+    Walkers.movers[Walkers.count] = walker.mover
     Log.Info("Walkers", "%s appeared at %.1f %.1f %.1f", move.name, pos.x, pos.y, pos.z)
   else
     local x, _, z = walker.mover:Position()
@@ -31,18 +32,19 @@ function Walkers.OnMove(move)
     end
   end
   walker.mover.speed = move.speed
-  walker.mover:Follow({ { x = target.x, y = target.y, z = target.z } })
+  walker.mover:Head(target.x, target.y, target.z)
 end
 
 function Walkers.Remove()
   for _, walker in pairs(Walkers.list) do
     EngineApi.Destroy(walker.mover.object)
   end
-  Walkers.list, Walkers.count = {}, 0
+  Walkers.list, Walkers.movers, Walkers.count = {}, {}, 0
 end
 
 Beat.OnUpdate(function(dt)
-  for _, walker in pairs(Walkers.list) do
-    walker.mover:Step(dt)
+  local movers = Walkers.movers
+  for i = 1, #movers do
+    movers[i]:Step(dt)
   end
 end)

@@ -7,7 +7,10 @@ namespace Engine;
 /// Matrices follow System.Numerics (row vectors): a local point p is at
 /// <c>Vector3.Transform(p, localToWorldMatrix)</c> in the world. Rotations compose as
 /// <c>parent.rotation * localRotation</c>; Euler angles are degrees applied z, then x, then y.
-/// The world matrix is cached and recomputed only after this transform or a parent changed.
+/// The world matrix is cached and recomputed on the first read after this transform or a parent
+/// changed. A write marks only the transform written (no walk through its subtree, whose objects
+/// a frame's first write would otherwise pull through the caches one by one); a read checks the
+/// chain of parents once for every change anywhere, and is a plain field read in between.
 /// Specialised transforms of this assembly (a UI rectangle transform) derive from it and replace
 /// an object's plain transform when added.
 /// </summary>
@@ -21,8 +24,19 @@ public class Transform : Component
     private Transform? parentTransform;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    private bool worldDirty;
-    private bool inverseDirty;
+
+    // Bumped by every local change of any transform: a world matrix checked at the current value
+    // is known to be up to date without looking at its parents.
+    private static long changeCount = 1;
+    private long checkedAtChange;
+    // This transform's own changes, and which of them, with which parent's matrix, the cached world matrix was built from.
+    private int localVersion;
+    private int builtLocalVersion = -1;
+    private Transform? builtParent;
+    private int builtParentWorldVersion;
+    // Bumped each time the world matrix is rebuilt; the inverse is of the version it names.
+    private int worldVersion;
+    private int inverseWorldVersion;
 
     internal Transform()
     {
@@ -97,30 +111,17 @@ public class Transform : Component
 
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScaleValue)
-                    * Matrix4x4.CreateFromQuaternion(localRotationValue)
-                    * Matrix4x4.CreateTranslation(localPositionValue);
-                localToWorld = parentTransform is null ? local : local * parentTransform.localToWorldMatrix;
-                worldDirty = false;
-            }
-            return localToWorld;
-        }
-    }
+    public Matrix4x4 localToWorldMatrix => WorldMatrix();
 
     public Matrix4x4 worldToLocalMatrix
     {
         get
         {
-            if (inverseDirty || worldDirty)
+            ref readonly var world = ref WorldMatrix();
+            if (inverseWorldVersion != worldVersion)
             {
-                worldToLocal = Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
-                inverseDirty = false;
+                worldToLocal = Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
+                inverseWorldVersion = worldVersion;
             }
             return worldToLocal;
         }
@@ -351,7 +352,6 @@ public class Transform : Component
         }
         previous.children.Clear();
         previous.parentTransform = null;
-        worldDirty = false;
         MarkDirty();
     }
 
@@ -375,18 +375,49 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (worldDirty)
+        localVersion++;
+        // Atomic, so that the count only grows even when scenes on other threads (tests) write too.
+        Interlocked.Increment(ref changeCount);
+    }
+
+    /// <summary>The world matrix, rebuilt first when this transform or a parent changed since it was built.</summary>
+    private ref readonly Matrix4x4 WorldMatrix()
+    {
+        if (checkedAtChange == changeCount)
         {
-            // A dirty transform's whole subtree is already dirty.
-            inverseDirty = true;
-            return;
+            return ref localToWorld;
         }
-        worldDirty = true;
-        inverseDirty = true;
-        for (var i = 0; i < children.Count; i++)
+        var parent = parentTransform;
+        if (parent is null)
         {
-            children[i].MarkDirty();
+            if (builtLocalVersion != localVersion || builtParent is not null)
+            {
+                Rebuild(LocalMatrix(), null);
+            }
         }
+        else
+        {
+            ref readonly var parentWorld = ref parent.WorldMatrix();
+            if (builtLocalVersion != localVersion || builtParent != parent || builtParentWorldVersion != parent.worldVersion)
+            {
+                Rebuild(LocalMatrix() * parentWorld, parent);
+            }
+        }
+        checkedAtChange = changeCount;
+        return ref localToWorld;
+    }
+
+    private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(localScaleValue)
+        * Matrix4x4.CreateFromQuaternion(localRotationValue)
+        * Matrix4x4.CreateTranslation(localPositionValue);
+
+    private void Rebuild(Matrix4x4 world, Transform? parent)
+    {
+        localToWorld = world;
+        builtLocalVersion = localVersion;
+        builtParent = parent;
+        builtParentWorldVersion = parent?.worldVersion ?? 0;
+        worldVersion++;
     }
 
     private static Vector3 DivideScale(Vector3 scale, Vector3 by) => new(
