@@ -50,6 +50,7 @@ function Dummy.Remove()
   EngineApi.Destroy(Dummy.object)
   EngineApi.Destroy(Dummy.ring)
   Dummy.object, Dummy.rig, Dummy.sign, Dummy.signSprite, Dummy.ring, Dummy.flyingSince = nil, nil, nil, nil, nil, nil
+  Dummy.signSize = nil
 end
 
 local function InReach()
@@ -94,6 +95,10 @@ Beat.OnUpdate(function()
   if Dummy.flyingSince ~= nil and Engine.Time.time - Dummy.flyingSince >= BackAfter then
     Return()
   end
+  -- The sign is resized only when the player steps into or out of reach.
   local size = InReach() and SignSizeInReach or SignSize
-  kits.SetSpriteRenderSize(Dummy.signSprite, size, size)
+  if size ~= Dummy.signSize then
+    Dummy.signSize = size
+    kits.SetSpriteRenderSize(Dummy.signSprite, size, size)
+  end
 end)

@@ -4,13 +4,8 @@
 Swing = {}
 
 local helper = Ostrel.LuaHelper
-local Input = Engine.Input
 local Bundle = "fx/effects.bundle"
 local Lifetime = 1.0
-
-local function Wanted()
-  return Input.GetKeyDown(Engine.KeyCode.Space) or Input.GetMouseButtonDown(1)
-end
 
 function Swing.Start()
   if Player.object == nil or Swing.loading then
@@ -35,8 +30,5 @@ function Swing.Start()
   end)
 end
 
-Beat.OnUpdate(function()
-  if Player.object ~= nil and Wanted() then
-    Swing.Start()
-  end
-end)
+Keys.OnDown(Engine.KeyCode.Space, Swing.Start)
+Keys.OnDown(Engine.KeyCode.Mouse1, Swing.Start)

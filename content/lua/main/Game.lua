@@ -1,6 +1,7 @@
 -- The sample game's modules, each out of the script bundle of its kind, and its start: the
 -- message descriptors registered, the network told, the login panel opened.
 require("Beat")
+require("Keys")
 require("Log")
 require("Reimport")
 require("EngineApi")

@@ -17,9 +17,21 @@ LoginManager.LastAccountKey = Ostrel.AppConst.AppPrefix .. "LastAccount"
 -- The phases that wait on a server; "idle", "failed" and "in game" wait on the player.
 local Waiting = { ["logging in"] = true, ["entering the gate"] = true, ["entering the map"] = true }
 
+-- A server that stops answering ends the attempt; the panel lets the player try again. Only a
+-- phase that waits on a server is watched, so the map's frames do not call it.
+local function Watch()
+  local phase = LoginManager.phase
+  if phase == "logging in" and helper.GetLoginProc():GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL then
+    LoginManager.Fail("the login server cannot be reached")
+  elseif Waiting[phase] and Engine.Time.secondsSinceStart - LoginManager.since > StepTimeout then
+    LoginManager.Fail("no answer from the server while " .. phase)
+  end
+end
+
 local function Enter(phase)
   LoginManager.phase = phase
   LoginManager.since = Engine.Time.secondsSinceStart
+  Beat.UpdateWhile(Watch, Waiting[phase])
 end
 
 function LoginManager.CanLogin()
@@ -134,13 +146,3 @@ end
 function LoginManager.VideoEnd()
   Log.Info("LoginManager", "start video ended")
 end
-
--- A server that stops answering ends the attempt; the panel lets the player try again.
-Beat.OnUpdate(function()
-  local phase = LoginManager.phase
-  if phase == "logging in" and helper.GetLoginProc():GetLoginState() == LOGIN_STATE.LOGIN_STATE_FAIL then
-    LoginManager.Fail("the login server cannot be reached")
-  elseif Waiting[phase] and Engine.Time.secondsSinceStart - LoginManager.since > StepTimeout then
-    LoginManager.Fail("no answer from the server while " .. phase)
-  end
-end)

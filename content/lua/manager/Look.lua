@@ -5,7 +5,6 @@
 Look = {}
 
 local helper = Ostrel.LuaHelper
-local Input, Key = Engine.Input, Engine.KeyCode
 local Sounds = { "bgm_login", "bgm_field", "step", "swing", "click" }
 local StepSeconds = 0.36
 local QualityKey = "Ostrel_RenderQuality"
@@ -101,9 +100,8 @@ function Look.Step(dt)
   end
 end
 
-Beat.OnUpdate(function(dt)
-  Look.Step(dt)
-  if Input.GetKeyDown(Key.F2) then
-    SettingsPanel.Toggle()
-  end
+Beat.OnUpdate(Look.Step)
+
+Keys.OnDown(Engine.KeyCode.F2, function()
+  SettingsPanel.Toggle()
 end)

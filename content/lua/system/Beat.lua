@@ -7,6 +7,30 @@ function Beat.OnUpdate(listener)
   Beat.update[#Beat.update + 1] = listener
 end
 
+-- Keeps the listener in the update beat while `on` holds and takes it out once it does not
+-- (asking for what already is changes nothing): a module that waits for something listens only
+-- while it waits, so a frame in which nothing waits does not call it. The list is replaced, not
+-- changed in place, so a beat already running finishes with the listeners it started with.
+function Beat.UpdateWhile(listener, on)
+  local listeners, at = Beat.update, nil
+  for i = 1, #listeners do
+    if listeners[i] == listener then
+      at = i
+    end
+  end
+  if on and at == nil then
+    Beat.OnUpdate(listener)
+  elseif not on and at ~= nil then
+    local kept = {}
+    for i = 1, #listeners do
+      if i ~= at then
+        kept[#kept + 1] = listeners[i]
+      end
+    end
+    Beat.update = kept
+  end
+end
+
 function Beat.OnLateUpdate(listener)
   Beat.late[#Beat.late + 1] = listener
 end
@@ -16,8 +40,9 @@ function Beat.OnFixedUpdate(listener)
 end
 
 function UpdateBeat(dt, unscaledDt)
-  for i = 1, #Beat.update do
-    Beat.update[i](dt, unscaledDt)
+  local listeners = Beat.update
+  for i = 1, #listeners do
+    listeners[i](dt, unscaledDt)
   end
 end
 

@@ -8,6 +8,14 @@ local MaskType = helper.GetType("Ostrel.GuideMask")
 local RectType = helper.GetType("Engine.UI.RectangleTransform")
 Guide.DoneKey = "Ostrel_GuideBag"
 
+-- The hole goes over the button once the new panel has been laid out (the frame after it came).
+local function PlaceWhenLaidOut()
+  Beat.UpdateWhile(PlaceWhenLaidOut, false)
+  if Guide.active and Guide.button ~= nil then
+    Guide.Place()
+  end
+end
+
 function Guide.Attach(panel)
   local root = panel.transform
   Guide.object = root:Find("Guide").sceneObject
@@ -17,9 +25,9 @@ function Guide.Attach(panel)
   Guide.button = root:Find("BagButton")
   Guide.object:SetActive(true)
   Guide.active = true
+  Beat.UpdateWhile(PlaceWhenLaidOut, true)
 end
 
--- The hole goes over the button once the new panel has been laid out (the frame after it came).
 function Guide.Place()
   local size = Guide.button:GetComponent(RectType).sizeDelta
   local mask = Guide.object:GetComponent(MaskType)
@@ -29,12 +37,6 @@ function Guide.Place()
   Guide.button = nil
   Log.Info("Guide", "bag step shown")
 end
-
-Beat.OnUpdate(function()
-  if Guide.active and Guide.button ~= nil then
-    Guide.Place()
-  end
-end)
 
 function Guide.OnBagOpened()
   if not Guide.active then

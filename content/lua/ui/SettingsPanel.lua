@@ -1,6 +1,6 @@
 -- The settings panel (F2 opens and closes it): music and effect switches and volumes, which the
 -- sound manager stores, and the three render qualities. The panel reads its controls each frame
--- while it is open and applies what changed.
+-- while it is open and applies what changed; a closed panel is not looked at.
 SettingsPanel = {}
 
 local helper = Ostrel.LuaHelper
@@ -12,6 +12,15 @@ local Names = { [0] = "低 Low", [1] = "中 Mid", [2] = "高 High" }
 
 local function Control(path, componentType)
   return SettingsPanel.sceneObject.transform:Find(path):GetComponent(componentType)
+end
+
+-- Listens from the panel's opening until it is found closed, however it was closed.
+local function ApplyWhileOpen()
+  if SettingsPanel.sceneObject == nil or not SettingsPanel.sceneObject.activeSelf then
+    Beat.UpdateWhile(ApplyWhileOpen, false)
+    return
+  end
+  SettingsPanel.Apply()
 end
 
 function SettingsPanel.Awake(panel)
@@ -28,6 +37,7 @@ function SettingsPanel.Toggle()
     if open then
       SettingsPanel.Fill()
     end
+    Beat.UpdateWhile(ApplyWhileOpen, open)
     return
   end
   helper.GetPanelManager():CreatePanel("ui/settings", "Settings", SettingsPanel.Show)
@@ -48,6 +58,7 @@ function SettingsPanel.Show(panel)
     end)
   end
   SettingsPanel.Fill()
+  Beat.UpdateWhile(ApplyWhileOpen, true)
   Log.Info("SettingsPanel", "open")
 end
 
@@ -97,9 +108,3 @@ function SettingsPanel.Apply()
     Log.Info("SettingsPanel", "effect volume %.2f", v)
   end
 end
-
-Beat.OnUpdate(function()
-  if SettingsPanel.state ~= nil and SettingsPanel.sceneObject ~= nil and SettingsPanel.sceneObject.activeSelf then
-    SettingsPanel.Apply()
-  end
-end)
