@@ -79,7 +79,8 @@ function Player.Follow()
   Ostrel.GameKits.SetTrPos(Player.camera, x + offset.x, y + offset.y, z + offset.z)
 end
 
-Beat.OnUpdate(function(dt)
+-- A left press: a walk when it fell on the ground. Asked only in a frame in which a key went down.
+Keys.OnDown(Engine.KeyCode.Mouse0, function()
   if Player.object == nil then
     return
   end
@@ -89,7 +90,10 @@ Beat.OnUpdate(function(dt)
     Player.WalkTo(point.x, point.y, point.z)
     FloatText.Damage()
   end
-  if Player.mover:Step(dt) then
+end)
+
+Beat.OnUpdate(function(dt)
+  if Player.object ~= nil and Player.mover:Step(dt) then
     Player.Arrived()
   end
 end)
