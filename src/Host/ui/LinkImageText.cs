@@ -34,6 +34,9 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
     private static readonly Regex ColorEndRegex = Compile("</color>");
     private static readonly Regex TypeRegex = Compile(@"type=\d+");
     private static readonly StringBuilder s_TextBuilder = new();
+    private const int MaxShared = 1024;
+    private static readonly Dictionary<string, string> s_Shared = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> s_SharedLookup = s_Shared.GetAlternateLookup<ReadOnlySpan<char>>();
 
     private static string s_RegexImage0 = @"\[quad (.*?)\](\[-\])";
     private static string s_RegexImage1 = @"<quad name=([^ ]+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) (id=(.*?))?.*?`>";
@@ -471,10 +474,11 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         var matches = SafeMatches(s_ImageRegex1, output);
         foreach (var match in matches)
         {
+            var sizeText = Shared(match.Groups[2].ValueSpan);
+            var size = ParseSize(sizeText);
             line.imageSources.Add(match.Index);
-            line.imageSizes.Add(match.Groups[2].Value);
-            var size = ParseSize(match.Groups[2].Value);
-            line.images.Add(new ImageInfo { ImageName = match.Groups[1].Value, ImageSize = new Vector2(size, size), ImageId = match.Groups[5].Value });
+            line.imageSizes.Add(sizeText);
+            line.images.Add(new ImageInfo { ImageName = Shared(match.Groups[1].ValueSpan), ImageSize = new Vector2(size, size), ImageId = Shared(match.Groups[5].ValueSpan) });
             line.imageElements.Add(TakeImage());
         }
 
@@ -785,10 +789,10 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         foreach (var match in matches)
         {
             s_TextBuilder.Append(raw, index, match.Index - index);
-            var display = match.Groups[2].Value;
+            var display = match.Groups[2].ValueSpan;
             var href = new HrefInfo
             {
-                name = match.Groups[1].Value,
+                name = Shared(match.Groups[1].ValueSpan),
                 type = ParseType(raw, match),
                 color = LinkColor(display),
                 sourceStart = s_TextBuilder.Length,
@@ -797,7 +801,7 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
                 endIndex = int.MinValue,
             };
             s_TextBuilder.Append(display);
-            if (display.Length == 0 || (display.Contains('<', StringComparison.Ordinal) && StripColorTags(display).Length == 0))
+            if (display.Length == 0 || (display.Contains('<') && OnlyColorTags(display)))
             {
                 Warn($"the link {href.name} has no text");
             }
@@ -844,22 +848,40 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
     }
 
     /// <summary>"#RRGGBB" of a display text that is exactly one colour span (an alpha pair dropped); "" otherwise.</summary>
-    private static string LinkColor(string display)
+    private static string LinkColor(ReadOnlySpan<char> display)
     {
         if (!display.StartsWith("<color=", StringComparison.Ordinal))
         {
             return "";
         }
 
-        var spans = SafeMatches(s_ColorRegex, display);
-        return spans.Count == 1 && spans[0].Length == display.Length && display.Length >= 14 ? display.Substring(7, 7) : "";
+        var spans = 0;
+        var first = 0;
+        try
+        {
+            foreach (var span in s_ColorRegex.EnumerateMatches(display))
+            {
+                first = spans++ == 0 ? span.Length : first;
+            }
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {s_ColorRegex} took too long on a text of {display.Length} characters");
+            return "";
+        }
+
+        return spans == 1 && first == display.Length && display.Length >= 14 ? Shared(display.Slice(7, 7)) : "";
     }
 
     /// <summary>The first "type=N" inside the link tag.</summary>
     private static int ParseType(string raw, Match tag)
     {
-        var match = TypeRegex.Match(raw, tag.Index, tag.Length);
-        return match.Success && int.TryParse(raw.AsSpan(match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+        foreach (var match in TypeRegex.EnumerateMatches(raw.AsSpan(tag.Index, tag.Length)))
+        {
+            return int.TryParse(raw.AsSpan(tag.Index + match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+        }
+
+        return 0;
     }
 
     /// <summary>A size as a plain number; a percent size is that share of the font size.</summary>
@@ -873,7 +895,51 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) ? size : fontSize;
     }
 
-    private static string StripColorTags(string value) => SafeReplace(ColorEndRegex, SafeReplace(ColorTagRegex, value, ""), "");
+    /// <summary>Whether nothing is left of the text once its colour tags, then its closing colour tags, are taken out.</summary>
+    private static bool OnlyColorTags(ReadOnlySpan<char> value)
+    {
+        var rest = value.Length <= 256 ? stackalloc char[value.Length] : new char[value.Length];
+        var length = 0;
+        var from = 0;
+        foreach (var tag in ColorTagRegex.EnumerateMatches(value))
+        {
+            value[from..tag.Index].CopyTo(rest[length..]);
+            length += tag.Index - from;
+            from = tag.Index + tag.Length;
+        }
+
+        value[from..].CopyTo(rest[length..]);
+        length += value.Length - from;
+        foreach (var end in ColorEndRegex.EnumerateMatches(rest[..length]))
+        {
+            length -= end.Length;
+        }
+
+        return length == 0;
+    }
+
+    /// <summary>One string object for each short text the widget keeps (names, ids, sizes, colours), so lines that repeat them make none.</summary>
+    private static string Shared(ReadOnlySpan<char> value)
+    {
+        if (value.Length == 0)
+        {
+            return "";
+        }
+
+        if (s_SharedLookup.TryGetValue(value, out var known))
+        {
+            return known;
+        }
+
+        if (s_Shared.Count >= MaxShared)
+        {
+            s_Shared.Clear();
+        }
+
+        var made = value.ToString();
+        s_Shared.Add(made, made);
+        return made;
+    }
 
     private static int Advance(FontGlyphs glyphs, char c, int size) =>
         glyphs.GetGlyphMetrics(c, out var info, size) ? info.advance : 0;
@@ -985,19 +1051,6 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         try
         {
             return regex.Replace(input, replacement);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            Debug.LogWarning($"LinkImageText: the pattern {regex} took too long on a text of {input.Length} characters");
-            return input;
-        }
-    }
-
-    private static string SafeReplace(Regex regex, string input, MatchEvaluator evaluator)
-    {
-        try
-        {
-            return regex.Replace(input, evaluator);
         }
         catch (RegexMatchTimeoutException)
         {
