@@ -476,10 +476,11 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         {
             var sizeText = Shared(match.Groups[2].ValueSpan);
             var size = ParseSize(sizeText);
+            var spriteName = Shared(match.Groups[1].ValueSpan);
             line.imageSources.Add(match.Index);
             line.imageSizes.Add(sizeText);
-            line.images.Add(new ImageInfo { ImageName = Shared(match.Groups[1].ValueSpan), ImageSize = new Vector2(size, size), ImageId = Shared(match.Groups[5].ValueSpan) });
-            line.imageElements.Add(TakeImage());
+            line.images.Add(new ImageInfo { ImageName = spriteName, ImageSize = new Vector2(size, size), ImageId = Shared(match.Groups[5].ValueSpan) });
+            line.imageElements.Add(TakeImage(spriteName));
         }
 
         WarnUnclosed(output, matches.Count);
@@ -523,8 +524,8 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
         RebuildViews();
     }
 
-    /// <summary>A spare child image (the first one), else an image child adopted or made.</summary>
-    private Image TakeImage()
+    /// <summary>A spare child image (the first that shows the sprite already, else the first), else an image child adopted or made.</summary>
+    private Image TakeImage(string spriteName)
     {
         spareImages.RemoveAll(image => !image);
         if (spareImages.Count == 0 && !HasImagesInUse())
@@ -537,8 +538,18 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
             return CreateChildImage();
         }
 
-        var image = spareImages[0];
-        spareImages.RemoveAt(0);
+        var taken = 0;
+        for (var i = 0; i < spareImages.Count; i++)
+        {
+            if (spareImages[i].sprite is { } sprite && sprite.name == spriteName)
+            {
+                taken = i;
+                break;
+            }
+        }
+
+        var image = spareImages[taken];
+        spareImages.RemoveAt(taken);
         return image;
     }
 
@@ -567,7 +578,7 @@ public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
                 var element = line.imageElements[k];
                 if (!element)
                 {
-                    element = line.imageElements[k] = TakeImage();
+                    element = line.imageElements[k] = TakeImage(line.images[k].ImageName);
                 }
 
                 var info = line.images[k];
