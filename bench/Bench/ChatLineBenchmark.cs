@@ -28,15 +28,7 @@ public class ChatLineBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var loop = HeadlessWindow.Open(clock);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectangleTransform>();
-        canvas.AddComponent<Canvas>();
-        var box = new SceneObject("ChatText");
-        box.transform.SetParent(canvas.transform, false);
-        box.AddComponent<RectangleTransform>().sizeDelta = new Vector2(580, 220);
-        chat = box.AddComponent<LinkImageText>();
-        chat.fontSize = 20;
+        chat = ChatBoxFixture.Open(clock, new Vector2(580, 220), out var loop);
         chat.lineSpacing = 1.2f;
         chat.LineType = 1;
         for (var i = 0; i < lines.Length; i++)
