@@ -30,15 +30,7 @@ public class ChatRebuildBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var loop = HeadlessWindow.Open(clock);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectangleTransform>();
-        canvas.AddComponent<Canvas>();
-        var box = new SceneObject("Chat");
-        box.transform.SetParent(canvas.transform, false);
-        box.AddComponent<RectangleTransform>().sizeDelta = new Vector2(900, 1400);
-        chat = box.AddComponent<LinkImageText>();
-        chat.fontSize = 20;
+        chat = ChatBoxFixture.Open(clock, new Vector2(900, 1400), out var loop);
         chat.LineType = LineType;
         texts = [ChatText('.'), ChatText('!')];
         chat.text = texts[0];

@@ -112,6 +112,67 @@ public sealed class LinkImageTextTests : UiTest
     }
 
     [Fact]
+    public void AppendedLinesShowAsTheWholeTextWouldWithTheOldestDroppedAtTheTop()
+    {
+        string[] lines =
+        [
+            "Welcome, " + LinkImageText.makeLinkStr(1, "me", "<color=#26C55E>me</color>") + "! " + LinkImageText.makeImgStr("smile", 20, 1.2f),
+            LinkImageText.makeLinkStr(1, "npc1", "npc1") + ": a line long enough to wrap once in this box " + LinkImageText.makeLinkStr(2, "1000", "<color=#FFB040>[Map]</color>"),
+            "<color=#FF6A5C>a notice</color>",
+            LinkImageText.makeLinkStr(1, "npc2", "npc2") + ": " + LinkImageText.makeImgStr("heart", 20, 1.2f) + " and " + LinkImageText.makeImgStr("smile", 20, 1.2f),
+            LinkImageText.makeLinkStr(1, "npc3", "npc3") + ": plain words",
+        ];
+        Chat.LineType = 1;
+        Chat.rectangleTransform.sizeDelta = new Vector2(300, 200);
+        var (canvasGo, _) = CreateCanvas("Whole");
+        var whole = CreateGraphic<LinkImageText>(canvasGo, "Whole", new Vector2(300, 200));
+        (whole.font, whole.fontSize, whole.LineType) = (TestFonts.Latin, FontSize, 1);
+        Chat.text = "";
+        Step();
+
+        for (var n = 1; n <= lines.Length; n++)
+        {
+            Chat.AppendLine(lines[n - 1], 3);
+            var kept = lines[Math.Max(0, n - 3)..n];
+            whole.text = string.Join("\n", kept);
+            Step();
+
+            Assert.Equal(kept.Length, Chat.lineCount);
+            Assert.Equal(whole.text, Chat.text);
+            Assert.Equal(whole.outputText, Chat.outputText);
+            Assert.Equal(whole.mesh.Vertices.ToArray(), Chat.mesh.Vertices.ToArray());
+            Assert.Equal(Links(whole), Links(Chat));
+            Assert.Equal(string.Join("\n", Images(whole)), string.Join("\n", Images(Chat)));
+        }
+
+        // The dropped lines' images went back to the spares and were taken again: no more
+        // children than images shown at once.
+        Assert.Equal(3, Chat.transform.childCount);
+        Assert.Equal([true, true, false], Chat.imagesPool.Select(image => image.enabled));
+
+        static string[] Links(LinkImageText text) =>
+            [.. text.hrefInfos.Select(h => $"{h.type} {h.name} {h.color} {h.startIndex}-{h.endIndex} {string.Join(";", h.boxes)}")];
+
+        static string[] Images(LinkImageText text) =>
+            [.. text.imageInfos.Zip(text.imagesPool, (i, image) => $"{i.ImageName} {i.ImageSize} {string.Join(";", i.ImageBoxes)} {image.rectangleTransform.localPosition} {image.rectangleTransform.localScale}")];
+    }
+
+    [Fact]
+    public void SettingTheTextAfterAppendsReplacesEveryLineAndACopyTakesTheAppendedOnes()
+    {
+        Chat.text = "first";
+        Chat.AppendLine("second " + LinkImageText.makeLinkStr(1, "x", "x"), 0);
+        var copy = Engine.Object.Clone(Chat.sceneObject).GetComponent<LinkImageText>()!;
+        Assert.Equal("first\nsecond <a type=1 name=x text=x~>", copy.text);
+        Assert.Equal(("first\nsecond x", "x"), (copy.outputText, Assert.Single(copy.hrefInfos).name));
+
+        Chat.AppendLine("third", 0);
+        Chat.text = "first";
+        Assert.Equal((1, "first", "first"), (Chat.lineCount, Chat.text, Chat.outputText));
+        Assert.Empty(Chat.hrefInfos);
+    }
+
+    [Fact]
     public void ALinksCharactersAreItsOwnEvenWhenItsTextAppearsBeforeIt()
     {
         Chat.text = "<color=#FFFFFF>Sword</color> <quad name=x size=20 width=1 `> <a type=1 name=x text=<color=#FF0000>Sword</color>~>";

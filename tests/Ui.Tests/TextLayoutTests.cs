@@ -254,4 +254,34 @@ public class TextLayoutTests : UiTest
             Assert.True(bigger.width > 120.01f || bigger.height > 30.01f);
         }
     }
+
+    public static TheoryData<string[][], float> ParagraphSteps => new()
+    {
+        // A chat box: lines added at the bottom, the oldest dropped at the top, lines that wrap.
+        { [["one <color=#ff0000>red</color> word", "two <b>bold</b>"], ["two <b>bold</b>", "three, a line long enough to wrap across the box", "four <quad name=x size=24 width=1 `> end"]], 200 },
+        // A tag left open runs on into the paragraphs after it; when it is dropped they read plain again.
+        { [["open <size=30>big", "still big</size> then small", "plain"], ["still big</size> then small", "plain", "last"]], 400 },
+        { [["a", "b"], [], ["", "c", ""], ["c"]], 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParagraphSteps))]
+    public void ParagraphsLayOutAsTheirJoinedTextWhateverWasKept(string[][] steps, float width)
+    {
+        var kept = new TextLayout();
+        foreach (var settings in new[] { Settings(width: width), Settings(width: width / 2, anchor: TextAnchor.LowerRight, height: 60, vertical: VerticalWrapMode.Truncate) })
+        {
+            foreach (var texts in steps)
+            {
+                // The same line in a later step is the same string object, as a chat box passes it.
+                var step = texts.Select(string.Intern).ToArray();
+                Assert.True(kept.Populate(step, settings));
+                var joined = Layout(string.Join("\n", step), settings);
+                Assert.Equal(joined.verts, kept.verts);
+                Assert.Equal(joined.characterSourceIndex, kept.characterSourceIndex);
+                Assert.Equal(joined.lines, kept.lines);
+                Assert.Equal((joined.characterCount, joined.width, joined.height), (kept.characterCount, kept.width, kept.height));
+            }
+        }
+    }
 }

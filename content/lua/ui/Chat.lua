@@ -5,6 +5,7 @@
 -- A line the player types goes to the publisher's message check first (WWWUpload, answered
 -- through SDKManager.Callback_WebDataResult) and to the gate only when the check lets it pass;
 -- a refused line is not sent and the box says why.
+-- Chat.lines holds the lines that come before the chat sprites are there.
 Chat = { lines = {}, items = {}, pending = {}, MaxLines = 8, ready = false }
 
 local helper = Ostrel.LuaHelper
@@ -76,7 +77,11 @@ function Chat.Attach(hud, playerName)
     resources:OverrideSprite(face, { SpriteBundle }, "round", false)
     -- The welcome goes on top of any line that came while the bundle loaded.
     table.insert(Chat.lines, 1, string.format("Welcome, %s! Today's find: %s %s", Player(playerName), Item(1000, "Traveller's Map"), Emoji("emoji_smile")))
-    Chat.Add(nil)
+    Chat.text.text = ""
+    for _, line in ipairs(Chat.lines) do
+      Chat.text:AppendLine(line, Chat.MaxLines)
+    end
+    Chat.lines = {}
     Log.Info("Chat", "ready")
   end)
 end
@@ -160,16 +165,18 @@ Beat.OnUpdate(function()
   end
 end)
 
--- Keeps the newest lines that fit the box, newest at the bottom (no line: shows them again).
--- Lines wait until the chat sprites are there, so that their emoji find their images.
+-- Keeps the newest lines that fit the box, newest at the bottom. Lines wait here until the chat
+-- sprites are there, so that their emoji find their images; after that each goes to the box,
+-- which parses and lays out only the new line and drops the oldest past MaxLines.
 function Chat.Add(line)
+  if Chat.ready then
+    Chat.text:AppendLine(line, Chat.MaxLines)
+    return
+  end
   local lines = Chat.lines
   lines[#lines + 1] = line
   while #lines > Chat.MaxLines do
     table.remove(lines, 1)
-  end
-  if Chat.ready then
-    Chat.text.text = table.concat(lines, "\n")
   end
 end
 

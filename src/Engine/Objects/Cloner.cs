@@ -104,6 +104,7 @@ internal static class Cloner
     /// </summary>
     private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
     {
+        (source as ILazySavedFields)?.WriteSavedFields();
         for (var type = source.GetType(); type is not null && !IsEngineBase(type); type = type.BaseType)
         {
             foreach (var field in type.GetFields(InstanceFields))

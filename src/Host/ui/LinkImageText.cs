@@ -11,14 +11,16 @@ namespace Ostrel;
 /// <summary>
 /// Rich text with clickable links and inline images (chat lines). The stored text may hold link
 /// tags ("&lt;a type=N name=X text=T~&gt;"), image tags ("&lt;quad name=S size=N width=W `&gt;")
-/// and colour spans on top of the layout's own tags. A text change rewrites links to their
-/// display text and assigns one pooled child image per image tag; the mesh build lays out that
-/// text, moves each child image onto its placeholder quad, hides the placeholder, records the hit
-/// boxes of links (one per line) and images, and adds the link underlines. Clicks go to the two
-/// script callbacks. Bad markup never throws: what parses is drawn, the rest stays text, and the
-/// widget logs one warning for it.
+/// and colour spans on top of the layout's own tags. The text is kept as lines, each parsed once:
+/// a text set whole is one line, and <see cref="AppendLine"/> adds one below (dropping the oldest
+/// past a count), so a chat box pays for its new line only. Parsing rewrites links to their
+/// display text and gives each image tag a pooled child image; the mesh build lays the lines out,
+/// moves each child image onto its placeholder quad, hides the placeholder, records the hit boxes
+/// of links (one per line) and images, and adds the link underlines. Clicks go to the two script
+/// callbacks. Bad markup never throws: what parses is drawn, the rest stays text, and the widget
+/// logs one warning for it.
 /// </summary>
-public class LinkImageText : Text, IPointerClickReceiver
+public class LinkImageText : Text, IPointerClickReceiver, ILazySavedFields
 {
     /// <summary>Longer texts are cut before layout, so one huge line cannot stall the frame.</summary>
     public const int MaxOutputLength = 16384;
@@ -32,6 +34,9 @@ public class LinkImageText : Text, IPointerClickReceiver
     private static readonly Regex ColorEndRegex = Compile("</color>");
     private static readonly Regex TypeRegex = Compile(@"type=\d+");
     private static readonly StringBuilder s_TextBuilder = new();
+    private const int MaxShared = 1024;
+    private static readonly Dictionary<string, string> s_Shared = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> s_SharedLookup = s_Shared.GetAlternateLookup<ReadOnlySpan<char>>();
 
     private static string s_RegexImage0 = @"\[quad (.*?)\](\[-\])";
     private static string s_RegexImage1 = @"<quad name=([^ ]+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) (id=(.*?))?.*?`>";
@@ -48,14 +53,22 @@ public class LinkImageText : Text, IPointerClickReceiver
     [SavedField]
     private int lineType;
 
+    private readonly List<LinkTextLine> m_Lines = [];
+    private readonly List<LinkTextLine> spareLines = [];
+    private readonly List<string> m_LineOutputs = [];
+    private readonly List<Image> spareImages = [];
     private readonly List<Image> m_ImagesPool = [];
-    private readonly List<int> m_ImagesVertexIndex = [];
-    private readonly List<int> m_ImagesSourceIndex = [];
     private readonly List<HrefInfo> m_HrefInfos = [];
     private readonly List<ImageInfo> m_ImageInfos = [];
-    private readonly List<Image> childImages = [];
     private TextLayout? underlineGenerator;
-    private string m_OutputText = "";
+
+    // The stored text the lines were parsed from; lines appended since make the stored text
+    // stale until it is read (joining every line on each append would cost the whole box).
+    private string? parsedText;
+    private bool linesAhead;
+    private bool storing;
+    private int outputLength;
+    private string? joinedOutput;
     private string lastWarning = "";
     private LuaFunction? OnLuaHrefClick;
     private LuaFunction? OnLuaImageClick;
@@ -97,7 +110,14 @@ public class LinkImageText : Text, IPointerClickReceiver
     }
 
     /// <summary>The text handed to the layout: links replaced by their display text.</summary>
-    public string outputText => m_OutputText;
+    public string outputText
+    {
+        get
+        {
+            EnsureParsed();
+            return joinedOutput ??= m_Lines.Count == 1 ? m_Lines[0].output : string.Join('\n', m_LineOutputs);
+        }
+    }
 
     public IReadOnlyList<HrefInfo> hrefInfos => m_HrefInfos;
 
@@ -106,30 +126,39 @@ public class LinkImageText : Text, IPointerClickReceiver
     /// <summary>The child images, one per image tag of the text first, then spare ones (disabled).</summary>
     public IReadOnlyList<Image> imagesPool => m_ImagesPool;
 
-    /// <summary>The stored text, with every legacy "[quad …][-]" form rewritten (and stored) as "&lt;quad …/&gt;".</summary>
+    /// <summary>The lines the text was set and appended as (a text set whole is one).</summary>
+    public int lineCount
+    {
+        get
+        {
+            EnsureParsed();
+            return m_Lines.Count;
+        }
+    }
+
+    /// <summary>The stored text: its lines joined by line breaks, with every legacy "[quad …][-]" form rewritten (and stored) as "&lt;quad …/&gt;".</summary>
     public override string text
     {
         get
         {
-            var raw = base.text;
-            // A rewrite can complete an older form around it ("[quad [quad a][-]][-]"): rewrite
-            // until nothing changes, then store once. Storing each step would read the text
-            // again from inside the store, one level deeper for every nested form.
-            var rewritten = raw;
-            for (var step = SafeReplace(s_ImageRegex0, raw, "<quad $1/>"); !string.Equals(step, rewritten, StringComparison.Ordinal);
-                 step = SafeReplace(s_ImageRegex0, step, "<quad $1/>"))
-            {
-                rewritten = step;
-            }
-
-            if (!string.Equals(rewritten, raw, StringComparison.Ordinal))
-            {
-                base.text = rewritten;
-            }
-
-            return rewritten;
+            EnsureParsed();
+            StoreAppendedLines();
+            return base.text;
         }
-        set => base.text = value;
+        set
+        {
+            value ??= "";
+            if (linesAhead || !string.Equals(value, base.text, StringComparison.Ordinal))
+            {
+                linesAhead = false;
+                Store(value);
+                ParseWhole(base.text);
+            }
+            else
+            {
+                EnsureParsed();
+            }
+        }
     }
 
     public static string makeLinkStr(int type, string name, string rtext) =>
@@ -147,17 +176,56 @@ public class LinkImageText : Text, IPointerClickReceiver
         s_ColorRegex = Recompile(s_RegexColor, s_ColorRegex);
     }
 
-    /// <summary>Marks the mesh for rebuild and applies the text change at once (links, image assignment).</summary>
+    /// <summary>
+    /// Adds a line below the text (after a line break) and drops the oldest lines past
+    /// <paramref name="maxLines"/> (none below 1). Only the new line is parsed; the kept lines
+    /// keep their links, images and layout.
+    /// </summary>
+    public void AppendLine(string line, int maxLines)
+    {
+        EnsureParsed();
+        AddLine(line ?? "");
+        while (maxLines >= 1 && m_Lines.Count > maxLines)
+        {
+            DropFirstLine();
+        }
+
+        linesAhead = true;
+        LinesChanged();
+    }
+
+    /// <summary>Marks the mesh for rebuild and brings the images up to date (a text stored from outside is parsed first).</summary>
     public override void SetVerticesDirty()
     {
+        if (storing)
+        {
+            return;
+        }
+
         base.SetVerticesDirty();
         try
         {
-            UpdateQuadImage();
+            EnsureParsed();
+            RefreshImages();
+            RebuildViews();
         }
         catch (Exception exception)
         {
             Warn("the text could not be prepared: " + exception.Message);
+        }
+    }
+
+    void ILazySavedFields.WriteSavedFields() => StoreAppendedLines();
+
+    /// <summary>Stores the lines appended since the text was last stored.</summary>
+    private void StoreAppendedLines()
+    {
+        if (linesAhead)
+        {
+            linesAhead = false;
+            var joined = m_Lines.Count == 1 ? m_Lines[0].raw : string.Join('\n', m_Lines.Select(line => line.raw));
+            Store(joined);
+            parsedText = base.text;
         }
     }
 
@@ -221,7 +289,7 @@ public class LinkImageText : Text, IPointerClickReceiver
     /// <summary>The string's width at the widget's font size: the sum of its characters' advances, links as their display text.</summary>
     public int GetTextWidth(string str)
     {
-        var plain = SafeReplace(s_ColorRegex, GetOutputText(str ?? ""), "$1");
+        var plain = SafeReplace(s_ColorRegex, ParseLinks(str ?? "", m_HrefInfos), "$1");
         var glyphs = FontGlyphs.For(font ?? Font.Default);
         glyphs.RasteriseGlyphs(plain, fontSize);
         var width = 0;
@@ -242,7 +310,7 @@ public class LinkImageText : Text, IPointerClickReceiver
     {
         picEnlarge = PicEnl;
         var result = new textInfo();
-        var plain = SafeReplace(s_ColorRegex, GetOutputText(inputText ?? ""), "$1").Replace("\r\n", "\n", StringComparison.Ordinal);
+        var plain = SafeReplace(s_ColorRegex, ParseLinks(inputText ?? "", m_HrefInfos), "$1").Replace("\r\n", "\n", StringComparison.Ordinal);
         Regex? picture = null;
         try
         {
@@ -307,7 +375,7 @@ public class LinkImageText : Text, IPointerClickReceiver
     {
         var settings = GetLayoutSettings(rectangleTransform.rect.size);
         var g = cachedTextLayout;
-        g.Populate(m_OutputText, settings);
+        g.Populate(m_LineOutputs, settings);
         var verts = g.verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {
@@ -333,78 +401,236 @@ public class LinkImageText : Text, IPointerClickReceiver
         base.OnDestroy();
     }
 
-    /// <summary>The text-change step: output text, links, and one enabled pool image per image tag.</summary>
-    private void UpdateQuadImage()
+    /// <summary>Sets the stored text without parsing it again (the lines already say what it holds).</summary>
+    private void Store(string value)
     {
-        var output = GetOutputText(text);
-        if (output.Length > MaxOutputLength)
+        storing = true;
+        try
         {
-            Warn($"the text is {output.Length} characters long; only the first {MaxOutputLength} are shown");
-            output = output[..MaxOutputLength];
+            base.text = value;
+        }
+        finally
+        {
+            storing = false;
+        }
+    }
+
+    /// <summary>A text stored from outside (scene data, a copy) is parsed when it is first needed.</summary>
+    private void EnsureParsed()
+    {
+        if (!linesAhead && !ReferenceEquals(base.text, parsedText))
+        {
+            ParseWhole(base.text);
+        }
+    }
+
+    /// <summary>The whole stored text as one line (none when empty), legacy image forms rewritten and stored.</summary>
+    private void ParseWhole(string raw)
+    {
+        while (m_Lines.Count > 0)
+        {
+            DropFirstLine();
         }
 
-        m_OutputText = output;
-        m_ImagesVertexIndex.Clear();
-        m_ImagesSourceIndex.Clear();
-        m_ImageInfos.Clear();
-        var matches = SafeMatches(s_ImageRegex1, m_OutputText);
-        if (matches.Count == 0)
+        if (raw.Length > 0)
         {
-            m_ImagesPool.Clear();
+            var line = AddLine(raw);
+            if (!ReferenceEquals(line.raw, raw))
+            {
+                Store(line.raw);
+            }
+        }
+
+        parsedText = base.text;
+        LinesChanged();
+    }
+
+    /// <summary>Parses a line into a spare line record at the bottom: its links, its output (cut at the text's limit) and its images.</summary>
+    private LinkTextLine AddLine(string raw)
+    {
+        LinkTextLine line;
+        if (spareLines.Count > 0)
+        {
+            line = spareLines[^1];
+            spareLines.RemoveAt(spareLines.Count - 1);
+        }
+        else
+        {
+            line = new LinkTextLine();
+        }
+
+        line.raw = RewriteLegacyImages(raw);
+        var output = ParseLinks(line.raw, line.hrefs);
+        var before = m_Lines.Count == 0 ? 0 : outputLength + 1;
+        if (before + output.Length > MaxOutputLength)
+        {
+            Warn($"the text is {before + output.Length} characters long; only the first {MaxOutputLength} are shown");
+            output = output[..Math.Max(0, MaxOutputLength - before)];
+        }
+
+        line.output = output;
+        outputLength = before + output.Length;
+        m_Lines.Add(line);
+        var matches = SafeMatches(s_ImageRegex1, output);
+        foreach (var match in matches)
+        {
+            var sizeText = Shared(match.Groups[2].ValueSpan);
+            var size = ParseSize(sizeText);
+            var spriteName = Shared(match.Groups[1].ValueSpan);
+            line.imageSources.Add(match.Index);
+            line.imageSizes.Add(sizeText);
+            line.images.Add(new ImageInfo { ImageName = spriteName, ImageSize = new Vector2(size, size), ImageId = Shared(match.Groups[5].ValueSpan) });
+            line.imageElements.Add(TakeImage(spriteName));
+        }
+
+        WarnUnclosed(output, matches.Count);
+        return line;
+    }
+
+    /// <summary>The top line goes, its images back to the spares.</summary>
+    private void DropFirstLine()
+    {
+        var line = m_Lines[0];
+        m_Lines.RemoveAt(0);
+        outputLength = m_Lines.Count == 0 ? 0 : outputLength - line.output.Length - 1;
+        spareImages.AddRange(line.imageElements);
+        line.Clear();
+        spareLines.Add(line);
+    }
+
+    /// <summary>After lines came or went: the views, the mesh, the images (a text without images destroys every child).</summary>
+    private void LinesChanged()
+    {
+        joinedOutput = null;
+        m_LineOutputs.Clear();
+        var images = 0;
+        foreach (var line in m_Lines)
+        {
+            m_LineOutputs.Add(line.output);
+            images += line.images.Count;
+        }
+
+        if (images == 0)
+        {
+            spareImages.Clear();
             for (var i = transform.childCount - 1; i >= 0; i--)
             {
                 DestroyAtOnce(transform.GetChild(i).sceneObject);
             }
-
-            WarnUnclosed(0);
-            return;
         }
 
-        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-        foreach (Match match in matches)
+        base.SetVerticesDirty();
+        RefreshImages();
+        RebuildViews();
+    }
+
+    /// <summary>A spare child image (the first that shows the sprite already, else the first), else an image child adopted or made.</summary>
+    private Image TakeImage(string spriteName)
+    {
+        spareImages.RemoveAll(image => !image);
+        if (spareImages.Count == 0 && !HasImagesInUse())
         {
-            m_ImagesSourceIndex.Add(match.Index);
-            m_ImagesPool.RemoveAll(image => !image);
-            if (m_ImagesPool.Count == 0)
-            {
-                FillPoolFromChildren();
-            }
+            FillPoolFromChildren();
+        }
 
-            if (m_ImagesPool.Count < m_ImagesSourceIndex.Count)
-            {
-                m_ImagesPool.Add(CreateChildImage());
-            }
+        if (spareImages.Count == 0)
+        {
+            return CreateChildImage();
+        }
 
-            var element = m_ImagesPool[m_ImagesSourceIndex.Count - 1];
-            var spriteName = match.Groups[1].Value;
-            if (resources is not null && (element.sprite is null || element.sprite.name != spriteName))
+        var taken = 0;
+        for (var i = 0; i < spareImages.Count; i++)
+        {
+            if (spareImages[i].sprite is { } sprite && sprite.name == spriteName)
             {
-                resources.OverrideSprite(element, resources.mChatSpriteAB, spriteName, false);
-                if (element.sprite is null || element.sprite.name != spriteName)
+                taken = i;
+                break;
+            }
+        }
+
+        var image = spareImages[taken];
+        spareImages.RemoveAt(taken);
+        return image;
+    }
+
+    private bool HasImagesInUse()
+    {
+        foreach (var line in m_Lines)
+        {
+            if (line.imageElements.Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Each image tag's child image: alive, showing its sprite (set now when it shows another), sized at the current font size and on; the spares off.</summary>
+    private void RefreshImages()
+    {
+        ResourceManager? resources = null;
+        var looked = false;
+        foreach (var line in m_Lines)
+        {
+            for (var k = 0; k < line.images.Count; k++)
+            {
+                var element = line.imageElements[k];
+                if (!element)
                 {
-                    Warn($"no chat sprite named {spriteName}");
+                    element = line.imageElements[k] = TakeImage(line.images[k].ImageName);
                 }
-            }
 
-            var size = ParseSize(match.Groups[2].Value);
-            element.rectangleTransform.sizeDelta = new Vector2(size, size);
-            m_ImageInfos.Add(new ImageInfo { ImageName = spriteName, ImageSize = new Vector2(size, size), ImageId = match.Groups[5].Value });
-            element.enabled = true;
+                var info = line.images[k];
+                if (!looked)
+                {
+                    resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+                    looked = true;
+                }
+
+                if (resources is not null && (element.sprite is null || element.sprite.name != info.ImageName))
+                {
+                    resources.OverrideSprite(element, resources.mChatSpriteAB, info.ImageName, false);
+                    if (element.sprite is null || element.sprite.name != info.ImageName)
+                    {
+                        Warn($"no chat sprite named {info.ImageName}");
+                    }
+                }
+
+                var size = ParseSize(line.imageSizes[k]);
+                info.ImageSize = new Vector2(size, size);
+                element.rectangleTransform.sizeDelta = info.ImageSize;
+                element.enabled = true;
+            }
         }
 
-        for (var i = matches.Count; i < m_ImagesPool.Count; i++)
+        foreach (var spare in spareImages)
         {
-            if (m_ImagesPool[i])
+            if (spare)
             {
-                m_ImagesPool[i].enabled = false;
+                spare.enabled = false;
             }
         }
+    }
 
-        WarnUnclosed(matches.Count);
+    /// <summary>The lists the widget shows: every line's links and images in order, then the spare images.</summary>
+    private void RebuildViews()
+    {
+        m_HrefInfos.Clear();
+        m_ImageInfos.Clear();
+        m_ImagesPool.Clear();
+        foreach (var line in m_Lines)
+        {
+            m_HrefInfos.AddRange(line.hrefs);
+            m_ImageInfos.AddRange(line.images);
+            m_ImagesPool.AddRange(line.imageElements);
+        }
+
+        m_ImagesPool.AddRange(spareImages);
     }
 
     /// <summary>
-    /// Moves each pool image onto its placeholder quad (found through the layout's map from quads
+    /// Moves each image onto its placeholder quad (found through the layout's map from quads
     /// to source characters, so white space and markup cannot shift it) and hides the placeholder.
     /// False when an image has no rectangle, which ends the mesh step.
     /// </summary>
@@ -412,46 +638,52 @@ public class LinkImageText : Text, IPointerClickReceiver
     {
         var quadOfSource = g.characterSourceIndex;
         var nextQuad = 0;
-        for (var k = 0; k < m_ImagesSourceIndex.Count && k < m_ImagesPool.Count; k++)
+        var offset = 0;
+        foreach (var line in m_Lines)
         {
-            var element = m_ImagesPool[k];
-            if (!element || element.GetComponent<RectangleTransform>() is not { } rect)
+            for (var k = 0; k < line.images.Count; k++)
             {
-                Debug.Log("rectTransform is null");
-                return false;
-            }
-
-            while (nextQuad < quadOfSource.Count && quadOfSource[nextQuad] < m_ImagesSourceIndex[k])
-            {
-                nextQuad++;
-            }
-
-            var a = nextQuad < quadOfSource.Count && quadOfSource[nextQuad] == m_ImagesSourceIndex[k] ? (4 * nextQuad) + 3 : int.MaxValue;
-            m_ImagesVertexIndex.Add(a);
-            var info = m_ImageInfos[k];
-            info.ImageBoxes.Clear();
-            var w = rect.rect.width;
-            var h = rect.rect.height;
-            if (a < vh.currentVertCount)
-            {
-                var corner = vh.GetVertex(a).position;
-                var centre = new Vector2(corner.X + (w * 0.5f), corner.Y + (h * 0.25f));
-                rect.localPosition = new Vector3(centre, 0);
-                for (var v = a - 3; v <= a; v++)
+                var element = line.imageElements[k];
+                if (!element || element.GetComponent<RectangleTransform>() is not { } rect)
                 {
-                    var vertex = vh.GetVertex(v);
-                    vertex.color = new ByteColor(100, 40, 40, 0);
-                    vh.WriteVertex(vertex, v);
+                    Debug.Log("rectTransform is null");
+                    return false;
                 }
 
-                info.ImageBoxes.Add(new Rect(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), info.ImageSize.X, info.ImageSize.Y));
-                rect.localScale = new Vector3(picEnlarge, picEnlarge, 1);
+                var source = offset + line.imageSources[k];
+                while (nextQuad < quadOfSource.Count && quadOfSource[nextQuad] < source)
+                {
+                    nextQuad++;
+                }
+
+                var a = nextQuad < quadOfSource.Count && quadOfSource[nextQuad] == source ? (4 * nextQuad) + 3 : int.MaxValue;
+                var info = line.images[k];
+                info.ImageBoxes.Clear();
+                var w = rect.rect.width;
+                var h = rect.rect.height;
+                if (a < vh.currentVertCount)
+                {
+                    var corner = vh.GetVertex(a).position;
+                    var centre = new Vector2(corner.X + (w * 0.5f), corner.Y + (h * 0.25f));
+                    rect.localPosition = new Vector3(centre, 0);
+                    for (var v = a - 3; v <= a; v++)
+                    {
+                        var vertex = vh.GetVertex(v);
+                        vertex.color = new ByteColor(100, 40, 40, 0);
+                        vh.WriteVertex(vertex, v);
+                    }
+
+                    info.ImageBoxes.Add(new Rect(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), info.ImageSize.X, info.ImageSize.Y));
+                    rect.localScale = new Vector3(picEnlarge, picEnlarge, 1);
+                }
+                else
+                {
+                    info.ImageBoxes.Add(new Rect(0, 0, 0, 0));
+                    rect.localScale = Vector3.Zero;
+                }
             }
-            else
-            {
-                info.ImageBoxes.Add(new Rect(0, 0, 0, 0));
-                rect.localScale = Vector3.Zero;
-            }
+
+            offset += line.output.Length + 1;
         }
 
         return true;
@@ -461,38 +693,46 @@ public class LinkImageText : Text, IPointerClickReceiver
     private void BuildLinkBoxes(UIMeshBuilder vh)
     {
         var count = vh.currentVertCount;
-        foreach (var href in m_HrefInfos)
+        foreach (var line in m_Lines)
         {
-            href.boxes.Clear();
-            if (href.startIndex >= count || href.endIndex < href.startIndex)
+            foreach (var href in line.hrefs)
             {
-                continue;
+                BuildLinkBoxes(vh, href, count);
             }
-
-            var first = vh.GetVertex(href.startIndex).position;
-            var min = new Vector2(first.X, first.Y);
-            var max = min;
-            for (var i = href.startIndex; i <= href.endIndex + 3 && i < count; i++)
-            {
-                var p = vh.GetVertex(i).position;
-                if (p.X < max.X - (fontSize * 2))
-                {
-                    if ((max - min).LengthSquared() >= 9.9999994e-11f)
-                    {
-                        href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
-                    }
-
-                    min = max = new Vector2(p.X, p.Y);
-                }
-                else
-                {
-                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
-                }
-            }
-
-            href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
         }
+    }
+
+    private void BuildLinkBoxes(UIMeshBuilder vh, HrefInfo href, int count)
+    {
+        href.boxes.Clear();
+        if (href.startIndex >= count || href.endIndex < href.startIndex)
+        {
+            return;
+        }
+
+        var first = vh.GetVertex(href.startIndex).position;
+        var min = new Vector2(first.X, first.Y);
+        var max = min;
+        for (var i = href.startIndex; i <= href.endIndex + 3 && i < count; i++)
+        {
+            var p = vh.GetVertex(i).position;
+            if (p.X < max.X - (fontSize * 2))
+            {
+                if ((max - min).LengthSquared() >= 9.9999994e-11f)
+                {
+                    href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+                }
+
+                min = max = new Vector2(p.X, p.Y);
+            }
+            else
+            {
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+
+        href.boxes.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
     }
 
     /// <summary>One-unit-thick segments along the bottom of every link box, in the link's colour, sampling the solid middle of the block glyph.</summary>
@@ -507,32 +747,38 @@ public class LinkImageText : Text, IPointerClickReceiver
 
         var solid = (g.verts[0].uv0 + g.verts[2].uv0) * 0.5f;
         var count = vh.currentVertCount;
-        foreach (var href in m_HrefInfos)
+        foreach (var line in m_Lines)
         {
-            if (href.startIndex >= count)
+            foreach (var href in line.hrefs)
             {
-                continue;
-            }
-
-            ColorCodes.TryParseHex(href.color.Length > 0 ? href.color : DefaultUnderlineColor, out var parsed);
-            ByteColor c = parsed;
-            foreach (var box in href.boxes)
-            {
-                var xs = box.x + 1;
-                var xe = box.x + box.width - 1;
-                var step = fontSize * 0.5f;
-                do
+                if (href.startIndex < count)
                 {
-                    var x1 = xs + fontSize < xe ? xs + fontSize : xe;
-                    vh.AddQuadVertices(
-                        new UIVertex(new Vector3(xs, box.y, 0), c, solid),
-                        new UIVertex(new Vector3(x1, box.y, 0), c, solid),
-                        new UIVertex(new Vector3(x1, box.y + 1, 0), c, solid),
-                        new UIVertex(new Vector3(xs, box.y + 1, 0), c, solid));
-                    xs += step;
+                    DrawUnderline(vh, href, solid);
                 }
-                while (xs < xe);
             }
+        }
+    }
+
+    private void DrawUnderline(UIMeshBuilder vh, HrefInfo href, Vector2 solid)
+    {
+        ColorCodes.TryParseHex(href.color.Length > 0 ? href.color : DefaultUnderlineColor, out var parsed);
+        ByteColor c = parsed;
+        foreach (var box in href.boxes)
+        {
+            var xs = box.x + 1;
+            var xe = box.x + box.width - 1;
+            var step = fontSize * 0.5f;
+            do
+            {
+                var x1 = xs + fontSize < xe ? xs + fontSize : xe;
+                vh.AddQuadVertices(
+                    new UIVertex(new Vector3(xs, box.y, 0), c, solid),
+                    new UIVertex(new Vector3(x1, box.y, 0), c, solid),
+                    new UIVertex(new Vector3(x1, box.y + 1, 0), c, solid),
+                    new UIVertex(new Vector3(xs, box.y + 1, 0), c, solid));
+                xs += step;
+            }
+            while (xs < xe);
         }
     }
 
@@ -540,18 +786,24 @@ public class LinkImageText : Text, IPointerClickReceiver
     /// The raw text with each link replaced by its display text; refills the link list (without
     /// boxes), each link knowing where its display text lies in the result.
     /// </summary>
-    private string GetOutputText(string raw)
+    private string ParseLinks(string raw, List<HrefInfo> links)
     {
+        links.Clear();
+        var matches = SafeMatches(s_HrefRegex, raw);
+        if (matches.Count == 0)
+        {
+            return raw;
+        }
+
         s_TextBuilder.Clear();
-        m_HrefInfos.Clear();
         var index = 0;
-        foreach (Match match in SafeMatches(s_HrefRegex, raw))
+        foreach (var match in matches)
         {
             s_TextBuilder.Append(raw, index, match.Index - index);
-            var display = match.Groups[2].Value;
+            var display = match.Groups[2].ValueSpan;
             var href = new HrefInfo
             {
-                name = match.Groups[1].Value,
+                name = Shared(match.Groups[1].ValueSpan),
                 type = ParseType(raw, match),
                 color = LinkColor(display),
                 sourceStart = s_TextBuilder.Length,
@@ -560,12 +812,12 @@ public class LinkImageText : Text, IPointerClickReceiver
                 endIndex = int.MinValue,
             };
             s_TextBuilder.Append(display);
-            if (display.Length == 0 || (display.Contains('<', StringComparison.Ordinal) && StripColorTags(display).Length == 0))
+            if (display.Length == 0 || (display.Contains('<') && OnlyColorTags(display)))
             {
                 Warn($"the link {href.name} has no text");
             }
 
-            m_HrefInfos.Add(href);
+            links.Add(href);
             index = match.Index + match.Length;
         }
 
@@ -582,41 +834,65 @@ public class LinkImageText : Text, IPointerClickReceiver
     {
         var sources = g.characterSourceIndex;
         var q = 0;
-        foreach (var href in m_HrefInfos)
+        var offset = 0;
+        foreach (var line in m_Lines)
         {
-            while (q < sources.Count && sources[q] < href.sourceStart)
+            foreach (var href in line.hrefs)
             {
-                q++;
+                while (q < sources.Count && sources[q] < offset + href.sourceStart)
+                {
+                    q++;
+                }
+
+                var last = q;
+                while (last < sources.Count && sources[last] < offset + href.sourceEnd)
+                {
+                    last++;
+                }
+
+                href.startIndex = last > q ? 4 * q : int.MaxValue;
+                href.endIndex = last > q ? 4 * (last - 1) : int.MinValue;
             }
 
-            var last = q;
-            while (last < sources.Count && sources[last] < href.sourceEnd)
-            {
-                last++;
-            }
-
-            href.startIndex = last > q ? 4 * q : int.MaxValue;
-            href.endIndex = last > q ? 4 * (last - 1) : int.MinValue;
+            offset += line.output.Length + 1;
         }
     }
 
     /// <summary>"#RRGGBB" of a display text that is exactly one colour span (an alpha pair dropped); "" otherwise.</summary>
-    private static string LinkColor(string display)
+    private static string LinkColor(ReadOnlySpan<char> display)
     {
         if (!display.StartsWith("<color=", StringComparison.Ordinal))
         {
             return "";
         }
 
-        var spans = SafeMatches(s_ColorRegex, display);
-        return spans.Count == 1 && spans[0].Length == display.Length && display.Length >= 14 ? display.Substring(7, 7) : "";
+        var spans = 0;
+        var first = 0;
+        try
+        {
+            foreach (var span in s_ColorRegex.EnumerateMatches(display))
+            {
+                first = spans++ == 0 ? span.Length : first;
+            }
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Debug.LogWarning($"LinkImageText: the pattern {s_ColorRegex} took too long on a text of {display.Length} characters");
+            return "";
+        }
+
+        return spans == 1 && first == display.Length && display.Length >= 14 ? Shared(display.Slice(7, 7)) : "";
     }
 
     /// <summary>The first "type=N" inside the link tag.</summary>
     private static int ParseType(string raw, Match tag)
     {
-        var match = TypeRegex.Match(raw, tag.Index, tag.Length);
-        return match.Success && int.TryParse(raw.AsSpan(match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+        foreach (var match in TypeRegex.EnumerateMatches(raw.AsSpan(tag.Index, tag.Length)))
+        {
+            return int.TryParse(raw.AsSpan(tag.Index + match.Index + 5, match.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out var type) ? type : 0;
+        }
+
+        return 0;
     }
 
     /// <summary>A size as a plain number; a percent size is that share of the font size.</summary>
@@ -630,22 +906,82 @@ public class LinkImageText : Text, IPointerClickReceiver
         return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) ? size : fontSize;
     }
 
-    private static string StripColorTags(string value) => SafeReplace(ColorEndRegex, SafeReplace(ColorTagRegex, value, ""), "");
+    /// <summary>Whether nothing is left of the text once its colour tags, then its closing colour tags, are taken out.</summary>
+    private static bool OnlyColorTags(ReadOnlySpan<char> value)
+    {
+        var rest = value.Length <= 256 ? stackalloc char[value.Length] : new char[value.Length];
+        var length = 0;
+        var from = 0;
+        foreach (var tag in ColorTagRegex.EnumerateMatches(value))
+        {
+            value[from..tag.Index].CopyTo(rest[length..]);
+            length += tag.Index - from;
+            from = tag.Index + tag.Length;
+        }
+
+        value[from..].CopyTo(rest[length..]);
+        length += value.Length - from;
+        foreach (var end in ColorEndRegex.EnumerateMatches(rest[..length]))
+        {
+            length -= end.Length;
+        }
+
+        return length == 0;
+    }
+
+    /// <summary>One string object for each short text the widget keeps (names, ids, sizes, colours), so lines that repeat them make none.</summary>
+    private static string Shared(ReadOnlySpan<char> value)
+    {
+        if (value.Length == 0)
+        {
+            return "";
+        }
+
+        if (s_SharedLookup.TryGetValue(value, out var known))
+        {
+            return known;
+        }
+
+        if (s_Shared.Count >= MaxShared)
+        {
+            s_Shared.Clear();
+        }
+
+        var made = value.ToString();
+        s_Shared.Add(made, made);
+        return made;
+    }
 
     private static int Advance(FontGlyphs glyphs, char c, int size) =>
         glyphs.GetGlyphMetrics(c, out var info, size) ? info.advance : 0;
 
+    /// <summary>Image children the widget did not make itself (a copy's, the scene's) become spares.</summary>
     private void FillPoolFromChildren()
     {
-        childImages.Clear();
         for (var i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).sceneObject;
             if (child.activeSelf && child.GetComponent<Image>() is { } image)
             {
-                m_ImagesPool.Add(image);
+                spareImages.Add(image);
             }
         }
+    }
+
+    /// <summary>
+    /// The line with every legacy "[quad …][-]" form as "&lt;quad …/&gt;". A rewrite can complete an
+    /// older form around it ("[quad [quad a][-]][-]"): it runs until nothing changes.
+    /// </summary>
+    private static string RewriteLegacyImages(string raw)
+    {
+        var rewritten = raw;
+        for (var step = SafeReplace(s_ImageRegex0, raw, "<quad $1/>"); !string.Equals(step, rewritten, StringComparison.Ordinal);
+             step = SafeReplace(s_ImageRegex0, step, "<quad $1/>"))
+        {
+            rewritten = step;
+        }
+
+        return string.Equals(rewritten, raw, StringComparison.Ordinal) ? raw : rewritten;
     }
 
     private Image CreateChildImage()
@@ -662,9 +998,9 @@ public class LinkImageText : Text, IPointerClickReceiver
     }
 
     /// <summary>Tags left open after the links and images were taken: they show as text.</summary>
-    private void WarnUnclosed(int images)
+    private void WarnUnclosed(string output, int images)
     {
-        if (m_OutputText.Contains("<a type=", StringComparison.Ordinal) || Occurrences(m_OutputText, "<quad name=") > images)
+        if (output.Contains("<a type=", StringComparison.Ordinal) || Occurrences(output, "<quad name=") > images)
         {
             Warn("a link or image tag is not closed");
         }
@@ -726,19 +1062,6 @@ public class LinkImageText : Text, IPointerClickReceiver
         try
         {
             return regex.Replace(input, replacement);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            Debug.LogWarning($"LinkImageText: the pattern {regex} took too long on a text of {input.Length} characters");
-            return input;
-        }
-    }
-
-    private static string SafeReplace(Regex regex, string input, MatchEvaluator evaluator)
-    {
-        try
-        {
-            return regex.Replace(input, evaluator);
         }
         catch (RegexMatchTimeoutException)
         {

@@ -10,7 +10,11 @@ namespace Engine.UI;
 /// on the baseline, as wide as its advance) where nothing is drawn, and every &lt;quad&gt; tag gets
 /// exactly one placeholder quad of its own size that draws nothing. Lines cut off by the
 /// rectangle's height lose their quads, so the quads are always a prefix of the characters.
-/// The generator keeps its lists between calls; a steady layout allocates nothing.
+/// A text may come as paragraphs, laid out as if joined by line breaks: each paragraph keeps its
+/// parsed characters and its line breaks between calls, and a later call that passes the same
+/// string object again (a chat box that adds a line at the bottom and drops one at the top) only
+/// places them, unless the settings that shape characters, the wrap width or the font atlas
+/// changed. The generator keeps its lists between calls; a steady layout allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
@@ -21,6 +25,16 @@ public sealed class TextLayout
     private readonly List<LineSpan> spans = [];
     private readonly List<ByteColor> colorStack = [];
     private readonly List<float> sizeStack = [];
+    private readonly string[] single = [""];
+    private readonly List<Paragraph> spareParagraphs = [];
+    private List<Paragraph> paragraphs = [];
+    private List<Paragraph> nextParagraphs = [];
+
+    // The rich-text state while characters are read; it runs on from one paragraph into the next.
+    private ByteColor runColor;
+    private float runSize;
+    private int runBold;
+    private int runItalic;
 
     /// <summary>Four vertices per displayed character, in the layout's local space (y up).</summary>
     public List<UIVertex> verts { get; } = [];
@@ -47,6 +61,18 @@ public sealed class TextLayout
 
     public bool Populate(string text, in TextLayoutSettings settings)
     {
+        single[0] = text ?? string.Empty;
+        return Populate(single, settings);
+    }
+
+    /// <summary>
+    /// Lays out the paragraphs as one text with a line break between each two: source indices
+    /// count through the joined text, the break after a paragraph included. No paragraphs lay out
+    /// as the empty text.
+    /// </summary>
+    public bool Populate(IReadOnlyList<string> texts, in TextLayoutSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
         verts.Clear();
         lines.Clear();
         characterSourceIndex.Clear();
@@ -57,13 +83,53 @@ public sealed class TextLayout
             return false;
         }
 
+        if (texts.Count == 0)
+        {
+            single[0] = string.Empty;
+            texts = single;
+        }
+
         var font = FontGlyphs.For(settings.font);
         var scale = settings.scaleFactor > 0 ? settings.scaleFactor : 1f;
-        BuildSlots(text ?? string.Empty, settings, font, scale);
-        var wrap = settings.horizontalOverflow == HorizontalWrapMode.Wrap;
-        BreakLines(wrap ? settings.generationExtents.X : float.PositiveInfinity);
+        var shape = new ShapeKey(settings.font, settings.color, settings.fontSize, settings.fontStyle, settings.richText, scale);
+        MatchParagraphs(texts);
+
+        // Characters: a paragraph is read again unless it was read with these settings from the
+        // plain state and leaves it plain, so that it neither needs nor changes what comes before.
+        ResetState(settings);
+        foreach (var paragraph in paragraphs)
+        {
+            var plainBefore = StateIsPlain();
+            if (!(paragraph.read && paragraph.shape == shape && paragraph.startsPlain && paragraph.endsPlain && plainBefore))
+            {
+                ReadCharacters(paragraph, settings, font, scale);
+                paragraph.shape = shape;
+                paragraph.startsPlain = plainBefore;
+            }
+        }
+
+        font.Flush();
+        var version = font.atlas.layoutVersion;
+        var maxWidth = settings.horizontalOverflow == HorizontalWrapMode.Wrap ? settings.generationExtents.X : float.PositiveInfinity;
+        foreach (var paragraph in paragraphs)
+        {
+            if (paragraph.atlasVersion != version)
+            {
+                ReadGlyphs(paragraph, font, scale);
+                paragraph.atlasVersion = version;
+                paragraph.breakWidth = float.NaN;
+            }
+
+            if (!paragraph.breakWidth.Equals(maxWidth))
+            {
+                BreakLines(paragraph.slots, paragraph.spans, maxWidth);
+                paragraph.breakWidth = maxWidth;
+            }
+        }
+
+        JoinParagraphs();
         Emit(settings, font, scale);
-        atlasLayoutVersion = font.atlas.layoutVersion;
+        atlasLayoutVersion = version;
         return true;
     }
 
@@ -86,29 +152,105 @@ public sealed class TextLayout
         return height;
     }
 
-    private void BuildSlots(string text, in TextLayoutSettings settings, FontGlyphs font, float scale)
+    /// <summary>
+    /// Pairs the new paragraphs with the kept ones by string identity, in order (kept ones that
+    /// are passed no more become spares), and gives every new text a spare paragraph to read into.
+    /// </summary>
+    private void MatchParagraphs(IReadOnlyList<string> texts)
     {
-        slots.Clear();
+        nextParagraphs.Clear();
+        var kept = 0;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i] ?? string.Empty;
+            var found = -1;
+            for (var k = kept; k < paragraphs.Count; k++)
+            {
+                if (ReferenceEquals(paragraphs[k].text, text))
+                {
+                    found = k;
+                    break;
+                }
+            }
+
+            if (found >= 0)
+            {
+                for (var k = kept; k < found; k++)
+                {
+                    Release(paragraphs[k]);
+                }
+
+                nextParagraphs.Add(paragraphs[found]);
+                kept = found + 1;
+                continue;
+            }
+
+            Paragraph paragraph;
+            if (spareParagraphs.Count > 0)
+            {
+                paragraph = spareParagraphs[^1];
+                spareParagraphs.RemoveAt(spareParagraphs.Count - 1);
+            }
+            else
+            {
+                paragraph = new Paragraph();
+            }
+
+            paragraph.text = text;
+            nextParagraphs.Add(paragraph);
+        }
+
+        for (var k = kept; k < paragraphs.Count; k++)
+        {
+            Release(paragraphs[k]);
+        }
+
+        (paragraphs, nextParagraphs) = (nextParagraphs, paragraphs);
+        nextParagraphs.Clear();
+    }
+
+    private void Release(Paragraph paragraph)
+    {
+        paragraph.text = string.Empty;
+        paragraph.read = false;
+        spareParagraphs.Add(paragraph);
+    }
+
+    private void ResetState(in TextLayoutSettings settings)
+    {
         colorStack.Clear();
         sizeStack.Clear();
-        var color = settings.color;
-        float size = settings.fontSize;
-        int bold = 0, italic = 0;
+        runColor = settings.color;
+        runSize = settings.fontSize;
+        runBold = runItalic = 0;
+    }
+
+    /// <summary>No tag is open: the state is the settings' own.</summary>
+    private bool StateIsPlain() => colorStack.Count == 0 && sizeStack.Count == 0 && runBold == 0 && runItalic == 0;
+
+    private FontStyle RunStyle(in TextLayoutSettings settings) =>
+        settings.fontStyle | (runBold > 0 ? FontStyle.Bold : 0) | (runItalic > 0 ? FontStyle.Italic : 0);
+
+    /// <summary>The paragraph's characters and tags from the running state, its glyphs queued for rasterising.</summary>
+    private void ReadCharacters(Paragraph paragraph, in TextLayoutSettings settings, FontGlyphs font, float scale)
+    {
+        var text = paragraph.text;
+        var read = paragraph.slots;
+        read.Clear();
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (settings.richText && c == '<' && RichText.TryParseTag(text, i, size, out var tag) &&
-                Apply(tag, ref color, ref size, ref bold, ref italic))
+            if (settings.richText && c == '<' && RichText.TryParseTag(text, i, runSize, out var tag) && Apply(tag))
             {
                 if (tag.kind == RichTextTagKind.Quad)
                 {
-                    slots.Add(new Slot
+                    read.Add(new Slot
                     {
                         Kind = SlotKind.Quad,
                         Source = i,
                         Size = tag.size,
                         Advance = tag.size * tag.width,
-                        Color = color,
+                        Color = runColor,
                     });
                 }
 
@@ -116,8 +258,8 @@ public sealed class TextLayout
                 continue;
             }
 
-            var style = settings.fontStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
-            var slot = new Slot { Source = i, Size = size, Style = style, Color = color, Kind = SlotKind.Empty };
+            var style = RunStyle(settings);
+            var slot = new Slot { Source = i, Size = runSize, Style = style, Color = runColor, Kind = SlotKind.Empty };
             if (c == '\n')
             {
                 slot.Kind = SlotKind.LineBreak;
@@ -136,14 +278,24 @@ public sealed class TextLayout
 
                 slot.Codepoint = codepoint;
                 slot.Kind = SlotKind.Glyph;
-                font.Queue(codepoint, PixelSize(size, scale), style);
+                font.Queue(codepoint, PixelSize(runSize, scale), style);
             }
 
-            slots.Add(slot);
+            read.Add(slot);
         }
 
-        font.Flush();
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slots);
+        // The line break that follows the paragraph, when another does, is in the state it leaves.
+        paragraph.end = new Slot { Kind = SlotKind.LineBreak, Source = text.Length, Size = runSize, Style = RunStyle(settings), Color = runColor };
+        paragraph.endsPlain = StateIsPlain();
+        paragraph.read = true;
+        paragraph.atlasVersion = -1;
+    }
+
+    /// <summary>Each glyph's metrics and advance from the atlas as it is now; a glyph the fonts lack draws nothing.</summary>
+    private static void ReadGlyphs(Paragraph paragraph, FontGlyphs font, float scale)
+    {
+        var text = paragraph.text;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(paragraph.slots);
         for (var k = 0; k < span.Length; k++)
         {
             ref var slot = ref span[k];
@@ -165,33 +317,64 @@ public sealed class TextLayout
         }
     }
 
-    private bool Apply(in RichTextTag tag, ref ByteColor color, ref float size, ref int bold, ref int italic)
+    /// <summary>The paragraphs' characters and lines one after the other, a line break between each two.</summary>
+    private void JoinParagraphs()
+    {
+        slots.Clear();
+        spans.Clear();
+        var source = 0;
+        for (var p = 0; p < paragraphs.Count; p++)
+        {
+            var paragraph = paragraphs[p];
+            var first = slots.Count;
+            foreach (var slot in paragraph.slots)
+            {
+                slots.Add(slot with { Source = slot.Source + source });
+            }
+
+            foreach (var span in paragraph.spans)
+            {
+                spans.Add(new LineSpan(span.Start + first, span.End + first));
+            }
+
+            if (p < paragraphs.Count - 1)
+            {
+                // The break ends the paragraph's last line, as a '\n' in the text would.
+                slots.Add(paragraph.end with { Source = paragraph.end.Source + source });
+                spans[^1] = spans[^1] with { End = spans[^1].End + 1 };
+            }
+
+            source += paragraph.text.Length + 1;
+        }
+    }
+
+    private bool Apply(in RichTextTag tag)
     {
         switch (tag.kind)
         {
             case RichTextTagKind.Bold:
-                bold++;
+                runBold++;
                 return true;
-            case RichTextTagKind.BoldEnd when bold > 0:
-                bold--;
+            case RichTextTagKind.BoldEnd when runBold > 0:
+                runBold--;
                 return true;
             case RichTextTagKind.Italic:
-                italic++;
+                runItalic++;
                 return true;
-            case RichTextTagKind.ItalicEnd when italic > 0:
-                italic--;
+            case RichTextTagKind.ItalicEnd when runItalic > 0:
+                runItalic--;
                 return true;
             case RichTextTagKind.Color:
-                Push(colorStack, ref color, tag.color);
+                Push(colorStack, ref runColor, tag.color);
                 return true;
             case RichTextTagKind.ColorEnd when colorStack.Count > 0:
-                Pop(colorStack, ref color);
+                Pop(colorStack, ref runColor);
                 return true;
             case RichTextTagKind.Size:
-                Push(sizeStack, ref size, tag.size);
+                Push(sizeStack, ref runSize, tag.size);
                 return true;
             case RichTextTagKind.SizeEnd when sizeStack.Count > 0:
-                Pop(sizeStack, ref size);
+                Pop(sizeStack, ref runSize);
                 return true;
             case RichTextTagKind.Quad:
                 return true;
@@ -200,7 +383,6 @@ public sealed class TextLayout
                 return false;
         }
     }
-
     /// <summary>An opening tag: the value in force is kept for its closing tag, the tag's value takes over.</summary>
     private static void Push<T>(List<T> stack, ref T current, T value)
     {
@@ -215,19 +397,20 @@ public sealed class TextLayout
         stack.RemoveAt(stack.Count - 1);
     }
 
-    private void BreakLines(float maxWidth)
+    /// <summary>Splits characters into lines at line breaks and, past the width, at the last space or ideograph.</summary>
+    private static void BreakLines(List<Slot> characters, List<LineSpan> into, float maxWidth)
     {
-        spans.Clear();
-        var count = slots.Count;
+        into.Clear();
+        var count = characters.Count;
         var start = 0;
         var pen = 0f;
         var breakAt = -1;
         for (var i = 0; i < count; i++)
         {
-            var slot = slots[i];
+            var slot = characters[i];
             if (slot.Kind == SlotKind.LineBreak)
             {
-                spans.Add(new LineSpan(start, i + 1));
+                into.Add(new LineSpan(start, i + 1));
                 start = i + 1;
                 pen = 0;
                 breakAt = -1;
@@ -243,12 +426,12 @@ public sealed class TextLayout
                     next = i;
                 }
 
-                spans.Add(new LineSpan(start, next));
+                into.Add(new LineSpan(start, next));
                 start = next;
                 pen = 0;
                 for (var k = next; k < i; k++)
                 {
-                    pen += slots[k].Advance;
+                    pen += characters[k].Advance;
                 }
 
                 breakAt = -1;
@@ -266,7 +449,7 @@ public sealed class TextLayout
             }
         }
 
-        spans.Add(new LineSpan(start, count));
+        into.Add(new LineSpan(start, count));
     }
 
     private void Emit(in TextLayoutSettings settings, FontGlyphs font, float scale)
@@ -423,6 +606,32 @@ public sealed class TextLayout
         public ByteColor Color;
         public float Advance;
         public GlyphMetrics Glyph;
+    }
+
+    /// <summary>The settings that decide which characters a text has and how they look (the font by identity).</summary>
+    private readonly record struct ShapeKey(Font Font, ByteColor Color, int FontSize, FontStyle FontStyle, bool RichText, float Scale);
+
+    /// <summary>One paragraph as last laid out: its characters, with their glyphs, and its lines.</summary>
+    private sealed class Paragraph
+    {
+        public readonly List<Slot> slots = [];
+        public readonly List<LineSpan> spans = [];
+        public string text = string.Empty;
+
+        /// <summary>Whether <see cref="slots"/> hold this text's characters, read with <see cref="shape"/>.</summary>
+        public bool read;
+        public ShapeKey shape;
+
+        /// <summary>Read with no tag open before it, and none left open at its end.</summary>
+        public bool startsPlain;
+        public bool endsPlain;
+
+        /// <summary>The line break after it, in the state its end leaves.</summary>
+        public Slot end;
+
+        /// <summary>The atlas layout its glyphs were read in; the width its lines were broken at (NaN: not yet).</summary>
+        public int atlasVersion = -1;
+        public float breakWidth = float.NaN;
     }
 
     private readonly record struct LineSpan(int Start, int End)
