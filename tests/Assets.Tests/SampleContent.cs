@@ -1,20 +1,9 @@
+using TestSupport;
+
 namespace Assets.Tests;
 
-/// <summary>The repository's own content folder (found upwards from the test assembly).</summary>
+/// <summary>The repository's own content folder (under the checkout the tests run from).</summary>
 internal static class SampleContent
 {
-    public static string Folder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-            throw new DirectoryNotFoundException("The repository root (Ostrel.slnx) is not above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string Folder => Path.Combine(Checkout.Root, "content");
 }

@@ -24,20 +24,6 @@ function Mover:Follow(points)
   self.next = 1
 end
 
--- Walks to one point. The point's table is the mover's own, filled again for every new target, so
--- that a stream of targets (ten a second for each of the others) makes no garbage.
-function Mover:Head(x, y, z)
-  local route = self.route
-  if route == nil then
-    route = { { x = x, y = y, z = z } }
-    self.route = route
-  else
-    local point = route[1]
-    point.x, point.y, point.z = x, y, z
-  end
-  self:Follow(route)
-end
-
 function Mover:Moving()
   return self.next <= #self.points
 end

@@ -1,22 +1,22 @@
-using TestSupport;
+using Lua;
 
-namespace Lua.Tests.SampleGame;
+namespace Assets.Tests;
 
 /// <summary>
 /// The sample game's mover (content/lua/entity_components/Mover.lua) on the real LuaJIT, its
 /// writes to the scene caught by a script stand-in for the position call.
 /// </summary>
-public sealed class MoverScriptTests : IDisposable
+public sealed class SampleMoverTests : IDisposable
 {
     private readonly LuaState lua = new();
 
-    public MoverScriptTests()
+    public SampleMoverTests()
     {
         lua.DoString("""
             writes = {}
             EngineApi = { SetPosition = function(object, x, y, z) writes[#writes + 1] = { x, y, z } end }
             """);
-        lua.DoString(File.ReadAllText(Path.Combine(Checkout.Root, "content", "lua", "entity_components", "Mover.lua")), "=Mover.lua");
+        lua.DoString(File.ReadAllText(Path.Combine(SampleContent.Folder, "lua", "entity_components", "Mover.lua")), "@Mover.lua");
     }
 
     public void Dispose() => lua.Dispose();
@@ -54,30 +54,11 @@ public sealed class MoverScriptTests : IDisposable
             local m = Mover.New({}, 1, 0, 0, 0)
             writes = {}
             local idle = m:Step(1)
-            m:Head(0.5, 0, 0)
+            m:Follow({ { x = 0.5, y = 0, z = 0 } })
             local first, second = m:Step(1), m:Step(1)
             return idle and 1 or 0, first and 1 or 0, second and 1 or 0, #writes
             """);
 
         Assert.Equal([0, 1, 0, 1], result);
-    }
-
-    [Fact]
-    public void Heading_again_reuses_the_route_and_walks_to_the_latest_target()
-    {
-        var result = Run("""
-            local m = Mover.New({}, 1, 0, 0, 0)
-            m:Head(5, 0, 0)
-            local route = m.points
-            m:Step(1)
-            m:Head(1, 0, 3)
-            m:Step(1)
-            return route == m.points and 1 or 0, m.x, m.z, m.next
-            """);
-
-        Assert.Equal(1, result[0]);
-        Assert.Equal(1, result[1], 5);
-        Assert.Equal(1, result[2], 5);
-        Assert.Equal(1, result[3]);
     }
 }
