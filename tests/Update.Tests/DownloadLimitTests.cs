@@ -4,7 +4,7 @@ using Ostrel;
 
 namespace Update.Tests;
 
-/// <summary>Where a download ends when the server never gives the file, and when the worker is closed in the middle of one.</summary>
+/// <summary>Where a download ends when the server never gives the file, and when the worker is closed in the middle of one or of its connect.</summary>
 public sealed class DownloadLimitTests
 {
     [Theory]
@@ -73,5 +73,61 @@ public sealed class DownloadLimitTests
         Assert.False(thread.IsAlive);
         Assert.True(closing.ElapsedMilliseconds < readTimeoutMs / 3, $"closing waited {closing.ElapsedMilliseconds} ms, as for the read time-out");
         Assert.Null(patient.LocalText("ui/big.bundle"));
+    }
+
+    [Fact]
+    public void ClosingTheWorkerEndsAConnectThatGetsNoAnswerAtOnce()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further connection
+        // requests, so the worker's connect (made synchronously) waits for an answer that does
+        // not come, and closing must not wait for it.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var queued = new List<System.Net.Sockets.Socket>();
+        var folder = Directory.CreateTempSubdirectory("ostrel-connect-").FullName;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                queued.Add(filler);
+                try
+                {
+                    filler.Connect(System.Net.IPAddress.Loopback, port);
+                }
+                catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.WouldBlock)
+                {
+                    // Still waiting for its answer: the queue is full.
+                }
+            }
+
+            HostSettings.Current = HostSettings.FromValues([]);
+            ABDownloadThread.open(new DownloadHandover());
+            var worker = ABDownloadThread.inst!;
+            worker.addUrl($"http://127.0.0.1:{port}/ui/a.bundle", Path.Combine(folder, "a.bundle"), 1);
+            // Let the worker block in the connect.
+            Thread.Sleep(300);
+            Assert.True(worker.thread.IsAlive);
+
+            var closing = System.Diagnostics.Stopwatch.StartNew();
+            ABDownloadThread.close();
+            closing.Stop();
+
+            Assert.False(worker.thread.IsAlive);
+            Assert.True(closing.ElapsedMilliseconds < 5_000, $"closing waited {closing.ElapsedMilliseconds} ms for the connect");
+            Assert.False(File.Exists(Path.Combine(folder, "a.bundle")));
+        }
+        finally
+        {
+            ABDownloadThread.close();
+            foreach (var socket in queued)
+            {
+                socket.Dispose();
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
