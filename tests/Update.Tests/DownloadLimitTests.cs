@@ -76,7 +76,7 @@ public sealed class DownloadLimitTests
     }
 
     [Fact]
-    public void ClosingTheWorkerEndsAConnectThatGetsNoAnswerAtOnce()
+    public void ClosingTheWorkerEndsAConnectThatGetsNoAnswer()
     {
         // A listener that never accepts, its queue filled: the kernel drops further connection
         // requests, so the worker's connect (made synchronously) waits for an answer that does
@@ -103,6 +103,11 @@ public sealed class DownloadLimitTests
                 }
             }
 
+            // The first is answered and queued; the others' connects stay waiting.
+            Assert.True(queued[0].Poll(2_000_000, System.Net.Sockets.SelectMode.SelectWrite));
+            var fillersWaiting = ConnectsWaiting(port);
+            Assert.True(fillersWaiting > 0, "the listener's queue did not fill");
+
             HostSettings.Current = HostSettings.FromValues([]);
             ABDownloadThread.open(new DownloadHandover());
             var worker = ABDownloadThread.inst!;
@@ -110,6 +115,7 @@ public sealed class DownloadLimitTests
             // Let the worker block in the connect.
             Thread.Sleep(300);
             Assert.True(worker.thread.IsAlive);
+            Assert.Equal(fillersWaiting + 1, ConnectsWaiting(port));
 
             var closing = System.Diagnostics.Stopwatch.StartNew();
             ABDownloadThread.close();
@@ -118,6 +124,14 @@ public sealed class DownloadLimitTests
             Assert.False(worker.thread.IsAlive);
             Assert.True(closing.ElapsedMilliseconds < 5_000, $"closing waited {closing.ElapsedMilliseconds} ms for the connect");
             Assert.False(File.Exists(Path.Combine(folder, "a.bundle")));
+            // The connect itself is ended, not left waiting on a thread of its own for minutes.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (ConnectsWaiting(port) > fillersWaiting && waited.ElapsedMilliseconds < 2_000)
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.Equal(fillersWaiting, ConnectsWaiting(port));
         }
         finally
         {
@@ -129,5 +143,15 @@ public sealed class DownloadLimitTests
 
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Connections to the loopback <paramref name="port"/> that wait for the answer to their connect (state SYN_SENT in the kernel's table).</summary>
+    private static int ConnectsWaiting(int port)
+    {
+        // The sockets are dual-mode: a connect to 127.0.0.1 is listed among the IPv6 ones.
+        var remotePort = $":{port:X4}";
+        return new[] { "/proc/net/tcp", "/proc/net/tcp6" }.SelectMany(table => File.ReadLines(table).Skip(1))
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Count(fields => fields[2].EndsWith(remotePort, StringComparison.Ordinal) && fields[3] == "02");
     }
 }
