@@ -80,14 +80,25 @@ public sealed class ABDownloadThread
         client = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = 1,
-            ConnectCallback = async (context, cancellation) =>
+            // Connected synchronously: a socket that never saw an asynchronous operation keeps
+            // its blocking descriptor, so every read of a body is one recv that sleeps in the
+            // kernel. After an asynchronous connect the runtime makes the descriptor
+            // non-blocking and waits out each empty socket through its event thread, a hand-off
+            // that cost the large files about a tenth of their time. A connect in flight is
+            // tracked like an open socket, so abandoning the transfer shuts it down at once.
+            ConnectCallback = (context, cancellation) =>
             {
                 var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = readTimeout };
                 try
                 {
-                    await socket.ConnectAsync(context.DnsEndPoint, cancellation).ConfigureAwait(false);
                     Track(socket);
-                    return new NetworkStream(socket, ownsSocket: true);
+                    using (cancellation.Register(static state => ((Socket)state!).Dispose(), socket))
+                    {
+                        socket.Connect(context.DnsEndPoint);
+                    }
+
+                    cancellation.ThrowIfCancellationRequested();
+                    return ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true));
                 }
                 catch
                 {
