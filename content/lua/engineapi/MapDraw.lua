@@ -89,11 +89,8 @@ end
 -- Whether the left button went down this frame over the ground, and then the ground point hit.
 -- A press on the UI (the chat box, a button, the guide's cover) is the UI's, not a walk.
 function MapDraw.ClickGround()
-  if not Engine.Input.GetMouseButtonDown(0) then
-    return false
-  end
   local camera = Engine.Camera.main
-  if camera == nil then
+  if camera == nil or not Engine.Input.GetMouseButtonDown(0) then
     return false
   end
   local events = Engine.UI.EventSystem.current

@@ -28,27 +28,12 @@ function Mover:Moving()
   return self.next <= #self.points
 end
 
--- Walks up to speed * dt; true on the step that reaches the last point. The step that stays on
--- its leg (nearly every one) runs without a loop, so that it compiles as one straight trace.
+-- Walks up to speed * dt; true on the step that reaches the last point.
 function Mover:Step(dt)
-  local c = self.points[self.next]
-  if c == nil then
+  if not self:Moving() then
     return false
   end
   local budget = self.speed * dt
-  local x, y, z = self.x, self.y, self.z
-  local dx, dy, dz = c.x - x, c.y - y, c.z - z
-  local d = math.sqrt(dx * dx + dy * dy + dz * dz)
-  if d > budget then
-    local f = budget / d
-    self:Place(x + dx * f, y + dy * f, z + dz * f)
-    return false
-  end
-  return self:Turn(budget)
-end
-
--- The step that reaches a corner: on along the next legs with what is left of the budget.
-function Mover:Turn(budget)
   local x, y, z = self.x, self.y, self.z
   while budget > 0 and self:Moving() do
     local c = self.points[self.next]
