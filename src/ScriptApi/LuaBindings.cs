@@ -137,6 +137,8 @@ using Ostrel;
 // compiled scripts call them directly.
 [assembly: LuaBind(typeof(GameKits), Direct = [nameof(GameKits.SetGoPos), nameof(GameKits.SetTrPos), nameof(GameKits.LookRotation),
     nameof(GameKits.SetRotation), nameof(GameKits.SetEuler), nameof(GameKits.LookAt), nameof(GameKits.SetLocalScale)])]
+// A crowd walked by the host in one call a frame; its per-object calls are called directly.
+[assembly: LuaBind(typeof(WalkBatch), Direct = [nameof(WalkBatch.Place), nameof(WalkBatch.WalkTo), nameof(WalkBatch.DistanceXZ), nameof(WalkBatch.Step)])]
 [assembly: LuaBind(typeof(GameKitsMono))]
 [assembly: LuaBind(typeof(Util))]
 [assembly: LuaBind(typeof(Engine.UI.Slider))]

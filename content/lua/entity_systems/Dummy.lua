@@ -43,10 +43,12 @@ function Dummy.Spawn(x, y, z)
     Dummy.rig, Dummy.sign, Dummy.ring = rig, sign, ring
     Dummy.signSprite = sign.transform:GetChild(0).sceneObject
     Log.Info("Dummy", "standing at %.1f %.1f %.1f", px, py, pz)
+    Dummy.Resize()
   end)
 end
 
 function Dummy.Remove()
+  Beat.UpdateWhile(Dummy.Flying, false)
   EngineApi.Destroy(Dummy.object)
   EngineApi.Destroy(Dummy.ring)
   Dummy.object, Dummy.rig, Dummy.sign, Dummy.signSprite, Dummy.ring, Dummy.flyingSince = nil, nil, nil, nil, nil, nil
@@ -73,10 +75,26 @@ function Dummy.OnSwing()
   Engine.Object.Destroy(blow)
   kits.ShakeCamera(0, 4, 1, 1, 0.5, 0.25, 25, 0.35, 1)
   Dummy.flyingSince = Engine.Time.time
+  Beat.UpdateWhile(Dummy.Flying, true)
+  Dummy.Resize()
   local head = kits.GetAnchorPos(Dummy.rig, anchor.head_world)
   local screen = Engine.Camera.main:WorldToScreenPoint(head)
   FloatText.Tip(screen.X, screen.Y, "Struck!")
   Log.Info("Dummy", "struck")
+end
+
+-- The sign grows while the player is in reach: looked at after each step of the player's walk
+-- and whenever the dummy stands anew (spawned, back from a flight), so a frame in which neither
+-- moves costs nothing.
+function Dummy.Resize()
+  if Dummy.rig == nil then
+    return
+  end
+  local size = InReach() and SignSizeInReach or SignSize
+  if size ~= Dummy.signSize then
+    Dummy.signSize = size
+    kits.SetSpriteRenderSize(Dummy.signSprite, size, size)
+  end
 end
 
 -- Back on the stand: a jump, so the streak it would draw from where it landed is dropped.
@@ -86,19 +104,13 @@ local function Return()
   kits.ClearTrail(Dummy.object)
   Dummy.flyingSince = nil
   Log.Info("Dummy", "back on its stand")
+  Dummy.Resize()
 end
 
-Beat.OnUpdate(function()
-  if Dummy.rig == nil then
-    return
-  end
-  if Dummy.flyingSince ~= nil and Engine.Time.time - Dummy.flyingSince >= BackAfter then
+-- In the update beat only while the dummy flies.
+function Dummy.Flying()
+  if Engine.Time.time - Dummy.flyingSince >= BackAfter then
+    Beat.UpdateWhile(Dummy.Flying, false)
     Return()
   end
-  -- The sign is resized only when the player steps into or out of reach.
-  local size = InReach() and SignSizeInReach or SignSize
-  if size ~= Dummy.signSize then
-    Dummy.signSize = size
-    kits.SetSpriteRenderSize(Dummy.signSprite, size, size)
-  end
-end)
+end

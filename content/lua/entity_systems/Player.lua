@@ -40,6 +40,7 @@ function Player.WalkTo(tx, ty, tz)
     i = i + 1
   end
   Player.mover:Follow(points)
+  Beat.UpdateWhile(Player.Walk, true)
   EngineApi.Destroy(Player.line)
   Player.line = MapDraw.PathLine(points)
   local last = points[#points]
@@ -61,6 +62,7 @@ function Player.Arrived()
 end
 
 function Player.Remove()
+  Beat.UpdateWhile(Player.Walk, false)
   Dummy.Remove()
   EngineApi.Destroy(Player.line)
   EngineApi.Destroy(Player.object)
@@ -92,11 +94,15 @@ Keys.OnDown(Engine.KeyCode.Mouse0, function()
   end
 end)
 
-Beat.OnUpdate(function(dt)
-  if Player.object ~= nil and Player.mover:Step(dt) then
+-- A walk's step: in the update beat only while a walk is under way.
+function Player.Walk(dt)
+  local arrived = Player.mover:Step(dt)
+  Dummy.Resize()
+  if arrived then
+    Beat.UpdateWhile(Player.Walk, false)
     Player.Arrived()
   end
-end)
+end
 
 Beat.OnLateUpdate(function()
   if Player.object ~= nil then

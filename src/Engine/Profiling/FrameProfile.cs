@@ -34,6 +34,7 @@ public static class FrameProfile
     private static bool countingAllocations;
     private static long allocatedAtFirstFrame;
     private static long allocatedAtLastFrame;
+    private static int framesAllocatingNothing;
 
     public static bool isRunning { get; private set; }
 
@@ -45,6 +46,9 @@ public static class FrameProfile
 
     /// <summary>Bytes the measured thread allocated per recorded frame: a steady frame should allocate none.</summary>
     public static double bytesPerFrame => wholeFrames.count == 0 ? 0 : (double)(allocatedAtLastFrame - allocatedAtFirstFrame) / wholeFrames.count;
+
+    /// <summary>Recorded frames in which the measured thread allocated nothing at all: a mean of bytes a frame cannot tell a steady frame from a few frames with events.</summary>
+    public static int zeroByteFrames => framesAllocatingNothing;
 
     /// <summary>Bytes the measured thread allocated in <paramref name="phase"/> per recorded frame.</summary>
     public static double BytesPerFrame(FramePhase phase) =>
@@ -69,6 +73,7 @@ public static class FrameProfile
         frameOpen = false;
         countingAllocations = false;
         allocatedAtFirstFrame = allocatedAtLastFrame = 0;
+        framesAllocatingNothing = 0;
         warmUpFrames = warmUpLeft = Math.Max(0, warmUp);
         ownerThread = Environment.CurrentManagedThreadId;
         isRunning = true;
@@ -152,6 +157,7 @@ public static class FrameProfile
 
         yield return Line("frame", wholeFrames, bytesPerFrame);
         yield return string.Create(CultureInfo.InvariantCulture, $"profile allocated {bytesPerFrame,10:F1} B a frame on the main thread");
+        yield return string.Create(CultureInfo.InvariantCulture, $"profile zero-byte frames {framesAllocatingNothing} of {wholeFrames.count} ({100.0 * framesAllocatingNothing / wholeFrames.count:F1} %) allocated nothing on the main thread");
         yield return string.Create(CultureInfo.InvariantCulture, $"profile fps {framesPerSecond,10:F1} over {wholeFrames.count} frames after {warmUpFrames} warm-up frames");
     }
 
@@ -184,14 +190,20 @@ public static class FrameProfile
     private static void Record()
     {
         long whole = 0;
+        long allocated = 0;
         for (var i = 0; i < PhaseCount; i++)
         {
             whole += Spent[i];
             phases[i].Add(Microseconds(Spent[i]));
             AllocatedRecorded[i] += AllocatedInFrame[i];
+            allocated += AllocatedInFrame[i];
         }
 
         wholeFrames.Add(Microseconds(whole));
+        if (allocated == 0)
+        {
+            framesAllocatingNothing++;
+        }
     }
 
     private static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;

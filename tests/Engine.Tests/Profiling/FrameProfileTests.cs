@@ -80,7 +80,7 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
         Frames(2);
         var lines = FrameProfile.ReportLines().ToList();
         Assert.Equal(
-            ["transport", "dispatch", "scripts", "ui", "drawing", "present", "wait", "other", "frame", "allocated", "fps"],
+            ["transport", "dispatch", "scripts", "ui", "drawing", "present", "wait", "other", "frame", "allocated", "zero-byte", "fps"],
             lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
         Assert.Contains("over 2 frames after 0 warm-up frames", lines[^1], StringComparison.Ordinal);
         Assert.InRange(FrameProfile.Phase(FramePhase.UI).Percentile(0.95), 100, double.MaxValue);
@@ -92,18 +92,24 @@ public sealed class FrameProfileTests : WorldTest, IDisposable
     public void CountsTheBytesTheMeasuredThreadAllocatesAFrameInThePhaseThatAllocatedThem()
     {
         byte[]? kept = null;
+        var frame = 0;
         Worker(() =>
         {
             using var dispatch = FrameProfile.Measure(FramePhase.Dispatch);
-            kept = new byte[4000];
+            if (frame++ % 2 == 0)
+            {
+                kept = new byte[8000];
+            }
         });
         FrameProfile.Start(warmUp: 2);
-        Frames(6);
+        Frames(8);
         Assert.NotNull(kept);
-        Assert.Equal(3, FrameProfile.frame.count);
-        // The warm-up frames' arrays are not counted: 4,000 B and the array header, a frame.
-        Assert.InRange(FrameProfile.bytesPerFrame, 4000, 4500);
-        Assert.InRange(FrameProfile.BytesPerFrame(FramePhase.Dispatch), 4000, 4100);
+        Assert.Equal(5, FrameProfile.frame.count);
+        // The warm-up frames' arrays are not counted: 8,000 B and the array header in three of the
+        // five recorded frames; the other two allocated nothing at all, the loop included.
+        Assert.InRange(FrameProfile.bytesPerFrame, 8000 * 3 / 5.0, 8500 * 3 / 5.0);
+        Assert.InRange(FrameProfile.BytesPerFrame(FramePhase.Dispatch), 8000 * 3 / 5.0, 8100 * 3 / 5.0);
+        Assert.Equal(2, FrameProfile.zeroByteFrames);
         var phases = Enum.GetValues<FramePhase>().Sum(FrameProfile.BytesPerFrame);
         Assert.Equal(FrameProfile.bytesPerFrame, phases, 6);
         Assert.Contains(FrameProfile.ReportLines(), l => l.StartsWith("profile dispatch", StringComparison.Ordinal) && l.EndsWith(" B", StringComparison.Ordinal));
