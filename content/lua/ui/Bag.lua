@@ -40,6 +40,8 @@ function Bag.Attach(panel)
   Kits.setButtonClick(Kits.getButton(root, "Bag/Close"), Bag.Close)
   local goTo = Kits.getInput(root, "Bag/GoTo")
   goTo.onSubmit:AddListener(function() Bag.GoTo(tonumber(goTo.text)) end)
+  -- Read with the map, not at the first pick-up: ten thousand lines are a frame's hitch mid-walk.
+  Bag.Load()
 end
 
 function Bag.Detach()
