@@ -32,7 +32,7 @@ public sealed class DirectCallTests : IDisposable
 
         var results = lua.DoString("""
             local g, big = Test.Gauge(), Test.BigGauge()
-            local filled, full, mood, scaled, taken, levels, pressure, capacity = 0, 0, 0, 0, 0, 0, 0, 0
+            local filled, full, mood, scaled, taken, levels, empty, pressure, capacity = 0, 0, 0, 0, 0, 0, 0, 0, 0
             local pour = Test.Gauge()
             for i = 1, 300 do
               filled = filled + g:Fill(2.9, false) + big:Fill(1, true)
@@ -41,11 +41,12 @@ public sealed class DirectCallTests : IDisposable
               scaled = scaled + Test.Gauge.Scale(1.5, 4)
               if pour:Take(i % 3 == 0 and big or nil, 2) then taken = taken + 1 end
               levels = levels + g.Level + big.Level
+              if pour.Empty then empty = empty + 1 end
               pressure = pressure + g.Pressure
               capacity = capacity + Test.Gauge.Capacity + Test.BigGauge.Capacity
             end
             local gauges, bigGauges = getmetatable(g), getmetatable(big)
-            return filled, full, mood, scaled, taken, levels, pressure, capacity, pour.Level, g.Level, big.Level,
+            return filled, full, mood, scaled, taken, levels, empty, pressure, capacity, pour.Level, g.Level, big.Level,
               debug.getinfo(g.Fill, "S").what, debug.getinfo(Test.BigGauge.Fill, "S").what, debug.getinfo(Test.Gauge.Scale, "S").what,
               debug.getinfo(gauges.getters.Level, "S").what, debug.getinfo(bigGauges.getters.Level, "S").what,
               debug.getinfo(gauges.sgetters.Capacity, "S").what, debug.getinfo(bigGauges.sgetters.Capacity, "S").what
@@ -54,7 +55,7 @@ public sealed class DirectCallTests : IDisposable
         // g climbs 2 a call to its cap of 10 (2 4 6 8 10 10 ...), big climbs 1 a call without one.
         var gauge = 2 + 4 + 6 + 8 + (10 * 296);
         var bigGauge = 300 * 301 / 2;
-        Assert.Equal([(double)(gauge + bigGauge), 296.0, 150 * 3.0, 300 * 6.0, 100.0, (double)(gauge + bigGauge), gauge / 10.0, 300 * 20.0, 200.0, 10.0, 300.0,
+        Assert.Equal([(double)(gauge + bigGauge), 296.0, 150 * 3.0, 300 * 6.0, 100.0, (double)(gauge + bigGauge), 2.0, gauge / 10.0, 300 * 20.0, 200.0, 10.0, 300.0,
             kind, kind, kind, kind, kind, kind, kind], results);
     }
 

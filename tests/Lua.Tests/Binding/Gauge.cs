@@ -7,6 +7,8 @@ public class Gauge
 
     public double Level { get; private set; }
 
+    public bool Empty => Level == 0;
+
     /// <summary>How full it is; past its capacity the reading fails.</summary>
     public double Pressure => Level <= Capacity ? Level / Capacity : throw new InvalidOperationException("overfilled at " + Level);
 
