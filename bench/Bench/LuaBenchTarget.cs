@@ -1,6 +1,7 @@
 using Lua;
 
-[assembly: LuaBind(typeof(Bench.LuaBenchTarget), Path = "Bench.Target", Direct = [nameof(Bench.LuaBenchTarget.TakeNumbersDirect), nameof(Bench.LuaBenchTarget.SumDirect)])]
+[assembly: LuaBind(typeof(Bench.LuaBenchTarget), Path = "Bench.Target", Direct = [nameof(Bench.LuaBenchTarget.TakeNumbersDirect), nameof(Bench.LuaBenchTarget.SumDirect),
+    nameof(Bench.LuaBenchTarget.ReadyDirect)])]
 
 namespace Bench;
 
@@ -18,6 +19,12 @@ public sealed class LuaBenchTarget
 
     /// <summary>A direct call with a result.</summary>
     public double SumDirect(double a, double b, double c) => a + b + c;
+
+    /// <summary>A static flag read through the ordinary getter.</summary>
+    public static bool Ready { get; set; } = true;
+
+    /// <summary>The same flag, read through the direct getter.</summary>
+    public static bool ReadyDirect => Ready;
 
     public void TakeNames(string[] names) => Total += names.Length;
 

@@ -14,9 +14,9 @@ namespace Bench;
 /// own (BenchmarkDotNet runs each benchmark in its own process). Two floors for the script → C#
 /// rows run the same loop: a C function behind the same native trampoline (LuaJIT's own call,
 /// no managed code) and a C# entry point with an empty body (the call into .NET and back).
-/// The direct rows call methods of the binding's Direct list (through the FFI while the
-/// compiler is on); the last runs them with the watchdog on, where their ordinary host
-/// functions take over.
+/// The direct rows call methods and a static getter of the binding's Direct list (through the
+/// FFI while the compiler is on), beside the same flag read through its ordinary getter; the
+/// last runs a method with the watchdog on, where the ordinary host functions take over.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmarks
@@ -35,6 +35,8 @@ public unsafe class LuaCallBenchmarks
     private LuaFunction? managedFloorLoop;
     private LuaFunction? directLoop;
     private LuaFunction? directResultLoop;
+    private LuaFunction? getterLoop;
+    private LuaFunction? directGetterLoop;
     private LuaState? watchdogLua;
     private LuaFunction? watchdogDirectLoop;
     private NLuaState? nlua;
@@ -43,7 +45,7 @@ public unsafe class LuaCallBenchmarks
     private NLuaFunction? nscriptNumbersLoop;
 
     [GlobalSetup(Targets = [nameof(CSharpToScript), nameof(CSharpToScriptNumbers), nameof(ScriptToCSharp), nameof(ScriptToCSharpNumbers), nameof(ScriptToNativeFloor), nameof(ScriptToManagedFloor),
-        nameof(ScriptToCSharpDirect), nameof(ScriptToCSharpDirectResult)])]
+        nameof(ScriptToCSharpDirect), nameof(ScriptToCSharpDirectResult), nameof(ScriptReadsStaticFlag), nameof(ScriptReadsStaticFlagDirect)])]
     public void SetUpOurs()
     {
         lua = new LuaState();
@@ -63,6 +65,8 @@ public unsafe class LuaCallBenchmarks
         managedFloorLoop = lua.Compile($"local t, f = target, managedFloor for i = 1, {ScriptCalls} do f(t, 1, 2, 3, 'label') end");
         directLoop = lua.Compile($"local t = target for i = 1, {ScriptCalls} do t:TakeNumbersDirect(1, 2, 3) end");
         directResultLoop = lua.Compile($"local t, s = target, 0 for i = 1, {ScriptCalls} do s = s + t:SumDirect(1, 2, i) end return s");
+        getterLoop = lua.Compile($"local T, n = Bench.Target, 0 for i = 1, {ScriptCalls} do if T.Ready then n = n + 1 end end return n");
+        directGetterLoop = lua.Compile($"local T, n = Bench.Target, 0 for i = 1, {ScriptCalls} do if T.ReadyDirect then n = n + 1 end end return n");
     }
 
     [GlobalSetup(Target = nameof(ScriptToCSharpDirectUnderWatchdog))]
@@ -117,6 +121,12 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(Description = "script → C#, 3 numbers → number, direct", OperationsPerInvoke = ScriptCalls)]
     public void ScriptToCSharpDirectResult() => directResultLoop!.Call();
+
+    [Benchmark(Description = "script reads a static bool property", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptReadsStaticFlag() => getterLoop!.Call();
+
+    [Benchmark(Description = "script reads a static bool property, direct getter", OperationsPerInvoke = ScriptCalls)]
+    public void ScriptReadsStaticFlagDirect() => directGetterLoop!.Call();
 
     [Benchmark(Description = "script → C#, 3 numbers, direct method under the watchdog", OperationsPerInvoke = ScriptCalls)]
     public void ScriptToCSharpDirectUnderWatchdog() => watchdogDirectLoop!.Call();

@@ -45,8 +45,8 @@ internal sealed class BinderWriter
         valueFields = values.TryGetValue(type, out var fields) ? fields : null;
     }
 
-    /// <summary>The methods of the Direct list that cannot be called directly, with the reason.</summary>
-    public List<(string Method, string Reason)> Refusals { get; } = new();
+    /// <summary>The members of the Direct list that cannot be called directly, with the reason.</summary>
+    public List<(string Member, string Reason)> Refusals { get; } = new();
 
     public static string BinderName(INamedTypeSymbol type) => type.ToDisplayString().Replace('.', '_') + "_LuaBinder";
 
@@ -104,7 +104,6 @@ internal sealed class BinderWriter
             }
         }
 
-        WriteDirect(members);
         if (valueFields is not null)
         {
             foreach (var group in members.OfType<IMethodSymbol>().Where(m => ValueTypes.Metamethod(m) is not null).GroupBy(m => ValueTypes.Metamethod(m)!))
@@ -136,6 +135,7 @@ internal sealed class BinderWriter
             }
         }
 
+        WriteDirect(members);
         var baseType = NearestBoundBase();
         var source = new StringBuilder();
         source.AppendLine(valueFields is not null
@@ -146,21 +146,26 @@ internal sealed class BinderWriter
         return source.ToString();
     }
 
-    /// <summary>The direct entry points of the methods the binding names, registered after their ordinary ones.</summary>
+    /// <summary>The direct entry points of the methods and property getters the binding names, registered after their ordinary ones.</summary>
     private void WriteDirect(List<ISymbol> members)
     {
         foreach (var name in direct)
         {
+            // An indexer is no bound member, but naming one deserves its own reason.
+            var property = members.OfType<IPropertySymbol>().FirstOrDefault(p => p.Name == name) ??
+                OwnMembers().OfType<IPropertySymbol>().FirstOrDefault(p => p.IsIndexer && p.MetadataName == name);
             var methods = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && m.Name == name).ToList();
-            if (DirectCallWriter.Refusal(type, methods) is { } refusal)
+            if ((property is null ? DirectCallWriter.Refusal(type, methods) : DirectCallWriter.Refusal(type, property)) is { } refusal)
             {
                 Refusals.Add((name, refusal));
                 continue;
             }
 
+            ISymbol member = property ?? (ISymbol)methods[0];
             var function = "D_" + name;
-            functions.Append(DirectCallWriter.Entry(type, path, methods[0], function));
-            registrations.AppendLine($"        cls.DirectMethod(\"{name}\", (void*)({DirectCallWriter.PointerType(methods[0])})&{function}, \"{DirectCallWriter.Shape(methods[0])}\");");
+            var register = property is null ? "DirectMethod" : property.IsStatic ? "DirectStaticGetter" : "DirectGetter";
+            functions.Append(DirectCallWriter.Entry(type, path, member, function));
+            registrations.AppendLine($"        cls.{register}(\"{name}\", (void*)({DirectCallWriter.PointerType(member)})&{function}, \"{DirectCallWriter.Shape(member)}\");");
         }
     }
 
@@ -399,7 +404,7 @@ internal sealed class BinderWriter
 
             source.AppendLine("        " + PushObject(valueType, $"{owner}.@{name}"));
             source.AppendLine("        return 1;");
-            Emit(function, source);
+            Emit(function, source, direct.Contains(name) ? "InvokeWithoutCallbacks" : "Invoke");
             registrations.AppendLine($"        cls.{(isStatic ? "StaticGetter" : "Getter")}(\"{name}\", &{function});");
         }
 
@@ -478,8 +483,8 @@ internal sealed class BinderWriter
     /// <summary>
     /// Writes one entry point: a native-callable line that hands the body to the state's shared
     /// wrapper (current stack, exceptions as script errors), and the body as a plain function.
-    /// The ordinary entry point of a direct method refuses calls back into the scripts as its
-    /// direct one must, so a method behaves the same on both routes.
+    /// The ordinary entry point of a direct method or getter refuses calls back into the scripts
+    /// as its direct one must, so a member behaves the same on both routes.
     /// </summary>
     private void Emit(string function, StringBuilder body, string invoke = "Invoke")
     {

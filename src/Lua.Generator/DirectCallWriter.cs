@@ -7,17 +7,18 @@ using static Lua.Generator.TypeConversions;
 namespace Lua.Generator;
 
 /// <summary>
-/// Writes the direct entry point of a method named in a binding's Direct list: a native-callable
-/// function with the arguments as plain C numbers (booleans as bytes; the object it is called on
-/// and host-object arguments as their userdata blocks, null for nil), the result written to a buffer the script side reads, and the status as its return
-/// value (0, or 1 with the error kept for the script side to raise), so no C API call is made
-/// and no error unwinds through it. The scripts call it through the FFI (direct.lua).
+/// Writes the direct entry point of a method or property getter named in a binding's Direct
+/// list: a native-callable function with the arguments as plain C numbers (booleans as bytes; the
+/// object it is called on and host-object arguments as their userdata blocks, null for nil), the
+/// result written to a buffer the script side reads, and the status as its return value (0, or 1
+/// with the error kept for the script side to raise), so no C API call is made and no error
+/// unwinds through it. The scripts call it through the FFI (direct.lua).
 /// </summary>
 internal static class DirectCallWriter
 {
     public static readonly DiagnosticDescriptor NotDirect = new(
         "LUADIRECT001",
-        "Method cannot be called directly",
+        "Member cannot be called directly",
         "{0}.{1} cannot be called directly: {2}",
         "Lua binding",
         DiagnosticSeverity.Error,
@@ -28,7 +29,7 @@ internal static class DirectCallWriter
     {
         if (methods.Count == 0)
         {
-            return "it is no bound method";
+            return "it is no bound method or property";
         }
 
         if (methods.Count > 1)
@@ -50,29 +51,55 @@ internal static class DirectCallWriter
         return method.ReturnsVoid || IsPlain(method.ReturnType) ? null : "its result is not a plain number or boolean";
     }
 
-    /// <summary>The entry point's source.</summary>
-    public static string Entry(INamedTypeSymbol type, string path, IMethodSymbol method, string function)
+    /// <summary>Why the getter of <paramref name="property"/> cannot be called directly; null when it can. Setters keep their host function.</summary>
+    public static string? Refusal(INamedTypeSymbol type, IPropertySymbol property)
+    {
+        if (property.IsIndexer)
+        {
+            return "it is an indexer";
+        }
+
+        if (property.GetMethod is not { DeclaredAccessibility: Accessibility.Public })
+        {
+            return "it has no public getter";
+        }
+
+        if (!property.IsStatic && type.IsValueType)
+        {
+            return "it is a property of a struct";
+        }
+
+        return IsPlain(property.Type) ? null : "its value is not a plain number or boolean";
+    }
+
+    /// <summary>The entry point's source: a method's call, or a property's read.</summary>
+    public static string Entry(INamedTypeSymbol type, string path, ISymbol member, string function)
     {
         var parameters = new List<string> { "nint context" };
-        if (!method.IsStatic)
+        if (!member.IsStatic)
         {
             parameters.Add("uint* self");
         }
 
         var arguments = new List<string>();
-        for (var i = 0; i < method.Parameters.Length; i++)
+        var declared = Parameters(member);
+        for (var i = 0; i < declared.Count; i++)
         {
-            var p = method.Parameters[i];
+            var p = declared[i];
             var local = "a" + i;
             parameters.Add(CType(p.Type) + " " + local);
             arguments.Add(IsHostObject(p.Type)
-                ? $"state.DirectObject<{Name(p.Type)}>({local}, \"{path}.{method.Name}: no overload takes these arguments\")"
+                ? $"state.DirectObject<{Name(p.Type)}>({local}, \"{path}.{member.Name}: no overload takes these arguments\")"
                 : FromC(p.Type, local));
         }
 
         parameters.Add("double* result");
-        var owner = method.IsStatic ? Name(method.ContainingType) : "target";
-        var call = $"{owner}.@{method.Name}({string.Join(", ", arguments)})";
+        var owner = member.IsStatic ? Name(member.ContainingType) : "target";
+        var call = member is IMethodSymbol ? $"{owner}.@{member.Name}({string.Join(", ", arguments)})" : $"{owner}.@{member.Name}";
+
+        // The same texts as the ordinary entry points: a getter is not called with ':'.
+        var missing = member is IMethodSymbol ? "the object is missing (call it with ':')" : "the object is missing";
+        var result = Result(member);
         var source = new StringBuilder();
         source.AppendLine();
         source.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
@@ -81,12 +108,12 @@ internal static class DirectCallWriter
         source.AppendLine("        var state = global::Lua.LuaState.EnterDirect(context);");
         source.AppendLine("        try");
         source.AppendLine("        {");
-        if (!method.IsStatic)
+        if (!member.IsStatic)
         {
-            source.AppendLine($"            if (state.ObjectOfBlock(self) is not {Name(type)} target) throw new global::Lua.LuaException(\"{path}.{method.Name}: the object is missing (call it with ':')\");");
+            source.AppendLine($"            if (state.ObjectOfBlock(self) is not {Name(type)} target) throw new global::Lua.LuaException(\"{path}.{member.Name}: {missing}\");");
         }
 
-        source.AppendLine(method.ReturnsVoid ? $"            {call};" : $"            *result = {ToC(method.ReturnType, call)};");
+        source.AppendLine(result is null ? $"            {call};" : $"            *result = {ToC(result, call)};");
         source.AppendLine("            return state.LeaveDirect();");
         source.AppendLine("        }");
         source.AppendLine("        catch (global::System.Exception e)");
@@ -98,13 +125,25 @@ internal static class DirectCallWriter
     }
 
     /// <summary>The entry point's function pointer type.</summary>
-    public static string PointerType(IMethodSymbol method) =>
-        "delegate* unmanaged<nint, " + (method.IsStatic ? string.Empty : "uint*, ") +
-        string.Concat(method.Parameters.Select(p => CType(p.Type) + ", ")) + "double*, int>";
+    public static string PointerType(ISymbol member) =>
+        "delegate* unmanaged<nint, " + (member.IsStatic ? string.Empty : "uint*, ") +
+        string.Concat(Parameters(member).Select(p => CType(p.Type) + ", ")) + "double*, int>";
 
     /// <summary>The shape the script side builds its caller from: self or static, the argument kinds, the result kind.</summary>
-    public static string Shape(IMethodSymbol method) =>
-        (method.IsStatic ? "-" : "s") + string.Concat(method.Parameters.Select(p => Kind(p.Type))) + ">" + (method.ReturnsVoid ? string.Empty : Kind(method.ReturnType));
+    public static string Shape(ISymbol member) =>
+        (member.IsStatic ? "-" : "s") + string.Concat(Parameters(member).Select(p => Kind(p.Type))) + ">" + (Result(member) is { } result ? Kind(result) : string.Empty);
+
+    /// <summary>A method's parameters; a getter takes none.</summary>
+    private static IReadOnlyList<IParameterSymbol> Parameters(ISymbol member) =>
+        member is IMethodSymbol method ? method.Parameters : System.Array.Empty<IParameterSymbol>();
+
+    /// <summary>The type a method returns or a getter reads; null for a method without a result.</summary>
+    private static ITypeSymbol? Result(ISymbol member) => member switch
+    {
+        IMethodSymbol { ReturnsVoid: true } => null,
+        IMethodSymbol method => method.ReturnType,
+        _ => ((IPropertySymbol)member).Type,
+    };
 
     private static string Kind(ITypeSymbol type) => type.SpecialType == SpecialType.System_Boolean ? "b" : IsHostObject(type) ? "o" : "n";
 

@@ -68,9 +68,9 @@ public sealed class LuaBinderGenerator : IIncrementalGenerator
             var writer = new BinderWriter(type, bound[type], bound, delegates, values, DirectOf(declarations[type]));
             var name = BinderWriter.BinderName(type);
             output.AddSource(name + ".g.cs", SourceText.From(writer.Write(), Encoding.UTF8));
-            foreach (var (method, reason) in writer.Refusals)
+            foreach (var (member, reason) in writer.Refusals)
             {
-                output.ReportDiagnostic(Diagnostic.Create(DirectCallWriter.NotDirect, declarations[type].ApplicationSyntaxReference?.GetSyntax().GetLocation(), bound[type], method, reason));
+                output.ReportDiagnostic(Diagnostic.Create(DirectCallWriter.NotDirect, declarations[type].ApplicationSyntaxReference?.GetSyntax().GetLocation(), bound[type], member, reason));
             }
 
             registrations.Append("        ").Append(name).AppendLine(".Register(state);");

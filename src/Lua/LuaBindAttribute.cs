@@ -16,10 +16,11 @@ public sealed class LuaBindAttribute(Type type) : Attribute
     public string? Path { get; set; }
 
     /// <summary>
-    /// Methods whose arguments and result are plain numbers or booleans that compiled scripts
-    /// call directly, as LuaJIT calls C (far faster than a host function). Their bodies must not
-    /// call back into the scripts (a compiled call has no script stack to run them on): such a
-    /// call is refused with a script error. A method that does not fit fails the build.
+    /// Methods whose arguments and result are plain numbers or booleans, and properties of such
+    /// a type, that compiled scripts call directly, as LuaJIT calls C (far faster than a host
+    /// function); of a property only the getter, its setter stays a host function. Their bodies
+    /// must not call back into the scripts (a compiled call has no script stack to run them on):
+    /// such a call is refused with a script error. A member that does not fit fails the build.
     /// </summary>
     public string[]? Direct { get; set; }
 

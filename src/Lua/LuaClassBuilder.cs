@@ -2,7 +2,8 @@ namespace Lua;
 
 /// <summary>
 /// Builds one bound class for the scripts (used by the generated binders): instance and static
-/// methods go in the class table, properties and fields get getter and setter functions.
+/// methods go in the class table, properties and fields get getter and setter functions (the
+/// direct forms of methods and getters replace them while the compiler is on).
 /// <see cref="End"/> gives the class its instance metatable, inheriting the members of the
 /// bound base class, and places the class table under its dotted name.
 /// </summary>
@@ -45,9 +46,15 @@ public readonly unsafe ref struct LuaClassBuilder
 
     public void Getter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 1, name, function, state.Context);
 
+    /// <summary>The direct entry point of a getter registered with <see cref="Getter"/>.</summary>
+    public void DirectGetter(string name, void* function, string shape) => state.AddDirect(first + 1, name, function, shape);
+
     public void Setter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 2, name, function, state.Context);
 
     public void StaticGetter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 3, name, function, state.Context);
+
+    /// <summary>The direct entry point of a getter registered with <see cref="StaticGetter"/>.</summary>
+    public void DirectStaticGetter(string name, void* function, string shape) => state.AddDirect(first + 3, name, function, shape);
 
     public void StaticSetter(string name, delegate* unmanaged<nint, nint, int> function) => state.SetField(first + 4, name, function, state.Context);
 

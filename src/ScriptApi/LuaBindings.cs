@@ -120,7 +120,8 @@ using Ostrel;
 [assembly: LuaBind(typeof(TextMeshOutline))]
 [assembly: LuaBind(typeof(HiddenEnter))]
 [assembly: LuaBind(typeof(Engine.UI.ScrollRect))]
-[assembly: LuaBind(typeof(Engine.Input))]
+// The key beat reads anyKeyDown every frame: a direct read costs a fraction of a host call.
+[assembly: LuaBind(typeof(Engine.Input), Direct = [nameof(Engine.Input.anyKeyDown)])]
 
 // Effects the scripts drive: the screen caption, attachment points, weapon trails and the
 // effect switch; the keys and buttons that start a swing; the 3D text of name labels.

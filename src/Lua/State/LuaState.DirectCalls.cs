@@ -4,10 +4,11 @@ using static Lua.LuaNative;
 
 namespace Lua;
 
-// Direct calls (direct.lua, LuaBindAttribute.Direct): methods with plain-number arguments and
-// results that compiled scripts call through the FFI. While one runs, the script state is in the
-// middle of compiled code whose values live in machine registers, so its body must not touch
-// the state: the calls into the scripts refuse with a script error instead.
+// Direct calls (direct.lua, LuaBindAttribute.Direct): methods and property getters with
+// plain-number arguments and results that compiled scripts call through the FFI. While one
+// runs, the script state is in the middle of compiled code whose values live in machine
+// registers, so its body must not touch the state: the calls into the scripts refuse with a
+// script error instead.
 public sealed unsafe partial class LuaState
 {
     private static readonly byte[] DirectCode = ReadScript("Lua.State.direct.lua");
@@ -19,7 +20,7 @@ public sealed unsafe partial class LuaState
     private bool directRefused;
     private string? directError;
 
-    /// <summary>Whether bound methods of the Direct lists are called directly: while LuaJIT's compiler is on (off under the watchdog, where the interpreter calls their ordinary host functions, which it calls faster).</summary>
+    /// <summary>Whether bound members of the Direct lists are called directly: while LuaJIT's compiler is on (off under the watchdog, where the interpreter calls their ordinary host functions, which it calls faster).</summary>
     public bool DirectCalls { get; private set; }
 
     private void OpenDirectCalls()
@@ -44,7 +45,7 @@ public sealed unsafe partial class LuaState
         UseDirectCalls();
     }
 
-    /// <summary>Adds the direct form of the method just set in the class table at <paramref name="table"/>.</summary>
+    /// <summary>Adds the direct form of the method or getter just set in the class table or getter table at <paramref name="table"/>.</summary>
     internal void AddDirect(int table, string name, void* function, string shape)
     {
         var top = lua_gettop(L);
@@ -59,7 +60,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Marks a finished class's metatable as a host object's and notes the copies of direct methods it holds.</summary>
+    /// <summary>Marks a finished class's metatable as a host object's and notes the copies of direct methods and getters it holds.</summary>
     private void TrackDirect(int metatable)
     {
         var top = lua_gettop(L);

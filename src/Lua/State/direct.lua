@@ -1,9 +1,9 @@
--- Direct calls: bound methods whose arguments and result are plain numbers or booleans, called
--- through the FFI as C function pointers, which compiled script code calls as plainly as LuaJIT
--- calls C itself (no argument is read through the C API). Each has its ordinary host function
--- beside it, which runs whenever the arguments do not fit (so the errors stay the same), and
--- which takes the place of the direct one in every class table while the compiler is off: the
--- interpreter calls the FFI slower than it calls a host function.
+-- Direct calls: bound methods and property getters whose arguments and result are plain numbers
+-- or booleans, called through the FFI as C function pointers, which compiled script code calls as
+-- plainly as LuaJIT calls C itself (no argument is read through the C API). Each has its ordinary
+-- host function beside it, which runs whenever the arguments do not fit (so the errors stay the
+-- same), and which takes the place of the direct one in every table that holds it while the
+-- compiler is off: the interpreter calls the FFI slower than it calls a host function.
 local ffi = require("ffi")
 local jit = require("jit")
 local getmetatable, type, select = getmetatable, type, select
@@ -14,7 +14,7 @@ local results = ffi.new("double[1]")
 -- Set in the metatable of every bound class (and copied into the loan metatables): userdata
 -- carrying it hold the host's object block, which is all the entry points read.
 local marker = {}
--- Each direct method's pair by either of its functions, and the tables holding one by key.
+-- Each direct function's pair by either of its functions, and the tables holding one by key.
 local byFunction = {}
 local holders = {}
 local direct = false
@@ -82,19 +82,21 @@ local function hold(t, key, pair)
   t[key] = direct and pair.fast or pair.slow
 end
 
--- Adds the direct form of cls[name] (already the host function).
-local function add(cls, name, address, shape)
-  local slow = cls[name]
+-- Adds the direct form of t[name] (already the host function): t is a class table, or its table
+-- of getters or of static getters.
+local function add(t, name, address, shape)
+  local slow = t[name]
   local pair = { fast = maker(shape)(address, slow), slow = slow }
   byFunction[pair.fast], byFunction[slow] = pair, pair
-  hold(cls, name, pair)
+  hold(t, name, pair)
 end
 
--- Marks a finished class's metatable and notes every table that holds a copy of a direct method
--- (the method list of the metatable; a class table that inherited it).
+-- Marks a finished class's metatable and notes every table that holds a copy of a direct
+-- function: the method list of the metatable, and the class table and the getter tables of a
+-- class that inherited one.
 local function track(meta)
   meta[marker] = true
-  for _, t in pairs({ meta.class, meta.methods }) do
+  for _, t in pairs({ meta.class, meta.methods, meta.getters, meta.sgetters }) do
     for k, v in pairs(t) do
       local pair = byFunction[v]
       if pair ~= nil then hold(t, k, pair) end

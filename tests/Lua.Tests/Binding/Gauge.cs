@@ -1,16 +1,33 @@
 namespace Lua.Tests.Binding;
 
-/// <summary>Members the scripts call directly (plain numbers, booleans and enumerations), beside a few that misbehave.</summary>
+/// <summary>Methods and getters the scripts call directly (plain numbers, booleans and enumerations), beside a few that misbehave.</summary>
 public class Gauge
 {
+    public static double Capacity => 10;
+
     public double Level { get; private set; }
+
+    public bool Empty => Level == 0;
+
+    /// <summary>How full it is; past its capacity the reading fails.</summary>
+    public double Pressure => Level <= Capacity ? Level / Capacity : throw new InvalidOperationException("overfilled at " + Level);
+
+    /// <summary>The level, telling the handler it was read: a getter that a direct read must refuse.</summary>
+    public double Watched
+    {
+        get
+        {
+            Changed?.Invoke();
+            return Level;
+        }
+    }
 
     /// <summary>A script handler that <see cref="Notify"/> runs, which a direct call must refuse.</summary>
     public Action? Changed { get; set; }
 
     public int Fill(int amount, bool overflow)
     {
-        Level = overflow ? Level + amount : Math.Min(10, Level + amount);
+        Level = overflow ? Level + amount : Math.Min(Capacity, Level + amount);
         return (int)Level;
     }
 

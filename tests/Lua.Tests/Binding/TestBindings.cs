@@ -8,5 +8,6 @@ using Lua.Tests.Binding;
 [assembly: Lua.LuaBind(typeof(Oddities), Path = "Test.Oddities")]
 [assembly: Lua.LuaBind(typeof(Spot), Path = "Test.Spot")]
 [assembly: Lua.LuaBind(typeof(Gauge), Path = "Test.Gauge",
-    Direct = [nameof(Gauge.Fill), nameof(Gauge.IsFull), nameof(Gauge.Feel), nameof(Gauge.Scale), nameof(Gauge.Take), nameof(Gauge.Fail), nameof(Gauge.Notify), nameof(Gauge.NotifyQuietly)])]
+    Direct = [nameof(Gauge.Fill), nameof(Gauge.IsFull), nameof(Gauge.Feel), nameof(Gauge.Scale), nameof(Gauge.Take), nameof(Gauge.Fail), nameof(Gauge.Notify), nameof(Gauge.NotifyQuietly),
+    nameof(Gauge.Level), nameof(Gauge.Empty), nameof(Gauge.Capacity), nameof(Gauge.Pressure), nameof(Gauge.Watched)])]
 [assembly: Lua.LuaBind(typeof(BigGauge), Path = "Test.BigGauge")]
