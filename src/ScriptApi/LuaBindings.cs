@@ -33,7 +33,8 @@ using Ostrel;
 [assembly: LuaBind(typeof(Connection))]
 [assembly: LuaBind(typeof(ByteBuffer))]
 [assembly: LuaBind(typeof(LoginProcessor))]
-[assembly: LuaBind(typeof(GateProcessor))]
+// The status line reads the ping times at each refresh: read directly, as the key beat's anyKeyDown.
+[assembly: LuaBind(typeof(GateProcessor), Direct = [nameof(GateProcessor.LastSendPingTime), nameof(GateProcessor.LastRecvPingTime)])]
 [assembly: LuaBind(typeof(LOGIN_STATE))]
 
 // Assets and panels, with the sprite renderer that SetSprite fills.
