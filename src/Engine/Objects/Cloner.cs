@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -13,6 +14,10 @@ namespace Engine;
 internal static class Cloner
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    // The data fields of each component type, found once: looking them up and asking each for
+    // its attribute on every clone cost more than copying them.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
 
     public static T Clone<T>(T original, Transform? parent, ClonePlacement placement, Vector3 position, Quaternion rotation)
         where T : Object
@@ -105,17 +110,27 @@ internal static class Cloner
     private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
     {
         (source as ILazySavedFields)?.WriteSavedFields();
-        for (var type = source.GetType(); type is not null && !IsEngineBase(type); type = type.BaseType)
+        foreach (var field in DataFields.GetOrAdd(source.GetType(), FindDataFields))
+        {
+            field.SetValue(target, CopyValue(field.GetValue(source), map));
+        }
+    }
+
+    private static FieldInfo[] FindDataFields(Type componentType)
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = componentType; type is not null && !IsEngineBase(type); type = type.BaseType)
         {
             foreach (var field in type.GetFields(InstanceFields))
             {
-                if (field.IsInitOnly || !(field.IsPublic || field.IsDefined(typeof(SavedFieldAttribute), false)))
+                if (!field.IsInitOnly && (field.IsPublic || field.IsDefined(typeof(SavedFieldAttribute), false)))
                 {
-                    continue;
+                    fields.Add(field);
                 }
-                field.SetValue(target, CopyValue(field.GetValue(source), map));
             }
         }
+
+        return [.. fields];
     }
 
     private static bool IsEngineBase(Type type) =>
