@@ -54,21 +54,26 @@ public sealed class WalkBatch
         highest = Math.Max(highest, slot);
     }
 
-    /// <summary>Puts <paramref name="slot"/>'s object at the point at once; a walk under way goes on from there.</summary>
+    /// <summary>Puts <paramref name="slot"/>'s object at the point at once; a walk under way goes on from there. A point that is not finite (a damaged message) leaves it where it is.</summary>
     public void Place(int slot, float x, float y, float z)
     {
         Check(slot, "Place");
-        positions[slot] = new Vector3(x, y, z);
-        Write(slot);
+        var point = new Vector3(x, y, z);
+        if (float.IsFinite(point.X + point.Y + point.Z))
+        {
+            positions[slot] = point;
+            Write(slot);
+        }
     }
 
-    /// <summary>Sends <paramref name="slot"/>'s object toward the point at <paramref name="speed"/> units a second, from where it is.</summary>
+    /// <summary>Sends <paramref name="slot"/>'s object toward the point at <paramref name="speed"/> units a second, from where it is. A point that is not finite or a speed that is not a positive number stops it instead.</summary>
     public void WalkTo(int slot, float x, float y, float z, float speed)
     {
         Check(slot, "WalkTo");
-        targets[slot] = new Vector3(x, y, z);
+        var target = new Vector3(x, y, z);
+        walking[slot] = float.IsFinite(target.X + target.Y + target.Z) && speed > 0 && float.IsFinite(speed);
+        targets[slot] = target;
         speeds[slot] = speed;
-        walking[slot] = true;
     }
 
     /// <summary>The horizontal distance from <paramref name="slot"/>'s object to the point.</summary>

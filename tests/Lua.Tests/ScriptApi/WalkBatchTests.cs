@@ -64,6 +64,23 @@ public sealed class WalkBatchTests : ScriptWorld
     }
 
     [Theory]
+    [InlineData("batch:WalkTo(1, 0 / 0, 0, 0, 1)")]
+    [InlineData("batch:WalkTo(1, 1 / 0, 0, 0, 1)")]
+    [InlineData("batch:WalkTo(1, 9, 0, 0, -1)")]
+    [InlineData("batch:WalkTo(1, 9, 0, 0, 0 / 0)")]
+    [InlineData("batch:Place(1, 0 / 0, 0, 0) batch:WalkTo(1, 9, 0, 0, 0)")]
+    public void ADamagedPointOrSpeedStopsTheObjectWhereItIs(string call)
+    {
+        var walker = new SceneObject("Walker");
+        Lua.SetGlobal("walker", walker);
+
+        var moved = Run($"batch = Ostrel.WalkBatch(1) batch:Put(1, walker) batch:Place(1, 2, 0, 0) batch:WalkTo(1, 9, 0, 0, 1) {call} return batch:Step(1)");
+
+        Assert.Equal([0.0], moved);
+        Assert.Equal(new Vector3(2, 0, 0), walker.transform.position);
+    }
+
+    [Theory]
     [InlineData("batch:Put(0, nil)", "WalkBatch.Put: slot 0 is below 1")]
     [InlineData("batch:Place(3, 0, 0, 0)", "WalkBatch.Place: slot 3 holds nothing (slots 1..2 were put)")]
     [InlineData("batch:Clear() batch:WalkTo(1, 0, 0, 0, 1)", "WalkBatch.WalkTo: slot 1 holds nothing (slots 1..0 were put)")]
