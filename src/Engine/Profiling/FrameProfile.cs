@@ -34,7 +34,6 @@ public static class FrameProfile
     private static bool countingAllocations;
     private static long allocatedAtFirstFrame;
     private static long allocatedAtLastFrame;
-    private static int framesAllocatingNothing;
 
     public static bool isRunning { get; private set; }
 
@@ -48,7 +47,7 @@ public static class FrameProfile
     public static double bytesPerFrame => wholeFrames.count == 0 ? 0 : (double)(allocatedAtLastFrame - allocatedAtFirstFrame) / wholeFrames.count;
 
     /// <summary>Recorded frames in which the measured thread allocated nothing at all: a mean of bytes a frame cannot tell a steady frame from a few frames with events.</summary>
-    public static int zeroByteFrames => framesAllocatingNothing;
+    public static int zeroByteFrames { get; private set; }
 
     /// <summary>Bytes the measured thread allocated in <paramref name="phase"/> per recorded frame.</summary>
     public static double BytesPerFrame(FramePhase phase) =>
@@ -73,7 +72,7 @@ public static class FrameProfile
         frameOpen = false;
         countingAllocations = false;
         allocatedAtFirstFrame = allocatedAtLastFrame = 0;
-        framesAllocatingNothing = 0;
+        zeroByteFrames = 0;
         warmUpFrames = warmUpLeft = Math.Max(0, warmUp);
         ownerThread = Environment.CurrentManagedThreadId;
         isRunning = true;
@@ -157,7 +156,7 @@ public static class FrameProfile
 
         yield return Line("frame", wholeFrames, bytesPerFrame);
         yield return string.Create(CultureInfo.InvariantCulture, $"profile allocated {bytesPerFrame,10:F1} B a frame on the main thread");
-        yield return string.Create(CultureInfo.InvariantCulture, $"profile zero-byte frames {framesAllocatingNothing} of {wholeFrames.count} ({100.0 * framesAllocatingNothing / wholeFrames.count:F1} %) allocated nothing on the main thread");
+        yield return string.Create(CultureInfo.InvariantCulture, $"profile zero-byte frames {zeroByteFrames} of {wholeFrames.count} ({100.0 * zeroByteFrames / wholeFrames.count:F1} %) allocated nothing on the main thread");
         yield return string.Create(CultureInfo.InvariantCulture, $"profile fps {framesPerSecond,10:F1} over {wholeFrames.count} frames after {warmUpFrames} warm-up frames");
     }
 
@@ -202,7 +201,7 @@ public static class FrameProfile
         wholeFrames.Add(Microseconds(whole));
         if (allocated == 0)
         {
-            framesAllocatingNothing++;
+            zeroByteFrames++;
         }
     }
 
